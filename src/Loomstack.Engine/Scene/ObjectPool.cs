@@ -1,0 +1,94 @@
+namespace Loomstack.Engine;
+
+/// <summary>
+/// Hands out copies of templates under a parent and takes them back. A returned copy is deactivated and kept
+/// for reuse; its components keep their fields (producers rely on that to reuse a tag already attached).
+/// </summary>
+public sealed class ObjectPool
+{
+    private readonly World world;
+    private readonly Dictionary<SceneObject, Stack<SceneObject>> idle = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, SceneObject> templateOf = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SceneObject> inUse = new(ReferenceEqualityComparer.Instance);
+    private SceneObject? store;
+
+    public ObjectPool(World world) => this.world = world;
+
+    public int InUse => inUse.Count;
+
+    public int Created { get; private set; }
+
+    /// <summary>Parks returned copies, inactive.</summary>
+    private SceneObject Store => store ??= world.Create("Pool", null, active: false);
+
+    /// <summary>Takes a copy of <paramref name="template"/> under <paramref name="parent"/>, active, at the parent's origin.</summary>
+    public SceneObject Take(SceneObject template, SceneObject? parent)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        SceneObject obj;
+        if (idle.TryGetValue(template, out var stack) && stack.Count > 0)
+        {
+            obj = stack.Pop();
+            obj.SetParent(parent, keepWorld: false);
+            obj.LocalPosition = System.Numerics.Vector3.Zero;
+            obj.LocalRotation = template.LocalRotation;
+            obj.LocalScale = template.LocalScale;
+            obj.SetActive(true);
+        }
+        else
+        {
+            obj = world.Copy(template, parent, active: false);
+            obj.LocalPosition = System.Numerics.Vector3.Zero;
+            templateOf[obj] = template;
+            Created++;
+            obj.SetActive(true);
+        }
+        inUse.Add(obj);
+        return obj;
+    }
+
+    /// <summary>Gives a copy back at once. A second return of the same copy is refused and logged.</summary>
+    public void Give(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (!inUse.Remove(obj))
+        {
+            world.Services.Log.Error($"Pool: '{obj.Name}' was given back twice or never taken");
+            return;
+        }
+        if (obj.IsDestroyed) return;
+        obj.SetActive(false);
+        obj.SetParent(Store, keepWorld: false);
+        var template = templateOf[obj];
+        if (!idle.TryGetValue(template, out var stack)) idle[template] = stack = new Stack<SceneObject>();
+        stack.Push(obj);
+    }
+
+    /// <summary>Gives a copy back after <paramref name="delay"/> seconds of game time.</summary>
+    public void Give(SceneObject obj, float delay)
+    {
+        if (delay <= 0)
+        {
+            Give(obj);
+            return;
+        }
+        PoolTimer.Schedule(world, this, obj, delay);
+    }
+
+    public bool IsInUse(SceneObject obj) => inUse.Contains(obj);
+
+    private sealed class PoolTimer : Component
+    {
+        private static PoolTimer? Host(World world)
+        {
+            var o = world.FindObject("PoolTimer");
+            return o?.Find<PoolTimer>();
+        }
+
+        public static void Schedule(World world, ObjectPool pool, SceneObject obj, float delay)
+        {
+            var host = Host(world) ?? world.Create("PoolTimer").Add<PoolTimer>();
+            world.Routines.Delay(host, delay, () => pool.Give(obj), realTime: false);
+        }
+    }
+}

@@ -1,0 +1,340 @@
+using System.Numerics;
+
+namespace Loomstack.Engine;
+
+/// <summary>
+/// A node of the scene: name, tag, stable identity, hierarchy, transform, activation and components.
+/// Objects are created through <see cref="World.Create"/> or <see cref="World.Copy"/>.
+/// </summary>
+public sealed class SceneObject
+{
+    internal readonly List<Component> components = new();
+    private readonly List<SceneObject> children = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    private bool worldDirty = true;
+    private bool activeSelf;
+    private bool activeInTree;
+
+    internal SceneObject(World world, string name, int id, bool active)
+    {
+        World = world;
+        Name = name;
+        Id = id;
+        activeSelf = active;
+    }
+
+    public World World { get; }
+
+    public string Name { get; set; }
+
+    /// <summary>Tag compared by trigger zones; "Untagged" unless set.</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Stable identity: the same object gets the same number on every run of the same scene.</summary>
+    public int Id { get; internal set; }
+
+    public SceneObject? Parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> Children => children;
+
+    internal List<SceneObject> ChildList => children;
+
+    public int ChildCount => children.Count;
+
+    public SceneObject GetChild(int index) => children[index];
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>What the host draws for this object, if anything.</summary>
+    public Visual? Visual { get; set; }
+
+    /// <summary>A world-space text label attached to this object (station counters, prices).</summary>
+    public WorldLabel? Label { get; set; }
+
+    /// <summary>Free slot for the host's own per-object cache (meshes, buffers).</summary>
+    public object? HostData { get; set; }
+
+    /// <summary>The object's own flag.</summary>
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>True when this object and every ancestor are active.</summary>
+    public bool ActiveInTree => activeInTree;
+
+    /// <summary>The topmost ancestor (itself when it has no parent).</summary>
+    public SceneObject Root
+    {
+        get
+        {
+            var o = this;
+            while (o.Parent != null) o = o.Parent;
+            return o;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    // ---------------------------------------------------------------- transform
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (X pitch, Y yaw, Z roll; applied Z, then X, then Y).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => MathX.ToEuler(localRotation);
+        set => LocalRotation = MathX.FromEuler(value);
+    }
+
+    /// <summary>World rotation as Euler angles in degrees.</summary>
+    public Vector3 EulerAngles
+    {
+        get => MathX.ToEuler(Rotation);
+        set => Rotation = MathX.FromEuler(value);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    /// <summary>Local-to-world matrix (row-vector convention of System.Numerics).</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (worldDirty)
+            {
+                worldMatrix = Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+                worldDirty = false;
+            }
+            return worldMatrix;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => WorldMatrix.Translation;
+        set
+        {
+            if (Parent == null)
+            {
+                LocalPosition = value;
+                return;
+            }
+            Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent == null ? localRotation : Quaternion.Normalize(Quaternion.Concatenate(localRotation, Parent.Rotation));
+        set
+        {
+            if (Parent == null)
+            {
+                LocalRotation = value;
+                return;
+            }
+            LocalRotation = Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
+        }
+    }
+
+    /// <summary>Approximate world scale (product of the local scales up the tree).</summary>
+    public Vector3 WorldScale => Parent == null ? localScale : localScale * Parent.WorldScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(WorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    private void MarkDirty()
+    {
+        if (worldDirty) return;
+        worldDirty = true;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    /// <summary>
+    /// Re-parents the object. With <paramref name="keepWorld"/> the world placement is kept and the local
+    /// transform recomputed; without it the local transform is kept and the object moves with its new parent.
+    /// </summary>
+    public void SetParent(SceneObject? parent, bool keepWorld = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+        {
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
+        }
+        var pos = Position;
+        var rot = Rotation;
+        var scl = WorldScale;
+        if (Parent != null) Parent.children.Remove(this);
+        else World.RootList.Remove(this);
+        Parent = parent;
+        if (parent != null) parent.children.Add(this);
+        else World.RootList.Add(this);
+        worldDirty = false;
+        MarkDirty();
+        if (keepWorld)
+        {
+            if (parent == null)
+            {
+                localPosition = pos;
+                localRotation = rot;
+                localScale = scl;
+            }
+            else
+            {
+                Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+                localPosition = Vector3.Transform(pos, inv);
+                localRotation = Quaternion.Normalize(Quaternion.Concatenate(rot, Quaternion.Inverse(parent.Rotation)));
+                var ps = parent.WorldScale;
+                localScale = new Vector3(Div(scl.X, ps.X), Div(scl.Y, ps.Y), Div(scl.Z, ps.Z));
+            }
+            MarkDirty();
+        }
+        World.RefreshActivation(this);
+    }
+
+    internal void SetParentRaw(SceneObject parent)
+    {
+        Parent = parent;
+        parent.children.Add(this);
+        worldDirty = false;
+        MarkDirty();
+    }
+
+    internal void ClearParentRaw()
+    {
+        Parent = null;
+        worldDirty = false;
+        MarkDirty();
+    }
+
+    internal void SetActiveRaw(bool value) => activeSelf = value;
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
+
+    // ---------------------------------------------------------------- activation
+
+    /// <summary>Sets the object's own active flag; enable/disable callbacks run for the affected subtree.</summary>
+    public void SetActive(bool value)
+    {
+        if (IsDestroyed || activeSelf == value) return;
+        activeSelf = value;
+        World.RefreshActivation(this);
+    }
+
+    internal bool ComputeActiveInTree() => activeSelf && !IsDestroyed && (Parent == null || Parent.activeInTree);
+
+    internal void SetActiveInTreeFlag(bool value) => activeInTree = value;
+
+    // ---------------------------------------------------------------- components
+
+    /// <summary>Adds a component of type <typeparamref name="T"/>; its creation runs at once when the object is active.</summary>
+    public T Add<T>() where T : Component, new()
+    {
+        var c = new T();
+        World.Attach(this, c);
+        return c;
+    }
+
+    /// <summary>Adds an already constructed component (its fields set by the caller).</summary>
+    public T Add<T>(T component) where T : Component
+    {
+        World.Attach(this, component);
+        return component;
+    }
+
+    public T? Find<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T t && !components[i].IsRemoved) return t;
+        }
+        return null;
+    }
+
+    public bool TryFind<T>(out T result) where T : class
+    {
+        result = Find<T>()!;
+        return result != null;
+    }
+
+    /// <summary>Finds a component on this object or any descendant (depth first); inactive ones only when asked.</summary>
+    public T? FindInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInTree) return null;
+        var own = Find<T>();
+        if (own != null) return own;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var r = children[i].FindInChildren<T>(includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    /// <summary>Finds a component on this object or any ancestor.</summary>
+    public T? FindInParents<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            var r = o.Find<T>();
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    /// <summary>Collects every component of the type on this object and its descendants into <paramref name="into"/>.</summary>
+    public void FindAllInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInTree) return;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T t && !components[i].IsRemoved) into.Add(t);
+        }
+        for (int i = 0; i < children.Count; i++) children[i].FindAllInChildren(into, includeInactive);
+    }
+
+    /// <summary>Finds a direct or indirect child by name.</summary>
+    public SceneObject? FindChild(string name)
+    {
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].Name == name) return children[i];
+            var r = children[i].FindChild(name);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    /// <summary>Destroys the object and its subtree at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(float delay = 0f) => World.Destroy(this, delay);
+
+    public override string ToString() => $"{Name}#{Id}";
+}
