@@ -18,13 +18,13 @@ public class FrameBench
         private Action? fire;
         private int fired;
 
-        protected internal override void OnBegin()
+        protected override void OnBegin()
         {
             fire = () => fired++;
             Run(Loop());
         }
 
-        protected internal override void OnTick()
+        protected override void OnTick()
         {
             Ticks++;
             // Every fifth component schedules one delayed action per second: 200 per second in all.
