@@ -15,7 +15,7 @@ public sealed class PlayerMover : BodyMover
     public float BaseSpeed = 7f;
 
     /// <summary>The shared speed value (the upgrade panel writes it); null counts as 1.</summary>
-    public Func<float>? SpeedMultiplier;
+    public SharedFloat? SpeedVariable;
 
     /// <summary>How fast the walk reaches its speed and stops again, units per second squared.</summary>
     public float Acceleration = 60f;
@@ -24,7 +24,7 @@ public sealed class PlayerMover : BodyMover
     public float DeadZone = 0.1f;
 
     /// <summary>The walking speed right now.</summary>
-    public float CurrentSpeed => BaseSpeed * (SpeedMultiplier?.Invoke() ?? 1f);
+    public float CurrentSpeed => BaseSpeed * (SpeedVariable?.Value ?? 1f);
 
     protected internal override void Drive(Body body, float dt)
     {

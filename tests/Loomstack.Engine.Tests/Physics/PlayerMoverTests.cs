@@ -35,12 +35,12 @@ public class PlayerMoverTests
     public void TheSpeedValue_ScalesTheWalk_AndChangesTakeEffectAtOnce()
     {
         var (w, _, m, b) = Player();
-        float value = 0.6f;
-        m.SpeedMultiplier = () => value;
+        var speed = new SharedFloat(0.6f);
+        m.SpeedVariable = speed;
         w.Input.Move = new Vector2(1, 0);
         w.Steps(10);
         Assert.Equal(3f, b.Velocity.X, 3);
-        value = 0.8f;
+        speed.Value = 0.8f;
         w.Steps(10);
         Assert.Equal(4f, b.Velocity.X, 3);
     }
