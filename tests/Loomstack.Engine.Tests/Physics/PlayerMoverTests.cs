@@ -96,4 +96,19 @@ public class PlayerMoverTests
         w.RunFor(0.5);
         Assert.Equal(-90f, MathX.YawOf(p.Forward), 1);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f, 1f)] // camera along +Z: up the screen is +Z
+    [InlineData(0f, 1f, 0f, 1f, 0f)] // right is +X
+    [InlineData(90f, 0f, 1f, 1f, 0f)] // camera looking along +X: up the screen is +X
+    [InlineData(90f, 1f, 0f, 0f, -1f)]
+    [InlineData(180f, 0f, 1f, 0f, -1f)]
+    public void AScreenStick_TurnsByTheCameraYaw(float yaw, float sx, float sy, float wx, float wz)
+    {
+        var wish = PlayerMover.WishFromCamera(new Vector2(sx, sy), yaw);
+        Assert.Equal(wx, wish.X, 4);
+        Assert.Equal(wz, wish.Y, 4);
+        // Walking that way faces the camera's own way when pushing up the screen.
+        if (sy > 0) Assert.Equal(0f, MathX.DeltaAngle(yaw, MathX.YawOf(new Vector3(wish.X, 0, wish.Y))), 3);
+    }
 }
