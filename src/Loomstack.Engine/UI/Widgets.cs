@@ -121,7 +121,7 @@ public class UiToggle : UiImage
     }
 
     /// <summary>Shows a value without telling the listeners (restoring saved settings on screen).</summary>
-    public void SetIsOnWithoutNotify(bool value) => isOn = value;
+    public void SetQuietly(bool value) => isOn = value;
 
     public override bool Interactive => Interactable;
 
@@ -173,7 +173,7 @@ public class UiSlider : UiImage
     /// <summary>Where the knob sits, 0..1.</summary>
     public float Normalized => Max == Min ? 0f : (value - Min) / (Max - Min);
 
-    public void SetValueWithoutNotify(float v) => value = Constrain(v);
+    public void SetQuietly(float v) => value = Constrain(v);
 
     private float Constrain(float v)
     {

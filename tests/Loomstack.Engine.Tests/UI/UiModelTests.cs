@@ -87,7 +87,7 @@ public class UiModelTests
 
         ui.Click(new Vector2(100, 100));
         toggle.IsOn = false; // no change, no report
-        toggle.SetIsOnWithoutNotify(true);
+        toggle.SetQuietly(true);
         Assert.True(toggle.IsOn);
         Assert.Equal(new[] { false }, toggles);
 
@@ -96,7 +96,7 @@ public class UiModelTests
         ui.PointerMove(new Vector2(800, 400));
         ui.PointerUp(new Vector2(800, 400));
         slider.Value = 7; // clamped to 3, already there
-        slider.SetValueWithoutNotify(2);
+        slider.SetQuietly(2);
         Assert.Equal(new[] { 1f, 3f }, values);
         Assert.Equal(2f, slider.Value);
     }
