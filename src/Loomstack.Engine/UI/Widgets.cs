@@ -61,7 +61,7 @@ public class UiButton : UiImage
         Size = new Vector2(220, 64);
         Rounded = 16f;
         BlocksPointer = true;
-        Label = Add(new UiText(name + " Label", text) { Size = Size, Anchor = new Vector2(0.5f, 0.5f) });
+        Label = Add(new UiText(name + " Label", text) { FillParent = true });
     }
 
     public UiText Label { get; }

@@ -19,6 +19,23 @@ public class UiModelTests
     }
 
     [Fact]
+    public void A_wide_window_widens_the_canvas_so_edge_anchored_nodes_hug_the_window_edges()
+    {
+        var ui = new World().Ui;
+        var settings = ui.Add(new UiButton("Settings") { Anchor = new Vector2(1, 0), Pivot = new Vector2(1, 0), Size = new Vector2(64, 64), Offset = new Vector2(-16, 16) });
+        Assert.Equal(0.75f, ui.SetWindow(new Vector2(1200, 540))); // 960x540 would fit; the window is wider
+        Assert.Equal(new Vector2(1600, 720), ui.Size);
+        var onScreen = ui.ToWindow(settings.Bounds);
+        Assert.Equal(1200f - 12f, onScreen.X + onScreen.Width, 3);
+        Assert.Equal(12f, onScreen.Y, 3);
+        int clicks = 0;
+        settings.Clicked.AddListener(() => clicks++);
+        ui.Click(ui.ToReference(new Vector2(1170, 40)));
+        Assert.Equal(1, clicks);
+        Assert.Equal(settings.Bounds, settings.Label.Bounds);
+    }
+
+    [Fact]
     public void Visibility_opacity_and_a_zero_scale_pass_down_the_tree()
     {
         var ui = new World().Ui;
