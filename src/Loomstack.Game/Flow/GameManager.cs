@@ -82,6 +82,13 @@ public sealed partial class GameManager : Component
         label.ScaleTo(0f, MessageOutTime).SetEase(Ease.InBack).SetDelay(MessageHoldTime).OnComplete(messageGone);
     }
 
+    protected override void OnCopied()
+    {
+        messageGone = null;
+        getOpacity = null;
+        setOpacity = null;
+    }
+
     protected override void OnTick()
     {
         if (rb == null) return;

@@ -90,6 +90,13 @@ public sealed partial class ClothCutter : Component
         GameManager.Instance?.clothCutters.Add(this);
     }
 
+    // Callbacks are bound to this cutter; a copy binds its own.
+    protected override void OnCopied()
+    {
+        bladeDown = cut = clearPick = refreshText = null;
+        Coffee = null;
+    }
+
     // ---------------------------------------------------------------- cycle
 
     private IEnumerator<Wait> ClothCuttingAnimation()

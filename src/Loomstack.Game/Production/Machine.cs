@@ -129,6 +129,16 @@ public sealed partial class Machine : Component
         RefreshClothsText();
     }
 
+    // Callbacks and collected renderers belong to this machine; a copy gathers its own.
+    protected override void OnCopied()
+    {
+        makeOne = endRoll = clearDrop = clearPick = null;
+        consumed = null;
+        meshRenderers.Clear();
+        onHold.Clear();
+        Coffee = null;
+    }
+
     private void CollectRenderers(SceneObject o)
     {
         if (o.Visual != null) meshRenderers.Add(o.Visual);
