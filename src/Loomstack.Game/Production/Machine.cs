@@ -160,7 +160,8 @@ public sealed partial class Machine : Component
     {
         if (Picked.Count == 0)
         {
-            Rest();
+            // It wants rolls even while it sews its last one, but the tailor keeps working until that roll ends.
+            if (!CheckShirt) Rest();
             idleStatus = IdleStatus.Rolls;
             return;
         }
