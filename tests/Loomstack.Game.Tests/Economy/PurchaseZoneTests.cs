@@ -335,10 +335,8 @@ public class PurchaseZoneTriggerTests
         var machine = rig.World.Create("Machine2", hall, active: false);
         var zone = EconomyBuilders.BuildPurchaseZone(rig.World, "BuyZone", new Vector3(4, 0, 0), 1000, machine, hall,
             EconomyBuilders.BuildNoteTemplate(rig.World));
-        var player = CarrierBuilder.Character(rig.World, "Player", "Player", new Vector3(-6, 0, 0));
+        var player = CarrierBuilder.Character(rig.World, "Player", "Player", new Vector3(-6, 0, 0), body: true);
         var body = player.Object.Parent!;
-        Collider.AddCapsule(body, 0.3f, 1f);
-        body.Add<Body>();
         rig.Seconds(1.1);
 
         body.Find<Body>()!.Teleport(new Vector3(4, 0, 0));
