@@ -19,6 +19,13 @@ public sealed class FactoryScene
     public required GameManager Director { get; init; }
     public List<ClothCutter> Cutters { get; } = new();
     public List<Machine> Machines { get; } = new();
+    public MoneyManager Wallet { get; set; } = null!;
+    public SceneObject NotePrefab { get; set; } = null!;
+    public Money? CashPile { get; set; }
+    public List<BuyMachine> PurchaseZones { get; } = new();
+    public List<Upgrade> UpgradeZones { get; } = new();
+    public EconomyBuilders.UpgradePanelUi Panel { get; set; } = null!;
+    public GlobalEvent<int> CapacityEvent { get; } = new();
 }
 
 /// <summary>
@@ -58,12 +65,14 @@ public static partial class FactoryLevel
             scene.Machines.Add(machine);
         }
 
-        BuildMore(world, scene, options);
+        BuildWallet(world, scene, options);
+        BuildShipping(world, scene, options);
+        BuildPurchases(world, scene, options);
         return scene;
     }
 
-    /// <summary>Later parts of the factory (packing, shipping, economy) add themselves here.</summary>
-    static partial void BuildMore(World world, FactoryScene scene, LevelOptions options);
+    /// <summary>The packing station, the truck and its cash pile.</summary>
+    static partial void BuildShipping(World world, FactoryScene scene, LevelOptions options);
 
     private static PickDrop BuildPlayer(World world)
     {
@@ -71,9 +80,20 @@ public static partial class FactoryLevel
         var player = carrier.Object.Parent!;
         var mover = player.Add<PlayerMover>();
         mover.BaseSpeed = Tuning.WalkSpeed;
-        mover.SpeedVariable = Tuning.SpeedVariable;
+        mover.SpeedVariable = new SharedFloat { Value = 1f };
+        Pile(carrier.RollsPos, Tuning.RollPile);
+        Pile(carrier.ShirtsPos, Tuning.ShirtPile);
+        Pile(carrier.PacksPos, Tuning.PackPile);
         CharacterLook.Dress(player, Rgba.FromHex(0x3A7BD5), Rgba.FromHex(0xFFCC80));
         return carrier;
+    }
+
+    private static void Pile(Stacking? grid, (int Base, int Step) plan)
+    {
+        if (grid == null) return;
+        grid.BaseValue = plan.Base;
+        grid.Inc = plan.Step;
+        grid.Upgrade(1);
     }
 
     private static void BuildHall(World world)

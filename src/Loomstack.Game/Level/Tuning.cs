@@ -25,32 +25,69 @@ public static class Tuning
     public static readonly Vector3 PlayerStart = new(0, 0, 0);
 
     // ---------------------------------------------------------------- the player
-    public const float WalkSpeed = 5.5f;
+    /// <summary>Walking speed at the panel's top speed level; level 1 walks at <see cref="SpeedAtLevel1"/> of it.</summary>
+    public const float WalkSpeed = 7.5f;
 
-    /// <summary>Walking-speed multiplier the upgrade panel raises level by level.</summary>
-    public static SharedFloat SpeedVariable { get; } = new() { Value = 1f };
+    /// <summary>Speed multiplier at level 1; each level adds 0.1.</summary>
+    public const float SpeedAtLevel1 = 0.6f;
+    public const int SpeedLevels = 5;
+
+    /// <summary>Carrying-capacity levels of the panel; each raises every back pile by its step.</summary>
+    public const int CapacityLevels = 5;
+
+    /// <summary>
+    /// Back piles: capacity at level L is Base + L x Step, so level 1 carries Base + Step. Anchors are built for
+    /// the top level, so no pick ever reaches past them.
+    /// </summary>
+    public static readonly (int Base, int Step) RollPile = (2, 2), ShirtPile = (4, 4), PackPile = (2, 1);
 
     public static readonly CarrierLoad PlayerLoad = new()
     {
-        Rolls = 6,
-        Shirts = 10,
-        Packs = 4,
-        MaxLoad = 30,
+        Rolls = RollPile.Base,
+        Shirts = ShirtPile.Base,
+        Packs = PackPile.Base,
+        MaxLoad = Math.Max(RollPile.Base + CapacityLevels * RollPile.Step,
+            Math.Max(ShirtPile.Base + CapacityLevels * ShirtPile.Step, PackPile.Base + CapacityLevels * PackPile.Step)),
         CoffeeCups = 8,
         Notes = 80,
     };
 
+    // ---------------------------------------------------------------- money
+    /// <summary>A fresh game's balance.</summary>
+    public const int StartingBalance = 50;
+
+    /// <summary>Worth of one banknote. In stacking mode a note also pays this much into a zone.</summary>
+    public const int NoteValue = 10;
+
+    /// <summary>Prices of the stations a fresh game has not bought yet (normal-mode steps are price / 50).</summary>
+    public static readonly Dictionary<string, int> Prices = new()
+    {
+        ["Sewing Machine 2"] = 100,
+        ["Cloth Cutter 2"] = 200,
+        ["Sewing Machine 3"] = 300,
+    };
+
+    public static int PriceOf(string station) => Prices[station];
+
+    /// <summary>
+    /// Cutter upgrades, one zone per level. An upgrade zone pays price / 50 per step in both modes, so in stacking
+    /// mode its price must be 50 notes' worth for a note to pay exactly one note value.
+    /// </summary>
+    public static readonly int[] CutterUpgradePrices = { 50 * NoteValue, 100 * NoteValue };
+
+    public static readonly Vector3 CutterUpgradeOffset = new(0, 0, -2.6f);
+
     // ---------------------------------------------------------------- production
     public static readonly StationPlan<CutterSetup>[] Cutters =
     {
-        new("Cloth Cutter 1", new Vector3(-9, 0, 7), new CutterSetup { RollType = RollType.Roll1, ProductValue = 10, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, true),
-        new("Cloth Cutter 2", new Vector3(-9, 0, 2), new CutterSetup { RollType = RollType.Roll2, ProductValue = 15, Capacity = 10, OnStart = 2, CuttingTime = 3f }, false),
+        new("Cloth Cutter 1", new Vector3(-9, 0, 7), new CutterSetup { RollType = RollType.Roll1, ProductValue = 20, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, true),
+        new("Cloth Cutter 2", new Vector3(-9, 0, 2), new CutterSetup { RollType = RollType.Roll2, ProductValue = 25, Capacity = 10, OnStart = 2, CuttingTime = 3f }, false),
     };
 
     public static readonly StationPlan<MachineSetup>[] Machines =
     {
-        new("Sewing Machine 1", new Vector3(-2, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 5, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
-        new("Sewing Machine 2", new Vector3(2, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 5, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false),
-        new("Sewing Machine 3", new Vector3(-2, 0, 3.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 8, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false),
+        new("Sewing Machine 1", new Vector3(-2, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Sewing Machine 2", new Vector3(2, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false),
+        new("Sewing Machine 3", new Vector3(-2, 0, 3.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false),
     };
 }
