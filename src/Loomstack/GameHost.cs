@@ -51,6 +51,11 @@ public sealed class GameHost
         var level = LevelRegistry.Create(levelName)!;
         var context = new LevelContext(options, saveDir);
 
+        // The store comes first: the level reads saved progress while it builds.
+        var store = new FileStore(saveDir, world.Services.Log);
+        StoreDriver.Attach(world, store);
+        Loomstack.Game.SaveSystem.Store = store;
+
         Console.CancelKeyPress += (_, e) =>
         {
             // Ctrl+C quits like closing the window: the world saves first.
@@ -97,7 +102,7 @@ public sealed class GameHost
         // --stats measures what the machine can do; otherwise the frame rate is held at 60.
         Raylib.SetTargetFPS(options.Stats ? 0 : 60);
 
-        var platform = new Platform.HostPlatform(world, audio: true);
+        var platform = new Platform.HostPlatform(world);
         FontSet fonts;
         try
         {
@@ -113,6 +118,7 @@ public sealed class GameHost
         var overlay = new Overlay(fonts);
         var hud = new Hud(world, fonts);
         var rig = new CameraRig();
+        rig.Update(world, 0f);
         var input = new InputReader();
         var quality = new RenderQuality();
 
@@ -138,7 +144,7 @@ public sealed class GameHost
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight))
             {
-                if (!hud.CloseTopPanel())
+                if (paused || !hud.CloseTopPanel())
                 {
                     paused = !paused;
                     pauseFocus = 0;
@@ -147,17 +153,17 @@ public sealed class GameHost
 
             float dt = options.FixedStep ? FixedFrame : MathF.Min(Raylib.GetFrameTime(), 0.1f);
             if (frame == 0) dt = FixedFrame;
-            bool overUi = hud.PointerOverUi(Raylib.GetMousePosition());
-            input.Read(world.Input, overUi, paused);
-            hud.RouteInput(paused);
+            bool uiTook = hud.RouteInput(paused);
+            input.Read(world.Input, uiTook, paused || hud.PanelOpen, rig.Camera);
 
             long t0 = Stopwatch.GetTimestamp();
             if (!paused) world.Step(dt, dt);
             double simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             platform.Tick(dt);
 
-            quality.Shadows = platform.Shadows;
-            quality.RenderScale = platform.RenderScale;
+            var settings = world.Services.RenderSettings;
+            quality.Shadows = settings.Shadows;
+            quality.RenderScale = settings.RenderScale;
             rig.Update(world, paused ? 0f : dt);
             renderer.Collect(world);
 

@@ -16,7 +16,7 @@ public sealed class DemoLevel : ILevel
     public static readonly Rgba RollOrange = Rgba.FromHex(0xF08A24);
     public static readonly Rgba RollMagenta = Rgba.FromHex(0xD7428F);
     public static readonly Rgba Cardboard = Rgba.FromHex(0xC08A55);
-    public static readonly Rgba FloorSand = Rgba.FromHex(0xE9DFCB);
+    public static readonly Rgba FloorSand = Rgba.FromHex(0xF2E6D0);
     public static readonly Rgba WallPale = Rgba.FromHex(0xF4F1EA);
     public static readonly Rgba MachineTeal = Rgba.FromHex(0x5FB8A8);
     public static readonly Rgba ZoneGreen = Rgba.FromHex(0x49C47A);
@@ -27,8 +27,6 @@ public sealed class DemoLevel : ILevel
 
     public void Build(World world, LevelContext context)
     {
-        var obstacles = new List<DemoObstacle>();
-
         var floor = world.Create("Floor");
         floor.Visual = new Visual
         {
@@ -39,14 +37,15 @@ public sealed class DemoLevel : ILevel
         };
 
         // Low pale walls, so the camera sees over them.
-        Wall(world, obstacles, "WallNorth", new Vector3(0, 0, -HalfDepth), new Vector3(HalfWidth * 2 + 0.5f, 0.7f, 0.5f));
-        Wall(world, obstacles, "WallSouth", new Vector3(0, 0, HalfDepth), new Vector3(HalfWidth * 2 + 0.5f, 0.7f, 0.5f));
-        Wall(world, obstacles, "WallWest", new Vector3(-HalfWidth, 0, 0), new Vector3(0.5f, 0.7f, HalfDepth * 2));
-        Wall(world, obstacles, "WallEast", new Vector3(HalfWidth, 0, 0), new Vector3(0.5f, 0.7f, HalfDepth * 2));
+        Wall(world, "WallNorth", new Vector3(0, 0, -HalfDepth), new Vector3(HalfWidth * 2 + 0.5f, 0.7f, 0.5f));
+        Wall(world, "WallSouth", new Vector3(0, 0, HalfDepth), new Vector3(HalfWidth * 2 + 0.5f, 0.7f, 0.5f));
+        Wall(world, "WallWest", new Vector3(-HalfWidth, 0, 0), new Vector3(0.5f, 0.7f, HalfDepth * 2));
+        Wall(world, "WallEast", new Vector3(HalfWidth, 0, 0), new Vector3(0.5f, 0.7f, HalfDepth * 2));
 
         // A cutter-like station: a body, a roll feed and a blade, with a counter above it.
         var station = world.Create("Station");
-        station.LocalPosition = new Vector3(-5f, 0, -3.5f);
+        station.LocalPosition = new Vector3(5f, 0, 3.5f);
+        station.LocalEulerAngles = new Vector3(0, 180, 0);
         Part(world, station, "Body", MeshKind.RoundedBox, new Vector3(0, 0.55f, 0), new Vector3(2.6f, 1.1f, 1.6f), MachineTeal);
         Part(world, station, "Top", MeshKind.RoundedBox, new Vector3(0, 1.17f, 0), new Vector3(2.3f, 0.14f, 1.3f), Rgba.FromHex(0xEAF4F2));
         var feed = Part(world, station, "Feed", MeshKind.Cylinder, new Vector3(-0.7f, 1.45f, 0), new Vector3(0.5f, 1.1f, 0.5f), RollBlue);
@@ -60,13 +59,13 @@ public sealed class DemoLevel : ILevel
         belt.Visual.Material.Tiling = new Vector2(6, 1);
         belt.Add<DemoScroller>().Speed = new Vector2(0.6f, 0);
         station.Label = new WorldLabel { Text = "4/10", Offset = new Vector3(0, 2.3f, 0) };
-        obstacles.Add(new DemoObstacle(station.Position + new Vector3(0, 0, 0.3f), new Vector3(1.4f, 1, 1.3f)));
+        Collider.AddBox(station, new Vector3(2.8f, 1.4f, 3.3f), isStatic: true, center: new Vector3(0, 0.7f, 0.4f));
 
         // Piles of goods: instanced crates and rolls in the three roll colours.
         var rollColors = new[] { RollBlue, RollOrange, RollMagenta };
         for (int pile = 0; pile < 3; pile++)
         {
-            var origin = new Vector3(2.5f + pile * 2.2f, 0, -5.2f);
+            var origin = new Vector3(-2.5f - pile * 2.2f, 0, 5.2f);
             for (int layer = 0; layer < 3; layer++)
             {
                 for (int i = 0; i < 4; i++)
@@ -81,27 +80,27 @@ public sealed class DemoLevel : ILevel
                     };
                 }
             }
-            obstacles.Add(new DemoObstacle(origin, new Vector3(0.6f, 1, 0.6f)));
+            Obstacle(world, "Pile", origin, new Vector3(1.2f, 1.5f, 1.2f));
         }
 
         // Cardboard packs with a coloured band.
         for (int i = 0; i < 5; i++)
         {
             var pack = world.Create("Pack");
-            pack.LocalPosition = new Vector3(-8.6f + (i % 3) * 0.9f, 0.3f + (i / 3) * 0.6f, 4.8f);
+            pack.LocalPosition = new Vector3(8.6f - (i % 3) * 0.9f, 0.3f + (i / 3) * 0.6f, -4.8f);
             pack.LocalEulerAngles = new Vector3(0, i * 7f, 0);
             pack.Visual = new Visual { Mesh = MeshKind.RoundedBox, Size = new Vector3(0.8f, 0.58f, 0.8f), Material = new Material { Color = Cardboard } };
             var band = world.Create("Band", pack);
             band.Visual = new Visual { Mesh = MeshKind.Box, Size = new Vector3(0.82f, 0.14f, 0.82f), Material = new Material { Color = rollColors[i % 3] } };
         }
-        obstacles.Add(new DemoObstacle(new Vector3(-7.7f, 0, 4.8f), new Vector3(1.4f, 1, 0.5f)));
+        Obstacle(world, "PackPile", new Vector3(7.7f, 0, -4.8f), new Vector3(2.8f, 1.2f, 1f));
 
         // A few odd shapes so every mesh kind is on the floor.
-        Prop(world, obstacles, "Cone", MeshKind.Cone, new Vector3(7.5f, 0.5f, 4.5f), new Vector3(0.8f, 1f, 0.8f), Rgba.FromHex(0xFF7A59));
-        Prop(world, obstacles, "Ball", MeshKind.Sphere, new Vector3(8.6f, 0.4f, 4.6f), new Vector3(0.8f, 0.8f, 0.8f), Rgba.FromHex(0x8E6CEF));
-        Prop(world, obstacles, "Post", MeshKind.Capsule, new Vector3(9.4f, 0.6f, 3.4f), new Vector3(0.5f, 1.2f, 0.5f), Rgba.FromHex(0x44B3E0));
+        Prop(world, "Cone", MeshKind.Cone, new Vector3(-7.5f, 0.5f, -4.5f), new Vector3(0.8f, 1f, 0.8f), Rgba.FromHex(0xFF7A59));
+        Prop(world, "Ball", MeshKind.Sphere, new Vector3(-8.6f, 0.4f, -4.6f), new Vector3(0.8f, 0.8f, 0.8f), Rgba.FromHex(0x8E6CEF));
+        Prop(world, "Post", MeshKind.Capsule, new Vector3(-9.4f, 0.6f, -3.4f), new Vector3(0.5f, 1.2f, 0.5f), Rgba.FromHex(0x44B3E0));
         var check = world.Create("Mat");
-        check.LocalPosition = new Vector3(8f, 0.012f, -1f);
+        check.LocalPosition = new Vector3(-8f, 0.006f, 1f);
         check.Visual = new Visual
         {
             Mesh = MeshKind.Plane,
@@ -110,12 +109,12 @@ public sealed class DemoLevel : ILevel
             Material = new Material { Color = Rgba.FromHex(0xF6F0FF), Texture = "checker", Tiling = new Vector2(2, 2) },
         };
         var ring = world.Create("Ring");
-        ring.LocalPosition = new Vector3(8f, 0.02f, -1f);
+        ring.LocalPosition = new Vector3(-8f, 0.012f, 1f);
         ring.Visual = new Visual { Mesh = MeshKind.Ring, Size = new Vector3(2.8f, 1, 2.8f), CastsShadow = false, Material = new Material { Color = Rgba.FromHex(0x8E6CEF) } };
 
         // The pay zone: lights up and counts money while the player stands on it.
         var zone = world.Create("PayZone");
-        zone.LocalPosition = new Vector3(3.5f, 0, 2.5f);
+        zone.LocalPosition = new Vector3(-3.5f, 0, -2.5f);
         zone.Visual = new Visual
         {
             Mesh = MeshKind.ZonePad,
@@ -124,13 +123,22 @@ public sealed class DemoLevel : ILevel
             Material = new Material { Color = ZoneGreen },
         };
         zone.Label = new WorldLabel { Text = "￥250", Offset = new Vector3(0, 0.9f, 0), PixelSize = 30 };
+        Collider.AddBox(zone, new Vector3(2.4f, 1f, 2.4f), trigger: true, center: new Vector3(0, 0.5f, 0));
         var pay = zone.Add<DemoZone>();
-        pay.HalfExtent = 1.3f;
+        zone.Add<SoundSource>();
+        var burst = world.Create("Burst", zone);
+        burst.LocalPosition = new Vector3(0, 0.3f, 0);
+        var fx = burst.Add<ParticleEffect>();
+        fx.Kind = "burst";
+        fx.Looping = false;
+        fx.Duration = 0.4f;
+        fx.Color = Rgba.FromHex(0x7DFFB0);
+        pay.Burst = fx;
 
         // The player: a round body, a head and a small stack on the back.
         var player = world.Create("Player");
         player.Tag = "Player";
-        player.LocalPosition = new Vector3(0, 0, 2f);
+        player.LocalPosition = new Vector3(0, 0, -2f);
         Part(world, player, "Body", MeshKind.Capsule, new Vector3(0, 0.5f, 0), new Vector3(0.62f, 0.95f, 0.62f), PlayerColor);
         Part(world, player, "Head", MeshKind.Sphere, new Vector3(0, 1.12f, 0.02f), new Vector3(0.44f, 0.44f, 0.44f), Rgba.FromHex(0xFFE2B8));
         Part(world, player, "EyeL", MeshKind.Sphere, new Vector3(-0.09f, 1.16f, 0.2f), new Vector3(0.07f, 0.09f, 0.05f), Rgba.FromHex(0x2B2B35));
@@ -142,18 +150,27 @@ public sealed class DemoLevel : ILevel
             var item = Part(world, stack, "Item", MeshKind.Cylinder, new Vector3(0, i * 0.27f, 0), new Vector3(0.26f, 0.56f, 0.26f), rollColors[i % 3]);
             item.LocalEulerAngles = new Vector3(0, 0, 90);
         }
-        var walker = player.Add<DemoWalker>();
-        walker.Obstacles = obstacles;
-        walker.Stack = stack;
-        pay.Player = player;
+        player.Add<Body>();
+        Collider.AddCapsule(player, 0.33f, 1.2f);
+        var mover = player.Add<PlayerMover>();
+        mover.BaseSpeed = 5.5f;
+        player.Add<DemoStackSway>().Stack = stack;
 
         var wallet = world.Create("Wallet");
         var w = wallet.Add<DemoWallet>();
         w.Amount = 1250;
         pay.Wallet = w;
+        w.Text = DemoHud.Build(world);
     }
 
-    private static void Wall(World world, List<DemoObstacle> obstacles, string name, Vector3 at, Vector3 size)
+    private static void Obstacle(World world, string name, Vector3 at, Vector3 size)
+    {
+        var block = world.Create(name);
+        block.LocalPosition = at;
+        Collider.AddBox(block, size, isStatic: true, center: new Vector3(0, size.Y / 2, 0));
+    }
+
+    private static void Wall(World world, string name, Vector3 at, Vector3 size)
     {
         var wall = world.Create(name);
         wall.LocalPosition = at;
@@ -164,7 +181,7 @@ public sealed class DemoLevel : ILevel
             Offset = new Vector3(0, size.Y / 2, 0),
             Material = new Material { Color = WallPale },
         };
-        obstacles.Add(new DemoObstacle(at, size / 2));
+        Collider.AddBox(wall, size, isStatic: true, center: new Vector3(0, size.Y / 2, 0));
     }
 
     private static SceneObject Part(World world, SceneObject parent, string name, MeshKind mesh, Vector3 at, Vector3 size, Rgba color)
@@ -175,14 +192,11 @@ public sealed class DemoLevel : ILevel
         return part;
     }
 
-    private static void Prop(World world, List<DemoObstacle> obstacles, string name, MeshKind mesh, Vector3 at, Vector3 size, Rgba color)
+    private static void Prop(World world, string name, MeshKind mesh, Vector3 at, Vector3 size, Rgba color)
     {
         var prop = world.Create(name);
         prop.LocalPosition = at;
         prop.Visual = new Visual { Mesh = mesh, Size = size, Material = new Material { Color = color } };
-        obstacles.Add(new DemoObstacle(at, size / 2));
+        Collider.AddBox(prop, size, isStatic: true);
     }
 }
-
-/// <summary>An axis-aligned block the demo player cannot walk through (centre and half extents on the floor).</summary>
-public readonly record struct DemoObstacle(Vector3 Center, Vector3 HalfExtents);

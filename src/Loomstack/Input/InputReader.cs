@@ -6,7 +6,8 @@ namespace Loomstack.Input;
 
 /// <summary>
 /// Turns keyboard (WASD, arrows), a mouse drag (a floating joystick, as on a phone) and a gamepad's left stick into
-/// the world's movement wish: X right, Y up the screen (away from the camera), length at most 1.
+/// the world's movement wish. The stick is read in screen terms (right, up the screen) and turned into the floor
+/// direction the camera shows, which is what the player mover reads: Move.X along world +X, Move.Y along +Z.
 /// </summary>
 public sealed class InputReader
 {
@@ -25,7 +26,7 @@ public sealed class InputReader
     public Vector2 DragKnob { get; private set; }
 
     /// <summary>Reads this frame's input into <paramref name="input"/>. Drags that start over the HUD are the HUD's.</summary>
-    public void Read(InputState input, bool pointerOverUi, bool blocked)
+    public void Read(InputState input, bool pointerOverUi, bool blocked, Camera3D camera)
     {
         var mouse = Raylib.GetMousePosition();
         input.Pointer = mouse;
@@ -89,7 +90,24 @@ public sealed class InputReader
         if (drag.LengthSquared() > move.LengthSquared()) move = drag;
         if (stick.LengthSquared() > move.LengthSquared()) move = stick;
         if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
-        input.Move = move;
+        Screen = move;
+        input.Move = ScreenToFloor(move, camera);
+    }
+
+    /// <summary>This frame's stick in screen terms (X right, Y up the screen).</summary>
+    public Vector2 Screen { get; private set; }
+
+    /// <summary>The floor direction (X, Z) under a screen direction, for this camera; keeps the length.</summary>
+    public static Vector2 ScreenToFloor(Vector2 screen, Camera3D camera)
+    {
+        if (screen == Vector2.Zero) return Vector2.Zero;
+        var f = camera.Target - camera.Position;
+        var forward = new Vector2(f.X, f.Z);
+        if (forward.LengthSquared() < 1e-8f) forward = new Vector2(0, 1);
+        forward = Vector2.Normalize(forward);
+        // Right-handed with Y up: the screen's right is forward x up, on the floor (-forward.Z, forward.X).
+        var right = new Vector2(-forward.Y, forward.X);
+        return right * screen.X + forward * screen.Y;
     }
 
     /// <summary>The first connected gamepad, or -1.</summary>

@@ -1,3 +1,4 @@
+using Loomstack.Engine;
 using Raylib_cs;
 
 namespace Loomstack.Platform;
@@ -6,14 +7,40 @@ namespace Loomstack.Platform;
 /// Plays the synthesized sounds through raylib. Without an audio device (CI, a headless box) every call is a
 /// silent no-op: the game never fails for want of sound.
 /// </summary>
-public sealed unsafe class HostAudio : IDisposable
+public sealed unsafe class HostAudio : IAudioOut, IDisposable
 {
     private const int Voices = 4;
     private readonly Dictionary<string, Sound[]> oneShots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> nextVoice = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LoopState> loops = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> lengths = new(StringComparer.Ordinal);
+    private readonly HashSet<SoundSource> looping = new();
+    private readonly List<SoundSource> dropped = new();
     private bool ready;
     private float master = 1f;
+
+    public HostAudio()
+    {
+        foreach (var clip in SoundSynth.OneShots) lengths[clip] = SoundSynth.Make(clip).Length / (float)SoundSynth.Rate;
+        foreach (var clip in SoundSynth.Loops) lengths[clip] = 1f;
+    }
+
+    // ------------------------------------------------------------------ IAudioOut
+
+    public float ClipLength(string clip) => lengths.TryGetValue(clip, out var l) ? l : 0f;
+
+    public void PlayOneShot(SoundSource source, string clip, float volume) => PlayOneShot(clip, volume);
+
+    public void Play(SoundSource source)
+    {
+        if (source == null) return;
+        if (IsLoopClip(source.Clip) || source.Loop) looping.Add(source);
+        else PlayOneShot(source.Clip, source.Volume);
+    }
+
+    public void Pause(SoundSource source) => looping.Remove(source);
+
+    public void Stop(SoundSource source) => looping.Remove(source);
 
     public bool Ready => ready;
 
@@ -76,6 +103,13 @@ public sealed unsafe class HostAudio : IDisposable
     public void Tick(float dt)
     {
         if (!ready) return;
+        foreach (var source in looping)
+        {
+            if (!source.IsActive || !source.IsPlaying || source.IsPaused) dropped.Add(source);
+            else if (loops.ContainsKey(source.Clip)) RequestLoop(source.Clip, source.Volume);
+        }
+        for (int i = 0; i < dropped.Count; i++) looping.Remove(dropped[i]);
+        dropped.Clear();
         foreach (var loop in loops.Values)
         {
             loop.Volume = MathF.Abs(loop.Wanted - loop.Volume) < dt * 4f ? loop.Wanted : loop.Volume + MathF.Sign(loop.Wanted - loop.Volume) * dt * 4f;

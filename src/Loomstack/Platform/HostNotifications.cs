@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Loomstack.Engine;
 
 namespace Loomstack.Platform;
 
@@ -6,7 +7,7 @@ namespace Loomstack.Platform;
 /// Local notifications: kept in the process and shown through the desktop's notification service (notify-send)
 /// when due. The tool is run with an argument list, never a shell, so no text in a notification is ever a command.
 /// </summary>
-public sealed class HostNotifications
+public sealed class HostNotifications : INotifications
 {
     private readonly List<Pending> pending = new();
     private readonly Func<DateTime> clock;
@@ -21,6 +22,9 @@ public sealed class HostNotifications
     {
         if (cancelPending) pending.Clear();
     }
+
+    public void Schedule(string title, string text, TimeSpan delay, string smallIcon, string largeIcon, string customData) =>
+        Schedule(title, text, delay);
 
     public void Schedule(string title, string text, TimeSpan delay)
     {

@@ -8,39 +8,42 @@ namespace Loomstack.Platform;
 public sealed class HostPlatform : IDisposable
 {
     private readonly World world;
-    private readonly bool withAudio;
 
-    public HostPlatform(World world, bool audio)
+    public HostPlatform(World world)
     {
         this.world = world;
-        withAudio = audio;
     }
 
     public HostAudio Audio { get; } = new();
 
     public HostNotifications Notifications { get; } = new();
 
-    public bool Shadows { get; set; } = true;
-
-    public float RenderScale { get; set; } = 1f;
-
+    /// <summary>Opens the audio device (silent when there is none) and plugs sound, rumble and notifications in.</summary>
     public void Start()
     {
-        if (withAudio) Audio.Start();
+        Audio.Start();
+        var services = world.Services;
+        if (Audio.Ready) services.Audio = Audio;
+        services.Haptics = new GamepadHaptics();
+        services.Notifications = Notifications;
     }
 
     public void Tick(float dt)
     {
+        if (world.Services.Mixer.TryGetFloat(Mixer.Volume, out float db)) Audio.SetMasterDecibels(db);
         Audio.Tick(dt);
         Notifications.Tick();
     }
 
-    /// <summary>A short light rumble on the first connected gamepad.</summary>
-    public static void LightImpact()
+    public void Dispose() => Audio.Dispose();
+}
+
+/// <summary>A short light rumble on the first connected gamepad; nothing without one.</summary>
+public sealed class GamepadHaptics : IHaptics
+{
+    public void LightImpact()
     {
         int pad = InputReader.FirstGamepad();
         if (pad >= 0) Raylib.SetGamepadVibration(pad, 0.35f, 0.35f, 0.08f);
     }
-
-    public void Dispose() => Audio.Dispose();
 }

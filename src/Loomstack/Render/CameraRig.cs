@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Loomstack.Render;
 
 /// <summary>
-/// The three-quarter follow camera: it looks down at <see cref="Pitch"/> degrees from the +Z side and glides after the
-/// player (critically damped), so screen right is +X and screen up (away from the camera) is -Z.
+/// The three-quarter follow camera: behind the player (on its -Z side, looking along +Z) and <see cref="Pitch"/>
+/// degrees down, gliding after it (critically damped). When the game enables a <see cref="VirtualCamera"/>, the view
+/// eases to it over <see cref="BlendTime"/> and back again when it is disabled.
 /// </summary>
 public sealed class CameraRig
 {
@@ -26,15 +27,43 @@ public sealed class CameraRig
     private SceneObject? target;
     private int searchCooldown;
 
+    private VirtualCamera? live;
+    private Pose from;
+    private Pose shown;
+    private float blend = 1f;
+
     public Camera3D Camera;
 
-    /// <summary>The point the camera looks at (the shadow map is centred on it).</summary>
-    public Vector3 Focus => focus;
-
-    /// <summary>World direction of a movement wish (X right, Y away from the camera) for this camera.</summary>
-    public static Vector3 MoveToWorld(Vector2 move) => new(move.X, 0, -move.Y);
+    /// <summary>The point the camera looks at (the shadow map is centred near it).</summary>
+    public Vector3 Focus => shown.Target;
 
     public void Update(World world, float dt)
+    {
+        var follow = FollowPose(world, dt);
+        var cam = VirtualCamera.Live(world);
+        if (!ReferenceEquals(cam, live))
+        {
+            // Start a blend from whatever is on screen now, so a switch mid-blend never jumps.
+            live = cam;
+            from = placed ? shown : follow;
+            blend = placed ? 0f : 1f;
+        }
+        var to = cam == null ? follow : new Pose(cam.DesiredPosition, cam.DesiredTarget, cam.FieldOfView);
+        blend = BlendTime <= 0 ? 1f : MathF.Min(1f, blend + dt / BlendTime);
+        float t = blend * blend * (3f - 2f * blend);
+        shown = blend >= 1f ? to : Pose.Lerp(from, to, t);
+        placed = true;
+        Camera = new Camera3D
+        {
+            Position = shown.Position,
+            Target = shown.Target,
+            Up = Vector3.UnitY,
+            FovY = shown.Fov,
+            Projection = CameraProjection.Perspective,
+        };
+    }
+
+    private Pose FollowPose(World world, float dt)
     {
         if (target == null || target.IsDestroyed || !target.ActiveInTree)
         {
@@ -50,27 +79,20 @@ public sealed class CameraRig
         {
             focus = want;
             focusVelocity = Vector3.Zero;
-            placed = true;
         }
         else
         {
             focus = SmoothDamp(focus, want, ref focusVelocity, SmoothTime, dt);
         }
         float p = Pitch * MathX.Deg2Rad;
-        var offset = new Vector3(0, MathF.Sin(p), MathF.Cos(p)) * Distance;
-        Camera = new Camera3D
-        {
-            Position = focus + offset,
-            Target = focus,
-            Up = Vector3.UnitY,
-            FovY = FovY,
-            Projection = CameraProjection.Perspective,
-        };
+        var offset = new Vector3(0, MathF.Sin(p), -MathF.Cos(p)) * Distance;
+        return new Pose(focus + offset, focus, FovY);
     }
 
     /// <summary>Critically damped approach to a moving target (no overshoot, no snap).</summary>
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float dt)
     {
+        if (dt <= 0) return current;
         smoothTime = MathF.Max(0.0001f, smoothTime);
         float omega = 2f / smoothTime;
         float x = omega * dt;
@@ -102,5 +124,11 @@ public sealed class CameraRig
             if (f != null) return f;
         }
         return null;
+    }
+
+    private readonly record struct Pose(Vector3 Position, Vector3 Target, float Fov)
+    {
+        public static Pose Lerp(Pose a, Pose b, float t) =>
+            new(Vector3.Lerp(a.Position, b.Position, t), Vector3.Lerp(a.Target, b.Target, t), a.Fov + (b.Fov - a.Fov) * t);
     }
 }

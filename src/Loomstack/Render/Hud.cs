@@ -1,20 +1,21 @@
-using System.Globalization;
 using System.Numerics;
-using Loomstack.Demo;
 using Loomstack.Engine;
 using Raylib_cs;
 
 namespace Loomstack.Render;
 
-/// <summary>The heads-up display: the wallet card at the top centre and the UI model's widgets.</summary>
+/// <summary>
+/// Draws the world's UI model (<see cref="World.Ui"/>, laid out at 1280x720 and scaled to the window) and routes the
+/// mouse, keyboard and gamepad to it. Drawing walks the tree once, top-down, so each node's rectangle is found once.
+/// </summary>
 public sealed class Hud
 {
+    private static readonly Color Shadow = new(0, 0, 0, 55);
+    private static readonly Color FocusRing = new(70, 150, 255, 255);
+
     private readonly World world;
     private readonly FontSet fonts;
-    private readonly TextRun walletText = new();
-    private DemoWallet? wallet;
-    private int shownAmount = int.MinValue;
-    private string walletString = "";
+    private float scale = 1f;
 
     public Hud(World world, FontSet fonts)
     {
@@ -22,41 +23,303 @@ public sealed class Hud
         this.fonts = fonts;
     }
 
+    private UiRoot Root => world.Ui;
+
+    private bool panelOpen;
+    private bool panelSeen;
+
+    /// <summary>True while a panel is open: arrows and the stick then move the focus, not the player.</summary>
+    /// <remarks>Found while drawing (the canvas's own lookup walks the tree with a closure every call).</remarks>
+    public bool PanelOpen => panelOpen;
+
     /// <summary>Closes the topmost open panel; false when none was open (Esc then pauses).</summary>
-    public bool CloseTopPanel() => false;
+    public bool CloseTopPanel() => panelOpen && Root.Back();
 
-    public bool PointerOverUi(Vector2 pointer) => false;
-
-    public void RouteInput(bool paused)
+    /// <summary>Feeds this frame's pointer and focus keys to the UI. Returns true when the UI took a press.</summary>
+    public bool RouteInput(bool paused)
     {
+        var root = Root;
+        root.SetWindow(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if (paused) return false;
+        var p = root.ToReference(Raylib.GetMousePosition());
+        bool took = false;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) took = root.PointerDown(p);
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left)) root.PointerMove(p);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) root.PointerUp(p);
+
+        bool panel = panelOpen;
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) root.MoveFocus(Raylib.IsKeyDown(KeyboardKey.LeftShift) ? -1 : 1);
+        if (panel)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.S)) root.MoveFocus(1);
+            if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.W)) root.MoveFocus(-1);
+            if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.A)) root.AdjustFocus(-1);
+            if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.D)) root.AdjustFocus(1);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) root.SubmitFocus();
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceDown)) root.MoveFocus(1);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceUp)) root.MoveFocus(-1);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceLeft)) root.AdjustFocus(-1);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceRight)) root.AdjustFocus(1);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown)) root.SubmitFocus();
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight)) root.Back();
+        }
+        return took;
     }
+
+    /// <summary>True when a press at this window point would land on the UI rather than the floor.</summary>
+    public bool PointerOverUi(Vector2 windowPoint) => Root.HitTest(Root.ToReference(windowPoint)) != null;
 
     public void Draw()
     {
-        wallet ??= world.FindActive<DemoWallet>();
-        if (wallet != null) DrawWallet(wallet.Amount);
+        var root = Root;
+        scale = root.SetWindow(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        panelSeen = false;
+        if (!root.Visible)
+        {
+            panelOpen = false;
+            return;
+        }
+        var rs = root.Size * root.Scale;
+        var rect = new UiRect(root.Offset.X - root.Pivot.X * rs.X, root.Offset.Y - root.Pivot.Y * rs.Y, rs.X, rs.Y);
+        int n = root.Children.Count;
+        for (int i = 0; i < n; i++) DrawNode(root.GetChild(i), rect, root.Scale, root.Opacity);
+        panelOpen = panelSeen;
     }
 
-    private void DrawWallet(int amount)
+    private void DrawNode(UiNode node, in UiRect parent, float parentScale, float parentOpacity)
     {
-        if (amount != shownAmount)
+        if (!node.Visible || node.Scale <= 0f) return;
+        UiRect r;
+        if (node.FillParent)
         {
-            shownAmount = amount;
-            walletString = "￥" + amount.ToString("N0", CultureInfo.InvariantCulture);
-            walletText.Set(walletString);
+            var c = parent.Center;
+            r = new UiRect(c.X - parent.Width * node.Scale / 2f, c.Y - parent.Height * node.Scale / 2f, parent.Width * node.Scale, parent.Height * node.Scale);
         }
-        float s = Overlay.UiScale;
-        int w = Raylib.GetScreenWidth();
-        float size = 38 * s;
-        var ext = fonts.Measure(walletText.Codepoints, size);
-        float cardW = ext.X + 96 * s, cardH = 62 * s;
-        var card = new Rectangle(w / 2f - cardW / 2, 18 * s, cardW, cardH);
-        Raylib.DrawRectangleRounded(card with { Y = card.Y + 5 * s }, 0.5f, 12, new Color(0, 0, 0, 50));
-        Raylib.DrawRectangleRounded(card, 0.5f, 12, Overlay.Card);
-        // A banknote icon: a green rounded note with a pale disc.
-        var note = new Rectangle(card.X + 18 * s, card.Y + cardH / 2 - 14 * s, 44 * s, 28 * s);
-        Raylib.DrawRectangleRounded(note, 0.3f, 8, new Color(76, 175, 104, 255));
-        Raylib.DrawCircleV(new Vector2(note.X + note.Width / 2, note.Y + note.Height / 2), 8 * s, new Color(190, 236, 200, 255));
-        fonts.Draw(walletText.Codepoints, new Vector2(MathF.Round(note.X + note.Width + 14 * s), MathF.Round(card.Y + (cardH - size) / 2)), size, Overlay.Ink);
+        else
+        {
+            var at = parent.Min + node.Anchor * parent.Size + node.Offset * parentScale;
+            var size = node.Size * (parentScale * node.Scale);
+            r = new UiRect(at.X - node.Pivot.X * size.X, at.Y - node.Pivot.Y * size.Y, size.X, size.Y);
+        }
+        float opacity = parentOpacity * node.Opacity;
+        float nodeScale = parentScale * node.Scale;
+        if (node is UiPanel) panelSeen = true;
+        if (opacity > 0.004f)
+        {
+            switch (node)
+            {
+                case UiPanel panel: DrawPanel(panel, r, opacity); break;
+                case UiButton button: DrawButton(button, r, opacity); break;
+                case UiToggle toggle: DrawToggle(toggle, r, opacity); break;
+                case UiSlider slider: DrawSlider(slider, r, opacity); break;
+                case UiImage image: DrawImage(image, r, opacity, nodeScale); break;
+                case UiText text: DrawText(text, r, opacity, nodeScale); break;
+            }
+        }
+        int n = node.Children.Count;
+        for (int i = 0; i < n; i++) DrawNode(node.GetChild(i), r, nodeScale, opacity);
     }
+
+    // ------------------------------------------------------------------ widgets
+
+    private Rectangle Win(in UiRect r) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
+
+    private static Color ToColor(Rgba c, float opacity) =>
+        new((byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255), (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A * opacity, 0, 1) * 255));
+
+    private static float Roundness(Rectangle r, float radius)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        return m <= 0 ? 0 : Math.Clamp(radius * 2f / m, 0f, 1f);
+    }
+
+    private void RoundRect(Rectangle r, float radiusWindow, Color c)
+    {
+        if (radiusWindow <= 0.5f) Raylib.DrawRectangleRec(r, c);
+        else Raylib.DrawRectangleRounded(r, Roundness(r, radiusWindow), 10, c);
+    }
+
+    private void DrawPanel(UiPanel panel, in UiRect rr, float opacity)
+    {
+        var r = Win(rr);
+        float rad = panel.Rounded * scale;
+        RoundRect(r with { Y = r.Y + 8 * scale }, rad, Fade(Shadow, opacity));
+        RoundRect(r, rad, ToColor(panel.Color, opacity));
+    }
+
+    private void DrawButton(UiButton b, in UiRect rr, float opacity)
+    {
+        var r = Win(rr);
+        float rad = b.Rounded * scale;
+        float press = b.IsPressed ? 3 * scale : 0;
+        var fill = b.Interactable ? b.Color : Rgba.Lerp(b.Color, new Rgba(0.75f, 0.76f, 0.78f, b.Color.A), 0.7f);
+        if (ReferenceEquals(Root.Focused, b))
+        {
+            float g = 4 * scale;
+            RoundRect(new Rectangle(r.X - g, r.Y - g + press, r.Width + 2 * g, r.Height + 2 * g), rad + g, Fade(FocusRing, opacity));
+        }
+        RoundRect(r with { Y = r.Y + 4 * scale }, rad, Fade(Darken(ToColor(fill, 1), 0.72f), opacity));
+        RoundRect(r with { Y = r.Y + press }, rad, ToColor(fill, opacity));
+        if (b.Sprite != null) DrawSprite(b.Sprite, r with { Y = r.Y + press }, ToColor(Rgba.White, opacity));
+    }
+
+    private void DrawToggle(UiToggle t, in UiRect rr, float opacity)
+    {
+        var r = Win(rr);
+        float rad = MathF.Min(r.Width, r.Height) / 2;
+        if (ReferenceEquals(Root.Focused, t))
+        {
+            float g = 4 * scale;
+            RoundRect(new Rectangle(r.X - g, r.Y - g, r.Width + 2 * g, r.Height + 2 * g), rad + g, Fade(FocusRing, opacity));
+        }
+        var track = t.IsOn ? new Color(76, 196, 120, 255) : new Color(196, 202, 210, 255);
+        RoundRect(r, rad, Fade(track, opacity));
+        float knobR = r.Height * 0.4f;
+        float x = t.IsOn ? r.X + r.Width - r.Height / 2 : r.X + r.Height / 2;
+        Raylib.DrawCircleV(new Vector2(x, r.Y + r.Height / 2 + 2 * scale), knobR, Fade(Shadow, opacity));
+        Raylib.DrawCircleV(new Vector2(x, r.Y + r.Height / 2), knobR, Fade(Color.White, opacity));
+    }
+
+    private void DrawSlider(UiSlider s, in UiRect rr, float opacity)
+    {
+        var r = Win(rr);
+        float h = r.Height * 0.36f;
+        var track = new Rectangle(r.X + r.Height / 2, r.Y + (r.Height - h) / 2, r.Width - r.Height, h);
+        if (ReferenceEquals(Root.Focused, s))
+        {
+            float g = 4 * scale;
+            RoundRect(new Rectangle(r.X - g, r.Y - g, r.Width + 2 * g, r.Height + 2 * g), r.Height / 2 + g, Fade(new Color(70, 150, 255, 70), opacity));
+        }
+        RoundRect(track, h / 2, Fade(new Color(210, 215, 222, 255), opacity));
+        float x = track.X + track.Width * Math.Clamp(s.Normalized, 0, 1);
+        RoundRect(track with { Width = x - track.X }, h / 2, ToColor(s.Color == Rgba.White ? Rgba.FromHex(0xFFB02E) : s.Color, opacity));
+        float knob = r.Height * 0.42f;
+        Raylib.DrawCircleV(new Vector2(x, r.Y + r.Height / 2 + 2 * scale), knob, Fade(Shadow, opacity));
+        Raylib.DrawCircleV(new Vector2(x, r.Y + r.Height / 2), knob, Fade(Color.White, opacity));
+        Raylib.DrawRing(new Vector2(x, r.Y + r.Height / 2), knob - 2 * scale, knob, 0, 360, 32, Fade(new Color(255, 176, 46, 255), opacity));
+    }
+
+    private void DrawImage(UiImage img, in UiRect rr, float opacity, float nodeScale)
+    {
+        var r = Win(rr);
+        var color = ToColor(img.Color, opacity);
+        float fill = Math.Clamp(img.FillAmount, 0, 1);
+        if (fill <= 0) return;
+        if (img.Sprite != null)
+        {
+            DrawSprite(img.Sprite, r, color);
+            return;
+        }
+        float rad = img.Rounded * scale * nodeScale;
+        if (fill >= 0.999f)
+        {
+            RoundRect(r, rad, color);
+            return;
+        }
+        switch (img.FillKind)
+        {
+            case FillKind.Horizontal:
+                RoundRect(r with { Width = r.Width * fill }, MathF.Min(rad, r.Width * fill / 2), color);
+                break;
+            case FillKind.Vertical:
+                RoundRect(new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill), MathF.Min(rad, r.Height * fill / 2), color);
+                break;
+            default:
+                var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                float radius = MathF.Min(r.Width, r.Height) / 2;
+                // Clockwise from the top: raylib angles run clockwise on screen from +X.
+                Raylib.DrawCircleSector(c, radius, -90, -90 + 360 * fill, 48, color);
+                break;
+        }
+    }
+
+    private void DrawText(UiText t, in UiRect rr, float opacity, float nodeScale)
+    {
+        if (string.IsNullOrEmpty(t.Text)) return;
+        var run = t.HostData as TextRun;
+        if (run == null)
+        {
+            run = new TextRun();
+            t.HostData = run;
+        }
+        run.Set(t.Text);
+        var r = Win(rr);
+        float size = t.FontSize * scale * nodeScale;
+        if (size < 3) return;
+        var ext = fonts.Measure(run.Codepoints, size);
+        float x = t.Align switch
+        {
+            UiAlign.Left => r.X,
+            UiAlign.Right => r.X + r.Width - ext.X,
+            _ => r.X + (r.Width - ext.X) / 2,
+        };
+        var pos = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - ext.Y) / 2));
+        var color = ToColor(t.Color, opacity);
+        if (t.Outline)
+        {
+            float o = MathF.Max(1f, size * 0.06f);
+            var dark = new Color(30, 36, 48, (int)(color.A * 0.8f));
+            fonts.Draw(run.Codepoints, pos + new Vector2(0, o * 1.6f), size, dark);
+            fonts.Draw(run.Codepoints, pos + new Vector2(-o, 0), size, dark);
+            fonts.Draw(run.Codepoints, pos + new Vector2(o, 0), size, dark);
+            fonts.Draw(run.Codepoints, pos + new Vector2(0, -o), size, dark);
+        }
+        fonts.Draw(run.Codepoints, pos, size, color);
+    }
+
+    /// <summary>The sprites the game names, drawn from shapes (no image files to ship).</summary>
+    private void DrawSprite(string name, Rectangle r, Color tint)
+    {
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float s = MathF.Min(r.Width, r.Height);
+        byte a = tint.A;
+        switch (name)
+        {
+            case "coin":
+                Raylib.DrawCircleV(c + new Vector2(0, s * 0.05f), s * 0.46f, new Color(180, 120, 20, (int)a));
+                Raylib.DrawCircleV(c, s * 0.46f, new Color(255, 196, 46, (int)a));
+                Raylib.DrawRing(c, s * 0.3f, s * 0.36f, 0, 360, 32, new Color(255, 228, 140, (int)a));
+                break;
+            case "note":
+            case "money":
+                var note = new Rectangle(c.X - s * 0.5f, c.Y - s * 0.32f, s, s * 0.64f);
+                RoundRect(note with { Y = note.Y + s * 0.05f }, s * 0.1f, new Color(40, 120, 70, (int)a));
+                RoundRect(note, s * 0.1f, new Color(86, 186, 112, (int)a));
+                Raylib.DrawCircleV(c, s * 0.17f, new Color(200, 240, 210, (int)a));
+                break;
+            case "lock":
+                Raylib.DrawRing(c - new Vector2(0, s * 0.12f), s * 0.16f, s * 0.25f, 180, 360, 24, new Color(90, 98, 112, (int)a));
+                RoundRect(new Rectangle(c.X - s * 0.32f, c.Y - s * 0.1f, s * 0.64f, s * 0.48f), s * 0.08f, new Color(255, 190, 60, (int)a));
+                break;
+            case "check":
+                float w = MathF.Max(2, s * 0.12f);
+                var col = new Color(60, 170, 100, (int)a);
+                Raylib.DrawLineEx(c + new Vector2(-s * 0.3f, 0), c + new Vector2(-s * 0.08f, s * 0.24f), w, col);
+                Raylib.DrawLineEx(c + new Vector2(-s * 0.08f, s * 0.24f), c + new Vector2(s * 0.34f, -s * 0.26f), w, col);
+                break;
+            case "gear":
+            case "settings":
+                var g = new Color(70, 78, 92, (int)a);
+                for (int i = 0; i < 8; i++)
+                {
+                    float ang = i * MathF.PI / 4;
+                    var d = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+                    Raylib.DrawLineEx(c + d * s * 0.18f, c + d * s * 0.36f, s * 0.14f, g);
+                }
+                Raylib.DrawCircleV(c, s * 0.27f, g);
+                Raylib.DrawCircleV(c, s * 0.11f, tint.A > 0 ? new Color(255, 253, 248, (int)a) : g);
+                break;
+            default:
+                RoundRect(r, s * 0.2f, tint);
+                break;
+        }
+    }
+
+    private static Color Fade(Color c, float opacity) => new(c.R, c.G, c.B, (byte)(c.A * Math.Clamp(opacity, 0, 1)));
+
+    private static Color Darken(Color c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
 }

@@ -22,7 +22,7 @@ public sealed class RenderQuality
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.55f, 1.15f, 0.35f));
+    public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(0.5f, 1.2f, -0.55f));
     public static readonly Color Sky = new(200, 224, 232, 255);
 
     private readonly MeshLibrary meshes = new();
