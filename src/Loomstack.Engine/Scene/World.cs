@@ -50,6 +50,7 @@ public sealed partial class World
     {
         Services = services ?? new Services();
         Routines = new RoutineScheduler(this);
+        current = this;
     }
 
     public Time Time { get; } = new();
@@ -319,6 +320,7 @@ public sealed partial class World
     public void Step(float dt, float realDt)
     {
         if (dt < 0) dt = 0;
+        current = this;
         Time.BeginFrame(dt, realDt);
 
         // 2. join lists, first-frame calls

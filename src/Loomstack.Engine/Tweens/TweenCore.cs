@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace Loomstack.Engine;
+
+internal enum TweenKind
+{
+    Move,
+    LocalMove,
+    LocalMoveX,
+    LocalMoveY,
+    LocalMoveZ,
+    Rotate,
+    LocalRotate,
+    LocalScale,
+    LocalScaleX,
+    LocalScaleY,
+    LocalScaleZ,
+    PunchScale,
+    Path,
+    Float,
+    Int,
+    MaterialOffset,
+    MaterialTiling,
+    LabelScale,
+    ImageFill,
+    ImageFade,
+    NodeOpacity,
+    TextScale,
+    TextCount,
+}
+
+/// <summary>The pooled state of one tween. Only the <see cref="Tweener"/> and the tween builders touch it.</summary>
+internal sealed class TweenCore
+{
+    public TweenCore(Tweener owner) => Owner = owner;
+
+    public readonly Tweener Owner;
+    public int Generation;
+    public bool Live;
+
+    public TweenKind Kind;
+    public object? Target;
+    public SceneObject? Object;
+    public long CreatedFrame;
+
+    public float Duration;
+    public float DelayLeft;
+    public double Elapsed;
+    public Ease Ease;
+    public int Loops;
+    public int LoopsDone;
+    public LoopKind LoopKind;
+    public bool Backward;
+    public bool Started;
+    public bool Paused;
+
+    public Action? StartAction;
+    public Action? UpdateAction;
+    public Action? CompleteAction;
+
+    // Start and end values (scalars use X). HasFrom: the start was given, not read at start.
+    public Vector3 From;
+    public Vector3 To;
+    public bool HasFrom;
+
+    public RotateMode RotateMode;
+    public Vector3 Punch;
+    public int Vibrato;
+    public float Elasticity;
+
+    public PathKind PathKind;
+    public PathSpace PathSpace;
+    public int PathResolution;
+    private TweenPath? path;
+
+    public TweenPath Path => path ??= new TweenPath();
+
+    public Func<float>? GetFloat;
+    public Action<float>? SetFloat;
+    public Func<int>? GetInt;
+    public Action<int>? SetInt;
+
+    public string Prefix = "";
+    public bool Thousands;
+    public int LastWritten;
+
+    public void Reset()
+    {
+        Target = null;
+        Object = null;
+        StartAction = null;
+        UpdateAction = null;
+        CompleteAction = null;
+        GetFloat = null;
+        SetFloat = null;
+        GetInt = null;
+        SetInt = null;
+        Prefix = "";
+        Thousands = false;
+        LastWritten = int.MinValue;
+        Elapsed = 0;
+        DelayLeft = 0;
+        Loops = 1;
+        LoopsDone = 0;
+        LoopKind = LoopKind.Restart;
+        Backward = false;
+        Started = false;
+        Paused = false;
+        HasFrom = false;
+        From = default;
+        To = default;
+        Ease = Ease.Default;
+    }
+}
