@@ -1,0 +1,187 @@
+using System.Numerics;
+
+namespace Loomstack.Engine;
+
+/// <summary>
+/// Walks its object's body toward a target object's current position, around static obstacles, on a path over the
+/// <see cref="NavGrid"/> for its radius. The path is planned again when the target moves more than
+/// <see cref="RepathDistance"/>, when obstacles change, or when the agent stops making headway. The agent slows onto
+/// the goal and stands exactly still there.
+/// </summary>
+public sealed class NavAgent : BodyMover
+{
+    /// <summary>Walking speed, units per second.</summary>
+    public float Speed = 3.5f;
+
+    /// <summary>How near the goal counts as arrived.</summary>
+    public float StoppingDistance = 0.05f;
+
+    /// <summary>How far the target may move before the path is planned again.</summary>
+    public float RepathDistance = 0.25f;
+
+    private SceneObject? target;
+    private Vector3 destination;
+    private bool hasDestination;
+    private readonly List<Vector3> path = new();
+    private int waypoint;
+    private bool planned;
+    private Vector3 plannedGoal;
+    private int plannedVersion;
+    private bool arrived;
+    private bool exactPath;
+    private float stuckTime;
+    private Vector3 lastPosition;
+
+    public SceneObject? Target => target;
+
+    /// <summary>At the goal (or, when the goal cannot be reached, at the nearest point that can) and standing still.</summary>
+    public bool HasArrived => arrived;
+
+    /// <summary>False when the last plan could only get near the goal.</summary>
+    public bool PathReachesGoal => exactPath;
+
+    /// <summary>Waypoints still to walk, the last one being the goal.</summary>
+    public IReadOnlyList<Vector3> Path => path;
+
+    public int WaypointIndex => waypoint;
+
+    /// <summary>Follows <paramref name="newTarget"/>'s position from now on (null stops).</summary>
+    public void SetTarget(SceneObject? newTarget)
+    {
+        target = newTarget;
+        hasDestination = false;
+        Replan();
+    }
+
+    /// <summary>Walks to a fixed point.</summary>
+    public void SetDestination(Vector3 point)
+    {
+        target = null;
+        destination = point;
+        hasDestination = true;
+        Replan();
+    }
+
+    /// <summary>Stops walking and forgets the target.</summary>
+    public void Stop()
+    {
+        target = null;
+        hasDestination = false;
+        planned = false;
+        arrived = false;
+        path.Clear();
+        var b = Body;
+        if (b != null) b.Velocity = Vector3.Zero;
+    }
+
+    private void Replan()
+    {
+        planned = false;
+        arrived = false;
+    }
+
+    protected internal override void OnCopied()
+    {
+        base.OnCopied();
+        planned = false;
+        arrived = false;
+    }
+
+    private float AgentRadius()
+    {
+        var comps = Object.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { IsTrigger: false, IsStatic: false } c && c.IsActive) return c.ComputeShape().Radius;
+        }
+        return 0.3f;
+    }
+
+    protected internal override void Drive(Body body, float dt)
+    {
+        if (target != null && (target.IsDestroyed)) target = null;
+        if (target == null && !hasDestination)
+        {
+            body.Velocity = Vector3.Zero;
+            return;
+        }
+        var goal = target != null ? target.Position : destination;
+        var pos = body.SimulatedPosition;
+        var physics = World.Physics;
+
+        if (planned)
+        {
+            var moved = goal - plannedGoal;
+            moved.Y = 0;
+            if (moved.Length() > RepathDistance || plannedVersion != physics.ObstacleVersion) planned = false;
+        }
+        if (!planned) Plan(pos, goal, physics);
+
+        if (path.Count == 0)
+        {
+            body.Velocity = Vector3.Zero;
+            arrived = true;
+            return;
+        }
+
+        var grid = physics.GetNavGrid(AgentRadius());
+        // Cut ahead when the next corner is already in sight (after being nudged off the line).
+        if (waypoint < path.Count - 1 && grid.LineClear(pos, path[waypoint + 1])) waypoint++;
+
+        float budget = Speed * dt;
+        while (true)
+        {
+            var to = path[waypoint] - pos;
+            to.Y = 0;
+            float d = to.Length();
+            bool last = waypoint == path.Count - 1;
+            if (last)
+            {
+                if (d <= StoppingDistance || (arrived && d <= StoppingDistance * 2f))
+                {
+                    arrived = true;
+                    body.Velocity = Vector3.Zero;
+                    stuckTime = 0;
+                    return;
+                }
+                arrived = false;
+                // Slow onto the goal so the last step lands on it instead of overshooting.
+                float speed = MathF.Min(Speed, d / dt);
+                body.Velocity = to / d * speed;
+                break;
+            }
+            if (d <= budget * 0.5f)
+            {
+                waypoint++;
+                continue;
+            }
+            arrived = false;
+            body.Velocity = to / d * Speed;
+            break;
+        }
+        FaceToward(body.Velocity);
+
+        // Headway check: pressed against something for a while means the path is stale.
+        float progressed = (pos - lastPosition).Length();
+        lastPosition = pos;
+        if (progressed < budget * 0.1f) stuckTime += dt;
+        else stuckTime = 0;
+        if (stuckTime > 0.5f)
+        {
+            stuckTime = 0;
+            planned = false;
+        }
+    }
+
+    private void Plan(Vector3 pos, Vector3 goal, PhysicsWorld physics)
+    {
+        var grid = physics.GetNavGrid(AgentRadius(), pos, goal);
+        exactPath = grid.FindPath(pos, goal, path);
+        waypoint = 0;
+        planned = true;
+        plannedGoal = goal;
+        plannedVersion = physics.ObstacleVersion;
+        lastPosition = pos;
+        stuckTime = 0;
+    }
+}

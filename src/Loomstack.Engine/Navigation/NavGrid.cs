@@ -1,0 +1,363 @@
+using System.Numerics;
+
+namespace Loomstack.Engine;
+
+/// <summary>
+/// A walkability grid over the floor for agents of one radius: a cell is blocked when its centre lies within the
+/// agent's radius (plus a margin) of a static obstacle's footprint. Paths are found with A* over the eight
+/// neighbours (never cutting a blocked corner) and then shortened by line-of-sight (string pulling), so agents walk
+/// straight lines between the corners they really need. The grid only reuses its buffers after the first searches.
+/// </summary>
+public sealed class NavGrid
+{
+    /// <summary>Obstacles lower than this (floor plates) or starting above head height do not block walking.</summary>
+    public const float MinBlockingHeight = 0.05f;
+    public const float MaxBlockingHeight = 2f;
+
+    private const float Margin = 2f;
+
+    private bool[] blocked = Array.Empty<bool>();
+    private float[] cost = Array.Empty<float>();
+    private int[] parent = Array.Empty<int>();
+    private int[] seenStamp = Array.Empty<int>();
+    private int[] closedStamp = Array.Empty<int>();
+    private int stamp;
+    private HeapItem[] heap = new HeapItem[256];
+    private int heapCount;
+    private readonly List<int> cells = new();
+    private bool hasBounds;
+    private float minX, minZ, maxX, maxZ;
+
+    internal NavGrid(float inflation, float cellSize)
+    {
+        Inflation = inflation;
+        CellSize = cellSize;
+    }
+
+    public float CellSize { get; }
+
+    /// <summary>How far from an obstacle a cell centre must be to be walkable.</summary>
+    public float Inflation { get; }
+
+    public float OriginX { get; private set; }
+
+    public float OriginZ { get; private set; }
+
+    public int Width { get; private set; }
+
+    public int Depth { get; private set; }
+
+    internal int BuiltVersion { get; private set; } = int.MinValue;
+
+    internal bool Covers(Vector3 p) =>
+        hasBounds && p.X >= OriginX && p.Z >= OriginZ && p.X < OriginX + Width * CellSize && p.Z < OriginZ + Depth * CellSize;
+
+    internal void Build(ReadOnlySpan<ShapeData> obstacles, Vector3? includeA, Vector3? includeB, int version)
+    {
+        // The area only grows, so an agent walking about does not make the grid rebuild over and over.
+        void Include(float x0, float z0, float x1, float z1)
+        {
+            if (!hasBounds)
+            {
+                minX = x0; minZ = z0; maxX = x1; maxZ = z1;
+                hasBounds = true;
+                return;
+            }
+            minX = MathF.Min(minX, x0); minZ = MathF.Min(minZ, z0);
+            maxX = MathF.Max(maxX, x1); maxZ = MathF.Max(maxZ, z1);
+        }
+        foreach (ref readonly var s in obstacles)
+        {
+            if (!Blocks(s)) continue;
+            Include(s.MinX - Inflation, s.MinZ - Inflation, s.MaxX + Inflation, s.MaxZ + Inflation);
+        }
+        if (includeA is { } a) Include(a.X, a.Z, a.X, a.Z);
+        if (includeB is { } b) Include(b.X, b.Z, b.X, b.Z);
+        if (!hasBounds) Include(0, 0, 0, 0);
+
+        OriginX = MathF.Floor((minX - Margin) / CellSize) * CellSize;
+        OriginZ = MathF.Floor((minZ - Margin) / CellSize) * CellSize;
+        Width = (int)MathF.Ceiling((maxX + Margin - OriginX) / CellSize) + 1;
+        Depth = (int)MathF.Ceiling((maxZ + Margin - OriginZ) / CellSize) + 1;
+        int n = Width * Depth;
+        if (blocked.Length < n)
+        {
+            blocked = new bool[n];
+            cost = new float[n];
+            parent = new int[n];
+            seenStamp = new int[n];
+            closedStamp = new int[n];
+            stamp = 0;
+        }
+        else
+        {
+            Array.Clear(blocked, 0, n);
+        }
+
+        foreach (ref readonly var s in obstacles)
+        {
+            if (!Blocks(s)) continue;
+            int x0 = Math.Max(0, (int)MathF.Floor((s.MinX - Inflation - OriginX) / CellSize));
+            int x1 = Math.Min(Width - 1, (int)MathF.Floor((s.MaxX + Inflation - OriginX) / CellSize));
+            int z0 = Math.Max(0, (int)MathF.Floor((s.MinZ - Inflation - OriginZ) / CellSize));
+            int z1 = Math.Min(Depth - 1, (int)MathF.Floor((s.MaxZ + Inflation - OriginZ) / CellSize));
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    var c = CellCenter(x, z);
+                    if (s.FootprintDistance(c.X, c.Y) < Inflation) blocked[z * Width + x] = true;
+                }
+            }
+        }
+        BuiltVersion = version;
+    }
+
+    private static bool Blocks(in ShapeData s) => s.MaxY > MinBlockingHeight && s.MinY < MaxBlockingHeight;
+
+    private Vector2 CellCenter(int x, int z) => new(OriginX + (x + 0.5f) * CellSize, OriginZ + (z + 0.5f) * CellSize);
+
+    private Vector3 CellPoint(int cell, float y)
+    {
+        var c = CellCenter(cell % Width, cell / Width);
+        return new Vector3(c.X, y, c.Y);
+    }
+
+    private bool InGrid(int x, int z) => x >= 0 && z >= 0 && x < Width && z < Depth;
+
+    private int CellX(float x) => (int)MathF.Floor((x - OriginX) / CellSize);
+
+    private int CellZ(float z) => (int)MathF.Floor((z - OriginZ) / CellSize);
+
+    /// <summary>True when the point's cell is too close to an obstacle for this grid's agents.</summary>
+    public bool IsBlocked(Vector3 p)
+    {
+        int x = CellX(p.X), z = CellZ(p.Z);
+        return InGrid(x, z) && blocked[z * Width + x];
+    }
+
+    /// <summary>
+    /// True when an agent can walk straight from a to b: no blocked cell touches the segment (the cell a starts in
+    /// is forgiven, so an agent nudged against an obstacle can still walk away from it).
+    /// </summary>
+    public bool LineClear(Vector3 a, Vector3 b)
+    {
+        float ax = (a.X - OriginX) / CellSize, az = (a.Z - OriginZ) / CellSize;
+        float bx = (b.X - OriginX) / CellSize, bz = (b.Z - OriginZ) / CellSize;
+        int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
+        int ex = (int)MathF.Floor(bx), ez = (int)MathF.Floor(bz);
+        float dx = bx - ax, dz = bz - az;
+        int stepX = dx > 0 ? 1 : dx < 0 ? -1 : 0;
+        int stepZ = dz > 0 ? 1 : dz < 0 ? -1 : 0;
+        float tDeltaX = stepX != 0 ? 1f / MathF.Abs(dx) : float.PositiveInfinity;
+        float tDeltaZ = stepZ != 0 ? 1f / MathF.Abs(dz) : float.PositiveInfinity;
+        float tMaxX = stepX > 0 ? (x + 1 - ax) * tDeltaX : stepX < 0 ? (ax - x) * tDeltaX : float.PositiveInfinity;
+        float tMaxZ = stepZ > 0 ? (z + 1 - az) * tDeltaZ : stepZ < 0 ? (az - z) * tDeltaZ : float.PositiveInfinity;
+        int limit = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
+        bool first = true;
+        for (int i = 0; i <= limit; i++)
+        {
+            if (!first && BlockedAt(x, z)) return false;
+            first = false;
+            if (x == ex && z == ez) return true;
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-5f)
+            {
+                // Through a cell corner: both side cells must be free.
+                if (BlockedAt(x + stepX, z) || BlockedAt(x, z + stepZ)) return false;
+                x += stepX; z += stepZ;
+                tMaxX += tDeltaX; tMaxZ += tDeltaZ;
+            }
+            else if (tMaxX < tMaxZ)
+            {
+                x += stepX; tMaxX += tDeltaX;
+            }
+            else
+            {
+                z += stepZ; tMaxZ += tDeltaZ;
+            }
+            if (tMaxX > 1f + tDeltaX && tMaxZ > 1f + tDeltaZ) break;
+        }
+        return !BlockedAt(ex, ez);
+    }
+
+    private bool BlockedAt(int x, int z) => InGrid(x, z) && blocked[z * Width + x];
+
+    /// <summary>
+    /// Finds a path from <paramref name="from"/> toward <paramref name="to"/> and writes its waypoints (not including
+    /// the start) into <paramref name="path"/>. Returns true when the path ends at <paramref name="to"/> itself; false
+    /// when it ends at the closest reachable free point (the goal is inside an obstacle's clearance or walled off).
+    /// </summary>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> path)
+    {
+        path.Clear();
+        float y = from.Y;
+        int sx = Math.Clamp(CellX(from.X), 0, Width - 1), sz = Math.Clamp(CellZ(from.Z), 0, Depth - 1);
+        int start = sz * Width + sx;
+        if (blocked[start]) start = NearestFree(sx, sz, from);
+        int gx = CellX(to.X), gz = CellZ(to.Z);
+        bool goalFree = InGrid(gx, gz) && !blocked[gz * Width + gx];
+        int goal;
+        if (goalFree) goal = gz * Width + gx;
+        else goal = NearestFree(Math.Clamp(gx, 0, Width - 1), Math.Clamp(gz, 0, Depth - 1), to);
+        if (start < 0 || goal < 0) return false;
+
+        int reached = Search(start, goal);
+        bool exact = goalFree && reached == goal;
+
+        cells.Clear();
+        for (int c = reached; c != -1; c = parent[c]) cells.Add(c);
+        cells.Reverse();
+
+        var goalPoint = exact ? new Vector3(to.X, y, to.Z) : CellPoint(reached, y);
+        int last = cells.Count - 1;
+        Vector3 Point(int i) => i == last ? goalPoint : CellPoint(cells[i], y);
+
+        // String pulling: from each corner, walk on while the next point is still in sight.
+        var anchor = from;
+        int k = 0;
+        if (blocked[CellIndexClamped(from)] && last > 0)
+        {
+            // Off the walkable area: first step back onto it.
+            path.Add(Point(0));
+            anchor = Point(0);
+        }
+        while (k < last)
+        {
+            int j = k + 1;
+            while (j < last && LineClear(anchor, Point(j + 1))) j++;
+            if (j < last)
+            {
+                path.Add(Point(j));
+                anchor = Point(j);
+            }
+            k = j;
+        }
+        path.Add(goalPoint);
+        return exact;
+    }
+
+    private int CellIndexClamped(Vector3 p) =>
+        Math.Clamp(CellZ(p.Z), 0, Depth - 1) * Width + Math.Clamp(CellX(p.X), 0, Width - 1);
+
+    /// <summary>A* from start to goal; returns the goal, or the explored cell closest to it when it cannot be reached.</summary>
+    private int Search(int start, int goal)
+    {
+        stamp++;
+        if (stamp == int.MaxValue)
+        {
+            Array.Clear(seenStamp);
+            Array.Clear(closedStamp);
+            stamp = 1;
+        }
+        heapCount = 0;
+        int gx = goal % Width, gz = goal / Width;
+        cost[start] = 0;
+        parent[start] = -1;
+        seenStamp[start] = stamp;
+        Push(start, Heuristic(start, gx, gz));
+        int best = start;
+        float bestH = Heuristic(start, gx, gz);
+        while (heapCount > 0)
+        {
+            int cur = Pop();
+            if (closedStamp[cur] == stamp) continue;
+            closedStamp[cur] = stamp;
+            if (cur == goal) return goal;
+            float h = Heuristic(cur, gx, gz);
+            if (h < bestH)
+            {
+                bestH = h;
+                best = cur;
+            }
+            int cx = cur % Width, cz = cur / Width;
+            for (int d = 0; d < 8; d++)
+            {
+                int nx = cx + Dx[d], nz = cz + Dz[d];
+                if (!InGrid(nx, nz)) continue;
+                int n = nz * Width + nx;
+                if (blocked[n] || closedStamp[n] == stamp) continue;
+                if (d >= 4 && (blocked[cz * Width + nx] || blocked[nz * Width + cx])) continue; // no corner cutting
+                float g = cost[cur] + (d >= 4 ? 1.41421356f : 1f);
+                if (seenStamp[n] == stamp && cost[n] <= g) continue;
+                seenStamp[n] = stamp;
+                cost[n] = g;
+                parent[n] = cur;
+                Push(n, g + Heuristic(n, gx, gz));
+            }
+        }
+        return best;
+    }
+
+    private static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
+    private static readonly int[] Dz = { 0, 0, 1, -1, 1, -1, 1, -1 };
+
+    private float Heuristic(int cell, int gx, int gz)
+    {
+        int dx = Math.Abs(cell % Width - gx), dz = Math.Abs(cell / Width - gz);
+        int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
+        // Octile distance, nudged up a hair so that ties favour progress toward the goal.
+        return (hi - lo + lo * 1.41421356f) * 1.001f;
+    }
+
+    private int NearestFree(int cx, int cz, Vector3 near)
+    {
+        int maxRing = Math.Max(Width, Depth);
+        for (int r = 1; r <= maxRing; r++)
+        {
+            int found = -1;
+            float bestD = float.MaxValue;
+            for (int z = cz - r; z <= cz + r; z++)
+            {
+                for (int x = cx - r; x <= cx + r; x++)
+                {
+                    if (Math.Abs(x - cx) != r && Math.Abs(z - cz) != r) continue;
+                    if (!InGrid(x, z) || blocked[z * Width + x]) continue;
+                    var c = CellCenter(x, z);
+                    float d = (c.X - near.X) * (c.X - near.X) + (c.Y - near.Z) * (c.Y - near.Z);
+                    if (d < bestD)
+                    {
+                        bestD = d;
+                        found = z * Width + x;
+                    }
+                }
+            }
+            if (found >= 0) return found;
+        }
+        return -1;
+    }
+
+    private void Push(int cell, float f)
+    {
+        if (heapCount == heap.Length) Array.Resize(ref heap, heap.Length * 2);
+        int i = heapCount++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (heap[p].F <= f) break;
+            heap[i] = heap[p];
+            i = p;
+        }
+        heap[i] = new HeapItem(f, cell);
+    }
+
+    private int Pop()
+    {
+        int top = heap[0].Cell;
+        var last = heap[--heapCount];
+        int i = 0;
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= heapCount) break;
+            int r = l + 1;
+            int m = r < heapCount && heap[r].F < heap[l].F ? r : l;
+            if (heap[m].F >= last.F) break;
+            heap[i] = heap[m];
+            i = m;
+        }
+        if (heapCount > 0) heap[i] = last;
+        return top;
+    }
+
+    private readonly record struct HeapItem(float F, int Cell);
+}

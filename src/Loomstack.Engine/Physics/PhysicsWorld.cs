@@ -1,0 +1,486 @@
+using System.Numerics;
+
+namespace Loomstack.Engine;
+
+/// <summary>
+/// The world's physics, run at the fixed step. Each step: movers set their bodies' velocities; bodies move and are
+/// pushed out of static obstacles (sliding along them); then every trigger volume reports its bodies to every active
+/// component of its object: first the bodies that left, then those that entered, then those that stayed. A body
+/// reports an enter on the first step it overlaps and a stay on every later step while it still does. A volume or
+/// body that is deactivated or destroyed while overlapping reports a leave on the next step; one activated while
+/// overlapping reports an enter. Nothing here allocates once the lists have grown to the scene's size.
+/// </summary>
+public sealed class PhysicsWorld : IWorldSystem
+{
+    private readonly World world;
+    private readonly List<Collider> colliders = new();
+    private readonly List<BodyMover> movers = new();
+    private int nextSerial = 1;
+
+    // Per-step scratch, kept between steps.
+    private ShapeData[] triggerShapes = new ShapeData[16];
+    private Collider[] triggers = new Collider[16];
+    private int[] triggerOrder = new int[16];
+    private int triggerCount;
+    private float triggerMaxWidth;
+
+    private ShapeData[] obstacleShapes = new ShapeData[16];
+    private Collider[] obstacles = new Collider[16];
+    private int[] obstacleOrder = new int[16];
+    private int obstacleCount;
+    private float obstacleMaxWidth;
+
+    private Collider[] bodyColliders = new Collider[16];
+    private Body[] bodies = new Body[16];
+    private int bodyCount;
+
+    private Pair[] current = new Pair[32];
+    private int currentCount;
+    private Pair[] previous = new Pair[32];
+    private int previousCount;
+
+    private readonly Dictionary<int, NavGrid> navGrids = new();
+    private int obstacleSignature;
+    private bool obstaclesFresh;
+
+    internal PhysicsWorld(World world)
+    {
+        this.world = world;
+    }
+
+    /// <summary>Side of a navigation cell in world units.</summary>
+    public float NavCellSize = 0.25f;
+
+    /// <summary>Clearance kept between a navigating body and obstacles, beyond its radius.</summary>
+    public float NavMargin = 0.1f;
+
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Changes whenever the set or placement of static obstacles changes.</summary>
+    public int ObstacleVersion { get; private set; }
+
+    public int ColliderCount => colliders.Count;
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Register(Collider c)
+    {
+        if (c.RegistryIndex >= 0) return;
+        c.RegistryIndex = colliders.Count;
+        c.Serial = nextSerial++;
+        colliders.Add(c);
+        obstaclesFresh = false;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        int i = c.RegistryIndex;
+        if (i < 0 || i >= colliders.Count || colliders[i] != c) return;
+        int last = colliders.Count - 1;
+        colliders[i] = colliders[last];
+        colliders[i].RegistryIndex = i;
+        colliders.RemoveAt(last);
+        c.RegistryIndex = -1;
+        obstaclesFresh = false;
+    }
+
+    internal void RegisterMover(BodyMover m)
+    {
+        if (m.MoverIndex >= 0) return;
+        m.MoverIndex = movers.Count;
+        movers.Add(m);
+    }
+
+    internal void UnregisterMover(BodyMover m)
+    {
+        int i = m.MoverIndex;
+        if (i < 0 || i >= movers.Count || movers[i] != m) return;
+        int last = movers.Count - 1;
+        movers[i] = movers[last];
+        movers[i].MoverIndex = i;
+        movers.RemoveAt(last);
+        m.MoverIndex = -1;
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>True when the body was inside the trigger volume at the last step.</summary>
+    public bool IsInside(Collider trigger, SceneObject body)
+    {
+        for (int i = 0; i < previousCount; i++)
+        {
+            if (previous[i].Trigger == trigger && previous[i].Body.Object == body) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Number of bodies inside the trigger volume at the last step.</summary>
+    public int CountInside(Collider trigger)
+    {
+        int n = 0;
+        for (int i = 0; i < previousCount; i++)
+        {
+            if (previous[i].Trigger == trigger) n++;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// The navigation grid for agents of this radius, built from the static obstacles (inflated by the radius and
+    /// <see cref="NavMargin"/>) and rebuilt when they change. It covers the obstacles with some room around them,
+    /// and grows to include the given points.
+    /// </summary>
+    public NavGrid GetNavGrid(float agentRadius, Vector3? includeA = null, Vector3? includeB = null)
+    {
+        if (!obstaclesFresh)
+        {
+            Classify();
+            RefreshObstacles();
+        }
+        int key = (int)MathF.Round(agentRadius * 1000f);
+        if (!navGrids.TryGetValue(key, out var grid))
+        {
+            grid = new NavGrid(agentRadius + NavMargin, NavCellSize);
+            navGrids[key] = grid;
+        }
+        if (grid.BuiltVersion != ObstacleVersion || (includeA is { } a && !grid.Covers(a)) || (includeB is { } b && !grid.Covers(b)))
+        {
+            grid.Build(obstacleShapes.AsSpan(0, obstacleCount), includeA, includeB, ObstacleVersion);
+        }
+        return grid;
+    }
+
+    // ---------------------------------------------------------------- step
+
+    void IWorldSystem.Run(World w, float dt)
+    {
+        StepCount++;
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var m = movers[i];
+            if (!m.IsActive) continue;
+            var b = m.Body;
+            if (b != null && b.IsActive) m.Drive(b, dt);
+        }
+        Classify();
+        RefreshObstacles();
+        obstaclesFresh = true;
+        MoveBodies(dt);
+        FindOverlaps();
+        Report();
+    }
+
+    private void Classify()
+    {
+        triggerCount = 0;
+        obstacleCount = 0;
+        bodyCount = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.IsTrigger)
+            {
+                Grow(ref triggers, ref triggerShapes, ref triggerOrder, triggerCount + 1);
+                triggers[triggerCount++] = c;
+            }
+            else if (c.IsStatic)
+            {
+                Grow(ref obstacles, ref obstacleShapes, ref obstacleOrder, obstacleCount + 1);
+                obstacles[obstacleCount++] = c;
+            }
+            else
+            {
+                var b = c.Object.Find<Body>();
+                if (b == null || !b.IsActive) continue;
+                if (bodyCount == bodies.Length)
+                {
+                    Array.Resize(ref bodies, bodies.Length * 2);
+                    Array.Resize(ref bodyColliders, bodyColliders.Length * 2);
+                }
+                bodies[bodyCount] = b;
+                bodyColliders[bodyCount++] = c;
+            }
+        }
+    }
+
+    private static void Grow(ref Collider[] cs, ref ShapeData[] shapes, ref int[] order, int n)
+    {
+        if (n <= cs.Length) return;
+        int size = Math.Max(n, cs.Length * 2);
+        Array.Resize(ref cs, size);
+        Array.Resize(ref shapes, size);
+        Array.Resize(ref order, size);
+    }
+
+    private void RefreshObstacles()
+    {
+        var hash = new HashCode();
+        obstacleMaxWidth = 0;
+        for (int i = 0; i < obstacleCount; i++)
+        {
+            var s = obstacles[i].ComputeShape();
+            obstacleShapes[i] = s;
+            obstacleOrder[i] = i;
+            obstacleMaxWidth = MathF.Max(obstacleMaxWidth, s.MaxX - s.MinX);
+            hash.Add(obstacles[i].Serial);
+            hash.Add(s.Center);
+            hash.Add(s.HalfX);
+            hash.Add(s.HalfZ);
+            hash.Add(s.Radius);
+            hash.Add(s.Cos);
+            hash.Add(s.MinY);
+            hash.Add(s.MaxY);
+        }
+        SortByMinX(obstacleOrder, obstacleShapes, obstacleCount);
+        int sig = hash.ToHashCode() ^ obstacleCount;
+        if (sig != obstacleSignature)
+        {
+            obstacleSignature = sig;
+            ObstacleVersion++;
+        }
+    }
+
+    private static void SortByMinX(int[] order, ShapeData[] shapes, int count)
+    {
+        // Insertion sort: the order barely changes between steps.
+        for (int i = 1; i < count; i++)
+        {
+            int v = order[i];
+            float key = shapes[v].MinX;
+            int j = i - 1;
+            while (j >= 0 && shapes[order[j]].MinX > key)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = v;
+        }
+    }
+
+    /// <summary>First position in a sorted order whose MinX is at least <paramref name="x"/>.</summary>
+    private static int LowerBound(int[] order, ShapeData[] shapes, int count, float x)
+    {
+        int lo = 0, hi = count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (shapes[order[mid]].MinX < x) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    private void MoveBodies(float dt)
+    {
+        for (int i = 0; i < bodyCount; i++)
+        {
+            var b = bodies[i];
+            var c = bodyColliders[i];
+            var obj = b.Object;
+            var at = obj.Position;
+            if (!b.HasSim || !b.Interpolate || at != b.LastWritten)
+            {
+                b.SimCurrent = at;
+                b.HasSim = true;
+            }
+            b.SimPrevious = b.SimCurrent;
+
+            var shape = c.ComputeShape();
+            var offset = shape.Center - obj.Position; // shape centre relative to the object
+            float r = shape.Radius;
+            float lowY = shape.MinY - obj.Position.Y, highY = shape.MaxY - obj.Position.Y;
+            var pos = b.SimCurrent;
+            var v = b.Velocity;
+            var move = v * dt;
+            // Sub-steps keep a fast body from passing through a thin wall.
+            float dist = MathF.Sqrt(move.X * move.X + move.Z * move.Z);
+            int sub = r > 0.01f ? Math.Min(8, (int)MathF.Ceiling(dist / (r * 0.5f))) : 1;
+            if (sub < 1) sub = 1;
+            var part = move / sub;
+            for (int k = 0; k < sub; k++)
+            {
+                pos += part;
+                Resolve(ref pos, ref v, offset, r, lowY, highY);
+            }
+            if (move == Vector3.Zero && obstacleCount > 0) Resolve(ref pos, ref v, offset, r, lowY, highY);
+            b.Velocity = v;
+            b.SimCurrent = pos;
+            obj.Position = pos;
+            b.LastWritten = obj.Position;
+        }
+    }
+
+    private void Resolve(ref Vector3 pos, ref Vector3 v, Vector3 offset, float r, float lowY, float highY)
+    {
+        if (obstacleCount == 0) return;
+        for (int iter = 0; iter < 4; iter++)
+        {
+            bool any = false;
+            float cx = pos.X + offset.X, cz = pos.Z + offset.Z;
+            float minY = pos.Y + lowY, maxY = pos.Y + highY;
+            int start = LowerBound(obstacleOrder, obstacleShapes, obstacleCount, cx - r - obstacleMaxWidth);
+            for (int k = start; k < obstacleCount; k++)
+            {
+                ref readonly var s = ref obstacleShapes[obstacleOrder[k]];
+                if (s.MinX >= cx + r) break;
+                if (s.MaxX <= cx - r || s.MinZ >= cz + r || s.MaxZ <= cz - r) continue;
+                if (!(s.MinY < maxY && minY < s.MaxY)) continue;
+                if (!s.Contact(new Vector2(cx, cz), r, out var n, out var depth)) continue;
+                pos.X += n.X * depth;
+                pos.Z += n.Y * depth;
+                cx = pos.X + offset.X;
+                cz = pos.Z + offset.Z;
+                float into = v.X * n.X + v.Z * n.Y;
+                if (into < 0)
+                {
+                    v.X -= n.X * into;
+                    v.Z -= n.Y * into;
+                }
+                any = true;
+            }
+            if (!any) return;
+        }
+    }
+
+    private void FindOverlaps()
+    {
+        triggerMaxWidth = 0;
+        for (int i = 0; i < triggerCount; i++)
+        {
+            var s = triggers[i].ComputeShape();
+            triggerShapes[i] = s;
+            triggerOrder[i] = i;
+            triggerMaxWidth = MathF.Max(triggerMaxWidth, s.MaxX - s.MinX);
+        }
+        SortByMinX(triggerOrder, triggerShapes, triggerCount);
+
+        currentCount = 0;
+        for (int bi = 0; bi < bodyCount; bi++)
+        {
+            var bc = bodyColliders[bi];
+            var bs = bc.ComputeShape();
+            float r = bs.Radius;
+            float minX = bs.Center.X - r, maxX = bs.Center.X + r;
+            float minZ = bs.Center.Z - r, maxZ = bs.Center.Z + r;
+            int start = LowerBound(triggerOrder, triggerShapes, triggerCount, minX - triggerMaxWidth);
+            for (int k = start; k < triggerCount; k++)
+            {
+                int ti = triggerOrder[k];
+                ref readonly var ts = ref triggerShapes[ti];
+                if (ts.MinX > maxX) break;
+                if (ts.MaxX < minX || ts.MinZ > maxZ || ts.MaxZ < minZ) continue;
+                if (!ts.OverlapsBody(bs)) continue;
+                var trig = triggers[ti];
+                if (BelongsTo(trig.Object, bodies[bi])) continue;
+                if (currentCount == current.Length) Array.Resize(ref current, current.Length * 2);
+                current[currentCount++] = new Pair(trig, bc);
+            }
+        }
+        Array.Sort(current, 0, currentCount, PairComparer.Instance);
+    }
+
+    /// <summary>A body's own volumes (on it or its children) do not report it.</summary>
+    private static bool BelongsTo(SceneObject triggerObject, Body body)
+    {
+        for (var o = triggerObject; o != null; o = o.Parent)
+        {
+            if (o == body.Object) return true;
+        }
+        return false;
+    }
+
+    private void Report()
+    {
+        // Exits: in the previous list, not in the current one.
+        int p = 0, c = 0;
+        while (p < previousCount)
+        {
+            long pk = previous[p].Key;
+            while (c < currentCount && current[c].Key < pk) c++;
+            if (c >= currentCount || current[c].Key != pk) Deliver(previous[p], ZoneReport.Exit);
+            p++;
+        }
+        // Enters: in the current list, not in the previous one.
+        p = 0;
+        for (c = 0; c < currentCount; c++)
+        {
+            long ck = current[c].Key;
+            while (p < previousCount && previous[p].Key < ck) p++;
+            if (p >= previousCount || previous[p].Key != ck) Deliver(current[c], ZoneReport.Enter);
+        }
+        // Stays: in both.
+        p = 0;
+        for (c = 0; c < currentCount; c++)
+        {
+            long ck = current[c].Key;
+            while (p < previousCount && previous[p].Key < ck) p++;
+            if (p < previousCount && previous[p].Key == ck) Deliver(current[c], ZoneReport.Stay);
+        }
+        (previous, current) = (current, previous);
+        previousCount = currentCount;
+        Array.Clear(current, 0, currentCount);
+        currentCount = 0;
+    }
+
+    private enum ZoneReport { Enter, Stay, Exit }
+
+    private static void Deliver(in Pair pair, ZoneReport kind)
+    {
+        var target = pair.Trigger.Object;
+        if (target == null || target.IsDestroyed) return;
+        var body = pair.Body.Object;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp.IsActive) continue;
+            switch (kind)
+            {
+                case ZoneReport.Enter: comp.OnZoneEnter(body); break;
+                case ZoneReport.Stay: comp.OnZoneStay(body); break;
+                default: comp.OnZoneExit(body); break;
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- drawing between steps
+
+    /// <summary>Places interpolating bodies between their last two physics positions; runs once per frame.</summary>
+    internal void Interpolate(float alpha)
+    {
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        for (int i = 0; i < bodyCount; i++)
+        {
+            var b = bodies[i];
+            if (!b.Interpolate || !b.HasSim || !b.IsActive) continue;
+            var obj = b.Object;
+            if (obj.Position != b.LastWritten) continue; // moved from outside: the next step takes it as a teleport
+            var pos = Vector3.Lerp(b.SimPrevious, b.SimCurrent, alpha);
+            if (pos == b.LastWritten) continue;
+            obj.Position = pos;
+            b.LastWritten = obj.Position;
+        }
+    }
+
+    private readonly struct Pair
+    {
+        public readonly Collider Trigger;
+        public readonly Collider Body;
+        public readonly long Key;
+
+        public Pair(Collider trigger, Collider body)
+        {
+            Trigger = trigger;
+            Body = body;
+            Key = ((long)trigger.Serial << 32) | (uint)body.Serial;
+        }
+    }
+
+    private sealed class PairComparer : IComparer<Pair>
+    {
+        public static readonly PairComparer Instance = new();
+
+        public int Compare(Pair x, Pair y) => x.Key.CompareTo(y.Key);
+    }
+}

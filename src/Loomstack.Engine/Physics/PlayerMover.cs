@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Loomstack.Engine;
+
+/// <summary>
+/// Moves the player's body from the host's movement wish (<see cref="InputState.Move"/>). The wish is already in
+/// world floor space: Move.X walks toward +X and Move.Y toward +Z; the host turns its stick, keys or drag by the
+/// camera's yaw before writing it (with the default camera behind the player looking along +Z, "up the screen" is
+/// +Z). Speed is <see cref="BaseSpeed"/> times the shared speed value; the body slides along obstacles, turns to face
+/// where it walks, and its velocity is exactly zero when there is no wish.
+/// </summary>
+public sealed class PlayerMover : BodyMover
+{
+    /// <summary>Walking speed in units per second at a speed value of 1.</summary>
+    public float BaseSpeed = 7f;
+
+    /// <summary>The shared speed value (the upgrade panel writes it); null counts as 1.</summary>
+    public Func<float>? SpeedMultiplier;
+
+    /// <summary>How fast the walk reaches its speed and stops again, units per second squared.</summary>
+    public float Acceleration = 60f;
+
+    /// <summary>Wishes shorter than this count as standing still (stick drift).</summary>
+    public float DeadZone = 0.1f;
+
+    /// <summary>The walking speed right now.</summary>
+    public float CurrentSpeed => BaseSpeed * (SpeedMultiplier?.Invoke() ?? 1f);
+
+    protected internal override void Drive(Body body, float dt)
+    {
+        var move = World.Input.Move;
+        float len = move.Length();
+        var wish = Vector3.Zero;
+        if (len >= DeadZone && float.IsFinite(len))
+        {
+            if (len > 1f) move /= len;
+            wish = new Vector3(move.X, 0, move.Y) * MathF.Max(0f, CurrentSpeed);
+        }
+        var v = body.Velocity;
+        var flat = new Vector3(v.X, 0, v.Z);
+        flat = MathX.MoveTowards(flat, wish, Acceleration * dt);
+        body.Velocity = new Vector3(flat.X, 0, flat.Z);
+        if (wish != Vector3.Zero) FaceToward(wish);
+    }
+}
