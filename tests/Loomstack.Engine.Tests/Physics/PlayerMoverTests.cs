@@ -1,0 +1,99 @@
+using System.Numerics;
+using Loomstack.Engine;
+using static Loomstack.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Loomstack.Engine.Tests.Physics;
+
+public class PlayerMoverTests
+{
+    private static (World W, SceneObject P, PlayerMover M, Body B) Player(Vector3 at = default)
+    {
+        var w = NewWorld();
+        var p = Walker(w, "player", at);
+        var m = p.Add(new PlayerMover { BaseSpeed = 5f });
+        return (w, p, m, p.Find<Body>()!);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 5f, 0f)]
+    [InlineData(0f, 1f, 0f, 5f)]
+    [InlineData(-1f, 0f, -5f, 0f)]
+    [InlineData(0.6f, -0.8f, 3f, -4f)]
+    [InlineData(3f, 4f, 3f, 4f)] // longer than 1: clamped to full speed
+    [InlineData(0.5f, 0f, 2.5f, 0f)] // half a stick: half the speed
+    public void TheWish_MapsToWorldFloorVelocity(float mx, float my, float vx, float vz)
+    {
+        var (w, _, _, b) = Player();
+        w.Input.Move = new Vector2(mx, my);
+        w.Steps(10);
+        Assert.Equal(vx, b.Velocity.X, 3);
+        Assert.Equal(vz, b.Velocity.Z, 3);
+        Assert.Equal(0f, b.Velocity.Y);
+    }
+
+    [Fact]
+    public void TheSpeedValue_ScalesTheWalk_AndChangesTakeEffectAtOnce()
+    {
+        var (w, _, m, b) = Player();
+        float value = 0.6f;
+        m.SpeedMultiplier = () => value;
+        w.Input.Move = new Vector2(1, 0);
+        w.Steps(10);
+        Assert.Equal(3f, b.Velocity.X, 3);
+        value = 0.8f;
+        w.Steps(10);
+        Assert.Equal(4f, b.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void ReleasingTheStick_StopsTheBody_WithVelocityExactlyZero()
+    {
+        var (w, p, _, b) = Player();
+        w.Input.Move = new Vector2(0.7f, 0.7f);
+        w.RunFor(1);
+        w.Input.Move = Vector2.Zero;
+        w.RunFor(0.2);
+        Assert.Equal(Vector3.Zero, b.Velocity);
+        var at = p.Position;
+        w.Input.Move = new Vector2(0.03f, 0); // stick drift
+        w.RunFor(1);
+        Assert.Equal(Vector3.Zero, b.Velocity);
+        Assert.Equal(at, p.Position);
+    }
+
+    [Fact]
+    public void WalkingDiagonallyIntoAWall_SlidesAlongIt()
+    {
+        var (w, p, _, b) = Player(new Vector3(0, 0, -1));
+        var wall = Block(w, "wall", new Vector3(0, 0, 0), new Vector3(20, 2, 0.2f));
+        w.Input.Move = Vector2.Normalize(new Vector2(1, 1));
+        float minClear = float.MaxValue;
+        for (int i = 0; i < 120; i++)
+        {
+            w.Step(1f / 60f);
+            minClear = MathF.Min(minClear, Clearance(wall, p.Position));
+        }
+        Assert.True(minClear >= 0.3f - 1e-3f);
+        Assert.True(p.Position.X > 4f, $"slid to {p.Position.X}");
+        Assert.Equal(5f * MathF.Sqrt(0.5f), b.Velocity.X, 2);
+        Assert.Equal(0f, b.Velocity.Z, 3);
+    }
+
+    [Fact]
+    public void ThePlayer_TurnsSmoothlyToFaceWhereItWalks()
+    {
+        var (w, p, _, _) = Player();
+        w.Input.Move = new Vector2(1, 0);
+        w.Step(Step);
+        float early = MathX.YawOf(p.Forward);
+        Assert.InRange(early, 1f, 45f);
+        w.RunFor(0.5);
+        Assert.Equal(90f, MathX.YawOf(p.Forward), 1);
+        w.Input.Move = Vector2.Zero;
+        w.RunFor(0.5);
+        Assert.Equal(90f, MathX.YawOf(p.Forward), 1); // keeps facing its last way when it stops
+        w.Input.Move = new Vector2(-1, 0);
+        w.RunFor(0.5);
+        Assert.Equal(-90f, MathX.YawOf(p.Forward), 1);
+    }
+}
