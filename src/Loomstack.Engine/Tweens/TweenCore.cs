@@ -27,6 +27,7 @@ internal enum TweenKind
     NodeOpacity,
     TextScale,
     TextCount,
+    UiPunchScale,
 }
 
 /// <summary>The pooled state of one tween. Only the <see cref="Tweener"/> and the tween builders touch it.</summary>

@@ -329,7 +329,7 @@ public sealed partial class Tweener : IWorldSystem
                     var p = c.Path;
                     if (p.Count > 1) p.Translate(p[p.Count - 1] - p[0]);
                 }
-                else if (c.Kind != TweenKind.PunchScale)
+                else if (c.Kind is not (TweenKind.PunchScale or TweenKind.UiPunchScale))
                 {
                     var d = c.To - c.From;
                     c.From = c.To;
@@ -477,7 +477,7 @@ public sealed partial class Tweener : IWorldSystem
                 ((WorldLabel)c.Target!).Scale = s;
                 break;
             default:
-                ApplyUi(c, s);
+                ApplyUi(c, p, s);
                 break;
         }
     }

@@ -1,0 +1,166 @@
+namespace Loomstack.Engine;
+
+/// <summary>The clip names the game plays; the host synthesizes a sound for each.</summary>
+public static class Clips
+{
+    public const string Whoosh = "whoosh";
+    public const string Pop = "pop";
+    public const string Coin = "coin";
+    public const string Tick = "tick";
+    public const string Belt = "belt";
+    public const string Sewing = "sewing";
+    public const string Cutter = "cutter";
+}
+
+/// <summary>
+/// Where sound goes. The host plays the commands; tests record them. Sources keep their own playing state,
+/// timed by <see cref="ClipLength"/>, so the game sees the same answers headless as with a device.
+/// </summary>
+public interface IAudioOut
+{
+    /// <summary>Seconds a clip lasts (0 when unknown: a one-shot then ends at once).</summary>
+    float ClipLength(string clip);
+
+    void PlayOneShot(SoundSource source, string clip, float volume);
+
+    /// <summary>Starts (or resumes after <see cref="Pause"/>) the source's own clip, looping when it says so.</summary>
+    void Play(SoundSource source);
+
+    void Pause(SoundSource source);
+
+    void Stop(SoundSource source);
+}
+
+/// <summary>No device: nothing is heard, lengths are nominal.</summary>
+public sealed class SilentAudio : IAudioOut
+{
+    public float ClipLength(string clip) => 0.5f;
+
+    public void PlayOneShot(SoundSource source, string clip, float volume) { }
+
+    public void Play(SoundSource source) { }
+
+    public void Pause(SoundSource source) { }
+
+    public void Stop(SoundSource source) { }
+}
+
+/// <summary>Keeps every command, for tests: "oneshot coin", "play belt", "pause belt", "stop belt".</summary>
+public sealed class RecordingAudio : IAudioOut
+{
+    public List<string> Log { get; } = new();
+
+    /// <summary>Length per clip; clips not listed last <see cref="DefaultLength"/>.</summary>
+    public Dictionary<string, float> Lengths { get; } = new();
+
+    public float DefaultLength = 0.5f;
+
+    public float ClipLength(string clip) => Lengths.TryGetValue(clip, out var l) ? l : DefaultLength;
+
+    public void PlayOneShot(SoundSource source, string clip, float volume) => Log.Add("oneshot " + clip);
+
+    public void Play(SoundSource source) => Log.Add("play " + source.Clip);
+
+    public void Pause(SoundSource source) => Log.Add("pause " + source.Clip);
+
+    public void Stop(SoundSource source) => Log.Add("stop " + source.Clip);
+
+    public int Count(string entry) => Log.Count(e => e == entry);
+}
+
+/// <summary>
+/// Named mixer parameters (the master "Volume" in decibels). The host reads them each frame;
+/// -80 dB or lower is silence.
+/// </summary>
+public sealed class Mixer
+{
+    private readonly Dictionary<string, float> values = new();
+
+    public const string Volume = "Volume";
+
+    public void SetFloat(string name, float value) => values[name] = value;
+
+    public float GetFloat(string name, float fallback = 0f) => values.TryGetValue(name, out var v) ? v : fallback;
+
+    public bool TryGetFloat(string name, out float value) => values.TryGetValue(name, out value);
+
+    /// <summary>Linear gain of a level in decibels (0 dB = 1; -80 dB and below = 0).</summary>
+    public static float DbToGain(float db) => db <= -80f ? 0f : MathF.Pow(10f, db / 20f);
+}
+
+/// <summary>
+/// A sound source on an object: its own clip (looping or not) plus one-shots over it. While the object is
+/// inactive it plays nothing; deactivation stops it.
+/// </summary>
+public sealed class SoundSource : Component
+{
+    public string Clip = "";
+    public bool Loop;
+    public float Volume = 1f;
+
+    /// <summary>Play the clip as soon as the source becomes active.</summary>
+    public bool PlayOnActivate;
+
+    private bool playing;
+    private bool paused;
+    private double clipLeft;
+    private double oneShotLeft;
+
+    /// <summary>True while the clip plays (not paused) or a one-shot is still sounding.</summary>
+    public bool IsPlaying => (playing && !paused) || oneShotLeft > 0;
+
+    public bool IsPaused => playing && paused;
+
+    private IAudioOut Out => Services.Audio;
+
+    public void PlayOneShot(string clip)
+    {
+        if (!IsActive || string.IsNullOrEmpty(clip)) return;
+        Out.PlayOneShot(this, clip, Volume);
+        oneShotLeft = Math.Max(oneShotLeft, Out.ClipLength(clip));
+    }
+
+    /// <summary>Plays the clip from the start, or resumes it when paused.</summary>
+    public void Play()
+    {
+        if (!IsActive || string.IsNullOrEmpty(Clip)) return;
+        if (!playing || !paused) clipLeft = Out.ClipLength(Clip);
+        playing = true;
+        paused = false;
+        Out.Play(this);
+    }
+
+    public void Pause()
+    {
+        if (!playing || paused) return;
+        paused = true;
+        Out.Pause(this);
+    }
+
+    public void Stop()
+    {
+        bool was = playing || oneShotLeft > 0;
+        playing = false;
+        paused = false;
+        oneShotLeft = 0;
+        if (was) Out.Stop(this);
+    }
+
+    protected internal override void OnActivated()
+    {
+        if (PlayOnActivate) Play();
+    }
+
+    protected internal override void OnTick()
+    {
+        double dt = Time.RealDelta;
+        if (oneShotLeft > 0) oneShotLeft -= dt;
+        if (playing && !paused && !Loop)
+        {
+            clipLeft -= dt;
+            if (clipLeft <= 0) playing = false;
+        }
+    }
+
+    protected internal override void OnDeactivated() => Stop();
+}

@@ -1,0 +1,208 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Loomstack.Engine;
+
+/// <summary>Custom events by name.</summary>
+public interface IAnalytics
+{
+    void CustomEvent(string name);
+}
+
+public enum ProgressionStatus
+{
+    Start,
+    Complete,
+    Fail,
+}
+
+/// <summary>The player's answer to the tracking question, as the platform reports it.</summary>
+public enum TrackingConsent
+{
+    NotDetermined,
+    Restricted,
+    Denied,
+    Authorized,
+}
+
+/// <summary>An analytics service with progression events and tracking-consent callbacks.</summary>
+public interface IProgressAnalytics
+{
+    void Initialize();
+
+    void ProgressionEvent(ProgressionStatus status, string name);
+
+    /// <summary>Raised when the platform reports the player's tracking consent.</summary>
+    event Action<TrackingConsent>? ConsentChanged;
+}
+
+public sealed class SilentAnalytics : IAnalytics
+{
+    public void CustomEvent(string name) { }
+}
+
+public sealed class SilentProgressAnalytics : IProgressAnalytics
+{
+    public void Initialize() { }
+
+    public void ProgressionEvent(ProgressionStatus status, string name) { }
+
+    public event Action<TrackingConsent>? ConsentChanged { add { } remove { } }
+}
+
+public sealed class RecordingAnalytics : IAnalytics
+{
+    public List<string> Events { get; } = new();
+
+    public void CustomEvent(string name) => Events.Add(name);
+}
+
+public sealed class RecordingProgressAnalytics : IProgressAnalytics
+{
+    public int Initializations { get; private set; }
+
+    public List<(ProgressionStatus Status, string Name)> Events { get; } = new();
+
+    public event Action<TrackingConsent>? ConsentChanged;
+
+    public void Initialize() => Initializations++;
+
+    public void ProgressionEvent(ProgressionStatus status, string name) => Events.Add((status, name));
+
+    /// <summary>Plays the platform's consent answer.</summary>
+    public void ReportConsent(TrackingConsent consent) => ConsentChanged?.Invoke(consent);
+}
+
+/// <summary>
+/// Appends one JSON object per line to a file in a folder, keeping it bounded: when the file would pass
+/// <see cref="MaxBytes"/>, it becomes the single ".1" backup (replacing the older one) and a new file starts.
+/// A write that fails (full disk, read-only folder) is dropped: analytics never stop the game.
+/// </summary>
+public sealed class JsonLinesFile
+{
+    private readonly Func<DateTimeOffset> clock;
+    private readonly ILog? log;
+    private bool reported;
+
+    public JsonLinesFile(string folder, string fileName, long maxBytes = 512 * 1024, Func<DateTimeOffset>? clock = null, ILog? log = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        // Only a bare name: the file must stay inside the folder it is given.
+        if (fileName != Path.GetFileName(fileName) || fileName is "." or "..")
+            throw new ArgumentException("The file name must not contain a path.", nameof(fileName));
+        Folder = folder;
+        FilePath = Path.Combine(folder, fileName);
+        BackupPath = FilePath + ".1";
+        MaxBytes = Math.Max(256, maxBytes);
+        this.clock = clock ?? (() => DateTimeOffset.UtcNow);
+        this.log = log;
+    }
+
+    public string Folder { get; }
+
+    public string FilePath { get; }
+
+    public string BackupPath { get; }
+
+    public long MaxBytes { get; }
+
+    /// <summary>Writes one line: the time ("t") followed by the given properties (strings, numbers, booleans).</summary>
+    public void Append(params (string Key, object? Value)[] fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        try
+        {
+            byte[] line = Encode(fields);
+            Directory.CreateDirectory(Folder);
+            var info = new FileInfo(FilePath);
+            if (info.Exists && info.Length + line.Length > MaxBytes)
+            {
+                File.Move(FilePath, BackupPath, overwrite: true);
+            }
+            using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            stream.Write(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!reported)
+            {
+                reported = true;
+                log?.Error($"analytics: cannot write {FilePath}: {e.Message}");
+            }
+        }
+    }
+
+    private byte[] Encode((string Key, object? Value)[] fields)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("t", clock().ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            foreach (var (key, value) in fields)
+            {
+                switch (value)
+                {
+                    case null:
+                        w.WriteNull(key);
+                        break;
+                    case bool b:
+                        w.WriteBoolean(key, b);
+                        break;
+                    case int i:
+                        w.WriteNumber(key, i);
+                        break;
+                    case long l:
+                        w.WriteNumber(key, l);
+                        break;
+                    case float f:
+                        w.WriteNumber(key, f);
+                        break;
+                    case double d:
+                        w.WriteNumber(key, d);
+                        break;
+                    default:
+                        w.WriteString(key, value.ToString());
+                        break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    /// <summary>The lines of the current file (tests, diagnostics).</summary>
+    public IReadOnlyList<string> ReadLines() => File.Exists(FilePath) ? File.ReadAllLines(FilePath, Encoding.UTF8) : Array.Empty<string>();
+}
+
+/// <summary>Custom events written to "analytics.jsonl" in the folder given (the save folder).</summary>
+public sealed class FileAnalytics : IAnalytics
+{
+    public FileAnalytics(string folder, long maxBytes = 512 * 1024, Func<DateTimeOffset>? clock = null, ILog? log = null) =>
+        File = new JsonLinesFile(folder, "analytics.jsonl", maxBytes, clock, log);
+
+    public JsonLinesFile File { get; }
+
+    public void CustomEvent(string name) => File.Append(("event", name));
+}
+
+/// <summary>Progression events written to "progress.jsonl" in the folder given. No consent prompt exists on the desktop.</summary>
+public sealed class FileProgressAnalytics : IProgressAnalytics
+{
+    public FileProgressAnalytics(string folder, long maxBytes = 512 * 1024, Func<DateTimeOffset>? clock = null, ILog? log = null) =>
+        File = new JsonLinesFile(folder, "progress.jsonl", maxBytes, clock, log);
+
+    public JsonLinesFile File { get; }
+
+    public event Action<TrackingConsent>? ConsentChanged;
+
+    public void Initialize() => File.Append(("init", true));
+
+    public void ProgressionEvent(ProgressionStatus status, string name) =>
+        File.Append(("status", status.ToString().ToLowerInvariant()), ("progression", name));
+
+    /// <summary>The host reports a consent answer (the desktop has none to ask; it may report "authorized" once).</summary>
+    public void ReportConsent(TrackingConsent consent) => ConsentChanged?.Invoke(consent);
+}

@@ -1,0 +1,306 @@
+using System.Numerics;
+
+namespace Loomstack.Engine;
+
+/// <summary>A text label.</summary>
+public class UiText : UiNode
+{
+    public UiText(string name = "", string text = "") : base(name)
+    {
+        Text = text;
+        Size = new Vector2(300, 50);
+    }
+
+    public string Text;
+
+    /// <summary>Height of the text in reference pixels.</summary>
+    public float FontSize = 32f;
+
+    public Rgba Color = Rgba.White;
+
+    public UiAlign Align = UiAlign.Center;
+
+    /// <summary>Draw a thin dark outline so the text reads over the scene.</summary>
+    public bool Outline = true;
+}
+
+public enum FillKind
+{
+    /// <summary>Fills from the left edge.</summary>
+    Horizontal,
+    /// <summary>Fills from the bottom edge.</summary>
+    Vertical,
+    /// <summary>Fills clockwise from the top.</summary>
+    Radial,
+}
+
+/// <summary>An image: a sprite by name (or a plain rounded rectangle), tinted, optionally partly filled.</summary>
+public class UiImage : UiNode
+{
+    public UiImage(string name = "", string? sprite = null) : base(name) => Sprite = sprite;
+
+    /// <summary>Name of a sprite the host knows ("coin", "lock", "check", "cloth_shirt_roll1", ...), or null for a plain shape.</summary>
+    public string? Sprite;
+
+    public Rgba Color = Rgba.White;
+
+    /// <summary>Visible fraction, 0..1.</summary>
+    public float FillAmount = 1f;
+
+    public FillKind FillKind = FillKind.Horizontal;
+
+    /// <summary>Corner radius in reference pixels.</summary>
+    public float Rounded;
+}
+
+/// <summary>A button: an image with a label; a click (press and release over it) invokes <see cref="Clicked"/>.</summary>
+public class UiButton : UiImage
+{
+    public UiButton(string name = "", string text = "") : base(name)
+    {
+        Size = new Vector2(220, 64);
+        Rounded = 16f;
+        BlocksPointer = true;
+        Label = Add(new UiText(name + " Label", text) { Size = Size, Anchor = new Vector2(0.5f, 0.5f) });
+    }
+
+    public UiText Label { get; }
+
+    public EventHook Clicked { get; } = new();
+
+    public bool Interactable = true;
+
+    /// <summary>True while a press that began on it is held (the host draws it pushed in).</summary>
+    public bool IsPressed { get; private set; }
+
+    public override bool Interactive => Interactable;
+
+    /// <summary>Clicks it as a player would, if it can be clicked.</summary>
+    public void Click()
+    {
+        if (Interactable && VisibleInTree) Clicked.Invoke();
+    }
+
+    internal override void PointerPressed(Vector2 at) => IsPressed = true;
+
+    internal override void PointerReleased(Vector2 at, bool inside)
+    {
+        IsPressed = false;
+        if (inside) Click();
+    }
+
+    internal override void Submit() => Click();
+}
+
+/// <summary>An on/off switch. Changing <see cref="IsOn"/> (by click or by code) invokes <see cref="Changed"/>.</summary>
+public class UiToggle : UiImage
+{
+    private bool isOn;
+
+    public UiToggle(string name = "", bool on = false) : base(name)
+    {
+        isOn = on;
+        Size = new Vector2(96, 48);
+        Rounded = 24f;
+        BlocksPointer = true;
+    }
+
+    public EventHook<bool> Changed { get; } = new();
+
+    public bool Interactable = true;
+
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value) return;
+            isOn = value;
+            Changed.Invoke(value);
+        }
+    }
+
+    /// <summary>Shows a value without telling the listeners (restoring saved settings on screen).</summary>
+    public void SetIsOnWithoutNotify(bool value) => isOn = value;
+
+    public override bool Interactive => Interactable;
+
+    internal override void PointerReleased(Vector2 at, bool inside)
+    {
+        if (inside) IsOn = !IsOn;
+    }
+
+    internal override void Submit() => IsOn = !IsOn;
+}
+
+/// <summary>A horizontal slider between <see cref="Min"/> and <see cref="Max"/>; dragging or setting the value invokes <see cref="Changed"/>.</summary>
+public class UiSlider : UiImage
+{
+    private float value;
+
+    public UiSlider(string name = "", float min = 0f, float max = 1f, float value = 0f) : base(name)
+    {
+        Min = min;
+        Max = max;
+        this.value = Math.Clamp(value, Math.Min(min, max), Math.Max(min, max));
+        Size = new Vector2(300, 40);
+        Rounded = 20f;
+        BlocksPointer = true;
+    }
+
+    public float Min;
+    public float Max;
+
+    /// <summary>Snap to whole numbers (quality levels).</summary>
+    public bool WholeNumbers;
+
+    public bool Interactable = true;
+
+    public EventHook<float> Changed { get; } = new();
+
+    public float Value
+    {
+        get => value;
+        set
+        {
+            float v = Constrain(value);
+            if (v == this.value) return;
+            this.value = v;
+            Changed.Invoke(v);
+        }
+    }
+
+    /// <summary>Where the knob sits, 0..1.</summary>
+    public float Normalized => Max == Min ? 0f : (value - Min) / (Max - Min);
+
+    public void SetValueWithoutNotify(float v) => value = Constrain(v);
+
+    private float Constrain(float v)
+    {
+        if (float.IsNaN(v)) v = Min;
+        v = Math.Clamp(v, Math.Min(Min, Max), Math.Max(Min, Max));
+        return WholeNumbers ? MathF.Round(v, MidpointRounding.AwayFromZero) : v;
+    }
+
+    public override bool Interactive => Interactable;
+
+    internal override void PointerPressed(Vector2 at) => PointerDragged(at);
+
+    internal override void PointerDragged(Vector2 at)
+    {
+        var b = Bounds;
+        if (b.Width <= 0) return;
+        Value = Min + MathX.Clamp01((at.X - b.X) / b.Width) * (Max - Min);
+    }
+
+    internal override void Adjust(int direction)
+    {
+        float step = WholeNumbers ? 1f : (Max - Min) / 10f;
+        Value = value + step * Math.Sign(direction);
+    }
+}
+
+/// <summary>A rounded card that opens and closes (settings, shop, upgrades). It consumes clicks that land on it.</summary>
+public class UiPanel : UiImage
+{
+    public UiPanel(string name = "") : base(name)
+    {
+        Size = new Vector2(640, 480);
+        Rounded = 28f;
+        Color = new Rgba(1, 1, 1, 0.96f);
+        BlocksPointer = true;
+        Visible = false;
+    }
+
+    public EventHook Opened { get; } = new();
+
+    public EventHook Closed { get; } = new();
+
+    /// <summary>Esc (or a gamepad back button) closes it.</summary>
+    public bool ClosesOnBack = true;
+
+    public bool IsOpen => Visible;
+
+    /// <summary>Shows the panel with a short pop.</summary>
+    public void Open()
+    {
+        if (Visible) return;
+        Visible = true;
+        var world = Root?.World;
+        if (world != null)
+        {
+            world.Tweens.Kill(this);
+            Scale = 0.85f;
+            this.ScaleTo(1f, 0.2f).SetEase(Ease.OutBack);
+        }
+        Root?.ClearFocusOutside(this);
+        Opened.Invoke();
+    }
+
+    public void Close()
+    {
+        if (!Visible) return;
+        Root?.World?.Tweens.Kill(this);
+        Scale = 1f;
+        Visible = false;
+        Closed.Invoke();
+    }
+
+    public void Toggle()
+    {
+        if (IsOpen) Close();
+        else Open();
+    }
+}
+
+/// <summary>
+/// A floating number ("+50") that rises and fades, then takes itself out of the tree. Configure one as a template
+/// and <see cref="Spawn"/> copies of it.
+/// </summary>
+public class NumberPopup : UiText
+{
+    public NumberPopup(string name = "Popup", string text = "") : base(name, text)
+    {
+        FontSize = 36f;
+        Color = Rgba.FromHex(0x4CD964);
+    }
+
+    /// <summary>How far it rises, in reference pixels.</summary>
+    public float Rise = 80f;
+
+    public float Lifetime = 0.9f;
+
+    /// <summary>Places a copy showing <paramref name="text"/> at <paramref name="offset"/> (Y down) inside <paramref name="rect"/>.</summary>
+    public NumberPopup Spawn(UiNode rect, string text, Vector2 offset)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var p = new NumberPopup(Name, text)
+        {
+            FontSize = FontSize,
+            Color = Color,
+            Align = Align,
+            Outline = Outline,
+            Size = Size,
+            Anchor = Anchor,
+            Pivot = Pivot,
+            Offset = offset,
+            Rise = Rise,
+            Lifetime = Lifetime,
+        };
+        rect.Add(p);
+        var world = rect.Root?.World ?? World.Current;
+        if (world == null || Lifetime <= 0f)
+        {
+            p.Remove();
+            return p;
+        }
+        float startY = offset.Y;
+        world.Tweens.Float(0f, 1f, Lifetime, t =>
+        {
+            p.Offset = new Vector2(p.Offset.X, startY - Rise * t);
+            // Fully visible for the first half, then fading out.
+            p.Opacity = t < 0.5f ? 1f : 1f - (t - 0.5f) * 2f;
+        }, p).SetEase(Ease.OutQuad).OnComplete(p.Remove);
+        return p;
+    }
+}
