@@ -69,6 +69,8 @@ public sealed partial class Packer : Component
     private const float BeltStopDelay = 1f;
 
     private readonly Stack<ShirtRide> freeRides = new();
+    private readonly Vector3[] packPath = new Vector3[2];
+    private bool beltRunning;
     private RoutineHandle pauseCountdown;
     private Action? playBelt;
     private Action? pauseBelt;
@@ -82,10 +84,10 @@ public sealed partial class Packer : Component
     /// <summary>True while a garment is flying onto the belt (the drop guard).</summary>
     public bool IsTakingGarment => check;
 
-    /// <summary>The belt is scrolling (a pause has not been requested or has not run out yet).</summary>
-    public bool BeltRunning => BeltMat != null && World.Tweens.IsTweening(BeltMat) && !World.Tweens.IsPaused(BeltMat);
+    /// <summary>The belt is scrolling (run, and not yet stopped by a pause countdown).</summary>
+    public bool BeltRunning => beltRunning;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         playBelt = PlayBelt;
         pauseBelt = PauseBelt;
@@ -94,13 +96,13 @@ public sealed partial class Packer : Component
         pack = Pack;
     }
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         // A cooldown cut short by deactivation must not block the zones for good.
         Pickcheck = false;
     }
 
-    protected internal override void OnBegin()
+    protected override void OnBegin()
     {
         BeltMat = body?.Visual?.Material;
         BeltScrolling();
@@ -169,6 +171,7 @@ public sealed partial class Packer : Component
     /// <summary>Rides an accepted garment onto the belt entry and along the belt into the machine.</summary>
     public void MoveShirt(SceneObject shirt)
     {
+        ArgumentNullException.ThrowIfNull(shirt);
         var ride = freeRides.Count > 0 ? freeRides.Pop() : new ShirtRide(this);
         ride.Shirt = shirt;
         ride.Carrier = pickDrop;
@@ -219,7 +222,9 @@ public sealed partial class Packer : Component
 
         var at = pack.LocalPosition;
         var slot = PacksPos.GetStackPos(Packed.Count);
-        pack.PathTo(new[] { new Vector3(0, at.Y, at.Z), slot }, 0.5f, PathKind.Linear, PathSpace.Local, 10)
+        packPath[0] = new Vector3(0, at.Y, at.Z);
+        packPath[1] = slot;
+        pack.PathTo(packPath, 0.5f, PathKind.Linear, PathSpace.Local, 10)
             .SetEase(Ease.Default)
             .OnStart(playBelt!)
             .OnComplete(pauseBelt!);
@@ -270,12 +275,14 @@ public sealed partial class Packer : Component
                 .SetEase(Ease.Linear);
             World.Tweens.Pause(BeltMat);
         }
+        beltRunning = false;
         audioSource?.Pause();
     }
 
     public void PlayBelt()
     {
         beltPause = false;
+        beltRunning = true;
         if (BeltMat != null) World.Tweens.Play(BeltMat);
         if (audioSource != null && !audioSource.IsPlaying) audioSource.Play();
     }
@@ -291,6 +298,7 @@ public sealed partial class Packer : Component
     private void EndPause()
     {
         if (!beltPause) return;
+        beltRunning = false;
         if (BeltMat != null) World.Tweens.Pause(BeltMat);
         audioSource?.Pause();
     }
@@ -330,7 +338,7 @@ public sealed partial class Packer : Component
         private readonly Packer owner;
         public SceneObject? Shirt;
         public PickDrop? Carrier;
-        public readonly Vector3[] Path = new Vector3[2];
+        public readonly Vector3[] Path = new Vector3[2]; // copied by the path tween, so reuse is safe
         public readonly Action Started;
         public readonly Action Landed;
         public readonly Action Swallowed;
@@ -338,11 +346,11 @@ public sealed partial class Packer : Component
         public ShirtRide(Packer owner)
         {
             this.owner = owner;
-            Started = () => owner.PlayCarrierClip(Carrier, flying: true);
+            Started = () => PlayCarrierClip(Carrier, flying: true);
             Landed = () =>
             {
                 owner.check = false;
-                owner.PlayCarrierClip(Carrier, flying: false);
+                PlayCarrierClip(Carrier, flying: false);
                 owner.PlayBelt();
             };
             Swallowed = () =>

@@ -3,23 +3,37 @@ using Loomstack.Engine;
 
 namespace Loomstack.Game;
 
+/// <summary>Options of a packing station built by <see cref="PackingBuilders.PackingStation"/>.</summary>
+public sealed class PackingSetup
+{
+    /// <summary>Packs the shelf holds.</summary>
+    public int ShelfCapacity = 6;
+    public int CountRequired = 10;
+    public string[] ZoneTags = { "Player", "Worker" };
+    public float ZoneStayTime = 0.25f;
+}
+
+/// <summary>Options of a truck built by <see cref="PackingBuilders.Truck"/>.</summary>
+public sealed class TruckSetup
+{
+    /// <summary>Packs that make a complete load.</summary>
+    public int Capacity = 8;
+    public string[] ZoneTags = { "Player", "Worker" };
+    public float ZoneStayTime = 0.25f;
+}
+
 /// <summary>
 /// Builds the packing station and the dispatch truck with their grids, zones, labels and templates, so the
 /// factory level and the tests assemble them the same way.
 /// </summary>
 public static class PackingBuilders
 {
-    /// <summary>Tag of the bodies that carry goods (the player and the workers).</summary>
-    public const string CarrierTag = "Player";
-
     public static readonly Rgba StationColor = Rgba.FromHex(0x4FA3A5);
     public static readonly Rgba FrameColor = Rgba.FromHex(0x6E7A86);
     public static readonly Rgba BeltColor = Rgba.FromHex(0x3B3F45);
     public static readonly Rgba PalletColor = Rgba.FromHex(0xC9A26B);
     public static readonly Rgba BinColor = Rgba.FromHex(0x5B6169);
     public static readonly Rgba PackBand = Rgba.FromHex(0x2BB3A3);
-    public static readonly Rgba DropZoneColor = Rgba.FromHex(0x4C8DF0);
-    public static readonly Rgba PickZoneColor = Rgba.FromHex(0x3CC47C);
     public static readonly Rgba CabColor = Rgba.FromHex(0xE2554A);
     public static readonly Rgba CargoColor = Rgba.FromHex(0xF2EEE6);
     public static readonly Rgba ChassisColor = Rgba.FromHex(0x2E3238);
@@ -30,12 +44,15 @@ public static class PackingBuilders
     /// A packing station facing +Z: drop zone and belt on the left, the machine at the station's origin, the
     /// pack shelf and its pick zone on the right, the trash heap beyond the belt's entry.
     /// </summary>
-    public static Packer BuildPackingStation(World world, SceneObject? parent, Vector3 position, float yawDegrees = 0f,
-        int shelfCapacity = 6, int countRequired = 10, string carrierTag = CarrierTag)
+    public static Packer PackingStation(World world, SceneObject? parent, Vector3 position, PackingSetup? setup = null,
+        float yawDegrees = 0f, bool active = true)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var root = world.Create("PackingStation", parent);
-        root.LocalPosition = position;
+        setup ??= new PackingSetup();
+        int shelfCapacity = setup.ShelfCapacity;
+        // Built inactive so the station's first frame sees it complete (and an unbought one waits for its purchase).
+        var root = world.Create("PackingStation", parent, active: false);
+        root.Position = position;
         root.LocalEulerAngles = new Vector3(0, yawDegrees, 0);
 
         // Belt: frame, scrolling surface, entry point.
@@ -44,7 +61,7 @@ public static class PackingBuilders
         belt.Visual!.Material.Texture = "stripes";
         belt.Visual.Material.Tiling = new Vector2(1f, 3f);
         belt.Visual.CastsShadow = false;
-        belt.Label = new WorldLabel { Offset = new Vector3(0, 1.5f, 0) };
+        belt.Label = Counter(1.5f);
         var shirtPos = world.Create("ShirtPos", root);
         shirtPos.LocalPosition = new Vector3(-2.15f, 0.8f, 0);
 
@@ -56,11 +73,12 @@ public static class PackingBuilders
         // Shelf: packs leave the machine's exit and slide onto a pallet.
         var shelf = world.Create("PackShelf", root);
         shelf.LocalPosition = new Vector3(1.1f, 0, 0);
-        shelf.Label = new WorldLabel { Offset = new Vector3(0.75f, 2.1f, 0) };
+        shelf.Label = Counter(2.1f);
+        shelf.Label.Offset = new Vector3(0.75f, 2.1f, 0);
         Part(world, shelf, "Pallet", MeshKind.Box, new Vector3(0.75f, 0.05f, -0.05f), new Vector3(1.35f, 0.1f, 1.35f), PalletColor);
         var packPrefab = world.Create("PackSpawn", shelf);
         packPrefab.LocalPosition = new Vector3(-0.45f, 0.75f, 0);
-        var packTemplate = BuildPackTemplate(world, root);
+        var packTemplate = PackTemplate(world, root);
         var grid = shelf.Add<Stacking>();
         grid.Total = shelfCapacity;
         grid.StartingPos = new Vector3(0.45f, 0.3f, -0.35f);
@@ -88,7 +106,7 @@ public static class PackingBuilders
         packer.ShirtPos = shirtPos;
         packer.PackPrefab = packPrefab;
         packer.body = belt;
-        packer.CountRequired = countRequired;
+        packer.CountRequired = setup.CountRequired;
         packer.DropText = belt.Label;
         packer.PickText = shelf.Label;
         var sound = root.Add<SoundSource>();
@@ -96,15 +114,16 @@ public static class PackingBuilders
         sound.Loop = true;
         packer.audioSource = sound;
 
-        packer.DropPos = BuildZone(world, root, "DropZone", new Vector3(-1.6f, 0, 1.75f), new Vector2(1.6f, 1.5f),
-            DropZoneColor, carrierTag, packer.OnTriggerStayDrop);
-        packer.PickPos = BuildZone(world, root, "PickZone", new Vector3(1.85f, 0, 1.75f), new Vector2(1.6f, 1.5f),
-            PickZoneColor, carrierTag, packer.OnTriggerStayPick);
+        packer.DropPos = StationBuilders.Zone(root, "DropZone", new Vector3(-1.6f, 0, 1.75f), new Vector2(1.5f, 1.4f),
+            StationBuilders.DropZoneColor, setup.ZoneTags, setup.ZoneStayTime, packer.OnTriggerStayDrop);
+        packer.PickPos = StationBuilders.Zone(root, "PickZone", new Vector3(1.85f, 0, 1.75f), new Vector2(1.5f, 1.4f),
+            StationBuilders.PickZoneColor, setup.ZoneTags, setup.ZoneStayTime, packer.OnTriggerStayPick);
+        if (active) root.SetActive(true);
         return packer;
     }
 
     /// <summary>The pack template (inactive): a cardboard box with a coloured band.</summary>
-    public static SceneObject BuildPackTemplate(World world, SceneObject? parent)
+    public static SceneObject PackTemplate(World world, SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(world);
         var pack = world.Create("Pack", parent, active: false);
@@ -122,12 +141,12 @@ public static class PackingBuilders
     /// A dispatch truck parked at world Z -12 facing down the road (-Z): cab in front, open cargo box behind,
     /// its drop zone on the floor at the rear. The drop zone stays where it is while the truck drives off.
     /// </summary>
-    public static Truck BuildTruck(World world, SceneObject? parent, float x, Money? pile, int capacity = 8,
-        string carrierTag = CarrierTag)
+    public static Truck Truck(World world, SceneObject? parent, float x, Money? pile, TruckSetup? setup = null)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var root = world.Create("Truck", parent);
-        root.Position = new Vector3(x, 0, Truck.ParkedZ);
+        setup ??= new TruckSetup();
+        var root = world.Create("Truck", parent, active: false);
+        root.Position = new Vector3(x, 0, Game.Truck.ParkedZ);
 
         Part(world, root, "Chassis", MeshKind.Box, new Vector3(0, 0.55f, -0.05f), new Vector3(2.2f, 0.3f, 5.8f), ChassisColor);
         Part(world, root, "Cab", MeshKind.RoundedBox, new Vector3(0, 1.55f, -2.15f), new Vector3(2.2f, 1.7f, 1.5f), CabColor);
@@ -152,7 +171,7 @@ public static class PackingBuilders
         load.LocalPosition = new Vector3(0, 0.8f, 0.8f);
         var loadPose = world.Create("LoadPose", load, active: false);
         var grid = load.Add<Stacking>();
-        grid.Total = capacity;
+        grid.Total = setup.Capacity;
         grid.StartingPos = new Vector3(-0.65f, 0.2f, -1.5f);
         grid.XCount = 2;
         grid.ZCount = 4;
@@ -163,22 +182,26 @@ public static class PackingBuilders
         grid.Prefab = loadPose;
         grid.ParentObject = load;
 
-        var truck = root.Add<Truck>();
+        var truck = root.Add<Game.Truck>();
         truck.PacksPos = grid;
         truck.money = pile;
-        root.Label = new WorldLabel { Offset = new Vector3(0, 3.4f, 0.8f) };
+        root.Label = Counter(3.4f);
+        root.Label.Offset = new Vector3(0, 3.4f, 0.8f);
         truck.text = root.Label;
 
-        var zone = BuildZone(world, parent, "TruckDropZone", Vector3.Zero, new Vector2(1.8f, 1.6f), DropZoneColor,
-            carrierTag, truck.OnPackDrop);
-        zone.Position = new Vector3(x, 0, Truck.ParkedZ + 4.3f);
+        // The drop zone stays on the floor behind the parking place; it is only hidden while the truck is away.
+        var zoneParent = parent ?? world.Create("TruckYard");
+        var zone = StationBuilders.Zone(zoneParent, "TruckDropZone", Vector3.Zero, new Vector2(1.8f, 1.6f),
+            StationBuilders.DropZoneColor, setup.ZoneTags, setup.ZoneStayTime, truck.OnPackDrop);
+        zone.Position = new Vector3(x, 0, Game.Truck.ParkedZ + 4.3f);
         truck.DropPoint = zone;
         truck.DropPos = zone;
+        root.SetActive(true);
         return truck;
     }
 
     /// <summary>A strip of road along Z (the truck's way out and back).</summary>
-    public static SceneObject BuildRoad(World world, SceneObject? parent, float x, float fromZ, float toZ, float width = 3.2f)
+    public static SceneObject Road(World world, SceneObject? parent, float x, float fromZ, float toZ, float width = 3.2f)
     {
         ArgumentNullException.ThrowIfNull(world);
         var road = world.Create("Road", parent);
@@ -202,34 +225,8 @@ public static class PackingBuilders
         return road;
     }
 
-    /// <summary>
-    /// A floor zone: a pad the player sees and a trigger whose stay reports, once the carrier has dwelt,
-    /// call <paramref name="onStay"/> with the body.
-    /// </summary>
-    public static SceneObject BuildZone(World world, SceneObject? parent, string name, Vector3 localPosition, Vector2 size,
-        Rgba color, string carrierTag, Action<SceneObject> onStay)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var zone = world.Create(name, parent);
-        zone.LocalPosition = localPosition;
-        zone.Visual = new Visual
-        {
-            Mesh = MeshKind.ZonePad,
-            Size = new Vector3(size.X, 0.02f, size.Y),
-            Offset = new Vector3(0, 0.01f, 0),
-            Material = new Material { Color = color },
-            CastsShadow = false,
-        };
-        var collider = zone.Add<Collider>();
-        collider.Shape = ColliderShape.Box;
-        collider.IsTrigger = true;
-        collider.Size = new Vector3(size.X / 2f, 1f, size.Y / 2f);
-        collider.Center = new Vector3(0, 1f, 0);
-        var trigger = zone.Add<OnTrigger>();
-        trigger.OtherTag = carrierTag;
-        trigger.onTriggerStay.Wire(onStay);
-        return zone;
-    }
+    private static WorldLabel Counter(float height) =>
+        new() { Text = "0/0", Offset = new Vector3(0, height, 0), PixelSize = 26f };
 
     private static SceneObject Part(World world, SceneObject parent, string name, MeshKind mesh, Vector3 at, Vector3 size, Rgba color)
     {

@@ -59,7 +59,7 @@ public sealed class Truck : Component
     /// <summary>True from the moment a load completes until the truck is parked again.</summary>
     public bool IsAway { get; private set; }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         payNote = PayNote;
         clearDropCheck = () => DropCheck = false;
@@ -72,13 +72,13 @@ public sealed class Truck : Component
         };
     }
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         // A cooldown cut short by deactivation must not block the drop zone for good.
         DropCheck = false;
     }
 
-    protected internal override void OnBegin() => RefreshLabel();
+    protected override void OnBegin() => RefreshLabel();
 
     /// <summary>Stay hook of the drop zone: loads at most one pack from the dwelling body's carrier and pays for it.</summary>
     public void OnPackDrop(SceneObject other)
@@ -160,7 +160,7 @@ public sealed class Truck : Component
     /// Notes still due when the game ends are paid into the wallet's final save rather than lost with the
     /// delayed actions that would have laid them out.
     /// </summary>
-    protected internal override void OnQuit()
+    protected override void OnQuit()
     {
         if (NotesDue <= 0) return;
         int notes = NotesDue;
