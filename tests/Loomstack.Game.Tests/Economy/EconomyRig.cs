@@ -65,9 +65,7 @@ public sealed class EconomyRig
         Label = new UiText();
         var target = World.Create("MoneyTarget");
         target.Position = new Vector3(0, 8, -4);
-        var wo = World.Create("Wallet", null, active: false);
-        Wallet = wo.Add(new MoneyManager { Money = money, useStacking = stacking, MoneyText = Label, MoneyTarget = target });
-        wo.SetActive(true);
+        Wallet = EconomyBuilders.BuildWallet(World, money, stacking, Label, target);
     }
 
     public WatchedStore Store { get; }
