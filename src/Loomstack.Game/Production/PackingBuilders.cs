@@ -28,6 +28,9 @@ public sealed class TruckSetup
 /// </summary>
 public static class PackingBuilders
 {
+    /// <summary>How far behind the parked truck (toward +Z) its drop zone lies.</summary>
+    public const float TruckDropZoneBehind = 4.3f;
+
     public static readonly Rgba StationColor = Rgba.FromHex(0x4FA3A5);
     public static readonly Rgba FrameColor = Rgba.FromHex(0x6E7A86);
     public static readonly Rgba BeltColor = Rgba.FromHex(0x3B3F45);
@@ -193,7 +196,7 @@ public static class PackingBuilders
         var zoneParent = parent ?? world.Create("TruckYard");
         var zone = StationBuilders.Zone(zoneParent, "TruckDropZone", Vector3.Zero, new Vector2(1.8f, 1.6f),
             StationBuilders.DropZoneColor, setup.ZoneTags, setup.ZoneStayTime, truck.OnPackDrop);
-        zone.Position = new Vector3(x, 0, Game.Truck.ParkedZ + 4.3f);
+        zone.Position = new Vector3(x, 0, Game.Truck.ParkedZ + TruckDropZoneBehind);
         truck.DropPoint = zone;
         truck.DropPos = zone;
         root.SetActive(true);

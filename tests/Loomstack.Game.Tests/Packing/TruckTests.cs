@@ -23,26 +23,10 @@ internal sealed class TruckRig
         target.Position = new Vector3(0, 8, 0);
         Wallet = EconomyBuilders.BuildWallet(World, 0, false, null, target);
 
-        var pileObj = World.Create("CashPile");
-        pileObj.Position = new Vector3(10, 0, -8);
-        var grid = pileObj.Add<Stacking>();
-        grid.ParentObject = pileObj;
-        grid.Prefab = EconomyBuilders.BuildNoteTemplate(World);
-        grid.XCount = 1;
-        grid.ZCount = 1;
-        grid.YCount = 40;
-        grid.XDis = 0.55f;
-        grid.ZDis = 0.3f;
-        grid.YDis = 0.06f;
-        grid.Total = 160;
-        Pile = pileObj.Add<Money>();
-        Pile.money = NoteWorth;
-        Pile.MoneyStack = grid;
-        Pile.MoneyPoint = World.Create("MoneyPoint", pileObj);
-
+        Player = Rig.Player(new Vector3(6f, 0, Truck.ParkedZ + PackingBuilders.TruckDropZoneBehind),
+            new CarrierLoad { Packs = 10, MaxLoad = 10 });
+        Pile = EconomyBuilders.BuildCashPile(World, "CashPile", new Vector3(10, 0, -8), NoteWorth, carrier: Player);
         Truck = PackingBuilders.Truck(World, null, 6f, Pile, new TruckSetup { Capacity = capacity });
-        Player = Rig.Player(Truck.DropPoint!.Position, new CarrierLoad { Packs = 10, MaxLoad = 10 });
-        Pile.pickDrop = Player;
         packTemplate = PackingBuilders.PackTemplate(World, null);
         Rig.Frames(1);
     }
