@@ -71,6 +71,8 @@ public sealed partial class Packer : Component
     private readonly Stack<ShirtRide> freeRides = new();
     private readonly Vector3[] packPath = new Vector3[2];
     private bool beltRunning;
+    private int shownRequired = -1;
+    private int shownTotal = -1;
     private RoutineHandle pauseCountdown;
     private Action? playBelt;
     private Action? pauseBelt;
@@ -114,6 +116,13 @@ public sealed partial class Packer : Component
         Repeat(nameof(Pack), pack!, 1f, 1f);
         RefreshDropText();
         RefreshPickText();
+    }
+
+    // Upgrades and VIP orders change the capacities while the station runs: the labels follow at once.
+    protected override void OnTick()
+    {
+        if (CountRequired != shownRequired) RefreshDropText();
+        if (PacksPos != null && PacksPos.Total != shownTotal) RefreshPickText();
     }
 
     // ---------------------------------------------------------------- garments in
@@ -321,12 +330,14 @@ public sealed partial class Packer : Component
 
     private void RefreshDropText()
     {
+        shownRequired = CountRequired;
         if (DropText != null) DropText.Text = CountLabel.Of(shirtCount, CountRequired);
     }
 
     private void RefreshPickText()
     {
-        if (PickText != null) PickText.Text = CountLabel.Of(Packed.Count, PacksPos?.Total ?? 0);
+        shownTotal = PacksPos?.Total ?? 0;
+        if (PickText != null) PickText.Text = CountLabel.Of(Packed.Count, shownTotal);
     }
 
     private static void PlayCarrierClip(PickDrop? carrier, bool flying) =>

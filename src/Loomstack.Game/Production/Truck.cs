@@ -47,6 +47,7 @@ public sealed class Truck : Component
     private const float DriveTime = 3f;
     private const float AwayWait = 10f;
 
+    private int shownTotal = -1;
     private Action? payNote;
     private Action? clearDropCheck;
     private Action? unload;
@@ -79,6 +80,12 @@ public sealed class Truck : Component
     }
 
     protected override void OnBegin() => RefreshLabel();
+
+    // A VIP order resizes the load while the truck waits: the label follows at once.
+    protected override void OnTick()
+    {
+        if (PacksPos != null && PacksPos.Total != shownTotal) RefreshLabel();
+    }
 
     /// <summary>Stay hook of the drop zone: loads at most one pack from the dwelling body's carrier and pays for it.</summary>
     public void OnPackDrop(SceneObject other)
@@ -170,6 +177,7 @@ public sealed class Truck : Component
 
     private void RefreshLabel()
     {
-        if (text != null) text.Text = CountLabel.Of(Packs.Count, PacksPos?.Total ?? 0);
+        shownTotal = PacksPos?.Total ?? 0;
+        if (text != null) text.Text = CountLabel.Of(Packs.Count, shownTotal);
     }
 }

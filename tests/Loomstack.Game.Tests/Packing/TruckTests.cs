@@ -124,6 +124,22 @@ public sealed class TruckTests
     }
 
     [Fact]
+    public void AResizedLoadShowsOnTheLabelAndCompletesAtTheNewTotal()
+    {
+        var rig = new TruckRig(8);
+        Assert.Equal("0/8", rig.Truck.text!.Text);
+        rig.Truck.PacksPos.Total = 2;
+        rig.Rig.Frames(1);
+        Assert.Equal("0/2", rig.Truck.text.Text);
+
+        rig.GivePacks(60, 60, 60);
+        rig.LoadOne();
+        rig.LoadOne();
+        Assert.False(rig.Truck.DropPoint!.ActiveSelf);
+        Assert.Equal("2/2", rig.Truck.text.Text);
+    }
+
+    [Fact]
     public void AFullTruckDrivesOffUnloadsAnnouncesTheOrderAndComesBackEmpty()
     {
         var rig = new TruckRig(3);
