@@ -103,6 +103,10 @@ public static class PackingBuilders
         var trash = trashPoint.Add<Stacking>();
         trash.ParentObject = trashPoint;
 
+        // The belt, the machine and the shelf block the way as one; the bin on its own.
+        Collider.AddBox(root, new Vector3(4.95f, 1.5f, 1.46f), isStatic: true, center: new Vector3(0.075f, 0.75f, 0));
+        Collider.AddBox(heap, new Vector3(1.0f, 0.5f, 1.0f), isStatic: true, center: new Vector3(0, 0.25f, 0));
+
         var packer = root.Add<Packer>();
         packer.PacksPos = grid;
         packer.TrashPos = trash;
@@ -184,6 +188,8 @@ public static class PackingBuilders
         grid.YDis = 0.42f;
         grid.Prefab = loadPose;
         grid.ParentObject = load;
+
+        Collider.AddBox(root, new Vector3(2.4f, 2.6f, 5.9f), isStatic: true, center: new Vector3(0, 1.3f, -0.05f));
 
         var truck = root.Add<Game.Truck>();
         truck.PacksPos = grid;

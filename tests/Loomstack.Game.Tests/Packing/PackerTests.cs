@@ -188,6 +188,28 @@ public sealed class PackerTests
     }
 
     [Fact]
+    public void ThroughItsZonesTheStationTakesGarmentsAndHandsOutPacks()
+    {
+        var rig = new PackingRig();
+        var body = rig.Body.Add<Body>();
+        Collider.AddCapsule(rig.Body, 0.3f, 1f);
+        var dropZone = rig.Packer.DropPos.Position;
+        body.Teleport(dropZone);
+        rig.Load(Enumerable.Range(1, 12).ToArray());
+        rig.Rig.Seconds(5);
+
+        Assert.Empty(rig.Player.ShirtsPicked);
+        Assert.Single(rig.Packer.Packed);
+        Assert.Equal(2, rig.Packer.ShirtCount);
+        Assert.True(Vector3.Distance(dropZone, rig.Body.Position) < 0.01f, "the station's obstacle pushed the carrier out of its zone");
+
+        body.Teleport(rig.Packer.PickPos.Position);
+        rig.Rig.Seconds(1);
+        Assert.Single(rig.Player.PackPicked);
+        Assert.Empty(rig.Packer.Packed);
+    }
+
+    [Fact]
     public void TheStationJoinsTheDirectorsRegistryOnceAndPacksOnlyWhileActive()
     {
         var rig = new PackingRig();
