@@ -31,6 +31,9 @@ public static class PackingBuilders
     /// <summary>How far behind the parked truck (toward +Z) its drop zone lies.</summary>
     public const float TruckDropZoneBehind = 4.3f;
 
+    /// <summary>Height of the packing station's belt above the floor.</summary>
+    public const float BeltHeight = 0.8f;
+
     public static readonly Rgba StationColor = Rgba.FromHex(0x4FA3A5);
     public static readonly Rgba FrameColor = Rgba.FromHex(0x6E7A86);
     public static readonly Rgba BeltColor = Rgba.FromHex(0x3B3F45);
@@ -55,27 +58,29 @@ public static class PackingBuilders
         int shelfCapacity = setup.ShelfCapacity;
         // Built inactive so the station's first frame sees it complete (and an unbought one waits for its purchase).
         var root = world.Create("PackingStation", parent, active: false);
-        root.Position = position;
+        // The station's origin sits at belt height inside the machine: garments ride level along the belt into it.
+        root.Position = position + new Vector3(0, BeltHeight, 0);
         root.LocalEulerAngles = new Vector3(0, yawDegrees, 0);
+        const float floor = -BeltHeight;
 
         // Belt: frame, scrolling surface, entry point.
-        Part(world, root, "BeltFrame", MeshKind.Box, new Vector3(-1.35f, 0.34f, 0), new Vector3(2.1f, 0.68f, 0.9f), FrameColor);
-        var belt = Part(world, root, "Belt", MeshKind.Box, new Vector3(-1.35f, 0.71f, 0), new Vector3(2.1f, 0.06f, 0.8f), BeltColor);
+        Part(world, root, "BeltFrame", MeshKind.Box, new Vector3(-1.35f, floor + 0.34f, 0), new Vector3(2.1f, 0.68f, 0.9f), FrameColor);
+        var belt = Part(world, root, "Belt", MeshKind.Box, new Vector3(-1.35f, floor + 0.71f, 0), new Vector3(2.1f, 0.06f, 0.8f), BeltColor);
         belt.Visual!.Material.Texture = "stripes";
         belt.Visual.Material.Tiling = new Vector2(1f, 3f);
         belt.Visual.CastsShadow = false;
         belt.Label = Counter(1.5f);
         var shirtPos = world.Create("ShirtPos", root);
-        shirtPos.LocalPosition = new Vector3(-2.15f, 0.8f, 0);
+        shirtPos.LocalPosition = new Vector3(-2.15f, floor + 0.8f, 0);
 
         // The machine swallows garments at the station's origin.
-        Part(world, root, "Housing", MeshKind.RoundedBox, new Vector3(0, 0.75f, 0), new Vector3(1.3f, 1.5f, 1.3f), StationColor);
-        Part(world, root, "Mouth", MeshKind.Box, new Vector3(-0.66f, 0.85f, 0), new Vector3(0.04f, 0.35f, 0.8f), ChassisColor);
-        Part(world, root, "Hopper", MeshKind.Cone, new Vector3(0, 1.7f, 0), new Vector3(0.6f, 0.4f, 0.6f), FrameColor);
+        Part(world, root, "Housing", MeshKind.RoundedBox, new Vector3(0, floor + 0.75f, 0), new Vector3(1.3f, 1.5f, 1.3f), StationColor);
+        Part(world, root, "Mouth", MeshKind.Box, new Vector3(-0.66f, floor + 0.85f, 0), new Vector3(0.04f, 0.35f, 0.8f), ChassisColor);
+        Part(world, root, "Hopper", MeshKind.Cone, new Vector3(0, floor + 1.7f, 0), new Vector3(0.6f, 0.4f, 0.6f), FrameColor);
 
         // Shelf: packs leave the machine's exit and slide onto a pallet.
         var shelf = world.Create("PackShelf", root);
-        shelf.LocalPosition = new Vector3(1.1f, 0, 0);
+        shelf.LocalPosition = new Vector3(1.1f, floor, 0);
         shelf.Label = Counter(2.1f);
         shelf.Label.Offset = new Vector3(0.75f, 2.1f, 0);
         Part(world, shelf, "Pallet", MeshKind.Box, new Vector3(0.75f, 0.05f, -0.05f), new Vector3(1.35f, 0.1f, 1.35f), PalletColor);
@@ -96,7 +101,7 @@ public static class PackingBuilders
 
         // Trash heap: an open bin beyond the belt's entry.
         var heap = world.Create("TrashHeap", root);
-        heap.LocalPosition = new Vector3(-3.1f, 0, 0.5f);
+        heap.LocalPosition = new Vector3(-3.1f, floor, 0.5f);
         Part(world, heap, "Bin", MeshKind.Cylinder, new Vector3(0, 0.25f, 0), new Vector3(1.0f, 0.5f, 1.0f), BinColor);
         var trashPoint = world.Create("TrashPoint", heap);
         trashPoint.LocalPosition = new Vector3(0, 0.5f, 0);
@@ -104,7 +109,7 @@ public static class PackingBuilders
         trash.ParentObject = trashPoint;
 
         // The belt, the machine and the shelf block the way as one; the bin on its own.
-        Collider.AddBox(root, new Vector3(4.95f, 1.5f, 1.46f), isStatic: true, center: new Vector3(0.075f, 0.75f, 0));
+        Collider.AddBox(root, new Vector3(4.95f, 1.5f, 1.46f), isStatic: true, center: new Vector3(0.075f, floor + 0.75f, 0));
         Collider.AddBox(heap, new Vector3(1.0f, 0.5f, 1.0f), isStatic: true, center: new Vector3(0, 0.25f, 0));
 
         var packer = root.Add<Packer>();
@@ -121,9 +126,9 @@ public static class PackingBuilders
         sound.Loop = true;
         packer.audioSource = sound;
 
-        packer.DropPos = StationBuilders.Zone(root, "DropZone", new Vector3(-1.6f, 0, 1.75f), new Vector2(1.5f, 1.4f),
+        packer.DropPos = StationBuilders.Zone(root, "DropZone", new Vector3(-1.6f, floor, 1.75f), new Vector2(1.5f, 1.4f),
             StationBuilders.DropZoneColor, setup.ZoneTags, setup.ZoneStayTime, packer.OnTriggerStayDrop);
-        packer.PickPos = StationBuilders.Zone(root, "PickZone", new Vector3(1.85f, 0, 1.75f), new Vector2(1.5f, 1.4f),
+        packer.PickPos = StationBuilders.Zone(root, "PickZone", new Vector3(1.85f, floor, 1.75f), new Vector2(1.5f, 1.4f),
             StationBuilders.PickZoneColor, setup.ZoneTags, setup.ZoneStayTime, packer.OnTriggerStayPick);
         if (active) root.SetActive(true);
         return packer;
