@@ -207,6 +207,8 @@ public sealed partial class Packer : Component
     public void Pack()
     {
         if (PacksPos == null || shirtCount < CountRequired || Packed.Count >= PacksPos.Total) return;
+        var template = PacksPos.Prefab;
+        if (template == null || PackPrefab == null) return; // nothing to pack into: the garments stay counted
         shirtCount -= CountRequired;
         // The newest garments go into this pack; when garments piled up, the oldest stay counted.
         int worth = 0;
@@ -218,8 +220,6 @@ public sealed partial class Packer : Component
         }
         RefreshDropText();
 
-        var template = PacksPos.Prefab;
-        if (template == null) return;
         var pack = GamePool.Of(World).Take(template, PackPrefab.Parent);
         pack.LocalPosition = PackPrefab.LocalPosition;
         pack.LocalEulerAngles = PackPrefab.LocalEulerAngles;
