@@ -4,7 +4,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Loomstack");
-        return 0;
+        var options = HostOptions.Parse(args, Console.Out, Console.Error, out int exit);
+        if (options == null) return exit;
+        return new GameHost(options).Run();
     }
 }

@@ -113,9 +113,12 @@ public sealed class NavAgent : BodyMover
         {
             var moved = goal - plannedGoal;
             moved.Y = 0;
-            if (moved.Length() > RepathDistance || plannedVersion != physics.ObstacleVersion) planned = false;
+            float m = moved.Length();
+            // A path that could only get near the goal is worth planning again as soon as the goal shifts.
+            if (m > RepathDistance || (!exactPath && m > 0.01f) || plannedVersion != physics.ObstacleVersion) planned = false;
         }
         if (!planned) Plan(pos, goal, physics);
+        else if (exactPath && path.Count > 0) path[^1] = new Vector3(goal.X, pos.Y, goal.Z); // small moves: follow the goal itself
 
         if (path.Count == 0)
         {

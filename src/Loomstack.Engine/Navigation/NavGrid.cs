@@ -191,6 +191,12 @@ public sealed class NavGrid
     {
         path.Clear();
         float y = from.Y;
+        if (!Covers(from) || !Covers(to))
+        {
+            // Beyond the grid there are no obstacles; the caller asks the physics for a grid that covers both ends.
+            path.Add(new Vector3(to.X, y, to.Z));
+            return LineClear(from, to);
+        }
         int sx = Math.Clamp(CellX(from.X), 0, Width - 1), sz = Math.Clamp(CellZ(from.Z), 0, Depth - 1);
         int start = sz * Width + sx;
         if (blocked[start]) start = NearestFree(sx, sz, from);

@@ -377,7 +377,7 @@ public sealed class PhysicsWorld : IWorldSystem
                 current[currentCount++] = new Pair(trig, bc);
             }
         }
-        Array.Sort(current, 0, currentCount, PairComparer.Instance);
+        current.AsSpan(0, currentCount).Sort(ByKey);
     }
 
     /// <summary>A body's own volumes (on it or its children) do not report it.</summary>
@@ -417,9 +417,10 @@ public sealed class PhysicsWorld : IWorldSystem
             while (p < previousCount && previous[p].Key < ck) p++;
             if (p < previousCount && previous[p].Key == ck) Deliver(current[c], ZoneReport.Stay);
         }
+        int stale = previousCount;
         (previous, current) = (current, previous);
         previousCount = currentCount;
-        Array.Clear(current, 0, currentCount);
+        Array.Clear(current, 0, stale); // drop references to bodies and volumes that are gone
         currentCount = 0;
     }
 
@@ -477,10 +478,6 @@ public sealed class PhysicsWorld : IWorldSystem
         }
     }
 
-    private sealed class PairComparer : IComparer<Pair>
-    {
-        public static readonly PairComparer Instance = new();
-
-        public int Compare(Pair x, Pair y) => x.Key.CompareTo(y.Key);
-    }
+    // Cached: a comparer object would be wrapped in a new delegate on every sort.
+    private static readonly Comparison<Pair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 }

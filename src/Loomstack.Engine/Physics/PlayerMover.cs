@@ -15,7 +15,7 @@ public sealed class PlayerMover : BodyMover
     public float BaseSpeed = 7f;
 
     /// <summary>The shared speed value (the upgrade panel writes it); null counts as 1.</summary>
-    public Func<float>? SpeedMultiplier;
+    public SharedFloat? SpeedVariable;
 
     /// <summary>How fast the walk reaches its speed and stops again, units per second squared.</summary>
     public float Acceleration = 60f;
@@ -23,8 +23,21 @@ public sealed class PlayerMover : BodyMover
     /// <summary>Wishes shorter than this count as standing still (stick drift).</summary>
     public float DeadZone = 0.1f;
 
+    /// <summary>
+    /// Turns a screen-space stick (X right, Y up the screen) into the world floor wish that
+    /// <see cref="InputState.Move"/> holds, for a camera whose yaw is <paramref name="cameraYawDegrees"/>
+    /// (0 = looking along +Z, as <see cref="MathX.YawOf"/> measures it).
+    /// </summary>
+    public static Vector2 WishFromCamera(Vector2 stick, float cameraYawDegrees)
+    {
+        float a = cameraYawDegrees * MathX.Deg2Rad;
+        float c = MathF.Cos(a), s = MathF.Sin(a);
+        // Camera right is (cos, -sin) and camera forward (sin, cos) on the floor's X and Z.
+        return new Vector2(stick.X * c + stick.Y * s, -stick.X * s + stick.Y * c);
+    }
+
     /// <summary>The walking speed right now.</summary>
-    public float CurrentSpeed => BaseSpeed * (SpeedMultiplier?.Invoke() ?? 1f);
+    public float CurrentSpeed => BaseSpeed * (SpeedVariable?.Value ?? 1f);
 
     protected internal override void Drive(Body body, float dt)
     {

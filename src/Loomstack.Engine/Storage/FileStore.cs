@@ -169,7 +169,7 @@ public sealed class FileStore : ISettingsStore
             if (!failing)
             {
                 failing = true;
-                log.Error($"Could not save settings in {Folder}: {e.Message} Play goes on; progress is kept in memory and saving will be retried.");
+                log.Error($"Could not save settings in {Folder} ({e.Message.TrimEnd('.')}). Play goes on; progress is kept in memory and saving will be retried.");
             }
             // A half-written temporary file is useless; a complete one is the newest state and is kept.
             if (!tempComplete) TryDelete(TempPath);
@@ -187,24 +187,18 @@ public sealed class FileStore : ISettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             failing = true;
-            log.Error($"Could not create the settings folder {Folder}: {e.Message} Play goes on; progress is kept in memory and saving will be retried.");
+            log.Error($"Could not create the settings folder {Folder} ({e.Message.TrimEnd('.')}). Play goes on; progress is kept in memory and saving will be retried.");
             return;
         }
 
         Dictionary<string, StoreValue>? state = null;
         string? damage = null;
 
-        bool mainGood = false;
+        Dictionary<string, StoreValue>? main = null;
         if (files.Exists(FilePath))
         {
-            if (ReadFile(FilePath, out string problem) == null)
-            {
-                damage = $"The settings file {FilePath} cannot be read ({problem}); {MoveAside(FilePath)}.";
-            }
-            else
-            {
-                mainGood = true;
-            }
+            main = ReadFile(FilePath, out string problem);
+            if (main == null) damage = $"The settings file {FilePath} cannot be read ({problem}); {MoveAside(FilePath)}.";
         }
 
         // A save killed after its temporary file was complete: that file is the newest whole state. Finish the
@@ -225,10 +219,10 @@ public sealed class FileStore : ISettingsStore
             }
         }
 
-        if (state == null && mainGood)
+        if (state == null && main != null)
         {
-            state = ReadFile(FilePath, out _);
-            if (state != null) LoadedFrom = StoreSource.Main;
+            state = main;
+            LoadedFrom = StoreSource.Main;
         }
 
         if (state == null && files.Exists(BackupPath))
@@ -267,7 +261,7 @@ public sealed class FileStore : ISettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Left as it was; the state from the main file or the backup is used instead.
-            log.Info($"Could not complete an interrupted save ({e.Message}).");
+            log.Info($"Could not complete an interrupted save ({e.Message.TrimEnd('.')}).");
             return false;
         }
     }
@@ -302,7 +296,7 @@ public sealed class FileStore : ISettingsStore
         {
             // Never write over a file that may hold the player's progress.
             blocked = true;
-            return $"could not move it aside ({e.Message}), so nothing will be saved this run";
+            return $"could not move it aside ({e.Message.TrimEnd('.')}), so nothing will be saved this run";
         }
     }
 

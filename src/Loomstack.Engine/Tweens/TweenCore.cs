@@ -5,6 +5,9 @@ namespace Loomstack.Engine;
 internal enum TweenKind
 {
     Move,
+    MoveX,
+    MoveY,
+    MoveZ,
     LocalMove,
     LocalMoveX,
     LocalMoveY,

@@ -16,6 +16,13 @@ public static class TweenExtensions
     /// <summary>Moves the object to a world position.</summary>
     public static Tween MoveTo(this SceneObject obj, Vector3 world, float duration) => Vector(obj, TweenKind.Move, world, duration);
 
+    /// <summary>Moves the object along one world axis (a truck driving off along Z).</summary>
+    public static Tween MoveXTo(this SceneObject obj, float x, float duration) => Vector(obj, TweenKind.MoveX, new Vector3(x, 0, 0), duration);
+
+    public static Tween MoveYTo(this SceneObject obj, float y, float duration) => Vector(obj, TweenKind.MoveY, new Vector3(y, 0, 0), duration);
+
+    public static Tween MoveZTo(this SceneObject obj, float z, float duration) => Vector(obj, TweenKind.MoveZ, new Vector3(z, 0, 0), duration);
+
     /// <summary>Moves the object to a position in its parent.</summary>
     public static Tween LocalMoveTo(this SceneObject obj, Vector3 local, float duration) => Vector(obj, TweenKind.LocalMove, local, duration);
 

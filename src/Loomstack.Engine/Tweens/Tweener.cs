@@ -351,6 +351,15 @@ public sealed partial class Tweener : IWorldSystem
             case TweenKind.LocalMove:
                 c.From = o!.LocalPosition;
                 break;
+            case TweenKind.MoveX:
+                c.From = new Vector3(o!.Position.X, 0, 0);
+                break;
+            case TweenKind.MoveY:
+                c.From = new Vector3(o!.Position.Y, 0, 0);
+                break;
+            case TweenKind.MoveZ:
+                c.From = new Vector3(o!.Position.Z, 0, 0);
+                break;
             case TweenKind.LocalMoveX:
                 c.From = new Vector3(o!.LocalPosition.X, 0, 0);
                 break;
@@ -423,6 +432,15 @@ public sealed partial class Tweener : IWorldSystem
                 break;
             case TweenKind.LocalMove:
                 o!.LocalPosition = Vector3.Lerp(c.From, c.To, p);
+                break;
+            case TweenKind.MoveX:
+                o!.Position = o.Position with { X = s };
+                break;
+            case TweenKind.MoveY:
+                o!.Position = o.Position with { Y = s };
+                break;
+            case TweenKind.MoveZ:
+                o!.Position = o.Position with { Z = s };
                 break;
             case TweenKind.LocalMoveX:
                 o!.LocalPosition = o.LocalPosition with { X = s };

@@ -55,6 +55,9 @@ public class UiNode
     /// <summary>0..1, multiplied down the tree.</summary>
     public float Opacity = 1f;
 
+    /// <summary>Covers the parent's rectangle whatever its own anchor, offset and size (button labels, a black screen).</summary>
+    public bool FillParent;
+
     /// <summary>Whether a pointer over this node is consumed (so it does not reach the floor), even when it has no action.</summary>
     public bool BlocksPointer;
 
@@ -150,6 +153,11 @@ public class UiNode
                 return new UiRect(Offset.X - Pivot.X * rs.X, Offset.Y - Pivot.Y * rs.Y, rs.X, rs.Y);
             }
             var pr = Parent.Bounds;
+            if (FillParent)
+            {
+                var c = pr.Center;
+                return new UiRect(c.X - pr.Width * Scale / 2f, c.Y - pr.Height * Scale / 2f, pr.Width * Scale, pr.Height * Scale);
+            }
             float ps = Parent.ScaleInTree;
             var at = pr.Min + Anchor * pr.Size + Offset * ps;
             var size = Size * (ps * Scale);

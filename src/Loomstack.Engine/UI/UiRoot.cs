@@ -24,6 +24,28 @@ public sealed class UiRoot : UiNode
 
     public World? World { get; }
 
+    /// <summary>Window pixels per reference pixel (set by <see cref="SetWindow"/>).</summary>
+    public float PixelScale { get; private set; } = 1f;
+
+    /// <summary>
+    /// Fits the canvas to a window: the 1280x720 reference fits inside it and the canvas grows along the spare axis,
+    /// so nodes anchored to an edge stay at that edge of the window. Returns <see cref="PixelScale"/>.
+    /// </summary>
+    public float SetWindow(Vector2 windowPixels)
+    {
+        if (!(windowPixels.X > 0) || !(windowPixels.Y > 0)) return PixelScale;
+        PixelScale = Math.Min(windowPixels.X / ReferenceWidth, windowPixels.Y / ReferenceHeight);
+        Size = windowPixels / PixelScale;
+        return PixelScale;
+    }
+
+    /// <summary>A window point in reference pixels (for <see cref="PointerDown"/> and friends).</summary>
+    public Vector2 ToReference(Vector2 windowPixels) => windowPixels / PixelScale;
+
+    /// <summary>A node's rectangle in window pixels, for drawing.</summary>
+    public UiRect ToWindow(UiRect reference) =>
+        new(reference.X * PixelScale, reference.Y * PixelScale, reference.Width * PixelScale, reference.Height * PixelScale);
+
     /// <summary>The widget that keyboard and gamepad act on, if any.</summary>
     public UiNode? Focused { get; private set; }
 

@@ -61,7 +61,7 @@ public class UiButton : UiImage
         Size = new Vector2(220, 64);
         Rounded = 16f;
         BlocksPointer = true;
-        Label = Add(new UiText(name + " Label", text) { Size = Size, Anchor = new Vector2(0.5f, 0.5f) });
+        Label = Add(new UiText(name + " Label", text) { FillParent = true });
     }
 
     public UiText Label { get; }
@@ -121,7 +121,7 @@ public class UiToggle : UiImage
     }
 
     /// <summary>Shows a value without telling the listeners (restoring saved settings on screen).</summary>
-    public void SetIsOnWithoutNotify(bool value) => isOn = value;
+    public void SetQuietly(bool value) => isOn = value;
 
     public override bool Interactive => Interactable;
 
@@ -173,7 +173,7 @@ public class UiSlider : UiImage
     /// <summary>Where the knob sits, 0..1.</summary>
     public float Normalized => Max == Min ? 0f : (value - Min) / (Max - Min);
 
-    public void SetValueWithoutNotify(float v) => value = Constrain(v);
+    public void SetQuietly(float v) => value = Constrain(v);
 
     private float Constrain(float v)
     {

@@ -87,20 +87,28 @@ public static class CarrierBuilder
         return grid;
     }
 
-    /// <summary>A bare character for tests and simple scenes: a tagged capsule with a carrier.</summary>
-    public static PickDrop Character(World world, string name, string tag, Vector3 position, CarrierLoad? load = null)
+    /// <summary>
+    /// A character for tests and simple scenes: a tagged capsule with a carrier; with <paramref name="body"/> it also
+    /// gets the capsule collider and rigid body that trigger zones report (movement is the caller's).
+    /// </summary>
+    public static PickDrop Character(World world, string name, string tag, Vector3 position, CarrierLoad? load = null, bool body = false)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var body = world.Create(name);
-        body.Tag = tag;
-        body.Position = position;
-        body.Visual = new Visual
+        var obj = world.Create(name);
+        obj.Tag = tag;
+        obj.Position = position;
+        obj.Visual = new Visual
         {
             Mesh = MeshKind.Capsule,
             Size = new Vector3(0.55f, 1f, 0.55f),
             Offset = new Vector3(0, 0.5f, 0),
             Material = new Material { Color = tag == "Player" ? Rgba.FromHex(0x3A9BDC) : Rgba.FromHex(0x8BC34A) },
         };
-        return Build(body, load);
+        if (body)
+        {
+            Collider.AddCapsule(obj, 0.3f, 1f);
+            obj.Add<Body>();
+        }
+        return Build(obj, load);
     }
 }

@@ -34,6 +34,32 @@ public sealed partial class PickDrop
             .OnComplete(f.Landed);
     }
 
+    /// <summary>
+    /// A softer hop along a local curve: from where the item is, over a point one unit above the middle, to
+    /// <paramref name="pos"/> in <paramref name="newParent"/>, turning to <paramref name="endRot"/>'s world angles.
+    /// </summary>
+    public void DoLocalPath(SceneObject go, Vector3 pos, SceneObject? newParent, SceneObject endRot)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        ArgumentNullException.ThrowIfNull(endRot);
+        var control = (go.LocalPosition + pos) / 2f + new Vector3(0, 1f, 0);
+        go.SetParent(newParent, keepWorld: true);
+        localPath ??= new Vector3[2];
+        localPath[0] = control;
+        localPath[1] = pos;
+        flyingStarted ??= () => PlayOneShot(FlyingSound);
+        landed ??= () => PlayOneShot(PickSound);
+        go.PathTo(localPath, FlightTime, PathKind.CatmullRom, PathSpace.Local, 10)
+            .SetEase(Ease.InQuad)
+            .OnStart(flyingStarted)
+            .OnComplete(landed);
+        go.LocalRotateTo(endRot.EulerAngles, FlightTime, RotateMode.Fast);
+    }
+
+    private Vector3[]? localPath;
+    private Action? flyingStarted;
+    private Action? landed;
+
     /// <summary>The quadratic Bezier point at <paramref name="t"/> from p0 through control p1 to p2.</summary>
     public static Vector3 getBQCPoint(float t, Vector3 p0, Vector3 p1, Vector3 p2)
     {
@@ -50,6 +76,9 @@ public sealed partial class PickDrop
     protected override void OnCopied()
     {
         flights = null;
+        localPath = null;
+        flyingStarted = null;
+        landed = null;
     }
 
     /// <summary>One item's flight. Records are reused, their callbacks bound once, so a flight allocates no closures.</summary>

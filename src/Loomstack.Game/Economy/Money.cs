@@ -40,6 +40,9 @@ public sealed class Money : Component
     public string CoinSound = "coin";
 
     private bool Pickcheck;
+    private Action? clearPickcheck;
+    private string? popupText;
+    private int popupValue;
 
     // Notes on their way to the wallet that have not been credited yet.
     private int inFlight;
@@ -104,7 +107,7 @@ public sealed class Money : Component
         // A back with no room left for another note sends it to the wallet instead: it is never dropped.
         if (!onBack) PickingMoney(note);
         Pickcheck = true;
-        this.Wait(0f, () => Pickcheck = false);
+        this.Wait(0f, clearPickcheck ??= () => Pickcheck = false);
     }
 
     /// <summary>Empties the whole pile into the wallet, one note every 0.01 s.</summary>
@@ -131,29 +134,71 @@ public sealed class Money : Component
         var wallet = MoneyManager.Instance;
         var note = moneyTrans;
         note.SetParent(null, keepWorld: true);
-        var start = note.Position;
-        var end = wallet?.MoneyTarget?.Position ?? start;
+        var f = flights.Count > 0 ? flights.Pop() : new WalletFlight(this);
+        f.note = note;
+        f.wallet = wallet;
+        f.start = note.Position;
+        f.end = wallet?.MoneyTarget?.Position ?? f.start;
         var rnd = Services.Random;
-        var mid = (start + end) * 0.5f;
-        mid.X += rnd.Range(-2f, 2f);
-        mid.Z += rnd.Range(-2f, 2f);
+        f.mid = (f.start + f.end) * 0.5f;
+        f.mid.X += rnd.Range(-2f, 2f);
+        f.mid.Z += rnd.Range(-2f, 2f);
+        f.t = 0f;
         ShowAmount(wallet);
         inFlight++;
         note.LocalRotateTo(MoneyRot + ExtraRot, 1f, RotateMode.FastBeyond360).SetEase(Ease.InQuad);
         note.ScaleTo(0f, 1.1f).SetEase(Ease.Linear);
-        float t = 0f;
-        World.Tweens.Float(() => t, v =>
+        World.Tweens.Float(f.GetT, f.SetT, 0.9f, 0.9f, note)
+            .SetEase(Ease.InQuad)
+            .OnComplete(f.ArcDone);
+    }
+
+    private Stack<WalletFlight> flights = new();
+
+    /// <summary>One note on its way to the wallet; records are reused so collecting allocates nothing.</summary>
+    private sealed class WalletFlight
+    {
+        private readonly Money pile;
+        public SceneObject note = null!;
+        public MoneyManager? wallet;
+        public Vector3 start;
+        public Vector3 mid;
+        public Vector3 end;
+        public float t;
+        public readonly Func<float> GetT;
+        public readonly Action<float> SetT;
+        public readonly Action ArcDone;
+        public readonly Action Arrived;
+
+        public WalletFlight(Money pile)
+        {
+            this.pile = pile;
+            GetT = () => t;
+            SetT = v =>
             {
                 t = v;
+                // The target may move (it follows the camera): aim at where it is now.
                 if (wallet?.MoneyTarget != null) end = wallet.MoneyTarget.Position;
                 note.Position = PayZone.Bezier(t, start, mid, end);
-            }, 0.9f, 0.9f, note)
-            .SetEase(Ease.InQuad)
-            .OnComplete(() =>
-            {
-                PlayCoin();
-                note.MoveTo(end, 0.1f).OnComplete(() => Arrive(note));
-            });
+            };
+            Arrived = OnArrived;
+            ArcDone = OnArcDone;
+        }
+
+        private void OnArcDone()
+        {
+            pile.PlayCoin();
+            note.MoveTo(end, 0.1f).OnComplete(Arrived);
+        }
+
+        private void OnArrived()
+        {
+            var n = note;
+            note = null!;
+            wallet = null;
+            pile.flights.Push(this);
+            pile.Arrive(n);
+        }
     }
 
     /// <summary>The local-path variant: flies a note along a short hop to <paramref name="Pos"/> and pays it in.</summary>
@@ -204,7 +249,12 @@ public sealed class Money : Component
     {
         if (damageNumber == null) return;
         var area = wallet?.PopupArea ?? World.Ui;
-        damageNumber.Spawn(area, "+" + money.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, 100));
+        if (popupValue != money || popupText == null)
+        {
+            popupValue = money;
+            popupText = "+" + money.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        damageNumber.Spawn(area, popupText, new Vector2(0, 100));
     }
 
     private void PlayCoin()
@@ -231,6 +281,13 @@ public sealed class Money : Component
         if (wallet == null || notes <= 0) return;
         wallet.AddMoney(notes * money, 0);
         wallet.FlushSave();
+    }
+
+    protected override void OnCopied()
+    {
+        flights = new Stack<WalletFlight>();
+        clearPickcheck = null;
+        MoneyCreated = new List<SceneObject>();
     }
 
     protected override void OnQuit()

@@ -37,6 +37,11 @@ public sealed class MoneyManager : Component
     // The balance a scheduled save is waiting to write; null when nothing is pending.
     private int? pendingSave;
 
+    // Each scheduled save's balance, in the order they fire (all wait the same second): one bound callback
+    // serves them all, so a zone paying every physics step allocates nothing.
+    private readonly Queue<int> scheduled = new();
+    private Action? fireSave;
+
     protected override void OnCreated()
     {
         Instance = this;
@@ -91,11 +96,22 @@ public sealed class MoneyManager : Component
     {
         if (useStacking) return;
         pendingSave = money;
-        this.Wait(1f, () =>
-        {
-            if (Money != money) return;
-            WriteBalance();
-        });
+        scheduled.Enqueue(money);
+        this.Wait(1f, fireSave ??= FireSave);
+    }
+
+    private void FireSave()
+    {
+        if (scheduled.Count == 0) return;
+        int money = scheduled.Dequeue();
+        if (Money == money) WriteBalance();
+    }
+
+    protected override void OnDeactivated()
+    {
+        // A deactivated owner's delayed actions end unfired; their balances must not pair up with later saves.
+        scheduled.Clear();
+        FlushSave();
     }
 
     /// <summary>True while a change of the balance waits for its delayed save.</summary>

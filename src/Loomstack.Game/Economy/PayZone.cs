@@ -128,11 +128,13 @@ public abstract class PayZone : Component
         if (Money <= 0 && !purchased) Complete();
     }
 
+    private Action? clearGate;
+
     private void Gate(float seconds)
     {
         if (!Object.ActiveInTree) return;
         check = true;
-        this.Wait(seconds, () => check = false);
+        this.Wait(seconds, clearGate ??= () => check = false);
     }
 
     /// <summary>The leave report of the zone's trigger: keeps a partial payment across a restart.</summary>
@@ -172,18 +174,58 @@ public abstract class PayZone : Component
         var mid = (start + zone) * 0.5f;
         mid += new Vector3(rnd.Range(-2f, 2f), 1f + rnd.Range(0f, 2f), rnd.Range(-2f, 2f));
         need += Dec;
-        var carrier = pickDrop;
-        note.PathTo(new[] { mid, zone }, 1f, PathKind.Linear, PathSpace.World, 10)
-            .OnStart(() => PlayCarrierSound(carrier, carrier?.FlyingSound))
-            .OnComplete(() =>
-            {
-                note.SetActive(false);
-                ReleaseSentNote(note);
-                Purchasing();
-                audioSource?.PlayOneShot(Counting);
-                PlayCarrierSound(carrier, carrier?.PickSound);
-            });
+        var f = sendRecords.Count > 0 ? sendRecords.Pop() : new SendFlight(this);
+        f.note = note;
+        f.carrier = pickDrop;
+        f.path[0] = mid;
+        f.path[1] = zone;
+        note.PathTo(f.path, 1f, PathKind.Linear, PathSpace.World, 10)
+            .OnStart(f.Started)
+            .OnComplete(f.Landed);
         note.LocalRotateTo(note.LocalEulerAngles + MoneyRot, 1f, RotateMode.FastBeyond360);
+    }
+
+    private Stack<SendFlight> sendRecords = new();
+    private Stack<ArcFlight> arcRecords = new();
+
+    /// <summary>One carried note on its way into the zone; records are reused so paying allocates nothing.</summary>
+    private sealed class SendFlight
+    {
+        private readonly PayZone zone;
+        public readonly Vector3[] path = new Vector3[2];
+        public SceneObject note = null!;
+        public PickDrop? carrier;
+        public readonly Action Started;
+        public readonly Action Landed;
+
+        public SendFlight(PayZone zone)
+        {
+            this.zone = zone;
+            Started = () => PlayCarrierSound(carrier, carrier?.FlyingSound);
+            Landed = OnLanded;
+        }
+
+        private void OnLanded()
+        {
+            var n = note;
+            var c = carrier;
+            note = null!;
+            carrier = null;
+            zone.sendRecords.Push(this);
+            n.SetActive(false);
+            zone.ReleaseSentNote(n);
+            zone.Purchasing();
+            zone.audioSource?.PlayOneShot(zone.Counting);
+            PlayCarrierSound(c, c?.PickSound);
+        }
+    }
+
+    protected override void OnCopied()
+    {
+        // A copy must not share the template's flight records.
+        sendRecords = new Stack<SendFlight>();
+        arcRecords = new Stack<ArcFlight>();
+        clearGate = null;
     }
 
     /// <summary>Whether a carried note leaves the carrier's stack before it flies.</summary>
@@ -214,26 +256,59 @@ public abstract class PayZone : Component
     {
         ArgumentNullException.ThrowIfNull(go);
         go.SetParent(newParent, keepWorld: true);
-        var start = go.LocalPosition;
-        var control = new Vector3(pos.X, MathF.Max(start.Y, pos.Y) + 3f, pos.Z);
+        var f = arcRecords.Count > 0 ? arcRecords.Pop() : new ArcFlight(this);
+        f.go = go;
+        f.carrier = pickDrop;
+        f.start = go.LocalPosition;
+        f.pos = pos;
+        f.control = new Vector3(pos.X, MathF.Max(f.start.Y, pos.Y) + 3f, pos.Z);
+        f.step = 0f;
         go.LocalRotateTo(endRot, 0.5f, RotateMode.FastBeyond360);
         go.LocalScale = Vector3.Zero;
         go.ScaleTo(0.6f, 0.5f);
-        var carrier = pickDrop;
-        float step = 0f;
-        World.Tweens.Float(() => step, v =>
+        World.Tweens.Float(f.GetStep, f.SetStep, 0.9f, 0.4f, go)
+            .SetEase(Ease.InQuad)
+            .OnStart(f.Started)
+            .OnComplete(f.Landed);
+    }
+
+    /// <summary>One effect note's arc; records are reused, their callbacks bound once.</summary>
+    private sealed class ArcFlight
+    {
+        private readonly PayZone zone;
+        public SceneObject go = null!;
+        public PickDrop? carrier;
+        public Vector3 start;
+        public Vector3 control;
+        public Vector3 pos;
+        public float step;
+        public readonly Func<float> GetStep;
+        public readonly Action<float> SetStep;
+        public readonly Action Started;
+        public readonly Action Landed;
+
+        public ArcFlight(PayZone zone)
+        {
+            this.zone = zone;
+            GetStep = () => step;
+            SetStep = v =>
             {
                 step = v;
                 go.LocalPosition = Bezier(step, start, control, pos);
-            }, 0.9f, 0.4f, go)
-            .SetEase(Ease.InQuad)
-            .OnStart(() => PlayCarrierSound(carrier, carrier?.FlyingSound))
-            .OnComplete(() =>
-            {
-                PlayCarrierSound(carrier, carrier?.PickSound);
-                go.LocalMoveTo(pos, 0.1f);
-                go.PunchScale(go.LocalScale * 0.5f, 0.2f, 10, 1f);
-            });
+            };
+            Started = () => PlayCarrierSound(carrier, carrier?.FlyingSound);
+            Landed = OnLanded;
+        }
+
+        private void OnLanded()
+        {
+            PlayCarrierSound(carrier, carrier?.PickSound);
+            go.LocalMoveTo(pos, 0.1f);
+            go.PunchScale(go.LocalScale * 0.5f, 0.2f, 10, 1f);
+            go = null!;
+            carrier = null;
+            zone.arcRecords.Push(this);
+        }
     }
 
     /// <summary>The quadratic Bezier point every flying item follows.</summary>

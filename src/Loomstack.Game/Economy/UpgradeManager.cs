@@ -44,6 +44,16 @@ public sealed class UpgradeManager : Component
 
     public int MaxSpeedLevel => Math.Max(1, SpeedFill.Length);
 
+    /// <summary>
+    /// How many slot anchors a carrier grid needs so that no pick indexes past them at the top capacity level
+    /// (the capacity event sets <c>Total = BaseValue + level × Inc</c>).
+    /// </summary>
+    public int AnchorsNeeded(Stacking grid)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        return grid.BaseValue + MaxCapacityLevel * grid.Inc;
+    }
+
     /// <summary>The speed value of a level.</summary>
     public float SpeedAt(int level) => BaseSpeed + (level - 1) * 0.1f;
 

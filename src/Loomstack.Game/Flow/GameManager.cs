@@ -41,6 +41,8 @@ public sealed partial class GameManager : Component
     public const float VipRecallDelay = 600f;
 
     private Action? messageGone;
+    private Func<float>? getOpacity;
+    private Action<float>? setOpacity;
 
     /// <summary>True while a message is on screen (further messages are dropped).</summary>
     public bool IsShowingMessage => showtext;
@@ -72,10 +74,19 @@ public sealed partial class GameManager : Component
         label.Scale = 0f;
         label.Opacity = 0f;
         label.ScaleTo(1f, MessageInTime).SetEase(Ease.OutBack);
-        tweens.Float(() => label.Opacity, v => label.Opacity = v, 1f, MessageInTime, label);
-        tweens.Float(() => label.Opacity, v => label.Opacity = v, 0f, MessageOutTime, label).SetDelay(MessageHoldTime);
         messageGone ??= () => showtext = false;
+        getOpacity ??= () => MessageText?.Opacity ?? 0f;
+        setOpacity ??= v => { if (MessageText != null) MessageText.Opacity = v; };
+        tweens.Float(getOpacity, setOpacity, 1f, MessageInTime, label);
+        tweens.Float(getOpacity, setOpacity, 0f, MessageOutTime, label).SetDelay(MessageHoldTime);
         label.ScaleTo(0f, MessageOutTime).SetEase(Ease.InBack).SetDelay(MessageHoldTime).OnComplete(messageGone);
+    }
+
+    protected override void OnCopied()
+    {
+        messageGone = null;
+        getOpacity = null;
+        setOpacity = null;
     }
 
     protected override void OnTick()

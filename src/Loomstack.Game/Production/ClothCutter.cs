@@ -71,6 +71,7 @@ public sealed partial class ClothCutter : Component
     private Action? bladeDown;
     private Action? cut;
     private Action? clearPick;
+    private Action? refreshText;
     private SoundSource? sound;
 
     private ObjectPool Pool => GamePool.Of(World);
@@ -87,6 +88,13 @@ public sealed partial class ClothCutter : Component
         Run(ClothCuttingAnimation());
         RefreshText();
         GameManager.Instance?.clothCutters.Add(this);
+    }
+
+    // Callbacks are bound to this cutter; a copy binds its own.
+    protected override void OnCopied()
+    {
+        bladeDown = cut = clearPick = refreshText = null;
+        Coffee = null;
     }
 
     // ---------------------------------------------------------------- cycle
@@ -174,13 +182,8 @@ public sealed partial class ClothCutter : Component
         var m = (p + s) / 2f + new Vector3(0, 1f, 0);
         var endRot = RollsPos.Prefab?.LocalEulerAngles ?? RollsPos.Rot;
         var endScale = RollsPos.Prefab?.LocalScale ?? Vector3.One;
-        roll.PathTo(new[] { m, s }, 0.25f, PathKind.CatmullRom, PathSpace.Local, 10).SetEase(Ease.InQuad);
-        roll.LocalRotateTo(endRot, 0.25f, RotateMode.Fast);
-        roll.ScaleTo(endScale, 0.25f).OnComplete(() =>
-        {
-            roll.ScaleTo(roll.LocalScale * 1.5f, 0.2f).OnComplete(() => roll.ScaleTo(endScale, 0.2f).SetEase(Ease.OutBack));
-            RefreshText();
-        });
+        refreshText ??= RefreshText;
+        ItemMotion.On(roll).ArriveInStack(m, s, endRot, endScale, 0.25f, refreshText);
         ClothReady.Add(roll);
     }
 

@@ -100,9 +100,10 @@ public sealed partial class Machine : Component
     private int rollWorth;
     private Action? makeOne;
     private Action? endRoll;
+    private Action<SceneObject>? consumed;
     private Action? clearDrop;
     private Action? clearPick;
-    private Func<bool>? hangerFree;
+    private readonly List<SceneObject> onHold = new();
 
     private ObjectPool Pool => GamePool.Of(World);
 
@@ -122,11 +123,20 @@ public sealed partial class Machine : Component
         endRoll = EndRoll;
         clearDrop = () => DropCheck = false;
         clearPick = () => Pickcheck = false;
-        hangerFree = () => Shirts.Count < HangerPos.Length;
         Run(MakeShirt());
         if (AnimatedShirt != null) CollectRenderers(AnimatedShirt);
         RefreshRollsText();
         RefreshClothsText();
+    }
+
+    // Callbacks and collected renderers belong to this machine; a copy gathers its own.
+    protected override void OnCopied()
+    {
+        makeOne = endRoll = clearDrop = clearPick = null;
+        consumed = null;
+        meshRenderers.Clear();
+        onHold.Clear();
+        Coffee = null;
     }
 
     private void CollectRenderers(SceneObject o)
@@ -150,7 +160,8 @@ public sealed partial class Machine : Component
     {
         if (Picked.Count == 0)
         {
-            Rest();
+            // It wants rolls even while it sews its last one, but the tailor keeps working until that roll ends.
+            if (!CheckShirt) Rest();
             idleStatus = IdleStatus.Rolls;
             return;
         }
@@ -181,11 +192,8 @@ public sealed partial class Machine : Component
         rollWorth = ProductValue + (tag?.value ?? 0);
         rollType = tag?.rollType ?? RollType.Any;
         World.Tweens.Kill(roll);
-        roll.ScaleTo(0f, 1f).SetEase(Ease.InBack).OnComplete(() =>
-        {
-            Pool.Give(roll);
-            RefreshRollsText();
-        });
+        consumed ??= Consumed;
+        ItemMotion.On(roll).ShrinkAway(1f, consumed);
         TailorAnimator?.SetBool(SleepParam, false);
         if (SleepingParticle != null && SleepingParticle.IsPlaying) SleepingParticle.Stop();
         if (workSound != null && !workSound.IsPlaying) workSound.Play();
@@ -201,6 +209,12 @@ public sealed partial class Machine : Component
         MakeOneShirt();
         for (int k = 1; k < MakeShirtsFromOneRoll; k++) this.Wait(pace * k, makeOne!);
         this.Wait(pace * MakeShirtsFromOneRoll, endRoll!);
+    }
+
+    private void Consumed(SceneObject roll)
+    {
+        Pool.Give(roll);
+        RefreshRollsText();
     }
 
     private void EndRoll()
@@ -228,7 +242,7 @@ public sealed partial class Machine : Component
             SleepingParticle?.Play();
             // Out of sight until a hanger frees.
             go.SetActive(false);
-            Run(ShirtOnHold(go));
+            onHold.Add(go);
             return;
         }
         var h = HangerPos[i];
@@ -244,9 +258,19 @@ public sealed partial class Machine : Component
         if (MakingTime < MakingTimeCeiling) MakingTime += Increment;
     }
 
-    private IEnumerator<Wait> ShirtOnHold(SceneObject go)
+    // Garments waiting for a hanger take each one as it frees, oldest first, in the frame it frees.
+    protected override void OnTick()
     {
-        yield return Wait.Until(hangerFree!);
+        while (onHold.Count > 0 && Shirts.Count < HangerPos.Length)
+        {
+            var go = onHold[0];
+            onHold.RemoveAt(0);
+            ShirtOnHold(go);
+        }
+    }
+
+    private void ShirtOnHold(SceneObject go)
+    {
         var h = HangerPos[Shirts.Count];
         go.LocalPosition = new Vector3(h.LocalPosition.X, ShirtPrefab!.LocalPosition.Y, h.LocalPosition.Z);
         go.LocalRotation = h.LocalRotation;
@@ -276,10 +300,8 @@ public sealed partial class Machine : Component
         var s = RollsPos.GetStackPos(Picked.Count);
         var endRot = RollsPos.Prefab?.LocalEulerAngles ?? RollsPos.Rot;
         var endScale = RollsPos.Prefab?.LocalScale ?? roll.LocalScale;
-        var handed = roll.LocalScale;
         pickDrop.DoPath(roll, s, RollsPos.ParentObject, endRot, true);
-        roll.ScaleTo(handed * 0.5f, 0.2f).SetDelay(0.25f)
-            .OnComplete(() => roll.ScaleTo(endScale, 0.2f).SetEase(Ease.OutBack));
+        ItemMotion.On(roll).SquashInto(endScale, 0.25f);
         Picked.Add(roll);
         RefreshRollsText();
         DropCheck = true;

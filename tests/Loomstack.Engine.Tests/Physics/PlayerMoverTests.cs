@@ -35,12 +35,12 @@ public class PlayerMoverTests
     public void TheSpeedValue_ScalesTheWalk_AndChangesTakeEffectAtOnce()
     {
         var (w, _, m, b) = Player();
-        float value = 0.6f;
-        m.SpeedMultiplier = () => value;
+        var speed = new SharedFloat(0.6f);
+        m.SpeedVariable = speed;
         w.Input.Move = new Vector2(1, 0);
         w.Steps(10);
         Assert.Equal(3f, b.Velocity.X, 3);
-        value = 0.8f;
+        speed.Value = 0.8f;
         w.Steps(10);
         Assert.Equal(4f, b.Velocity.X, 3);
     }
@@ -95,5 +95,20 @@ public class PlayerMoverTests
         w.Input.Move = new Vector2(-1, 0);
         w.RunFor(0.5);
         Assert.Equal(-90f, MathX.YawOf(p.Forward), 1);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f, 1f)] // camera along +Z: up the screen is +Z
+    [InlineData(0f, 1f, 0f, 1f, 0f)] // right is +X
+    [InlineData(90f, 0f, 1f, 1f, 0f)] // camera looking along +X: up the screen is +X
+    [InlineData(90f, 1f, 0f, 0f, -1f)]
+    [InlineData(180f, 0f, 1f, 0f, -1f)]
+    public void AScreenStick_TurnsByTheCameraYaw(float yaw, float sx, float sy, float wx, float wz)
+    {
+        var wish = PlayerMover.WishFromCamera(new Vector2(sx, sy), yaw);
+        Assert.Equal(wx, wish.X, 4);
+        Assert.Equal(wz, wish.Y, 4);
+        // Walking that way faces the camera's own way when pushing up the screen.
+        if (sy > 0) Assert.Equal(0f, MathX.DeltaAngle(yaw, MathX.YawOf(new Vector3(wish.X, 0, wish.Y))), 3);
     }
 }

@@ -195,4 +195,35 @@ public class TriggerReportTests
             Assert.Equal(expected.OrderBy(o => o.Id), entered.OrderBy(o => o.Id));
         }
     }
+
+    [Fact]
+    public void ACrowdComingAndGoing_IsReportedInFull()
+    {
+        var w = NewWorld();
+        var (_, log) = BoxZone(w, "zone", Vector3.Zero, new Vector3(20, 2, 20));
+        var crowd = new List<SceneObject>();
+        for (int i = 0; i < 70; i++) crowd.Add(Walker(w, "w", new Vector3(i % 9 - 4, 0, i / 9 - 4)));
+        w.Steps(2);
+        foreach (var c in crowd.Take(50)) c.SetActive(false);
+        w.Steps(2);
+        foreach (var c in crowd.Take(50)) c.SetActive(true);
+        w.Steps(1);
+        Assert.Equal(120, log.Count("enter"));
+        Assert.Equal(50, log.Count("exit"));
+        Assert.Equal(70 + 20 * 3, log.Count("stay"));
+    }
+
+    [Fact]
+    public void ACopiedZone_ReportsOnItsOwn()
+    {
+        var w = NewWorld();
+        var (template, _) = BoxZone(w, "zone", Vector3.Zero, new Vector3(2, 2, 2));
+        template.SetActive(false);
+        var copy = w.Copy(template, null);
+        copy.Position = new Vector3(5, 0, 0);
+        Walker(w, "p", new Vector3(5, 0, 0));
+        w.Steps(2);
+        Assert.Empty(template.Find<ZoneLog>()!.Events);
+        Assert.Equal(new[] { "enter", "stay" }, copy.Find<ZoneLog>()!.Events.Select(e => e.Kind));
+    }
 }

@@ -247,6 +247,45 @@ public sealed class FileStoreTests : IDisposable
         Assert.False(File.Exists(folder.Temp));
     }
 
+    [Fact]
+    public void A_recovered_interrupted_save_survives_a_later_save_that_is_killed()
+    {
+        var store = Open();
+        store.SetInt("Money", 1);
+        store.Flush();
+        var first = Open(new FaultyFiles { KillAt = 1 }); // dies with the temporary file complete
+        first.SetInt("Money", 2);
+        Assert.Throws<SimulatedKill>(first.Flush);
+
+        // The next run finishes that save while opening (3 steps), then dies writing its own.
+        var second = Open(new FaultyFiles { KillAt = 3 });
+        Assert.Equal(StoreSource.Interrupted, second.LoadedFrom);
+        Assert.Equal(2, second.GetInt("Money"));
+        second.SetInt("Money", 3);
+        Assert.Throws<SimulatedKill>(second.Flush);
+
+        Assert.Equal(2, Open().GetInt("Money"));
+    }
+
+    [Fact]
+    public void A_damaged_main_file_beside_a_complete_interrupted_save_is_kept_and_the_save_used()
+    {
+        var store = Open();
+        store.SetInt("Money", 1);
+        store.Flush();
+        var doomed = Open(new FaultyFiles { KillAt = 1 });
+        doomed.SetInt("Money", 2);
+        Assert.Throws<SimulatedKill>(doomed.Flush);
+        File.WriteAllBytes(folder.Main, new byte[] { 1, 2, 3 });
+
+        var after = Open();
+
+        Assert.Equal(StoreSource.Interrupted, after.LoadedFrom);
+        Assert.Equal(2, after.GetInt("Money"));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(Assert.Single(folder.DamagedFiles())));
+        Assert.Contains("interrupted save", Assert.Single(log.Errors), StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// Kill loop: random changes, saves killed at random steps (also while a run recovers from the previous
     /// kill). Every run must start from the last state that was saved whole or from the one being saved.

@@ -212,3 +212,53 @@ public class TweenControlTests
         Assert.Equal(4f, item.LocalPosition.Y);
     }
 }
+
+public class TweenWorldTests
+{
+    private sealed class ScrollsOnBegin : Component
+    {
+        public Material Belt = new();
+
+        protected internal override void OnBegin() => Belt.OffsetTo(new Vector2(0, -2), 1f).SetEase(Ease.Linear);
+    }
+
+    [Fact]
+    public void A_material_tween_started_in_a_frame_runs_in_that_frame_s_world_even_when_another_world_is_newer()
+    {
+        var a = new World();
+        var scroller = a.Create("Packer").Add<ScrollsOnBegin>();
+        var b = new World(); // the newest world on this thread
+        a.Step(0.5f);         // OnBegin starts the tween inside a's frame
+        Assert.True(a.Tweens.IsTweening(scroller.Belt));
+        Assert.False(b.Tweens.IsTweening(scroller.Belt));
+        a.Step(0.5f);
+        Assert.Equal(-1f, scroller.Belt.Offset.Y, 4);
+    }
+
+    [Fact]
+    public void Destroying_a_parent_ends_the_tweens_of_its_children_silently()
+    {
+        var world = new World();
+        var stack = world.Create("Stack");
+        var roll = world.Create("Roll", stack);
+        int completes = 0;
+        roll.LocalMoveYTo(3f, 1f).OnComplete(() => completes++);
+        world.DestroyNow(stack);
+        world.Step(2f);
+        Assert.Equal(0, completes);
+        Assert.Equal(0, world.Tweens.Count);
+    }
+
+    [Fact]
+    public void A_path_of_low_resolution_still_passes_exactly_through_its_ends()
+    {
+        var world = new World();
+        var obj = world.Create("Cup");
+        obj.PathTo(new[] { new Vector3(0.5f, 1, 0), new Vector3(1, 0, 0) }, 1f, PathKind.CatmullRom, PathSpace.Local, resolution: 1)
+            .SetEase(Ease.Linear);
+        world.Step(0.999f);
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 0), obj.LocalPosition) < 0.01f);
+        world.Step(0.001f);
+        Assert.Equal(new Vector3(1, 0, 0), obj.LocalPosition);
+    }
+}

@@ -27,6 +27,25 @@ public class TweenKindTests
         AssertNear(new Vector3(102, 4, 6), b.Position);
     }
 
+    [Fact]
+    public void A_world_axis_move_of_a_child_keeps_its_other_world_coordinates()
+    {
+        // A truck parked under a rotated, scaled parent drives off along world Z.
+        var world = new World();
+        var dock = world.Create("Dock");
+        dock.LocalPosition = new Vector3(5, 1, 0);
+        dock.LocalEulerAngles = new Vector3(0, 90, 0);
+        dock.LocalScale = new Vector3(2);
+        var truck = world.Create("Truck", dock);
+        truck.LocalPosition = new Vector3(1, 0, 1);
+        var before = truck.Position;
+        truck.MoveZTo(-22f, 3f).SetEase(Ease.InQuad);
+        world.Step(1.5f);
+        AssertNear(new Vector3(before.X, before.Y, before.Z + (-22f - before.Z) * 0.25f), truck.Position);
+        world.Step(1.5f);
+        AssertNear(new Vector3(before.X, before.Y, -22f), truck.Position);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -19,6 +19,23 @@ public class UiModelTests
     }
 
     [Fact]
+    public void A_wide_window_widens_the_canvas_so_edge_anchored_nodes_hug_the_window_edges()
+    {
+        var ui = new World().Ui;
+        var settings = ui.Add(new UiButton("Settings") { Anchor = new Vector2(1, 0), Pivot = new Vector2(1, 0), Size = new Vector2(64, 64), Offset = new Vector2(-16, 16) });
+        Assert.Equal(0.75f, ui.SetWindow(new Vector2(1200, 540))); // 960x540 would fit; the window is wider
+        Assert.Equal(new Vector2(1600, 720), ui.Size);
+        var onScreen = ui.ToWindow(settings.Bounds);
+        Assert.Equal(1200f - 12f, onScreen.X + onScreen.Width, 3);
+        Assert.Equal(12f, onScreen.Y, 3);
+        int clicks = 0;
+        settings.Clicked.AddListener(() => clicks++);
+        ui.Click(ui.ToReference(new Vector2(1170, 40)));
+        Assert.Equal(1, clicks);
+        Assert.Equal(settings.Bounds, settings.Label.Bounds);
+    }
+
+    [Fact]
     public void Visibility_opacity_and_a_zero_scale_pass_down_the_tree()
     {
         var ui = new World().Ui;
@@ -87,7 +104,7 @@ public class UiModelTests
 
         ui.Click(new Vector2(100, 100));
         toggle.IsOn = false; // no change, no report
-        toggle.SetIsOnWithoutNotify(true);
+        toggle.SetQuietly(true);
         Assert.True(toggle.IsOn);
         Assert.Equal(new[] { false }, toggles);
 
@@ -96,7 +113,7 @@ public class UiModelTests
         ui.PointerMove(new Vector2(800, 400));
         ui.PointerUp(new Vector2(800, 400));
         slider.Value = 7; // clamped to 3, already there
-        slider.SetValueWithoutNotify(2);
+        slider.SetQuietly(2);
         Assert.Equal(new[] { 1f, 3f }, values);
         Assert.Equal(2f, slider.Value);
     }

@@ -322,3 +322,38 @@ public class PurchaseZoneTests
 internal sealed class TestWorker : Component, IWorker
 {
 }
+
+/// <summary>The zone as the level builds it: a real trigger, a walking player body.</summary>
+[Collection(EconomyCollection.Name)]
+public class PurchaseZoneTriggerTests
+{
+    [Fact]
+    public void Standing_on_the_pad_pays_and_walking_off_keeps_the_partial_payment()
+    {
+        var rig = new EconomyRig(money: 3000);
+        var hall = rig.World.Create("Factory");
+        var machine = rig.World.Create("Machine2", hall, active: false);
+        var zone = EconomyBuilders.BuildPurchaseZone(rig.World, "BuyZone", new Vector3(4, 0, 0), 1000, machine, hall,
+            EconomyBuilders.BuildNoteTemplate(rig.World));
+        var player = CarrierBuilder.Character(rig.World, "Player", "Player", new Vector3(-6, 0, 0), body: true);
+        var body = player.Object.Parent!;
+        rig.Seconds(1.1);
+
+        body.Find<Body>()!.Teleport(new Vector3(4, 0, 0));
+        rig.Seconds(0.2);
+        Assert.Equal(1000, zone.Money); // still inside the dwell time
+        rig.Seconds(0.5);
+        Assert.InRange(zone.Money, 1, 999);
+        Assert.Equal(0, (1000 - zone.Money) % 20);
+
+        body.Find<Body>()!.Teleport(new Vector3(-6, 0, 0));
+        rig.Frames(3);
+        int left = zone.Money;
+        Assert.Equal(left, rig.Store.GetInt("FactoryMachine2Money"));
+        Assert.Equal(3000 - (1000 - left), rig.Store.GetInt("Money"));
+
+        rig.Seconds(2);
+        Assert.Equal(left, zone.Money);
+        Assert.False(machine.ActiveSelf);
+    }
+}

@@ -168,6 +168,21 @@ public class UpgradePanelTests
     }
 
     [Fact]
+    public void A_carrier_sized_by_the_panel_has_anchors_for_every_capacity_it_sells()
+    {
+        var p = new PanelRig(100000, capacityLevels: 5);
+        var probe = new Stacking { BaseValue = 5, Inc = 5 };
+        var player = CarrierBuilder.Character(p.Rig.World, "Player", "Player", default,
+            new CarrierLoad { MaxLoad = p.Panel.AnchorsNeeded(probe) });
+        var rolls = player.RollsPos!;
+        rolls.Inc = 5;
+        p.CapacityEvent.AddListener(rolls.Upgrade);
+        for (int i = 0; i < 4; i++) p.Ui.CapacityButton.Click();
+        Assert.Equal(5 + 5 * 5, rolls.Total);
+        Assert.True(rolls.list.Count >= rolls.Total);
+    }
+
+    [Fact]
     public void The_hud_button_opens_the_panel_and_its_close_button_shuts_it()
     {
         var p = new PanelRig(0);

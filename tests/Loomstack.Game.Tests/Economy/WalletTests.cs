@@ -25,6 +25,14 @@ public class WalletTests
     }
 
     [Fact]
+    public void An_empty_wallet_still_reads_with_its_prefix()
+    {
+        var rig = new EconomyRig(money: 0);
+        rig.Seconds(1.1);
+        Assert.Equal(Yen + "0", rig.Label.Text);
+    }
+
+    [Fact]
     public void A_later_run_starts_from_the_stored_balance()
     {
         var rig = new EconomyRig(money: 250);

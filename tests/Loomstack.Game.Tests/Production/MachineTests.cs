@@ -80,6 +80,21 @@ public class MachineTests
     }
 
     [Fact]
+    public void Sewing_the_last_roll_wants_rolls_but_the_tailor_works_on_until_it_ends()
+    {
+        var m = Build();
+        Feed(m, Roll(RollType.Roll1, 1));
+        while (m.idleStatus != Machine.IdleStatus.Working) rig.World.Step(Rig.Dt);
+        rig.Seconds(2.5);
+        Assert.Equal(Machine.IdleStatus.Rolls, m.idleStatus);
+        Assert.False(m.TailorAnimator!.GetBool("Sleep"));
+        Assert.True(m.Object.Find<SoundSource>()!.IsPlaying);
+        rig.Seconds(4);
+        Assert.True(m.TailorAnimator.GetBool("Sleep"));
+        Assert.False(m.Object.Find<SoundSource>()!.IsPlaying);
+    }
+
+    [Fact]
     public void The_roll_label_drops_when_the_roll_has_shrunk()
     {
         var m = Build();

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Loomstack;
+
+/// <summary>
+/// Measures frames for <c>--stats</c>: frame interval (a histogram, so recording allocates nothing), time spent in the
+/// world's step, and managed bytes allocated on the game thread, over the frames after the first 60.
+/// </summary>
+public sealed class FrameStats
+{
+    public const int WarmupFrames = 60;
+    private const double BucketMs = 0.05;
+    private readonly int[] histogram = new int[40000]; // up to 2 s per frame
+    private long frames;
+    private long measured;
+    private double frameMsSum;
+    private double simMsSum;
+    private long allocStart;
+    private long allocEnd;
+    private long lastTick;
+
+    public long Frames => frames;
+
+    /// <summary>Marks the end of a frame; <paramref name="simMs"/> is the world step's share of it.</summary>
+    public void EndFrame(double simMs)
+    {
+        long now = Stopwatch.GetTimestamp();
+        frames++;
+        if (frames == WarmupFrames)
+        {
+            allocStart = GC.GetAllocatedBytesForCurrentThread();
+        }
+        else if (frames > WarmupFrames)
+        {
+            double ms = (now - lastTick) * 1000.0 / Stopwatch.Frequency;
+            measured++;
+            frameMsSum += ms;
+            simMsSum += simMs;
+            int b = (int)(ms / BucketMs);
+            histogram[Math.Clamp(b, 0, histogram.Length - 1)]++;
+            allocEnd = GC.GetAllocatedBytesForCurrentThread();
+        }
+        lastTick = now;
+    }
+
+    public string Format()
+    {
+        double fpsAvg = measured > 0 && frameMsSum > 0 ? measured / (frameMsSum / 1000.0) : 0;
+        double p99 = Percentile(0.99);
+        double simAvg = measured > 0 ? simMsSum / measured : 0;
+        double alloc = measured > 0 ? (allocEnd - allocStart) / (double)measured : 0;
+        double rss = Environment.WorkingSet / (1024.0 * 1024.0);
+        var ci = CultureInfo.InvariantCulture;
+        return string.Format(ci, "stats frames={0} fps_avg={1:F1} frame_ms_p99={2:F2} sim_ms_avg={3:F3} alloc_bytes_per_frame={4:F1} rss_mb={5:F1}",
+            frames, fpsAvg, p99, simAvg, alloc, rss);
+    }
+
+    private double Percentile(double q)
+    {
+        if (measured == 0) return 0;
+        long want = (long)Math.Ceiling(measured * q);
+        long seen = 0;
+        for (int i = 0; i < histogram.Length; i++)
+        {
+            seen += histogram[i];
+            if (seen >= want) return (i + 1) * BucketMs;
+        }
+        return histogram.Length * BucketMs;
+    }
+}

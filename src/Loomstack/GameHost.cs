@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Numerics;
+using Loomstack.Engine;
+using Loomstack.Input;
+using Loomstack.Render;
+using Raylib_cs;
+
+namespace Loomstack;
+
+/// <summary>Runs one world: builds the level, then steps and draws it until the window closes or the run's length is reached.</summary>
+public sealed class GameHost
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+    public const float FixedFrame = 1f / 60f;
+
+    private readonly HostOptions options;
+    private readonly World world;
+    private readonly FrameStats stats = new();
+    private volatile bool interrupted;
+
+    public GameHost(HostOptions options)
+    {
+        this.options = options;
+        var services = new Services();
+        if (options.Seed is int seed) services.Random = new SeededRandom(seed);
+        world = new World(services);
+    }
+
+    public World World => world;
+
+    public int Run()
+    {
+        string saveDir = SaveLocation.Resolve(options.SaveDir);
+        try
+        {
+            Directory.CreateDirectory(saveDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"loomstack: cannot use the save folder '{saveDir}': {e.Message}");
+            return 2;
+        }
+
+        string levelName = options.Level;
+        if (!LevelRegistry.Has(levelName))
+        {
+            world.Services.Log.Info($"The '{levelName}' scene is not part of this build yet; opening the demo floor.");
+            levelName = "demo";
+        }
+        var level = LevelRegistry.Create(levelName)!;
+        var context = new LevelContext(options, saveDir);
+
+        Console.CancelKeyPress += (_, e) =>
+        {
+            // Ctrl+C quits like closing the window: the world saves first.
+            e.Cancel = true;
+            interrupted = true;
+        };
+
+        return options.Headless ? RunHeadless(level, context) : RunWindowed(level, context);
+    }
+
+    // ------------------------------------------------------------------ headless
+
+    private int RunHeadless(ILevel level, LevelContext context)
+    {
+        level.Build(world, context);
+        long limit = options.Frames ?? (options.Seconds is double s ? (long)Math.Round(s * 60) : long.MaxValue);
+        world.SetFocus(true);
+        for (long f = 0; f < limit && !interrupted; f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(FixedFrame);
+            double simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            stats.EndFrame(simMs);
+        }
+        world.Quit();
+        if (options.Stats) Console.WriteLine(stats.Format());
+        return 0;
+    }
+
+    // ------------------------------------------------------------------ window
+
+    private int RunWindowed(ILevel level, LevelContext context)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Width, Height, "Loomstack");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("loomstack: could not open a window (is a display available? try --headless).");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc opens the pause menu
+        // --stats measures what the machine can do; otherwise the frame rate is held at 60.
+        Raylib.SetTargetFPS(options.Stats ? 0 : 60);
+
+        var platform = new Platform.HostPlatform(world, audio: true);
+        FontSet fonts;
+        try
+        {
+            fonts = new FontSet();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("loomstack: " + e.Message);
+            Raylib.CloseWindow();
+            return 1;
+        }
+        var renderer = new SceneRenderer();
+        var overlay = new Overlay(fonts);
+        var hud = new Hud(world, fonts);
+        var rig = new CameraRig();
+        var input = new InputReader();
+        var quality = new RenderQuality();
+
+        level.Build(world, context);
+        platform.Start();
+
+        bool focused = true;
+        bool paused = false;
+        int pauseFocus = 0;
+        bool quit = false;
+        long frame = 0;
+        long limit = options.Frames ?? long.MaxValue;
+
+        while (!quit && !interrupted)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                world.SetFocus(focused);
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight))
+            {
+                if (!hud.CloseTopPanel())
+                {
+                    paused = !paused;
+                    pauseFocus = 0;
+                }
+            }
+
+            float dt = options.FixedStep ? FixedFrame : MathF.Min(Raylib.GetFrameTime(), 0.1f);
+            if (frame == 0) dt = FixedFrame;
+            bool overUi = hud.PointerOverUi(Raylib.GetMousePosition());
+            input.Read(world.Input, overUi, paused);
+            hud.RouteInput(paused);
+
+            long t0 = Stopwatch.GetTimestamp();
+            if (!paused) world.Step(dt, dt);
+            double simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            platform.Tick(dt);
+
+            quality.Shadows = platform.Shadows;
+            quality.RenderScale = platform.RenderScale;
+            rig.Update(world, paused ? 0f : dt);
+            renderer.Collect(world);
+
+            Raylib.BeginDrawing();
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            renderer.Draw(rig.Camera, rig.Focus, quality, sw, sh);
+            overlay.DrawLabels(renderer.Labels, rig.Camera);
+            hud.Draw();
+            if (input.Dragging && !paused) overlay.DrawJoystick(input.DragOrigin, input.DragKnob);
+            if (paused)
+            {
+                int choice = overlay.DrawPauseMenu(ref pauseFocus);
+                if (choice == 1) paused = false;
+                else if (choice == 2) quit = true;
+            }
+            frame++;
+            if (frame >= limit)
+            {
+                if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
+                quit = true;
+            }
+            Raylib.EndDrawing();
+            stats.EndFrame(simMs);
+        }
+
+        world.Quit();
+        if (options.Stats) Console.WriteLine(stats.Format());
+        platform.Dispose();
+        renderer.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Read the frame before it is presented: raylib's own screenshot call drops the folder from the path.
+        Rlgl.DrawRenderBatchActive(); // the HUD is still in raylib's batch
+        var image = Raylib.LoadImageFromScreen();
+        if (!Raylib.ExportImage(image, full)) Console.Error.WriteLine($"loomstack: could not write the screenshot '{full}'.");
+        Raylib.UnloadImage(image);
+    }
+}

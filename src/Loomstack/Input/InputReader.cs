@@ -1,0 +1,101 @@
+using System.Numerics;
+using Loomstack.Engine;
+using Raylib_cs;
+
+namespace Loomstack.Input;
+
+/// <summary>
+/// Turns keyboard (WASD, arrows), a mouse drag (a floating joystick, as on a phone) and a gamepad's left stick into
+/// the world's movement wish: X right, Y up the screen (away from the camera), length at most 1.
+/// </summary>
+public sealed class InputReader
+{
+    /// <summary>Drag distance in pixels (at 720 lines) that means full speed.</summary>
+    public float JoystickRadius = 70f;
+
+    public float StickDeadZone = 0.18f;
+
+    private bool dragging;
+    private Vector2 dragOrigin;
+
+    public bool Dragging => dragging;
+
+    public Vector2 DragOrigin => dragOrigin;
+
+    public Vector2 DragKnob { get; private set; }
+
+    /// <summary>Reads this frame's input into <paramref name="input"/>. Drags that start over the HUD are the HUD's.</summary>
+    public void Read(InputState input, bool pointerOverUi, bool blocked)
+    {
+        var mouse = Raylib.GetMousePosition();
+        input.Pointer = mouse;
+        input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+
+        if (blocked)
+        {
+            dragging = false;
+            input.Move = Vector2.Zero;
+            input.JoystickOrigin = null;
+            return;
+        }
+
+        var keys = Vector2.Zero;
+        if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) keys.X -= 1;
+        if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) keys.X += 1;
+        if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) keys.Y += 1;
+        if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) keys.Y -= 1;
+        if (keys != Vector2.Zero) keys = Vector2.Normalize(keys);
+
+        float radius = JoystickRadius * Raylib.GetScreenHeight() / 720f;
+        if (input.PointerPressed && !pointerOverUi)
+        {
+            dragging = true;
+            dragOrigin = mouse;
+        }
+        if (!input.PointerDown) dragging = false;
+        var drag = Vector2.Zero;
+        if (dragging)
+        {
+            var d = mouse - dragOrigin;
+            float len = d.Length();
+            // The joystick's base follows a drag that goes past the rim, like a floating stick.
+            if (len > radius)
+            {
+                dragOrigin += d / len * (len - radius);
+                d = mouse - dragOrigin;
+                len = radius;
+            }
+            DragKnob = dragOrigin + d;
+            drag = len > radius * 0.08f ? new Vector2(d.X, -d.Y) / radius : Vector2.Zero;
+        }
+        input.JoystickOrigin = dragging ? dragOrigin : null;
+
+        var stick = Vector2.Zero;
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            var s = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            float l = s.Length();
+            if (l > StickDeadZone)
+            {
+                stick = s / l * MathF.Min(1f, (l - StickDeadZone) / (1f - StickDeadZone));
+                break;
+            }
+        }
+
+        var move = keys;
+        if (drag.LengthSquared() > move.LengthSquared()) move = drag;
+        if (stick.LengthSquared() > move.LengthSquared()) move = stick;
+        if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
+        input.Move = move;
+    }
+
+    /// <summary>The first connected gamepad, or -1.</summary>
+    public static int FirstGamepad()
+    {
+        for (int pad = 0; pad < 4; pad++) if (Raylib.IsGamepadAvailable(pad)) return pad;
+        return -1;
+    }
+}

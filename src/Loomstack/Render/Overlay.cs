@@ -1,0 +1,119 @@
+using System.Numerics;
+using Loomstack.Engine;
+using Raylib_cs;
+
+namespace Loomstack.Render;
+
+/// <summary>Screen-space drawing on top of the scene: world labels, the floating joystick, the pause menu.</summary>
+public sealed class Overlay
+{
+    public static readonly Color Ink = new(38, 44, 58, 255);
+    public static readonly Color Card = new(255, 253, 248, 245);
+    public static readonly Color Accent = new(255, 176, 46, 255);
+
+    private readonly FontSet fonts;
+    private readonly TextRun paused = new TextRun().Set("Paused");
+    private readonly TextRun resume = new TextRun().Set("Resume");
+    private readonly TextRun quit = new TextRun().Set("Quit");
+    private readonly TextRun hint = new TextRun().Set("Esc to resume");
+
+    public Overlay(FontSet fonts) => this.fonts = fonts;
+
+    public FontSet Fonts => fonts;
+
+    /// <summary>Pixels per reference pixel (the HUD is laid out for 1280x720 and scaled to fit).</summary>
+    public static float UiScale => MathF.Min(Raylib.GetScreenWidth() / 1280f, Raylib.GetScreenHeight() / 720f);
+
+    // ------------------------------------------------------------------ world labels
+
+    public void DrawLabels(List<LabelItem> labels, Camera3D camera)
+    {
+        var forward = Vector3.Normalize(camera.Target - camera.Position);
+        float k = Raylib.GetScreenHeight() / 720f;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var item = labels[i];
+            if (Vector3.Dot(item.Anchor - camera.Position, forward) < 0.1f) continue;
+            var state = item.Object.HostData as ObjectState;
+            if (state == null)
+            {
+                state = new ObjectState();
+                item.Object.HostData = state;
+            }
+            var run = state.LabelText.Set(item.Label.Text);
+            var screen = Raylib.GetWorldToScreen(item.Anchor, camera);
+            float size = item.Label.PixelSize * item.Label.Scale * k;
+            if (size < 4f) continue;
+            var ext = fonts.Measure(run.Codepoints, size);
+            var topLeft = new Vector2(MathF.Round(screen.X - ext.X / 2), MathF.Round(screen.Y - ext.Y / 2));
+            var c = item.Label.Color;
+            var color = new Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+            if (item.Label.Backing)
+            {
+                float padX = size * 0.45f, padY = size * 0.18f;
+                var rect = new Rectangle(topLeft.X - padX, topLeft.Y - padY, ext.X + padX * 2, ext.Y + padY * 2);
+                var shadow = rect with { Y = rect.Y + size * 0.08f };
+                Raylib.DrawRectangleRounded(shadow, 0.6f, 8, new Color(0, 0, 0, (int)(60 * c.A)));
+                Raylib.DrawRectangleRounded(rect, 0.6f, 8, new Color(40, 48, 64, (int)(215 * c.A)));
+            }
+            fonts.Draw(run.Codepoints, topLeft, size, color);
+        }
+    }
+
+    // ------------------------------------------------------------------ joystick
+
+    public void DrawJoystick(Vector2 origin, Vector2 knob)
+    {
+        float k = Raylib.GetScreenHeight() / 720f;
+        Raylib.DrawCircleV(origin, 70f * k, new Color(255, 255, 255, 40));
+        Raylib.DrawRing(origin, 66f * k, 70f * k, 0, 360, 48, new Color(255, 255, 255, 150));
+        Raylib.DrawCircleV(knob, 30f * k, new Color(255, 255, 255, 110));
+        Raylib.DrawRing(knob, 27f * k, 30f * k, 0, 360, 32, new Color(255, 255, 255, 220));
+    }
+
+    // ------------------------------------------------------------------ pause menu
+
+    /// <summary>Draws the pause card; returns 1 for resume, 2 for quit when chosen this frame.</summary>
+    public int DrawPauseMenu(ref int focus)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float s = UiScale;
+        Raylib.DrawRectangle(0, 0, w, h, new Color(20, 26, 38, 120));
+        var card = new Rectangle(w / 2f - 200 * s, h / 2f - 160 * s, 400 * s, 320 * s);
+        Raylib.DrawRectangleRounded(card with { Y = card.Y + 6 * s }, 0.12f, 12, new Color(0, 0, 0, 60));
+        Raylib.DrawRectangleRounded(card, 0.12f, 12, Card);
+        DrawCentered(paused, new Vector2(w / 2f, card.Y + 52 * s), 44 * s, Ink);
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.W) || Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp)) focus = 0;
+        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.S) || Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown)) focus = 1;
+
+        int chosen = 0;
+        var mouse = Raylib.GetMousePosition();
+        for (int i = 0; i < 2; i++)
+        {
+            var b = new Rectangle(w / 2f - 150 * s, card.Y + (110 + i * 82) * s, 300 * s, 64 * s);
+            bool hover = Raylib.CheckCollisionPointRec(mouse, b);
+            if (hover && Raylib.GetMouseDelta() != Vector2.Zero) focus = i;
+            bool focused = focus == i;
+            var fill = i == 0 ? Accent : new Color(232, 236, 242, 255);
+            if (focused)
+            {
+                var ring = new Rectangle(b.X - 5 * s, b.Y - 5 * s, b.Width + 10 * s, b.Height + 10 * s);
+                Raylib.DrawRectangleRounded(ring, 0.5f, 12, new Color(70, 150, 255, 255));
+            }
+            Raylib.DrawRectangleRounded(b with { Y = b.Y + 4 * s }, 0.5f, 12, new Color(0, 0, 0, 40));
+            Raylib.DrawRectangleRounded(b, 0.5f, 12, fill);
+            DrawCentered(i == 0 ? resume : quit, new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2), 30 * s, Ink);
+            if (hover && Raylib.IsMouseButtonReleased(MouseButton.Left)) chosen = i + 1;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)) chosen = focus + 1;
+        DrawCentered(hint, new Vector2(w / 2f, card.Y + card.Height - 26 * s), 20 * s, new Color(120, 128, 140, 255));
+        return chosen;
+    }
+
+    public void DrawCentered(TextRun run, Vector2 center, float size, Color color)
+    {
+        var ext = fonts.Measure(run.Codepoints, size);
+        fonts.Draw(run.Codepoints, new Vector2(MathF.Round(center.X - ext.X / 2), MathF.Round(center.Y - ext.Y / 2)), size, color);
+    }
+}

@@ -1,0 +1,361 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Loomstack.Engine;
+using Raylib_cs;
+
+namespace Loomstack.Render;
+
+/// <summary>Quality knobs the renderer reads each frame.</summary>
+public sealed class RenderQuality
+{
+    /// <summary>Fraction of the window's pixels the 3-D scene is drawn at (0.5 to 1).</summary>
+    public float RenderScale = 1f;
+
+    public bool Shadows = true;
+
+    public int ShadowMapSize = 2048;
+}
+
+/// <summary>
+/// Draws the world's visuals: a depth pass from the sun into a shadow map, then one lit pass, every mesh instanced
+/// (one draw call per mesh, texture and UV setting per frame), then the world labels on top.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.55f, 1.15f, 0.35f));
+    public static readonly Color Sky = new(200, 224, 232, 255);
+
+    private readonly MeshLibrary meshes = new();
+    private readonly TextureLibrary textures = new();
+    private readonly Shader lit;
+    private readonly Shader depth;
+    private Raylib_cs.Material litMaterial;
+    private Raylib_cs.Material depthMaterial;
+    private readonly int locLightVP, locTiling, locOffset, locViewPos, locShadowsOn, locShadowMap, locShadowTexel;
+
+    private readonly Dictionary<BatchKey, Batch> batchByKey = new();
+    private readonly List<Batch> batches = new();
+    private readonly List<Batch> spare = new();
+    private readonly List<LabelItem> labels = new();
+
+    private RenderTexture2D shadowMap;
+    private int shadowSize;
+    private RenderTexture2D sceneTarget;
+    private int targetWidth, targetHeight;
+
+    public SceneRenderer()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        // raylib 5.5 does not find the instance attribute by itself.
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
+        depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depth, "instanceTransform");
+        locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
+        locTiling = Raylib.GetShaderLocation(lit, "texTiling");
+        locOffset = Raylib.GetShaderLocation(lit, "texOffset");
+        locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
+        locShadowsOn = Raylib.GetShaderLocation(lit, "shadowsOn");
+        locShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
+        locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
+
+        SetVec3(lit, "sunDir", SunDirection);
+        SetVec3(lit, "sunColor", new Vector3(1.0f, 0.94f, 0.84f) * 0.70f);
+        SetVec3(lit, "skyColor", new Vector3(0.80f, 0.86f, 0.97f) * 0.58f);
+        SetVec3(lit, "groundColor", new Vector3(0.62f, 0.55f, 0.50f) * 0.40f);
+        SetVec3(lit, "rimColor", new Vector3(1.0f, 0.98f, 0.94f) * 0.22f);
+        SetVec3(lit, "fogColor", new Vector3(Sky.R, Sky.G, Sky.B) / 255f);
+        var fog = new Vector2(24f, 46f);
+        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "fogRange"), fog, ShaderUniformDataType.Vec2);
+
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+    }
+
+    public MeshLibrary Meshes => meshes;
+
+    public TextureLibrary Textures => textures;
+
+    /// <summary>Labels found in the last <see cref="Collect"/>, with their world anchor.</summary>
+    public List<LabelItem> Labels => labels;
+
+    public int DrawCalls { get; private set; }
+
+    private static void SetVec3(Shader s, string name, Vector3 v) =>
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
+
+    // ------------------------------------------------------------------ gathering
+
+    /// <summary>Walks the scene and sorts every visible visual into its batch; collects labels.</summary>
+    public void Collect(World world)
+    {
+        for (int i = 0; i < batches.Count; i++)
+        {
+            batches[i].Count = 0;
+            spare.Add(batches[i]);
+        }
+        batches.Clear();
+        batchByKey.Clear();
+        labels.Clear();
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix4x4.Identity);
+    }
+
+    private void Visit(SceneObject obj, in Matrix4x4 parent)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var worldMatrix = obj.LocalMatrix * parent;
+        var v = obj.Visual;
+        if (v != null && v.Visible) AddInstance(obj, v, worldMatrix);
+        var label = obj.Label;
+        if (label != null && label.Visible && label.Text.Length > 0)
+        {
+            labels.Add(new LabelItem(obj, label, Vector3.Transform(Vector3.Zero, worldMatrix) + label.Offset));
+        }
+        int n = obj.ChildCount;
+        for (int i = 0; i < n; i++) Visit(obj.GetChild(i), worldMatrix);
+    }
+
+    private void AddInstance(SceneObject obj, Visual v, in Matrix4x4 worldMatrix)
+    {
+        var state = obj.HostData as ObjectState;
+        if (state == null)
+        {
+            state = new ObjectState();
+            obj.HostData = state;
+        }
+        if (state.Mesh < 0 || state.Kind != v.Mesh || state.Size != v.Size)
+        {
+            state.Kind = v.Mesh;
+            state.Size = v.Size;
+            state.Mesh = meshes.Get(v.Mesh, v.Size);
+        }
+        var m = v.Material;
+        if (!ReferenceEquals(state.TextureName, m.Texture))
+        {
+            state.TextureName = m.Texture;
+            state.Texture = textures.Find(m.Texture);
+        }
+        bool textured = state.Texture != textures.White;
+        var key = new BatchKey(state.Mesh, state.Texture,
+            textured ? m.Tiling : Vector2.One, textured ? m.Offset : Vector2.Zero, v.CastsShadow);
+        if (!batchByKey.TryGetValue(key, out var batch))
+        {
+            if (spare.Count > 0)
+            {
+                batch = spare[^1];
+                spare.RemoveAt(spare.Count - 1);
+            }
+            else
+            {
+                batch = new Batch();
+            }
+            batch.Key = key;
+            batch.Count = 0;
+            batchByKey[key] = batch;
+            batches.Add(batch);
+        }
+
+        Matrix4x4 local = MeshLibrary.ScalesWithSize(v.Mesh)
+            ? Matrix4x4.CreateScale(v.Size) * Matrix4x4.CreateTranslation(v.Offset)
+            : Matrix4x4.CreateTranslation(v.Offset);
+        var n = local * worldMatrix;
+        // Colour and emission ride in the spare column; the shader reads and clears it.
+        var c = m.Color;
+        var e = m.Emission;
+        float ea = Math.Clamp(e.A, 0, 1);
+        int er = (int)(Math.Clamp(e.R * ea, 0, 1) * 255 + 0.5f);
+        int eg = (int)(Math.Clamp(e.G * ea, 0, 1) * 255 + 0.5f);
+        int eb = (int)(Math.Clamp(e.B * ea, 0, 1) * 255 + 0.5f);
+        n.M14 = Math.Clamp(c.R, 0, 1);
+        n.M24 = Math.Clamp(c.G, 0, 1);
+        n.M34 = Math.Clamp(c.B, 0, 1);
+        n.M44 = er + eg * 256 + eb * 65536;
+        batch.Add(Matrix4x4.Transpose(n));
+    }
+
+    // ------------------------------------------------------------------ drawing
+
+    /// <summary>Draws the collected scene into the current frame buffer (or the scaled target) with <paramref name="camera"/>.</summary>
+    public void Draw(Camera3D camera, Vector3 focus, RenderQuality quality, int screenWidth, int screenHeight)
+    {
+        DrawCalls = 0;
+        var lightVP = Matrix4x4.Identity;
+        bool shadows = quality.Shadows;
+        if (shadows)
+        {
+            EnsureShadowMap(quality.ShadowMapSize);
+            lightVP = DrawShadowPass(focus);
+        }
+
+        float scale = Math.Clamp(quality.RenderScale, 0.25f, 1f);
+        bool scaled = scale < 0.999f;
+        if (scaled)
+        {
+            EnsureTarget(Math.Max(1, (int)(screenWidth * scale)), Math.Max(1, (int)(screenHeight * scale)));
+            Raylib.BeginTextureMode(sceneTarget);
+        }
+        Raylib.ClearBackground(Sky);
+        // A near plane well away from the eye keeps depth precision for flat zones just above the floor.
+        Rlgl.SetClipPlanes(0.2, 160);
+        Raylib.BeginMode3D(camera);
+
+        Raylib.SetShaderValueMatrix(lit, locLightVP, lightVP);
+        Raylib.SetShaderValue(lit, locViewPos, camera.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+        if (shadows)
+        {
+            const int slot = 10; // above the material map slots raylib binds
+            Raylib.SetShaderValue(lit, locShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(shadowMap.Depth.Id);
+            Raylib.SetShaderValue(lit, locShadowMap, slot, ShaderUniformDataType.Int);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures[b.Key.Texture];
+            Raylib.SetShaderValue(lit, locTiling, b.Key.Tiling, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(lit, locOffset, b.Key.Offset, ShaderUniformDataType.Vec2);
+            fixed (Matrix4x4* p = b.Items)
+            {
+                Raylib.DrawMeshInstanced(meshes[b.Key.Mesh], litMaterial, p, b.Count);
+            }
+            DrawCalls++;
+        }
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(10);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Raylib.EndMode3D();
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            var src = new Rectangle(0, 0, sceneTarget.Texture.Width, -sceneTarget.Texture.Height);
+            var dst = new Rectangle(0, 0, screenWidth, screenHeight);
+            Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0, Color.White);
+        }
+    }
+
+    private Matrix4x4 DrawShadowPass(Vector3 focus)
+    {
+        const float extent = 30f;
+        // Snap the light's centre to whole shadow texels so edges do not crawl as the camera glides.
+        var forward = -SunDirection;
+        var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
+        var up = Vector3.Cross(right, forward);
+        float texel = extent / shadowSize;
+        float fr = MathF.Round(Vector3.Dot(focus, right) / texel) * texel;
+        float fu = MathF.Round(Vector3.Dot(focus, up) / texel) * texel;
+        float ff = Vector3.Dot(focus, forward);
+        var center = right * fr + up * fu + forward * ff;
+        var lightCam = new Camera3D
+        {
+            Position = center + SunDirection * 40f,
+            Target = center,
+            Up = Vector3.UnitY,
+            FovY = extent,
+            Projection = CameraProjection.Orthographic,
+        };
+        Raylib.BeginTextureMode(shadowMap);
+        Raylib.ClearBackground(Color.White);
+        Raylib.BeginMode3D(lightCam);
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!b.Key.Shadow) continue;
+            fixed (Matrix4x4* p = b.Items)
+            {
+                Raylib.DrawMeshInstanced(meshes[b.Key.Mesh], depthMaterial, p, b.Count);
+            }
+            DrawCalls++;
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        return Raymath.MatrixMultiply(view, proj);
+    }
+
+    private void EnsureShadowMap(int size)
+    {
+        if (shadowMap.Id != 0 && shadowSize == size) return;
+        if (shadowMap.Id != 0)
+        {
+            Rlgl.UnloadFramebuffer(shadowMap.Id);
+            Rlgl.UnloadTexture(shadowMap.Depth.Id);
+        }
+        shadowSize = size;
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        target.Texture.Width = size;
+        target.Texture.Height = size;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        target.Depth.Width = size;
+        target.Depth.Height = size;
+        target.Depth.Format = (PixelFormat)19;
+        target.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        shadowMap = target;
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (sceneTarget.Id != 0 && targetWidth == w && targetHeight == h) return;
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        sceneTarget = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        targetWidth = w;
+        targetHeight = h;
+    }
+
+    public void Dispose()
+    {
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        if (shadowMap.Id != 0)
+        {
+            Rlgl.UnloadFramebuffer(shadowMap.Id);
+            Rlgl.UnloadTexture(shadowMap.Depth.Id);
+        }
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(depth);
+        meshes.Dispose();
+        textures.Dispose();
+    }
+
+    private readonly record struct BatchKey(int Mesh, int Texture, Vector2 Tiling, Vector2 Offset, bool Shadow);
+
+    private sealed class Batch
+    {
+        public BatchKey Key;
+        public Matrix4x4[] Items = new Matrix4x4[16];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = m;
+        }
+    }
+}
+
+/// <summary>What the renderer keeps per scene object (cached mesh, texture and text).</summary>
+public sealed class ObjectState
+{
+    public MeshKind Kind;
+    public Vector3 Size;
+    public int Mesh = -1;
+    public string? TextureName = "\0";
+    public int Texture;
+    public readonly TextRun LabelText = new();
+}
+
+/// <summary>A world label to draw this frame.</summary>
+public readonly record struct LabelItem(SceneObject Object, WorldLabel Label, Vector3 Anchor);

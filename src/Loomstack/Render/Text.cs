@@ -1,0 +1,258 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Loomstack.Render;
+
+/// <summary>
+/// A string decoded once into codepoints; re-decoded only when the string changes, so drawing text every frame
+/// marshals and allocates nothing.
+/// </summary>
+public sealed class TextRun
+{
+    private string? source;
+    private int[] codepoints = new int[16];
+
+    public int Length { get; private set; }
+
+    public ReadOnlySpan<int> Codepoints => codepoints.AsSpan(0, Length);
+
+    /// <summary>Points the run at <paramref name="text"/>; cheap when it is the same string as last time.</summary>
+    public TextRun Set(string text)
+    {
+        if (ReferenceEquals(text, source)) return this;
+        if (source != null && string.Equals(text, source, StringComparison.Ordinal))
+        {
+            source = text;
+            return this;
+        }
+        source = text;
+        int n = 0;
+        if (codepoints.Length < text.Length) codepoints = new int[Math.Max(text.Length, codepoints.Length * 2)];
+        foreach (var rune in text.EnumerateRunes()) codepoints[n++] = rune.Value;
+        Length = n;
+        return this;
+    }
+
+    public string Text => source ?? "";
+}
+
+/// <summary>
+/// The game's fonts: a TTF found through fontconfig, baked at three sizes (text picks the nearest larger one and
+/// scales down with bilinear filtering, so it stays sharp), and a second font for glyphs the first lacks
+/// (the fullwidth yen sign). Where no installed font has the yen sign it is drawn from lines.
+/// </summary>
+public sealed unsafe class FontSet : IDisposable
+{
+    public const int Yen = 0xFFE5;
+
+    private static readonly int[] BakeSizes = { 28, 56, 112 };
+    private readonly Font[] fonts = new Font[BakeSizes.Length];
+    private readonly Font[] yenFonts = new Font[BakeSizes.Length];
+    private readonly bool hasYenFont;
+    private readonly bool mainHasYen;
+
+    public string MainPath { get; }
+
+    public string? YenPath { get; }
+
+    public FontSet()
+    {
+        MainPath = FontLocator.FindMain() ?? throw new InvalidOperationException(
+            "No TrueType font was found through fontconfig (fc-match). Install one, for example the fonts-dejavu-core package.");
+        var yenFiles = FontLocator.FilesWithCodepoint(Yen);
+        mainHasYen = yenFiles.Contains(MainPath);
+        var codepoints = GameCodepoints(includeYen: mainHasYen);
+        for (int i = 0; i < BakeSizes.Length; i++)
+        {
+            fonts[i] = Raylib.LoadFontEx(MainPath, BakeSizes[i], codepoints, codepoints.Length);
+            Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+        }
+        if (!mainHasYen)
+        {
+            YenPath = FontLocator.PickYenFont(yenFiles);
+            if (YenPath != null)
+            {
+                int[] yen = { Yen };
+                for (int i = 0; i < BakeSizes.Length; i++)
+                {
+                    yenFonts[i] = Raylib.LoadFontEx(YenPath, BakeSizes[i], yen, 1);
+                    Raylib.SetTextureFilter(yenFonts[i].Texture, TextureFilter.Bilinear);
+                }
+                hasYenFont = yenFonts[0].GlyphCount > 0;
+            }
+        }
+        else
+        {
+            YenPath = MainPath;
+        }
+    }
+
+    /// <summary>Every glyph the game shows: printable ASCII, Latin-1, typographic punctuation, arrows, the yen sign.</summary>
+    public static int[] GameCodepoints(bool includeYen)
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x00D7 });
+        if (includeYen) list.Add(Yen);
+        return list.Distinct().ToArray();
+    }
+
+    private int Pick(float size)
+    {
+        for (int i = 0; i < BakeSizes.Length; i++)
+        {
+            if (BakeSizes[i] >= size * 0.95f) return i;
+        }
+        return BakeSizes.Length - 1;
+    }
+
+    private static float Advance(Font f, int codepoint, float size)
+    {
+        int gi = Raylib.GetGlyphIndex(f, codepoint);
+        float scale = size / f.BaseSize;
+        var g = f.Glyphs[gi];
+        return (g.AdvanceX != 0 ? g.AdvanceX : f.Recs[gi].Width) * scale;
+    }
+
+    private bool UsesYenPath(int cp) => cp == Yen && !mainHasYen;
+
+    /// <summary>Width and height of a run at <paramref name="size"/> pixels.</summary>
+    public Vector2 Measure(ReadOnlySpan<int> text, float size, float spacing = 0f)
+    {
+        int fi = Pick(size);
+        float w = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            w += GlyphAdvance(fi, text[i], size);
+            if (i < text.Length - 1) w += spacing;
+        }
+        return new Vector2(w, size);
+    }
+
+    private float GlyphAdvance(int fi, int cp, float size)
+    {
+        if (UsesYenPath(cp)) return hasYenFont ? Advance(yenFonts[fi], cp, size) * YenWidthTrim : size * 0.62f;
+        return Advance(fonts[fi], cp, size);
+    }
+
+    // The fallback font's yen is a fullwidth glyph; pull it in so "￥250" reads as one word.
+    private const float YenWidthTrim = 0.72f;
+
+    /// <summary>Draws a run with its top-left corner at <paramref name="pos"/>.</summary>
+    public void Draw(ReadOnlySpan<int> text, Vector2 pos, float size, Color color, float spacing = 0f)
+    {
+        int fi = Pick(size);
+        var font = fonts[fi];
+        float x = pos.X;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (UsesYenPath(cp))
+            {
+                if (hasYenFont)
+                {
+                    var yf = yenFonts[fi];
+                    float adv = Advance(yf, cp, size);
+                    Raylib.DrawTextCodepoint(yf, cp, new Vector2(x - adv * (1 - YenWidthTrim) * 0.5f, pos.Y), size, color);
+                    x += adv * YenWidthTrim + spacing;
+                }
+                else
+                {
+                    DrawYen(new Vector2(x, pos.Y), size, color);
+                    x += size * 0.62f + spacing;
+                }
+                continue;
+            }
+            if (cp != ' ') Raylib.DrawTextCodepoint(font, cp, new Vector2(x, pos.Y), size, color);
+            x += Advance(font, cp, size) + spacing;
+        }
+    }
+
+    /// <summary>The yen sign from strokes: a Y with two bars, for systems without a font that has it.</summary>
+    public static void DrawYen(Vector2 pos, float size, Color color)
+    {
+        float w = size * 0.62f, t = MathF.Max(1.5f, size * 0.1f);
+        float left = pos.X + w * 0.1f, right = pos.X + w * 0.9f, mid = pos.X + w * 0.5f;
+        float top = pos.Y + size * 0.18f, fork = pos.Y + size * 0.5f, bottom = pos.Y + size * 0.86f;
+        Raylib.DrawLineEx(new Vector2(left, top), new Vector2(mid, fork), t, color);
+        Raylib.DrawLineEx(new Vector2(right, top), new Vector2(mid, fork), t, color);
+        Raylib.DrawLineEx(new Vector2(mid, fork), new Vector2(mid, bottom), t, color);
+        Raylib.DrawLineEx(new Vector2(left + w * 0.05f, pos.Y + size * 0.55f), new Vector2(right - w * 0.05f, pos.Y + size * 0.55f), t * 0.8f, color);
+        Raylib.DrawLineEx(new Vector2(left + w * 0.05f, pos.Y + size * 0.7f), new Vector2(right - w * 0.05f, pos.Y + size * 0.7f), t * 0.8f, color);
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in fonts) if (f.GlyphCount > 0) Raylib.UnloadFont(f);
+        if (hasYenFont) foreach (var f in yenFonts) Raylib.UnloadFont(f);
+    }
+}
+
+/// <summary>Asks fontconfig (fc-match, fc-list) for font files, running the tools with argument lists, never a shell.</summary>
+public static class FontLocator
+{
+    /// <summary>A bold sans-serif TrueType file, or any TrueType file fontconfig knows.</summary>
+    public static string? FindMain()
+    {
+        foreach (var pattern in new[] { "DejaVu Sans:style=Bold", "sans-serif:weight=bold", "sans-serif" })
+        {
+            var file = Run("fc-match", "--format=%{file}", pattern)?.Trim();
+            if (IsTrueType(file)) return file;
+        }
+        var any = Run("fc-list", "--format=%{file}\n", ":fontformat=TrueType");
+        return any?.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(s => s.Trim()).FirstOrDefault(IsTrueType);
+    }
+
+    /// <summary>Every font file that fontconfig says holds <paramref name="codepoint"/>.</summary>
+    public static HashSet<string> FilesWithCodepoint(int codepoint)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        var text = Run("fc-list", "--format=%{file}\n", ":charset=" + codepoint.ToString("x", System.Globalization.CultureInfo.InvariantCulture));
+        if (text == null) return set;
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var f = line.Trim();
+            if (IsTrueType(f)) set.Add(f);
+        }
+        return set;
+    }
+
+    /// <summary>Prefers a sans font among those that have the glyph; stable order otherwise.</summary>
+    public static string? PickYenFont(HashSet<string> files)
+    {
+        if (files.Count == 0) return null;
+        var ordered = files.OrderBy(f => f, StringComparer.Ordinal).ToList();
+        return ordered.FirstOrDefault(f => f.Contains("Sans", StringComparison.OrdinalIgnoreCase)) ?? ordered[0];
+    }
+
+    private static bool IsTrueType(string? file) =>
+        !string.IsNullOrEmpty(file) && File.Exists(file) &&
+        (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+
+    private static string? Run(string tool, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(tool)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                StandardOutputEncoding = Encoding.UTF8,
+            };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(5000);
+            return p.ExitCode == 0 ? output : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null; // fontconfig not installed
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using Raylib_cs;
+
+namespace Loomstack.Render;
+
+/// <summary>The procedural textures materials name ("stripes", "weave", "grid", "checker"), light greys the colour tints.</summary>
+public sealed unsafe class TextureLibrary : IDisposable
+{
+    private readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> textures = new();
+
+    public TextureLibrary()
+    {
+        Add("", Generate(4, (_, _) => 1f)); // plain white: untextured materials
+        Add("grid", Generate(256, Grid));
+        Add("stripes", Generate(256, Stripes));
+        Add("weave", Generate(256, Weave));
+        Add("checker", Generate(256, Checker));
+        // A soft dot for particles.
+        Add("dot", Generate(64, Dot, alpha: true));
+    }
+
+    public int White => 0;
+
+    public Texture2D this[int index] => textures[index];
+
+    /// <summary>Index of a named texture; unknown names draw plain.</summary>
+    public int Find(string? name) => name != null && byName.TryGetValue(name, out int i) ? i : 0;
+
+    private void Add(string name, Texture2D t)
+    {
+        byName[name] = textures.Count;
+        textures.Add(t);
+    }
+
+    private static float Smooth(float e0, float e1, float x)
+    {
+        float t = Math.Clamp((x - e0) / (e1 - e0), 0, 1);
+        return t * t * (3 - 2 * t);
+    }
+
+    // Soft tile joints: a pale grout line at the tile's edge.
+    private static float Grid(float u, float v)
+    {
+        float du = MathF.Min(u, 1 - u), dv = MathF.Min(v, 1 - v);
+        float line = 1 - Smooth(0.008f, 0.03f, MathF.Min(du, dv));
+        float speck = 0.985f + 0.015f * MathF.Sin(u * 91f) * MathF.Sin(v * 73f);
+        return (1f - 0.08f * line) * speck;
+    }
+
+    private static float Stripes(float u, float v)
+    {
+        float s = u * 4f % 1f;
+        return 1f - 0.32f * (Smooth(0.42f, 0.5f, s) - Smooth(0.92f, 1f, s));
+    }
+
+    private static float Weave(float u, float v)
+    {
+        const int n = 8;
+        float fu = u * n, fv = v * n;
+        int iu = (int)fu, iv = (int)fv;
+        bool over = ((iu + iv) & 1) == 0;
+        float along = over ? fu - iu : fv - iv;
+        float across = over ? fv - iv : fu - iu;
+        float thread = MathF.Sin(across * MathF.PI);
+        float shade = 0.78f + 0.22f * thread * (0.85f + 0.15f * MathF.Sin(along * MathF.PI));
+        return shade;
+    }
+
+    private static float Checker(float u, float v) => (((int)(u * 2) + (int)(v * 2)) & 1) == 0 ? 1f : 0.86f;
+
+    private static float Dot(float u, float v)
+    {
+        float dx = u - 0.5f, dy = v - 0.5f;
+        float d = MathF.Sqrt(dx * dx + dy * dy) * 2f;
+        return 1f - Smooth(0.35f, 1f, d);
+    }
+
+    private static Texture2D Generate(int size, Func<float, float, float> f, bool alpha = false)
+    {
+        var data = (byte*)Raylib.MemAlloc((uint)(size * size * 4));
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float g = Math.Clamp(f((x + 0.5f) / size, (y + 0.5f) / size), 0, 1);
+                byte b = (byte)(g * 255 + 0.5f);
+                int i = (y * size + x) * 4;
+                data[i] = alpha ? (byte)255 : b;
+                data[i + 1] = alpha ? (byte)255 : b;
+                data[i + 2] = alpha ? (byte)255 : b;
+                data[i + 3] = alpha ? b : (byte)255;
+            }
+        }
+        var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures) Raylib.UnloadTexture(t);
+        textures.Clear();
+    }
+}
