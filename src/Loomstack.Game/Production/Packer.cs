@@ -83,9 +83,6 @@ public sealed partial class Packer : Component
     /// <summary>Garments counted and waiting to be packed (never negative).</summary>
     public int ShirtCount => shirtCount;
 
-    /// <summary>True while a garment is flying onto the belt (the drop guard).</summary>
-    public bool IsTakingGarment => check;
-
     /// <summary>The belt is scrolling (run, and not yet stopped by a pause countdown).</summary>
     public bool BeltRunning => beltRunning;
 
