@@ -65,6 +65,12 @@ public sealed partial class Packer : Component
 
     private bool Pickcheck;
 
+    /// <summary>
+    /// Texture offset the belt moves by each second. The stripes run across the belt and repeat along the
+    /// texture's U axis, which lies along the belt: scrolling U moves them toward the machine.
+    /// </summary>
+    public static readonly Vector2 BeltScroll = new(-2f, 0f);
+
     private const float HandOutCooldown = 0.1f;
     private const float BeltStopDelay = 1f;
 
@@ -276,7 +282,7 @@ public sealed partial class Packer : Component
     {
         if (BeltMat != null)
         {
-            BeltMat.OffsetTo(World, new Vector2(0, -2), 1f)
+            BeltMat.OffsetTo(World, BeltScroll, 1f)
                 .SetLoops(-1, LoopKind.Incremental)
                 .SetEase(Ease.Linear);
             World.Tweens.Pause(BeltMat);

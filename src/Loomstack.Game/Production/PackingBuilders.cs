@@ -67,7 +67,7 @@ public static class PackingBuilders
         Part(world, root, "BeltFrame", MeshKind.Box, new Vector3(-1.35f, floor + 0.34f, 0), new Vector3(2.1f, 0.68f, 0.9f), FrameColor);
         var belt = Part(world, root, "Belt", MeshKind.Box, new Vector3(-1.35f, floor + 0.71f, 0), new Vector3(2.1f, 0.06f, 0.8f), BeltColor);
         belt.Visual!.Material.Texture = "stripes";
-        belt.Visual.Material.Tiling = new Vector2(1f, 3f);
+        belt.Visual.Material.Tiling = new Vector2(2f, 1f);
         belt.Visual.CastsShadow = false;
         belt.Label = Counter(1.5f);
         var shirtPos = world.Create("ShirtPos", root);
@@ -173,8 +173,9 @@ public static class PackingBuilders
         {
             foreach (float side in new[] { -1.05f, 1.05f })
             {
-                var wheel = Part(world, root, "Wheel", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.9f, 0.3f, 0.9f), ChassisColor);
-                wheel.LocalPosition = new Vector3(side, 0.45f, z);
+                // Tucked under the cargo floor, so from above only their sides show.
+                var wheel = Part(world, root, "Wheel", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.76f, 0.3f, 0.76f), ChassisColor);
+                wheel.LocalPosition = new Vector3(side, 0.38f, z);
                 wheel.LocalEulerAngles = new Vector3(0, 0, 90);
             }
         }

@@ -157,7 +157,9 @@ public sealed class PackerTests
         Assert.True(rig.Packer.audioSource.IsPlaying);
         var moving = belt.Offset;
         rig.Rig.Seconds(0.05);
-        Assert.NotEqual(moving, belt.Offset);
+        // The stripes repeat along U, which runs along the belt: only a U scroll shows, toward the machine.
+        Assert.True(belt.Offset.X < moving.X, $"belt offset {moving} -> {belt.Offset} does not scroll toward the machine");
+        Assert.Equal(moving.Y, belt.Offset.Y);
 
         rig.Rig.Seconds(0.2); // 2.1 s
         Assert.False(rig.Packer.BeltRunning);
