@@ -33,6 +33,9 @@ public static class EconomyBuilders
     /// <summary>Dwell before a zone starts taking money.</summary>
     public const float PayStayTime = 0.25f;
 
+    /// <summary>Pay zones ignore a player walking across them faster than this: money goes in only when you stop.</summary>
+    public const float PayWalkThroughSpeed = 1f;
+
     // ------------------------------------------------------------------ wallet
 
     /// <summary>The wallet on its own object; <paramref name="target"/> is where collected notes fly.</summary>
@@ -174,7 +177,7 @@ public static class EconomyBuilders
     private static void WirePayTrigger(SceneObject obj, PayZone zone)
     {
         Collider.AddBox(obj, new Vector3(PadSize * 0.8f, 2f, PadSize * 0.8f), trigger: true, center: new Vector3(0, 1f, 0));
-        var trigger = obj.Add(new OnTrigger { OtherTag = PlayerTag, StayTime = PayStayTime });
+        var trigger = obj.Add(new OnTrigger { OtherTag = PlayerTag, StayTime = PayStayTime, RBSpeed = PayWalkThroughSpeed });
         trigger.onTriggerStay.Wire(zone.Purchasing);
         trigger.onTriggerExit.Wire(zone.OnZoneLeft);
     }

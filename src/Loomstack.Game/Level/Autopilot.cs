@@ -24,6 +24,9 @@ public sealed class Autopilot : Component
     }
 
     private readonly List<Leg> legs = new();
+    private readonly List<Vector3> path = new();
+    private int waypoint;
+    private float replanIn;
     private int current;
     private float legTime;
     private bool arrived;
@@ -78,16 +81,64 @@ public sealed class Autopilot : Component
             Next(); // hopelessly stuck: give up on this leg rather than freeze the run
             return;
         }
+        // Walk the floor's navigation path around the stations, replanned now and then as things get bought.
+        replanIn -= Time.Delta;
+        if (replanIn <= 0 || waypoint >= path.Count)
+        {
+            replanIn = 1f;
+            path.Clear();
+            waypoint = 0;
+            var grid = World.Physics.GetNavGrid(0.3f, Object.Position, target);
+            if (!grid.FindPath(Object.Position, target, path) || path.Count == 0) path.Add(target);
+        }
+        var next = path[Math.Min(waypoint, path.Count - 1)];
+        var step = MathX.Flat(next - Object.Position);
+        if (step.Length() < 0.3f && waypoint < path.Count - 1)
+        {
+            waypoint++;
+            next = path[waypoint];
+            step = MathX.Flat(next - Object.Position);
+        }
+        if (waypoint >= path.Count - 1) step = d;
+        float len = step.Length();
         // Ease off near the point so the body does not overshoot it.
-        float k = Math.Clamp(dist / 0.8f, 0.35f, 1f);
-        var dir = d / Math.Max(dist, 1e-5f) * k;
+        float k = waypoint >= path.Count - 1 ? Math.Clamp(dist / 0.8f, 0.35f, 1f) : 1f;
+        var dir = step / Math.Max(len, 1e-5f) * k;
         input.Move = new Vector2(dir.X, dir.Z);
     }
 
     private void Next()
     {
+        path.Clear();
+        replanIn = 0;
         current++;
         legTime = 0;
         arrived = false;
+    }
+}
+
+/// <summary>Scripts for the autopilot that play the factory's chain the way a player would.</summary>
+public static class AutopilotScripts
+{
+    /// <summary>One full round: rolls to the machine, garments to the packer, packs to the truck, notes to the wallet.</summary>
+    public static Autopilot PlayChain(FactoryScene scene, bool loop = true)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var pilot = scene.Player.Find<Autopilot>() ?? scene.Player.Add<Autopilot>();
+        var carrier = scene.PlayerCarrier;
+        var cutter = scene.Cutters[0];
+        var machine = scene.Machines[0];
+        var packer = scene.Packer;
+        var truck = scene.Truck;
+        var pile = scene.CashPile!;
+        pilot.Loop = loop;
+        pilot.Then(cutter.PickPos!, () => carrier.RollsPos != null && carrier.RawCloths.Count >= carrier.RollsPos.Total, 30f)
+             .Then(machine.DropPos!, () => carrier.RawCloths.Count == 0, 15f)
+             .Then(machine.PickPos!, () => carrier.ShirtsPos != null && carrier.ShirtsPicked.Count >= carrier.ShirtsPos.Total, 45f)
+             .Then(packer.DropPos!, () => carrier.ShirtsPicked.Count == 0, 15f)
+             .Then(packer.PickPos!, () => carrier.PackPicked.Count >= 1 && packer.Packed.Count == 0, 15f)
+             .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, 15f)
+             .Then(pile.Object, () => pile.MoneyCreated.Count == 0, 6f);
+        return pilot;
     }
 }

@@ -22,6 +22,9 @@ public sealed class FactoryScene
     public MoneyManager Wallet { get; set; } = null!;
     public SceneObject NotePrefab { get; set; } = null!;
     public Money? CashPile { get; set; }
+    public Packer Packer { get; set; } = null!;
+    public Truck Truck { get; set; } = null!;
+    public OrderBoard Orders { get; set; } = null!;
     public List<BuyMachine> PurchaseZones { get; } = new();
     public List<Upgrade> UpgradeZones { get; } = new();
     public EconomyBuilders.UpgradePanelUi Panel { get; set; } = null!;

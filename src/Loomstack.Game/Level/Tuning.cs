@@ -15,11 +15,11 @@ public static class Tuning
     // ---------------------------------------------------------------- layout
     /// <summary>The main hall: centre and size (X by Z). +Z is up the screen.</summary>
     public static readonly Vector3 HallCentre = new(0, 0, 2);
-    public static readonly Vector2 HallSize = new(26, 18);
+    public static readonly Vector2 HallSize = new(24, 18);
 
     /// <summary>The loading yard south of the hall, where the truck parks at Z -12.</summary>
     public static readonly Vector3 YardCentre = new(0, 0, -11);
-    public static readonly Vector2 YardSize = new(26, 8);
+    public static readonly Vector2 YardSize = new(24, 8);
     public const float YardOpening = 12f;
 
     public static readonly Vector3 PlayerStart = new(0, 0, 0);
@@ -39,7 +39,7 @@ public static class Tuning
     /// Back piles: capacity at level L is Base + L x Step, so level 1 carries Base + Step. Anchors are built for
     /// the top level, so no pick ever reaches past them.
     /// </summary>
-    public static readonly (int Base, int Step) RollPile = (2, 2), ShirtPile = (4, 4), PackPile = (2, 1);
+    public static readonly (int Base, int Step) RollPile = (2, 2), ShirtPile = (6, 4), PackPile = (2, 1);
 
     public static readonly CarrierLoad PlayerLoad = new()
     {
@@ -80,14 +80,32 @@ public static class Tuning
     // ---------------------------------------------------------------- production
     public static readonly StationPlan<CutterSetup>[] Cutters =
     {
-        new("Cloth Cutter 1", new Vector3(-9, 0, 7), new CutterSetup { RollType = RollType.Roll1, ProductValue = 20, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, true),
-        new("Cloth Cutter 2", new Vector3(-9, 0, 2), new CutterSetup { RollType = RollType.Roll2, ProductValue = 25, Capacity = 10, OnStart = 2, CuttingTime = 3f }, false),
+        new("Cloth Cutter 1", new Vector3(8, 0, 7), new CutterSetup { RollType = RollType.Roll1, ProductValue = 20, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, true),
+        new("Cloth Cutter 2", new Vector3(8, 0, 2.5f), new CutterSetup { RollType = RollType.Roll2, ProductValue = 25, Capacity = 10, OnStart = 2, CuttingTime = 3f }, false),
     };
 
     public static readonly StationPlan<MachineSetup>[] Machines =
     {
-        new("Sewing Machine 1", new Vector3(-2, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
-        new("Sewing Machine 2", new Vector3(2, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false),
-        new("Sewing Machine 3", new Vector3(-2, 0, 3.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false),
+        new("Sewing Machine 1", new Vector3(2.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Sewing Machine 2", new Vector3(-1.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false),
+        new("Sewing Machine 3", new Vector3(2.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false),
     };
+
+    // ---------------------------------------------------------------- packing and shipping
+    /// <summary>Floor position of the packing station (its belt runs along X) and its turn.</summary>
+    public static readonly Vector3 PackerPosition = new(-7, 0, 2);
+    public const float PackerYaw = 0f;
+
+    public static readonly PackingSetup Packing = new() { ShelfCapacity = 6, CountRequired = 10 };
+
+    /// <summary>Garments each line of a factory order asks for.</summary>
+    public const int OrderLineQuantity = 10;
+
+    /// <summary>The truck parks at world Z -12 on a road along Z; its drop zone is behind it at the hall's mouth.</summary>
+    public const float TruckX = -3f;
+    public static readonly TruckSetup TruckLoad = new() { Capacity = 4 };
+
+    /// <summary>The truck's cash pile, beside its drop zone; notes start from over the truck's cargo box.</summary>
+    public static readonly Vector3 CashPilePosition = new(0.5f, 0, -8.2f);
+    public static readonly Vector3 CashSpawnFromPile = new(-3.5f, 2f, -2.5f);
 }
