@@ -36,6 +36,7 @@ public static class LevelRegistry
     private static readonly Dictionary<string, Func<ILevel>> Makers = new(StringComparer.Ordinal)
     {
         ["demo"] = () => new Demo.DemoLevel(),
+        ["factory"] = () => new FactoryHostLevel(),
     };
 
     public static void Register(string name, Func<ILevel> make) => Makers[name] = make;

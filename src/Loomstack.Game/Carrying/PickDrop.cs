@@ -1,0 +1,198 @@
+using System.Numerics;
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// What a character (the player or a worker) carries on its back: one pile per kind of good, each laid out by
+/// its grid. Stations decide when a hand-over happens; the carrier moves the item between its lists, flies it
+/// along the arc and keeps <see cref="pickStatus"/> up to date. An item counts as carried from the moment its
+/// pick returns, not from the end of its flight.
+/// </summary>
+public sealed partial class PickDrop : Component
+{
+    /// <summary>What a coffee cup is first attached to when picked.</summary>
+    public SceneObject? OtherParent;
+
+    /// <summary>Tag of loose rolls this carrier takes up by touching them.</summary>
+    public string OtherTag = "Picks";
+
+    public List<SceneObject> RawCloths = new();
+    public List<SceneObject> ShirtsPicked = new();
+    public List<SceneObject> PackPicked = new();
+    public List<SceneObject> CoffeePicked = new();
+    public List<SceneObject> MoneyPicked = new();
+
+    /// <summary>Notes: one anchor per layer in its list.</summary>
+    public Stacking? MoneyPos;
+    public Stacking? RollsPos;
+    public Stacking? ShirtsPos;
+    public Stacking? PacksPos;
+    public Stacking? CoffeePos;
+
+    public SoundSource? audioSource;
+    public string FlyingSound = "";
+    public string PickSound = "";
+    public string CoinSound = "";
+
+    /// <summary>Fired after every successful pick.</summary>
+    public EventHook OnPick = new();
+
+    /// <summary>Fired whenever a status check finds the carrier empty.</summary>
+    public EventHook OnDrop = new();
+
+    public PickStatus pickStatus = PickStatus.Empty;
+
+    /// <summary>Whether flights into this carrier may vibrate; workers switch it off.</summary>
+    public bool Haptics = true;
+
+    /// <summary>Flight length on the arc, then the straight settle; together half a second.</summary>
+    public const float ArcTime = 0.4f;
+    public const float SettleTime = 0.1f;
+    public const float FlightTime = ArcTime + SettleTime;
+
+    // ---------------------------------------------------------------- picks
+
+    /// <summary>Takes a roll into the roll pile. Refused (false) when the pile is full or has no anchor left.</summary>
+    public bool PickRawCloth(SceneObject? roll)
+    {
+        if (roll == null || RollsPos == null) return false;
+        int count = RawCloths.Count;
+        if (count >= RollsPos.Total || count >= RollsPos.list.Count) return false;
+        DoPath(roll, Vector3.Zero, RollsPos.list[count], RollsPos.Rot, true);
+        RawCloths.Add(roll);
+        pickStatus = PickStatus.Cloths;
+        OnPick.Invoke();
+        return true;
+    }
+
+    /// <summary>Takes a garment into the garment pile. Refused (false) when missing, full or out of anchors.</summary>
+    public bool PickShirts(SceneObject? shirt)
+    {
+        if (shirt == null || ShirtsPos == null) return false;
+        int count = ShirtsPicked.Count;
+        if (count >= ShirtsPos.Total || count >= ShirtsPos.list.Count) return false;
+        DoPath(shirt, Vector3.Zero, ShirtsPos.list[count], ShirtsPos.Rot, true);
+        ShirtsPicked.Add(shirt);
+        pickStatus = PickStatus.Shirts;
+        OnPick.Invoke();
+        return true;
+    }
+
+    /// <summary>Takes a pack. The station checks the pack capacity; only a missing anchor refuses here.</summary>
+    public bool PickShirtPack(SceneObject? pack)
+    {
+        if (pack == null || PacksPos == null) return false;
+        int count = PackPicked.Count;
+        if (count >= PacksPos.list.Count) return false;
+        DoPath(pack, Vector3.Zero, PacksPos.list[count], PacksPos.Rot, true);
+        PackPicked.Add(pack);
+        pickStatus = PickStatus.Packs;
+        OnPick.Invoke();
+        return true;
+    }
+
+    /// <summary>True when a further cup has an anchor to go to (cups take anchors from 1 up; anchor 0 stays empty).</summary>
+    public bool HasCoffeeSlot => CoffeePos != null && CoffeePicked.Count + 1 < CoffeePos.list.Count;
+
+    /// <summary>
+    /// Takes a coffee cup. Cups hang from anchor 1 upward. Refused (false, the cup stays where it is) when the
+    /// coffee grid has no anchor left for it.
+    /// </summary>
+    public bool OnCoffeePick(SceneObject? cup)
+    {
+        if (cup == null || !HasCoffeeSlot) return false;
+        CoffeePicked.Add(cup);
+        if (OtherParent != null) cup.SetParent(OtherParent, keepWorld: true);
+        cup.LocalScale = new Vector3(2, 2, 2);
+        DoPath(cup, Vector3.Zero, CoffeePos!.list[CoffeePicked.Count], CoffeePos.Rot, true);
+        pickStatus = PickStatus.Coffee;
+        OnPick.Invoke();
+        return true;
+    }
+
+    /// <summary>True when a further note has a layer anchor in the money grid.</summary>
+    public bool HasMoneySlot
+    {
+        get
+        {
+            if (MoneyPos == null) return false;
+            MoneyPos.GetStackPos(MoneyPicked.Count, out var layer);
+            return layer != null;
+        }
+    }
+
+    /// <summary>
+    /// Takes a cash note onto the back and credits the wallet with <paramref name="money"/> a second later.
+    /// Refused (false, nothing credited) when the money grid has no layer anchor for it: the caller keeps the note.
+    /// </summary>
+    public bool OnMoneyPick(SceneObject? note, int money)
+    {
+        if (note == null || MoneyPos == null) return false;
+        var pos = MoneyPos.GetStackPos(MoneyPicked.Count, out var layer);
+        if (layer == null) return false;
+        DoPath(note, new Vector3(pos.X, 0, pos.Z), layer, MoneyPos.Rot, true);
+        this.Wait(1f, () => CreditWallet(money));
+        MoneyPicked.Add(note);
+        pickStatus = PickStatus.Money;
+        OnPick.Invoke();
+        return true;
+    }
+
+    /// <summary>The wallet's side of a money pick; the economy supplies it.</summary>
+    partial void CreditWallet(int money);
+
+    // ---------------------------------------------------------------- drops
+
+    /// <summary>Hands back the newest roll, or null when none is carried.</summary>
+    public SceneObject? DropRawCloth() => DropLast(RawCloths);
+
+    /// <summary>Hands back the newest pack, or null.</summary>
+    public SceneObject? DropShirtPack() => DropLast(PackPicked);
+
+    /// <summary>Hands back the newest cup, or null.</summary>
+    public SceneObject? OnCoffeeDrop() => DropLast(CoffeePicked);
+
+    /// <summary>Hands back the newest note, or null.</summary>
+    public SceneObject? OnMoneyDrop() => DropLast(MoneyPicked);
+
+    private SceneObject? DropLast(List<SceneObject> items)
+    {
+        if (items.Count == 0) return null;
+        var item = items[^1];
+        items.RemoveAt(items.Count - 1);
+        CheckStatus();
+        return item;
+    }
+
+    /// <summary>Recomputes the status from the piles: the highest of Money, Coffee, Packs, Shirts, Cloths.</summary>
+    public void CheckStatus()
+    {
+        if (RawCloths.Count > 0) pickStatus = PickStatus.Cloths;
+        else if (ShirtsPicked.Count == 0 && PackPicked.Count == 0 && CoffeePicked.Count == 0 && MoneyPicked.Count == 0)
+        {
+            OnDrop.Invoke();
+            pickStatus = PickStatus.Empty;
+            return;
+        }
+        if (ShirtsPicked.Count > 0) pickStatus = PickStatus.Shirts;
+        if (PackPicked.Count > 0) pickStatus = PickStatus.Packs;
+        if (CoffeePicked.Count > 0) pickStatus = PickStatus.Coffee;
+        if (MoneyPicked.Count > 0) pickStatus = PickStatus.Money;
+    }
+
+    // ---------------------------------------------------------------- queries stations share
+
+    /// <summary>A carrier belongs to a worker when its object's parent carries the worker component.</summary>
+    public bool IsWorker => Object.Parent?.Find<IWorker>() != null;
+
+    /// <summary>The carrier on a body or any of its children (null when it has none).</summary>
+    public static PickDrop? On(SceneObject? body) => body?.FindInChildren<PickDrop>();
+
+    // ---------------------------------------------------------------- touch rule
+
+    protected override void OnZoneEnter(SceneObject body)
+    {
+        if (body.Tag == OtherTag) PickRawCloth(body);
+    }
+}

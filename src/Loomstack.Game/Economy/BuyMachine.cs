@@ -1,0 +1,92 @@
+using System.Numerics;
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// A purchase zone in front of a machine, station or area that can be bought. Once paid off, the bought object
+/// pops in, the zone hides and the purchase is remembered; on later runs the zone hides on its first frame.
+/// </summary>
+public sealed class BuyMachine : PayZone
+{
+    /// <summary>What the zone sells; kept inactive by the scene until bought.</summary>
+    public SceneObject? MachineToBuy;
+
+    /// <summary>The sound of the bought object popping in (played on the paying carrier).</summary>
+    public string PopSound = "pop";
+
+    private string ParentName = "";
+    private bool begun;
+
+    protected override string PurchasedKey => SaveKeys.Purchase(ParentName, MachineToBuy?.Name ?? "");
+
+    protected override string RemainingKey => SaveKeys.PurchaseMoney(ParentName, MachineToBuy?.Name ?? "");
+
+    protected override void OnBegin()
+    {
+        begun = true;
+        Restore();
+    }
+
+    protected override void OnActivated()
+    {
+        if (begun && purchased) Restore();
+    }
+
+    /// <summary>Loads the bought flag and the remaining amount; a bought zone shows its object and hides.</summary>
+    private void Restore()
+    {
+        ParentName = Object.Root.Name;
+        purchased = SaveSystem.Load(PurchasedKey, purchased);
+        if (purchased)
+        {
+            MachineToBuy?.SetActive(true);
+            Object.SetActive(false);
+            Purchased.Invoke();
+        }
+        TakePrice();
+        if (!Stacking) Dec = Money / 50;
+        total = Money;
+        Money = SaveSystem.Load(RemainingKey, Money);
+        // Resumed from a stored remainder, the notes already paid count as sent: no more notes than the rest needs.
+        need = MathF.Max(0f, total - Money);
+        UpdateFill();
+        UpdateLabel();
+    }
+
+    protected override void Complete()
+    {
+        purchased = true;
+        SaveSystem.Save(PurchasedKey, true);
+        if (MachineToBuy != null)
+        {
+            var scale = MachineToBuy.LocalScale;
+            MachineToBuy.SetActive(true);
+            if (!DontScale)
+            {
+                MachineToBuy.LocalScale = Vector3.Zero;
+                MachineToBuy.ScaleTo(scale, 0.25f).SetEase(Ease.OutBack);
+            }
+            PopIn(MachineToBuy);
+        }
+        Object.SetActive(false);
+        Save();
+        OnPurchase.Invoke();
+        Purchased.Invoke();
+        if (MachineToBuy != null && SaveKeys.AreaLevels(MachineToBuy.Name) is { } levels)
+        {
+            SaveSystem.Store.SetInt(SaveKeys.LastLevel, levels.Last);
+            SaveSystem.Store.SetInt(SaveKeys.CurrentLevel, levels.Current);
+        }
+        AnalyticsManager.Instance?.CustomEvent(ParentName + " " + (MachineToBuy?.Name ?? "") + " Purchased");
+        CommitPurchase();
+    }
+
+    /// <summary>The bought object's sound and burst: the zone itself is gone by now, the carrier is not.</summary>
+    private void PopIn(SceneObject bought)
+    {
+        if (pickDrop?.audioSource != null && !string.IsNullOrEmpty(PopSound)) pickDrop.audioSource.PlayOneShot(PopSound);
+        var burst = bought.FindInChildren<ParticleEffect>();
+        if (burst != null && burst.Kind == "burst") burst.Play();
+    }
+}

@@ -1,0 +1,303 @@
+using System.Numerics;
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// A cash pile: the truck pays notes into it, and a carrier standing in its zone collects them one by one,
+/// newest first, into the wallet or (stacking mode) onto its back. Each note is worth <see cref="money"/>.
+/// </summary>
+public sealed class Money : Component
+{
+    /// <summary>Value of each note.</summary>
+    public int money = 10;
+
+    /// <summary>The notes lying in the pile, oldest first; the last is taken first.</summary>
+    public List<SceneObject> MoneyCreated = new();
+
+    /// <summary>The pile's grid: its prefab is the note, its parent object holds the notes.</summary>
+    public Stacking? MoneyStack;
+
+    /// <summary>Where a new note starts (its local position under the grid's parent).</summary>
+    public SceneObject? MoneyPoint;
+
+    public Vector3 MoneyRot;
+
+    public Vector3 ExtraRot;
+
+    /// <summary>The carrier that collects this pile; found on the first dwelling body when not set.</summary>
+    public PickDrop? pickDrop;
+
+    /// <summary>The floating amount shown when a note flies to the wallet.</summary>
+    public NumberPopup? damageNumber;
+
+    /// <summary>Each new note goes straight to the wallet instead of joining the pile.</summary>
+    public bool AutoPick;
+
+    /// <summary>The pile's own sound source: the coin plays here when no carrier is at hand.</summary>
+    public SoundSource? audioSource;
+
+    public string CoinSound = "coin";
+
+    private bool Pickcheck;
+    private Action? clearPickcheck;
+    private string? popupText;
+    private int popupValue;
+
+    // Notes on their way to the wallet that have not been credited yet.
+    private int inFlight;
+    private bool closed;
+
+    /// <summary>Money lying in the pile or flying to the wallet, not yet in the balance.</summary>
+    public int Uncredited => (MoneyCreated.Count + inFlight) * money;
+
+    /// <summary>The truck pays one note: it flies into the pile's next slot (or, with <see cref="AutoPick"/>, to the wallet).</summary>
+    public void IncreaseMoney()
+    {
+        if (MoneyStack?.Prefab == null || closed) return;
+        var parent = MoneyStack.ParentObject ?? Object;
+        var note = GamePool.Of(World).Take(MoneyStack.Prefab, parent);
+        if (MoneyPoint != null) note.LocalPosition = MoneyPoint.LocalPosition;
+        var slot = MoneyStack.GetStackPos(MoneyCreated.Count);
+        note.SetActive(true);
+        if (AutoPick)
+        {
+            PickingMoney(note);
+            return;
+        }
+        var endRot = MoneyStack.Prefab.LocalEulerAngles;
+        if (pickDrop != null) pickDrop.DoPath(note, slot, parent, endRot, false);
+        else LayNote(note, slot, parent, endRot);
+        MoneyCreated.Add(note);
+    }
+
+    /// <summary>
+    /// A pile without its carrier still lays the note in its slot, with the same arc but no carrier sounds,
+    /// so that the note waits there for the next carrier instead of being lost.
+    /// </summary>
+    private void LayNote(SceneObject note, Vector3 slot, SceneObject parent, Vector3 endRot)
+    {
+        note.SetParent(parent, keepWorld: true);
+        var start = note.LocalPosition;
+        var control = new Vector3(slot.X, MathF.Max(start.Y, slot.Y) + 3f, slot.Z);
+        note.LocalRotateTo(endRot, 0.5f, RotateMode.FastBeyond360);
+        float step = 0f;
+        World.Tweens.Float(() => step, v =>
+            {
+                step = v;
+                note.LocalPosition = PayZone.Bezier(step, start, control, slot);
+            }, 0.9f, 0.4f, note)
+            .SetEase(Ease.InQuad)
+            .OnComplete(() => note.LocalMoveTo(slot, 0.1f));
+    }
+
+    /// <summary>The zone's dwell report: at most one note leaves the pile.</summary>
+    public void PickMoney(SceneObject Other)
+    {
+        ArgumentNullException.ThrowIfNull(Other);
+        pickDrop ??= PickDrop.On(Other);
+        // Without a carrier nobody is collecting: the notes stay for the next one.
+        if (pickDrop == null) return;
+        if (Pickcheck || MoneyCreated.Count == 0) return;
+        var note = MoneyCreated[^1];
+        MoneyCreated.RemoveAt(MoneyCreated.Count - 1);
+        var wallet = MoneyManager.Instance;
+        bool onBack = wallet != null && wallet.useStacking && (pickDrop.pickStatus is PickStatus.Money or PickStatus.Empty) &&
+            pickDrop.OnMoneyPick(note, money);
+        // A back with no room left for another note sends it to the wallet instead: it is never dropped.
+        if (!onBack) PickingMoney(note);
+        Pickcheck = true;
+        this.Wait(0f, clearPickcheck ??= () => Pickcheck = false);
+    }
+
+    /// <summary>Empties the whole pile into the wallet, one note every 0.01 s.</summary>
+    public void PickMoneyInOneStep()
+    {
+        Run(EmptyPile());
+    }
+
+    private IEnumerator<Wait> EmptyPile()
+    {
+        while (MoneyCreated.Count > 0)
+        {
+            var note = MoneyCreated[^1];
+            MoneyCreated.RemoveAt(MoneyCreated.Count - 1);
+            PickingMoney(note);
+            yield return Wait.ForSeconds(0.01);
+        }
+    }
+
+    /// <summary>Flies one note to the wallet's target, shrinking, and pays it in when it arrives.</summary>
+    public void PickingMoney(SceneObject moneyTrans)
+    {
+        ArgumentNullException.ThrowIfNull(moneyTrans);
+        var wallet = MoneyManager.Instance;
+        var note = moneyTrans;
+        note.SetParent(null, keepWorld: true);
+        var f = flights.Count > 0 ? flights.Pop() : new WalletFlight(this);
+        f.note = note;
+        f.wallet = wallet;
+        f.start = note.Position;
+        f.end = wallet?.MoneyTarget?.Position ?? f.start;
+        var rnd = Services.Random;
+        f.mid = (f.start + f.end) * 0.5f;
+        f.mid.X += rnd.Range(-2f, 2f);
+        f.mid.Z += rnd.Range(-2f, 2f);
+        f.t = 0f;
+        ShowAmount(wallet);
+        inFlight++;
+        note.LocalRotateTo(MoneyRot + ExtraRot, 1f, RotateMode.FastBeyond360).SetEase(Ease.InQuad);
+        note.ScaleTo(0f, 1.1f).SetEase(Ease.Linear);
+        World.Tweens.Float(f.GetT, f.SetT, 0.9f, 0.9f, note)
+            .SetEase(Ease.InQuad)
+            .OnComplete(f.ArcDone);
+    }
+
+    private Stack<WalletFlight> flights = new();
+
+    /// <summary>One note on its way to the wallet; records are reused so collecting allocates nothing.</summary>
+    private sealed class WalletFlight
+    {
+        private readonly Money pile;
+        public SceneObject note = null!;
+        public MoneyManager? wallet;
+        public Vector3 start;
+        public Vector3 mid;
+        public Vector3 end;
+        public float t;
+        public readonly Func<float> GetT;
+        public readonly Action<float> SetT;
+        public readonly Action ArcDone;
+        public readonly Action Arrived;
+
+        public WalletFlight(Money pile)
+        {
+            this.pile = pile;
+            GetT = () => t;
+            SetT = v =>
+            {
+                t = v;
+                // The target may move (it follows the camera): aim at where it is now.
+                if (wallet?.MoneyTarget != null) end = wallet.MoneyTarget.Position;
+                note.Position = PayZone.Bezier(t, start, mid, end);
+            };
+            Arrived = OnArrived;
+            ArcDone = OnArcDone;
+        }
+
+        private void OnArcDone()
+        {
+            pile.PlayCoin();
+            note.MoveTo(end, 0.1f).OnComplete(Arrived);
+        }
+
+        private void OnArrived()
+        {
+            var n = note;
+            note = null!;
+            wallet = null;
+            pile.flights.Push(this);
+            pile.Arrive(n);
+        }
+    }
+
+    /// <summary>The local-path variant: flies a note along a short hop to <paramref name="Pos"/> and pays it in.</summary>
+    public void PickingMoney(Vector3 Pos, SceneObject moneyTrans)
+    {
+        ArgumentNullException.ThrowIfNull(moneyTrans);
+        var rnd = Services.Random;
+        var here = moneyTrans.LocalPosition;
+        var mid = (here + Pos) * 0.5f;
+        mid.Y = Pos.Y + 1f + rnd.Range(0f, 1f);
+        mid.X += rnd.Range(-1f, 1f);
+        mid.Z += rnd.Range(-1f, 1f);
+        var carrier = pickDrop;
+        inFlight++;
+        moneyTrans.PathTo(new[] { mid, Pos }, 1f, PathKind.Linear, PathSpace.Local, 10)
+            .OnStart(() => PlayOn(carrier, carrier?.FlyingSound))
+            .OnComplete(() =>
+            {
+                Credit();
+                PlayOn(carrier, carrier?.PickSound);
+            });
+        moneyTrans.LocalRotateTo(MoneyRot + ExtraRot, 1f, RotateMode.FastBeyond360);
+    }
+
+    private void Arrive(SceneObject note)
+    {
+        Credit();
+        var icon = MoneyManager.Instance?.BalanceIcon;
+        if (icon != null)
+        {
+            World.Tweens.Kill(icon);
+            icon.Scale = 1f;
+            icon.PunchScale(0.5f, 0.2f, 10, 1f);
+        }
+        note.SetActive(false);
+        GamePool.Of(World).Give(note, 1f);
+        HapticsManager.Instance?.PlayHaptic();
+    }
+
+    private void Credit()
+    {
+        if (closed) return; // already credited when the game quit
+        inFlight--;
+        MoneyManager.Instance?.AddMoney(money, 1);
+    }
+
+    private void ShowAmount(MoneyManager? wallet)
+    {
+        if (damageNumber == null) return;
+        var area = wallet?.PopupArea ?? World.Ui;
+        if (popupValue != money || popupText == null)
+        {
+            popupValue = money;
+            popupText = "+" + money.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        damageNumber.Spawn(area, popupText, new Vector2(0, 100));
+    }
+
+    private void PlayCoin()
+    {
+        // The coin plays wherever a source exists; the money arrives whether or not it does.
+        var source = pickDrop?.audioSource ?? audioSource;
+        var clip = pickDrop != null && !string.IsNullOrEmpty(pickDrop.CoinSound) ? pickDrop.CoinSound : CoinSound;
+        source?.PlayOneShot(clip);
+    }
+
+    private static void PlayOn(PickDrop? carrier, string? clip)
+    {
+        if (carrier?.audioSource == null || string.IsNullOrEmpty(clip)) return;
+        carrier.audioSource.PlayOneShot(clip);
+    }
+
+    /// <summary>
+    /// Pays in at once money that was earned but would otherwise be lost (notes in the pile or on their way,
+    /// notes the truck still owes). Used when the game quits.
+    /// </summary>
+    public void CreditNow(int notes)
+    {
+        var wallet = MoneyManager.Instance;
+        if (wallet == null || notes <= 0) return;
+        wallet.AddMoney(notes * money, 0);
+        wallet.FlushSave();
+    }
+
+    protected override void OnCopied()
+    {
+        flights = new Stack<WalletFlight>();
+        clearPickcheck = null;
+        MoneyCreated = new List<SceneObject>();
+    }
+
+    protected override void OnQuit()
+    {
+        // Earned money is never lost by quitting: what lies here or is still flying goes into the final save.
+        if (closed) return;
+        int notes = MoneyCreated.Count + inFlight;
+        closed = true;
+        MoneyCreated.Clear();
+        inFlight = 0;
+        CreditNow(notes);
+    }
+}

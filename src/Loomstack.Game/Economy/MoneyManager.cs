@@ -1,0 +1,170 @@
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// The wallet: the player's balance, its HUD counter and its one-second-later save.
+/// In stacking mode the balance is neither loaded nor saved: every run starts from the scene value.
+/// </summary>
+public sealed class MoneyManager : Component
+{
+    /// <summary>The "￥" sign (fullwidth yen, U+FFE5).</summary>
+    public const string Yen = "\uFFE5";
+
+    public static MoneyManager? Instance;
+
+    /// <summary>The balance. Its scene value is the starting balance of a first run (or of every run, stacking mode).</summary>
+    public int Money;
+
+    public UiText? MoneyText;
+
+    public string Prefix = Yen;
+
+    public bool useStacking;
+
+    /// <summary>Belongs to stacking mode; hidden on the first frame in normal mode.</summary>
+    public SceneObject? MoneyStack;
+
+    /// <summary>Where collected notes fly when they are paid into the wallet (a world point under the HUD).</summary>
+    public SceneObject? MoneyTarget;
+
+    /// <summary>The balance icon beside the counter; punched when a note arrives.</summary>
+    public UiImage? BalanceIcon;
+
+    /// <summary>The rectangle in which a collected note's floating amount appears.</summary>
+    public UiNode? PopupArea;
+
+    // The balance a scheduled save is waiting to write; null when nothing is pending.
+    private int? pendingSave;
+
+    // Each scheduled save's balance, in the order they fire (all wait the same second): one bound callback
+    // serves them all, so a zone paying every physics step allocates nothing.
+    private readonly Queue<int> scheduled = new();
+    private Action? fireSave;
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+    }
+
+    protected override void OnBegin()
+    {
+        if (!useStacking)
+        {
+            Money = SaveSystem.Load(SaveKeys.Money, Money);
+            SetLabel(Money.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            MoneyStack?.SetActive(false);
+        }
+        Count(0, Money, 1f);
+    }
+
+    /// <summary>Changes the balance by <paramref name="money"/>, counting the label over one second.</summary>
+    public void AddMoney(int money) => AddMoney(money, 1f);
+
+    /// <summary>
+    /// Changes the balance by <paramref name="money"/> (negative to spend). With <paramref name="time"/> above 0
+    /// the label counts to the new balance; otherwise it shows it at once. Nothing is refused: callers check first.
+    /// </summary>
+    public void AddMoney(int money, float time)
+    {
+        int old = Money;
+        int now = unchecked(old + money);
+        if (time > 0)
+        {
+            Count(old, now, time);
+        }
+        else
+        {
+            StopCounting();
+            SetLabel(now.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Money = now;
+        SaveMoney(now);
+    }
+
+    /// <summary>Counts the label from <paramref name="start"/> to <paramref name="end"/> over <paramref name="time"/> seconds.</summary>
+    public void Count(int start, int end, float time)
+    {
+        if (MoneyText == null) return;
+        // An older count would keep writing its own end over this one: the label must settle on the true balance.
+        StopCounting();
+        MoneyText.CountTo(start, end, time, Prefix);
+    }
+
+    /// <summary>Schedules the save of <paramref name="money"/> one second from now, if the balance is still that then.</summary>
+    public void SaveMoney(int money)
+    {
+        if (useStacking) return;
+        pendingSave = money;
+        scheduled.Enqueue(money);
+        this.Wait(1f, fireSave ??= FireSave);
+    }
+
+    private void FireSave()
+    {
+        if (scheduled.Count == 0) return;
+        int money = scheduled.Dequeue();
+        if (Money == money) WriteBalance();
+    }
+
+    protected override void OnDeactivated()
+    {
+        // A deactivated owner's delayed actions end unfired; their balances must not pair up with later saves.
+        scheduled.Clear();
+        FlushSave();
+    }
+
+    /// <summary>True while a change of the balance waits for its delayed save.</summary>
+    public bool SavePending => pendingSave.HasValue;
+
+    /// <summary>
+    /// Writes the balance at once if a save is pending (normal mode). Purchases call this before flushing the store,
+    /// so the money spent and the thing bought reach the disk in the same write.
+    /// </summary>
+    public void FlushSave()
+    {
+        if (useStacking || !pendingSave.HasValue) return;
+        WriteBalance();
+    }
+
+    private void WriteBalance()
+    {
+        pendingSave = null;
+        SaveSystem.Store.SetInt(SaveKeys.Money, Money);
+    }
+
+    protected override void OnFocus(bool hasFocus)
+    {
+        if (hasFocus) return;
+        // The player may never come back: what waits for its one-second save goes to disk now.
+        if (pendingSave.HasValue)
+        {
+            FlushSave();
+            SaveSystem.Store.Flush();
+        }
+    }
+
+    protected override void OnQuit()
+    {
+        FlushSave();
+    }
+
+    protected override void OnRemoved()
+    {
+        FlushSave();
+        if (Instance == this) Instance = null;
+    }
+
+    private void StopCounting()
+    {
+        if (MoneyText != null && Object != null) World.Tweens.Kill(MoneyText);
+    }
+
+    private void SetLabel(string text)
+    {
+        if (MoneyText != null) MoneyText.Text = text;
+    }
+
+    /// <summary>The balance as the counter writes it: the prefix, then the amount with its sign ("￥-50").</summary>
+    public string Format(int amount) => Prefix + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

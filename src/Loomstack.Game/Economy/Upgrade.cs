@@ -1,0 +1,73 @@
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// An upgrade zone at a station: paid like a purchase zone; when paid off it hides and raises its hooks, where
+/// the scene attaches the station's upgrade. Its state is keyed by the station's stable identity and a key text.
+/// </summary>
+public sealed class Upgrade : PayZone
+{
+    /// <summary>The station being upgraded: only its identity and name are used.</summary>
+    public SceneObject? MachineToUpgrade;
+
+    /// <summary>Tells several upgrade zones of one station apart.</summary>
+    public string SaveKey = "";
+
+    private int instanceID;
+
+    protected override string PurchasedKey => SaveKeys.Upgrade(instanceID, SaveKey);
+
+    protected override string RemainingKey => SaveKeys.UpgradeMoney(instanceID, SaveKey);
+
+    protected override void OnActivated() => Restore();
+
+    protected override void OnBegin() => Restore();
+
+    /// <summary>Runs each time the zone is enabled and on its first frame.</summary>
+    private void Restore()
+    {
+        if (MachineToUpgrade == null) return;
+        instanceID = MachineToUpgrade.Id;
+        purchased = SaveSystem.Load(PurchasedKey, purchased);
+        if (purchased)
+        {
+            Object.SetActive(false);
+            Purchased.Invoke();
+        }
+        // The step and the full price come from the configured price, once: a stored remainder below 50 would
+        // otherwise give a step of 0 and an upgrade that can never be finished.
+        if (!priced)
+        {
+            TakePrice();
+            Dec = Money / 50;
+            total = Money;
+        }
+        Money = SaveSystem.Load(RemainingKey, Money);
+        need = MathF.Max(0f, total - Money);
+        UpdateFill();
+        UpdateLabel();
+    }
+
+    protected override void Complete()
+    {
+        purchased = true;
+        SaveSystem.Save(PurchasedKey, true);
+        Object.SetActive(false);
+        Save();
+        OnPurchase.Invoke();
+        Purchased.Invoke();
+        AnalyticsManager.Instance?.CustomEvent((MachineToUpgrade?.Name ?? "") + " " + SaveKey + " Purchased");
+        CommitPurchase();
+    }
+
+    // A carried note flies on as part of the carrier's money stack and is destroyed once it has landed.
+    private protected override bool DetachSentNotes => false;
+
+    private protected override void ReleaseSentNote(SceneObject note) => note.Destroy(1f);
+
+    // The effect note is a fresh copy, destroyed once it has landed.
+    private protected override SceneObject TakeEffectNote(SceneObject prefab) => World.Copy(prefab, null, active: false);
+
+    private protected override void ReleaseEffectNote(SceneObject note) => note.Destroy(0.6f);
+}

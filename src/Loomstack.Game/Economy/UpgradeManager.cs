@@ -1,0 +1,147 @@
+using System.Globalization;
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// The upgrade panel: carrying capacity and walking speed, bought level by level for the level times 1000.
+/// Capacity levels are announced through a global event, the speed value goes into the shared speed variable.
+/// </summary>
+public sealed class UpgradeManager : Component
+{
+    public const int CostPerLevel = 1000;
+
+    /// <summary>Capacity level indicators: indicator i is lit once the level exceeds i. Its length is the top level.</summary>
+    public UiNode[] CapacityFill = Array.Empty<UiNode>();
+
+    /// <summary>Speed level indicators, likewise.</summary>
+    public UiNode[] SpeedFill = Array.Empty<UiNode>();
+
+    public UiText? CapacityCostText;
+
+    public UiText? SpeedCostText;
+
+    public GlobalEvent<int>? CapacityUpgradeEvent;
+
+    public GlobalEvent<int>? SpeedUpgradeEvent;
+
+    public SharedFloat? SpeedUpgradeVar;
+
+    /// <summary>Speed value at speed level 1.</summary>
+    public float BaseSpeed = 0.6f;
+
+    private int CapacityUpgrade = 1;
+    private int SpeedUpgrade = 1;
+
+    /// <summary>The current capacity level.</summary>
+    public int CapacityLevel => CapacityUpgrade;
+
+    /// <summary>The current speed level.</summary>
+    public int SpeedLevel => SpeedUpgrade;
+
+    /// <summary>The highest capacity level the panel sells: carrier grids need anchors for it.</summary>
+    public int MaxCapacityLevel => Math.Max(1, CapacityFill.Length);
+
+    public int MaxSpeedLevel => Math.Max(1, SpeedFill.Length);
+
+    /// <summary>
+    /// How many slot anchors a carrier grid needs so that no pick indexes past them at the top capacity level
+    /// (the capacity event sets <c>Total = BaseValue + level × Inc</c>).
+    /// </summary>
+    public int AnchorsNeeded(Stacking grid)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        return grid.BaseValue + MaxCapacityLevel * grid.Inc;
+    }
+
+    /// <summary>The speed value of a level.</summary>
+    public float SpeedAt(int level) => BaseSpeed + (level - 1) * 0.1f;
+
+    protected override void OnBegin()
+    {
+        // A level stored by a build with more indicators is held at this build's top level.
+        CapacityUpgrade = Math.Clamp(SaveSystem.Load(SaveKeys.CapacityUpgrade, 1), 1, MaxCapacityLevel);
+        SpeedUpgrade = Math.Clamp(SaveSystem.Load(SaveKeys.SpeedUpgrade, 1), 1, MaxSpeedLevel);
+        Light(CapacityFill, CapacityUpgrade);
+        Light(SpeedFill, SpeedUpgrade);
+        SetCost(CapacityCostText, CapacityUpgrade);
+        SetCost(SpeedCostText, SpeedUpgrade);
+        if (SpeedUpgradeVar != null) SpeedUpgradeVar.Value = SpeedAt(SpeedUpgrade);
+        CapacityUpgradeEvent?.Raise(CapacityUpgrade);
+        SpeedUpgradeEvent?.Raise(SpeedUpgrade);
+        if (CapacityUpgrade >= CapacityFill.Length) SetMax(CapacityCostText);
+        if (SpeedUpgrade >= SpeedFill.Length) SetMax(SpeedCostText);
+    }
+
+    /// <summary>The capacity buy button: the next level, or a message saying why not.</summary>
+    public void UpgradeCapacity()
+    {
+        int level = CapacityUpgrade;
+        if (TryBuy(level, CapacityFill.Length))
+        {
+            CapacityUpgrade = level + 1;
+            SaveSystem.Save(SaveKeys.CapacityUpgrade, CapacityUpgrade);
+            Light(CapacityFill, CapacityUpgrade);
+            SetCost(CapacityCostText, CapacityUpgrade);
+            CapacityUpgradeEvent?.Raise(CapacityUpgrade);
+            Commit();
+        }
+        if (CapacityUpgrade >= CapacityFill.Length) SetMax(CapacityCostText);
+    }
+
+    /// <summary>The speed buy button: the next level, or a message saying why not.</summary>
+    public void UpgradeSpeed()
+    {
+        int level = SpeedUpgrade;
+        if (TryBuy(level, SpeedFill.Length))
+        {
+            SpeedUpgrade = level + 1;
+            SaveSystem.Save(SaveKeys.SpeedUpgrade, SpeedUpgrade);
+            Light(SpeedFill, SpeedUpgrade);
+            SetCost(SpeedCostText, SpeedUpgrade);
+            if (SpeedUpgradeVar != null) SpeedUpgradeVar.Value = SpeedAt(SpeedUpgrade);
+            Commit();
+        }
+        if (SpeedUpgrade >= SpeedFill.Length) SetMax(SpeedCostText);
+    }
+
+    /// <summary>Takes the price of leaving <paramref name="level"/> if the wallet holds it and the track is not at its top.</summary>
+    private static bool TryBuy(int level, int top)
+    {
+        var wallet = MoneyManager.Instance;
+        int cost = level * CostPerLevel;
+        if (wallet != null && wallet.Money >= cost && level < top)
+        {
+            wallet.AddMoney(-cost);
+            return true;
+        }
+        GameManager.Instance?.ShowMessage(level < top ? "Insufficient Balance" : "Maxed");
+        return false;
+    }
+
+    /// <summary>The level bought and the money spent reach the disk in one write.</summary>
+    private static void Commit()
+    {
+        MoneyManager.Instance?.FlushSave();
+        SaveSystem.Store.Flush();
+    }
+
+    private static void Light(UiNode[] fill, int level)
+    {
+        int lit = Math.Min(level, fill.Length);
+        for (int i = 0; i < lit; i++)
+        {
+            if (fill[i] != null) fill[i].Visible = true;
+        }
+    }
+
+    private static void SetCost(UiText? text, int level)
+    {
+        if (text != null) text.Text = (level * CostPerLevel).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static void SetMax(UiText? text)
+    {
+        if (text != null) text.Text = "Max";
+    }
+}

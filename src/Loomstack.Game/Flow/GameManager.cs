@@ -1,0 +1,106 @@
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// The director of the factory scene: the registry of production stations, the one on-screen message at a
+/// time, and the idle hint shown after the player has stood still for a while.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    public static GameManager? Instance;
+
+    /// <summary>Every cutter that has run its first frame, in that order; only ever grows.</summary>
+    public List<ClothCutter> clothCutters = new();
+
+    /// <summary>Every sewing machine that has run its first frame; the cutter sums their room.</summary>
+    public List<Machine> machines = new();
+
+    /// <summary>Every packing station that has run its first frame.</summary>
+    public List<Packer> packers = new();
+
+    /// <summary>Where messages appear; scale 0 hides it between messages.</summary>
+    public UiText? MessageText;
+
+    /// <summary>The VIP client, brought back some minutes into a game where VIP orders are unlocked.</summary>
+    public SceneObject? VIPClient;
+
+    /// <summary>The player's body; its velocity drives the idle hint.</summary>
+    public Body? rb;
+
+    /// <summary>The idle hint.</summary>
+    public SceneObject? TutorialObj;
+
+    private float tutorialTimer = IdleHintDelay;
+    private bool showtext;
+
+    public const float IdleHintDelay = 15f;
+    public const float MessageInTime = 0.25f;
+    public const float MessageHoldTime = 3f;
+    public const float MessageOutTime = 0.25f;
+    public const float VipRecallDelay = 600f;
+
+    private Action? messageGone;
+    private Func<float>? getOpacity;
+    private Action<float>? setOpacity;
+
+    /// <summary>True while a message is on screen (further messages are dropped).</summary>
+    public bool IsShowingMessage => showtext;
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        clothCutters = new List<ClothCutter>();
+        machines = new List<Machine>();
+        packers = new List<Packer>();
+        if (SaveSystem.KeyExists(SaveKeys.VipClientUnlocked))
+        {
+            this.Wait(VipRecallDelay, () => VIPClient?.SetActive(true));
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="text"/> for about three seconds; while a message is on screen a new one is dropped,
+    /// not queued, so refusals never stack up.
+    /// </summary>
+    public void ShowMessage(string text)
+    {
+        if (showtext || MessageText == null) return;
+        showtext = true;
+        var label = MessageText;
+        var tweens = World.Tweens;
+        tweens.Kill(label);
+        label.Text = text;
+        label.Scale = 0f;
+        label.Opacity = 0f;
+        label.ScaleTo(1f, MessageInTime).SetEase(Ease.OutBack);
+        messageGone ??= () => showtext = false;
+        getOpacity ??= () => MessageText?.Opacity ?? 0f;
+        setOpacity ??= v => { if (MessageText != null) MessageText.Opacity = v; };
+        tweens.Float(getOpacity, setOpacity, 1f, MessageInTime, label);
+        tweens.Float(getOpacity, setOpacity, 0f, MessageOutTime, label).SetDelay(MessageHoldTime);
+        label.ScaleTo(0f, MessageOutTime).SetEase(Ease.InBack).SetDelay(MessageHoldTime).OnComplete(messageGone);
+    }
+
+    protected override void OnCopied()
+    {
+        messageGone = null;
+        getOpacity = null;
+        setOpacity = null;
+    }
+
+    protected override void OnTick()
+    {
+        if (rb == null) return;
+        if (rb.Velocity.Length() > 0f)
+        {
+            if (TutorialObj != null && TutorialObj.ActiveSelf) TutorialObj.SetActive(false);
+            tutorialTimer = IdleHintDelay;
+        }
+        else
+        {
+            tutorialTimer -= Time.Delta;
+            if (tutorialTimer < 0f && TutorialObj != null && !TutorialObj.ActiveSelf) TutorialObj.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// Builds the order dialogue on the HUD and the garment pictures it shows, and fills the director's
+/// <see cref="GameManager.orderSprites"/>, <see cref="GameManager.images"/> and <see cref="GameManager.texts"/>.
+/// </summary>
+public static class OrderDialogueBuilder
+{
+    public static readonly Rgba CardColor = new(1f, 1f, 1f, 0.94f);
+    public static readonly Rgba QuantityColor = Rgba.FromHex(0x2E3238);
+    public static readonly Rgba CheckColor = Rgba.FromHex(0x3FAF5A);
+
+    /// <summary>The picture of a garment kind sewn from a roll kind, for example "cloth_frock_roll2".</summary>
+    public static string SpriteName(RollType roll, ClothType cloth) =>
+        "cloth_" + cloth.ToString().ToLowerInvariant() + "_" + roll.ToString().ToLowerInvariant();
+
+    /// <summary>Pictures for every concrete roll kind (rows) and garment kind (columns).</summary>
+    public static GameManager.OrderSprites[] DefaultSprites()
+    {
+        var rows = new GameManager.OrderSprites[3];
+        for (int r = 0; r < 3; r++)
+        {
+            var names = new string[3];
+            for (int c = 0; c < 3; c++) names[c] = SpriteName((RollType)(r + 1), (ClothType)(c + 1));
+            rows[r] = new GameManager.OrderSprites(names);
+        }
+        return rows;
+    }
+
+    /// <summary>
+    /// A card at the top left with three order rows (picture, quantity still wanted, check mark once done), and an
+    /// order preview of three quantity labels for the VIP offer (hidden; the offer shows it). Returns the card,
+    /// hidden until a VIP order shows it.
+    /// </summary>
+    public static UiPanel Build(GameManager director, UiNode parent)
+    {
+        ArgumentNullException.ThrowIfNull(director);
+        ArgumentNullException.ThrowIfNull(parent);
+        if (director.orderSprites == null || director.orderSprites.Length == 0) director.orderSprites = DefaultSprites();
+
+        var card = parent.Add(new UiPanel("OrderDialogue")
+        {
+            Anchor = new Vector2(0f, 0f),
+            Pivot = new Vector2(0f, 0f),
+            Offset = new Vector2(24, 96),
+            Size = new Vector2(220, 236),
+            Color = CardColor,
+            Rounded = 20f,
+            BlocksPointer = false,
+            ClosesOnBack = false,
+        });
+        card.Add(new UiText("Title", "Order") { Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f),
+            Offset = new Vector2(0, 10), Size = new Vector2(200, 32), FontSize = 24f, Color = QuantityColor, Outline = false });
+
+        var images = new UiImage[GameManager.DialogueLines];
+        var texts = new UiText[2 * GameManager.DialogueLines];
+        var preview = parent.Add(new UiNode("OrderPreview") { Visible = false, Size = new Vector2(220, 60) });
+        for (int i = 0; i < GameManager.DialogueLines; i++)
+        {
+            texts[i] = preview.Add(new UiText("Preview" + i, "") { Anchor = new Vector2(0.2f + 0.3f * i, 0.5f), Size = new Vector2(60, 40) });
+
+            float y = 52 + 60 * i;
+            images[i] = card.Add(new UiImage("Picture" + i) { Anchor = new Vector2(0f, 0f), Pivot = new Vector2(0f, 0f),
+                Offset = new Vector2(20, y), Size = new Vector2(52, 52), Rounded = 10f });
+            var quantity = card.Add(new UiText("Wanted" + i, "") { Anchor = new Vector2(0f, 0f), Pivot = new Vector2(0f, 0f),
+                Offset = new Vector2(92, y + 6), Size = new Vector2(100, 40), FontSize = 32f, Color = QuantityColor,
+                Align = UiAlign.Left, Outline = false });
+            // The check mark is the label's first child: the dialogue shows it once the line is done.
+            quantity.Add(new UiImage("Check", "check") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f),
+                Size = new Vector2(36, 36), Color = CheckColor, Visible = false });
+            texts[3 + i] = quantity;
+        }
+        director.images = images;
+        director.texts = texts;
+        return card;
+    }
+}

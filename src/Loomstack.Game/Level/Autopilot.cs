@@ -1,0 +1,144 @@
+using System.Numerics;
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// Drives the player through the world's input like a person at the keyboard would: walk to a point, stand there
+/// until a condition holds or a time runs out. Used by end-to-end tests, benchmarks and the host's demo runs.
+/// </summary>
+public sealed class Autopilot : Component
+{
+    private readonly struct Leg
+    {
+        public readonly Func<Vector3> Where;
+        public readonly Func<bool>? Until;
+        public readonly float MaxSeconds;
+
+        public Leg(Func<Vector3> where, Func<bool>? until, float maxSeconds)
+        {
+            Where = where;
+            Until = until;
+            MaxSeconds = maxSeconds;
+        }
+    }
+
+    private readonly List<Leg> legs = new();
+    private readonly List<Vector3> path = new();
+    private int waypoint;
+    private float replanIn;
+    private int current;
+    private float legTime;
+    private bool arrived;
+
+    /// <summary>Starts again from the first leg when the last one is done.</summary>
+    public bool Loop;
+
+    /// <summary>How close counts as standing on the point.</summary>
+    public float Tolerance = 0.25f;
+
+    public bool Done => !Loop && current >= legs.Count;
+
+    public int LegIndex => current;
+
+    /// <summary>Walk to <paramref name="where"/> (re-read every frame) and stay until <paramref name="until"/> holds or <paramref name="maxSeconds"/> pass.</summary>
+    public Autopilot Then(Func<Vector3> where, Func<bool>? until = null, float maxSeconds = 10f)
+    {
+        legs.Add(new Leg(where, until, maxSeconds));
+        return this;
+    }
+
+    public Autopilot Then(SceneObject where, Func<bool>? until = null, float maxSeconds = 10f) =>
+        Then(() => where.Position, until, maxSeconds);
+
+    protected override void OnTick()
+    {
+        var input = World.Input;
+        if (current >= legs.Count)
+        {
+            if (Loop && legs.Count > 0) current = 0;
+            else
+            {
+                input.Move = Vector2.Zero;
+                return;
+            }
+        }
+        var leg = legs[current];
+        var target = leg.Where();
+        var d = MathX.Flat(target - Object.Position);
+        float dist = d.Length();
+        if (!arrived && dist <= Tolerance) arrived = true;
+        if (arrived)
+        {
+            input.Move = Vector2.Zero;
+            legTime += Time.Delta;
+            if ((leg.Until?.Invoke() ?? true) || legTime >= leg.MaxSeconds) Next();
+            return;
+        }
+        legTime += Time.Delta;
+        if (legTime > leg.MaxSeconds + 20f)
+        {
+            Next(); // hopelessly stuck: give up on this leg rather than freeze the run
+            return;
+        }
+        // Walk the floor's navigation path around the stations, replanned now and then as things get bought.
+        replanIn -= Time.Delta;
+        if (replanIn <= 0 || waypoint >= path.Count)
+        {
+            replanIn = 1f;
+            path.Clear();
+            waypoint = 0;
+            var grid = World.Physics.GetNavGrid(0.3f, Object.Position, target);
+            if (!grid.FindPath(Object.Position, target, path) || path.Count == 0) path.Add(target);
+        }
+        var next = path[Math.Min(waypoint, path.Count - 1)];
+        var step = MathX.Flat(next - Object.Position);
+        if (step.Length() < 0.3f && waypoint < path.Count - 1)
+        {
+            waypoint++;
+            next = path[waypoint];
+            step = MathX.Flat(next - Object.Position);
+        }
+        if (waypoint >= path.Count - 1) step = d;
+        float len = step.Length();
+        // Ease off near the point so the body does not overshoot it.
+        float k = waypoint >= path.Count - 1 ? Math.Clamp(dist / 0.8f, 0.35f, 1f) : 1f;
+        var dir = step / Math.Max(len, 1e-5f) * k;
+        input.Move = new Vector2(dir.X, dir.Z);
+    }
+
+    private void Next()
+    {
+        path.Clear();
+        replanIn = 0;
+        current++;
+        legTime = 0;
+        arrived = false;
+    }
+}
+
+/// <summary>Scripts for the autopilot that play the factory's chain the way a player would.</summary>
+public static class AutopilotScripts
+{
+    /// <summary>One full round: rolls to the machine, garments to the packer, packs to the truck, notes to the wallet.</summary>
+    public static Autopilot PlayChain(FactoryScene scene, bool loop = true)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var pilot = scene.Player.Find<Autopilot>() ?? scene.Player.Add<Autopilot>();
+        var carrier = scene.PlayerCarrier;
+        var cutter = scene.Cutters[0];
+        var machine = scene.Machines[0];
+        var packer = scene.Packer;
+        var truck = scene.Truck;
+        var pile = scene.CashPile!;
+        pilot.Loop = loop;
+        pilot.Then(cutter.PickPos!, () => carrier.RollsPos != null && carrier.RawCloths.Count >= carrier.RollsPos.Total, 30f)
+             .Then(machine.DropPos!, () => carrier.RawCloths.Count == 0, 15f)
+             .Then(machine.PickPos!, () => carrier.ShirtsPos != null && carrier.ShirtsPicked.Count >= carrier.ShirtsPos.Total, 45f)
+             .Then(packer.DropPos!, () => carrier.ShirtsPicked.Count == 0, 15f)
+             .Then(packer.PickPos!, () => carrier.PackPicked.Count >= 1 && packer.Packed.Count == 0, 15f)
+             .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, 15f)
+             .Then(pile.Object, () => pile.MoneyCreated.Count == 0, 6f);
+        return pilot;
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+public static partial class FactoryLevel
+{
+    /// <summary>The wallet on the HUD, the note template, analytics and ads.</summary>
+    private static void BuildWallet(World world, FactoryScene scene, LevelOptions options)
+    {
+        var services = world.FindObject("Services")!;
+        services.Add<AnalyticsManager>();
+        services.Add<AdManager>();
+
+        // Top centre: a rounded plate with the balance.
+        var plate = world.Ui.Add(new UiImage("Wallet Plate")
+        {
+            Anchor = new Vector2(0.5f, 0f),
+            Pivot = new Vector2(0.5f, 0f),
+            Offset = new Vector2(0, 16),
+            Size = new Vector2(260, 64),
+            Color = new Rgba(0.12f, 0.14f, 0.18f, 0.72f),
+            Rounded = 30,
+        });
+        var icon = plate.Add(new UiImage("Wallet Icon")
+        {
+            Anchor = new Vector2(0f, 0.5f),
+            Pivot = new Vector2(0f, 0.5f),
+            Offset = new Vector2(12, 0),
+            Size = new Vector2(46, 46),
+            Sprite = "note",
+            Color = Rgba.FromHex(0x5CCB72),
+            Rounded = 10,
+        });
+        var label = plate.Add(new UiText("Wallet Text", "")
+        {
+            Anchor = new Vector2(0f, 0.5f),
+            Pivot = new Vector2(0f, 0.5f),
+            Offset = new Vector2(70, 0),
+            Size = new Vector2(180, 56),
+            FontSize = 40,
+            Color = Rgba.White,
+        });
+        // Notes collected fly to a point over the player's head and are paid in there.
+        var target = world.Create("Wallet Target", scene.Player);
+        target.LocalPosition = new Vector3(0, 2.6f, 0);
+
+        var wallet = EconomyBuilders.BuildWallet(world, Tuning.StartingBalance, options.StackingMoney, label, target);
+        wallet.BalanceIcon = icon;
+        wallet.PopupArea = plate;
+        wallet.MoneyStack = scene.PlayerCarrier.MoneyPos?.Object;
+        scene.Wallet = wallet;
+        scene.NotePrefab = EconomyBuilders.BuildNoteTemplate(world);
+    }
+
+    /// <summary>Purchase zones for every station not bought at the start, the station upgrades and the upgrade panel.</summary>
+    private static void BuildPurchases(World world, FactoryScene scene, LevelOptions options)
+    {
+        var line = world.FindObject("Production")!;
+        int dec = options.StackingMoney ? Tuning.NoteValue : 10;
+        for (int i = 0; i < Tuning.Cutters.Length; i++)
+        {
+            var plan = Tuning.Cutters[i];
+            if (plan.StartsBought) continue;
+            AddPurchase(world, scene, line, scene.Cutters[i].Object, Tuning.PriceOf(plan.Name), dec);
+        }
+        for (int i = 0; i < Tuning.Machines.Length; i++)
+        {
+            var plan = Tuning.Machines[i];
+            if (plan.StartsBought) continue;
+            AddPurchase(world, scene, line, scene.Machines[i].Object, Tuning.PriceOf(plan.Name), dec);
+        }
+
+        // Cutter upgrades: one zone per level, each opening the next once bought. Bought zones switch themselves
+        // off and raise Purchased on every start, which re-applies the upgrade.
+        foreach (var cutter in scene.Cutters)
+        {
+            Upgrade? previous = null;
+            for (int level = 0; level < Tuning.CutterUpgradePrices.Length; level++)
+            {
+                var pos = cutter.Object.Position + Tuning.CutterUpgradeOffset;
+                var zone = EconomyBuilders.BuildUpgradeZone(world, $"{cutter.Object.Name} Upgrade {level + 1}", pos,
+                    Tuning.CutterUpgradePrices[level], cutter.Object, "Speed" + (level + 1), cutter.Object, scene.NotePrefab, activate: false);
+                var c = cutter;
+                zone.Purchased.Wire(c.Upgrade);
+                scene.UpgradeZones.Add(zone);
+                if (previous == null)
+                {
+                    zone.Object.SetActive(true);
+                }
+                else
+                {
+                    var z = zone.Object;
+                    previous.Purchased.Wire(() => z.SetActive(true));
+                }
+                previous = zone;
+            }
+        }
+
+        // The panel: carrying capacity raises every back pile a step; walking speed feeds the player's mover.
+        var carrier = scene.PlayerCarrier;
+        var mover = scene.Player.Find<PlayerMover>()!;
+        scene.CapacityEvent.AddListener(level =>
+        {
+            carrier.RollsPos?.Upgrade(level);
+            carrier.ShirtsPos?.Upgrade(level);
+            carrier.PacksPos?.Upgrade(level);
+        });
+        scene.Panel = EconomyBuilders.BuildUpgradePanel(world, Tuning.CapacityLevels, Tuning.SpeedLevels, scene.CapacityEvent,
+            mover.SpeedVariable, baseSpeed: Tuning.SpeedAtLevel1);
+    }
+
+    private static void AddPurchase(World world, FactoryScene scene, SceneObject area, SceneObject station, int price, int dec)
+    {
+        var zone = EconomyBuilders.BuildPurchaseZone(world, station.Name + " Zone", station.Position, price, station, area,
+            scene.NotePrefab, dec, activate: false);
+        scene.PurchaseZones.Add(zone);
+        zone.Object.SetActive(true);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>A station's place in the factory and whether a fresh game starts with it.</summary>
+public sealed record StationPlan<TSetup>(string Name, Vector3 Position, TSetup Setup, bool StartsBought);
+
+/// <summary>
+/// The factory's numbers on one page: layout, capacities, worths, timings, prices. The level reads these and
+/// nothing else, so the economy of the whole game can be read here.
+/// </summary>
+public static class Tuning
+{
+    // ---------------------------------------------------------------- layout
+    /// <summary>The main hall: centre and size (X by Z). +Z is up the screen.</summary>
+    public static readonly Vector3 HallCentre = new(0, 0, 2);
+    public static readonly Vector2 HallSize = new(24, 18);
+
+    /// <summary>The loading yard south of the hall, where the truck parks at Z -12.</summary>
+    public static readonly Vector3 YardCentre = new(0, 0, -11);
+    public static readonly Vector2 YardSize = new(24, 8);
+    public const float YardOpening = 12f;
+
+    public static readonly Vector3 PlayerStart = new(0, 0, 0);
+
+    // ---------------------------------------------------------------- the player
+    /// <summary>Walking speed at the panel's top speed level; level 1 walks at <see cref="SpeedAtLevel1"/> of it.</summary>
+    public const float WalkSpeed = 7.5f;
+
+    /// <summary>Speed multiplier at level 1; each level adds 0.1.</summary>
+    public const float SpeedAtLevel1 = 0.6f;
+    public const int SpeedLevels = 5;
+
+    /// <summary>Carrying-capacity levels of the panel; each raises every back pile by its step.</summary>
+    public const int CapacityLevels = 5;
+
+    /// <summary>
+    /// Back piles: capacity at level L is Base + L x Step, so level 1 carries Base + Step. Anchors are built for
+    /// the top level, so no pick ever reaches past them.
+    /// </summary>
+    public static readonly (int Base, int Step) RollPile = (2, 2), ShirtPile = (6, 4), PackPile = (2, 1);
+
+    public static readonly CarrierLoad PlayerLoad = new()
+    {
+        Rolls = RollPile.Base,
+        Shirts = ShirtPile.Base,
+        Packs = PackPile.Base,
+        MaxLoad = Math.Max(RollPile.Base + CapacityLevels * RollPile.Step,
+            Math.Max(ShirtPile.Base + CapacityLevels * ShirtPile.Step, PackPile.Base + CapacityLevels * PackPile.Step)),
+        CoffeeCups = 8,
+        Notes = 80,
+    };
+
+    // ---------------------------------------------------------------- money
+    /// <summary>A fresh game's balance.</summary>
+    public const int StartingBalance = 50;
+
+    /// <summary>Worth of one banknote. In stacking mode a note also pays this much into a zone.</summary>
+    public const int NoteValue = 10;
+
+    /// <summary>Prices of the stations a fresh game has not bought yet (normal-mode steps are price / 50).</summary>
+    public static readonly Dictionary<string, int> Prices = new()
+    {
+        ["Sewing Machine 2"] = 100,
+        ["Cloth Cutter 2"] = 200,
+        ["Sewing Machine 3"] = 300,
+    };
+
+    public static int PriceOf(string station) => Prices[station];
+
+    /// <summary>
+    /// Cutter upgrades, one zone per level. An upgrade zone pays price / 50 per step in both modes, so in stacking
+    /// mode its price must be 50 notes' worth for a note to pay exactly one note value.
+    /// </summary>
+    public static readonly int[] CutterUpgradePrices = { 50 * NoteValue, 100 * NoteValue };
+
+    public static readonly Vector3 CutterUpgradeOffset = new(0, 0, -2.6f);
+
+    // ---------------------------------------------------------------- production
+    public static readonly StationPlan<CutterSetup>[] Cutters =
+    {
+        new("Cloth Cutter 1", new Vector3(8, 0, 7), new CutterSetup { RollType = RollType.Roll1, ProductValue = 20, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, true),
+        new("Cloth Cutter 2", new Vector3(8, 0, 2.5f), new CutterSetup { RollType = RollType.Roll2, ProductValue = 25, Capacity = 10, OnStart = 2, CuttingTime = 3f }, false),
+    };
+
+    public static readonly StationPlan<MachineSetup>[] Machines =
+    {
+        new("Sewing Machine 1", new Vector3(2.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Sewing Machine 2", new Vector3(-1.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false),
+        new("Sewing Machine 3", new Vector3(2.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false),
+    };
+
+    // ---------------------------------------------------------------- packing and shipping
+    /// <summary>Floor position of the packing station (its belt runs along X) and its turn.</summary>
+    public static readonly Vector3 PackerPosition = new(-7, 0, 2);
+    public const float PackerYaw = 0f;
+
+    public static readonly PackingSetup Packing = new() { ShelfCapacity = 6, CountRequired = 10 };
+
+    /// <summary>Garments each line of a factory order asks for.</summary>
+    public const int OrderLineQuantity = 10;
+
+    /// <summary>The truck parks at world Z -12 on a road along Z; its drop zone is behind it at the hall's mouth.</summary>
+    public const float TruckX = -3f;
+    public static readonly TruckSetup TruckLoad = new() { Capacity = 4 };
+
+    /// <summary>The truck's cash pile, beside its drop zone; notes start from over the truck's cargo box.</summary>
+    public static readonly Vector3 CashPilePosition = new(0.5f, 0, -8.2f);
+    public static readonly Vector3 CashSpawnFromPile = new(-3.5f, 2f, -2.5f);
+}

@@ -1,0 +1,78 @@
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// The one door to the analytics services: an event name has its spaces turned into "_" and goes to both the
+/// custom-event service and the progression service (always as a completed progression).
+/// </summary>
+public sealed class AnalyticsManager : Component
+{
+    public static AnalyticsManager? Instance;
+
+    private IProgressAnalytics? subscribed;
+
+    protected override void OnCreated()
+    {
+        // The first facade stays; a newcomer removes itself. A facade left over from another world does not count.
+        var first = Instance;
+        if (first != null && first != this && first.State != ComponentState.Removed && !first.Object.IsDestroyed &&
+            first.World == World)
+        {
+            World.RemoveComponent(this);
+            return;
+        }
+        Instance = this;
+    }
+
+    protected override void OnBegin()
+    {
+        subscribed = Services.Progress;
+        subscribed.ConsentChanged += OnConsent;
+        subscribed.Initialize();
+    }
+
+    protected override void OnRemoved()
+    {
+        if (subscribed != null) subscribed.ConsentChanged -= OnConsent;
+        subscribed = null;
+        if (Instance == this) Instance = null;
+    }
+
+    private void OnConsent(TrackingConsent consent)
+    {
+        switch (consent)
+        {
+            case TrackingConsent.NotDetermined: OnConsentNotDetermined(); break;
+            case TrackingConsent.Restricted: OnConsentRestricted(); break;
+            case TrackingConsent.Denied: OnConsentDenied(); break;
+            default: OnConsentAuthorized(); break;
+        }
+    }
+
+    /// <summary>Sends <paramref name="EventName"/>, spaces replaced by "_", to both analytics services.</summary>
+    public void CustomEvent(string EventName)
+    {
+        string name = Normalise(EventName);
+        Services.Analytics.CustomEvent(name);
+        Services.Progress.ProgressionEvent(ProgressionStatus.Complete, name);
+    }
+
+    /// <summary>Every space becomes one "_" (two spaces in a row give two).</summary>
+    public static string Normalise(string eventName) => (eventName ?? "").Replace(' ', '_');
+
+    public void StartLevel(int LevelIndex, string levelName) => CustomEvent(levelName + "_Start");
+
+    public void EndLevel(int LevelIndex, string levelName) => CustomEvent(levelName + "_End");
+
+    public void FailLevel(int LevelIndex, string levelName) => CustomEvent(levelName + "_Fail");
+
+    // Tracking-consent answers: whatever the player chose, the service starts again under it.
+    public void OnConsentNotDetermined() => Services.Progress.Initialize();
+
+    public void OnConsentRestricted() => Services.Progress.Initialize();
+
+    public void OnConsentDenied() => Services.Progress.Initialize();
+
+    public void OnConsentAuthorized() => Services.Progress.Initialize();
+}

@@ -1,0 +1,257 @@
+using System.Numerics;
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// The first station of the line: cuts a roll every cycle into its ready stack and hands rolls to a carrier
+/// in its pick zone, but only as many as the sewing machines in play can still take. It tires with every cut;
+/// coffee restores a short cycle; upgrades raise its stack and shorten its cycle.
+/// </summary>
+public sealed partial class ClothCutter : Component
+{
+    /// <summary>The carrier last met in one of the zones.</summary>
+    public PickDrop? pickDrop;
+
+    /// <summary>Ready rolls, oldest first.</summary>
+    public List<SceneObject> ClothReady = new();
+
+    public Stacking? RollsPos;
+
+    /// <summary>Roll template taken from the pool for each new roll.</summary>
+    public SceneObject? ClothObject;
+
+    /// <summary>Rolls made at once on the first frame.</summary>
+    public int OnStart;
+
+    /// <summary>The cloth sheets of the cutting animation (grown along local Z).</summary>
+    public SceneObject? Cloth1;
+    public SceneObject? Cloth2;
+
+    /// <summary>The blade (moved along local X).</summary>
+    public SceneObject? Cutter;
+
+    public Visual? RollMesh;
+    public Visual? CurvedMesh;
+    public Visual? Cloth1Mesh;
+
+    public ParticleEffect? SleepingParticle;
+
+    public float CuttingTime = 3f;
+    public float BaseCuttingTime = 3f;
+    public float Increment = 0.1f;
+    public float CoffeeBoost = 0.1f;
+
+    public SceneObject? CoffeePos;
+
+    /// <summary>Where a new roll starts (its local position in the stack parent's frame).</summary>
+    public SceneObject? Pos;
+
+    public SceneObject? PickPos;
+
+    public UiImage? Fill;
+
+    public int CurrentUpgrade;
+
+    /// <summary>"ready/capacity" over the station.</summary>
+    public WorldLabel? text;
+
+    public int ProductValue;
+    public RollType rollType;
+
+    /// <summary>Clip played as the blade cuts (on the cutter's own sound source).</summary>
+    public string CutSound = "cutter";
+
+    private bool PickCheck;
+    private SceneObject? Coffee;
+
+    public const float CuttingTimeCeiling = 6f;
+    public const float Cooldown = 0.1f;
+
+    private Action? bladeDown;
+    private Action? cut;
+    private Action? clearPick;
+    private Action? refreshText;
+    private SoundSource? sound;
+
+    private ObjectPool Pool => GamePool.Of(World);
+
+    public bool HasCoffee => Coffee != null && !Coffee.IsDestroyed;
+
+    protected override void OnBegin()
+    {
+        bladeDown = BladeDown;
+        cut = Cut;
+        clearPick = () => PickCheck = false;
+        sound = Object.Find<SoundSource>();
+        for (int i = 0; i < OnStart; i++) MakeCloth();
+        Run(ClothCuttingAnimation());
+        RefreshText();
+        GameManager.Instance?.clothCutters.Add(this);
+    }
+
+    // Callbacks are bound to this cutter; a copy binds its own.
+    protected override void OnCopied()
+    {
+        bladeDown = cut = clearPick = refreshText = null;
+        Coffee = null;
+    }
+
+    // ---------------------------------------------------------------- cycle
+
+    private IEnumerator<Wait> ClothCuttingAnimation()
+    {
+        while (true)
+        {
+            Tick();
+            yield return Wait.ForSeconds(CuttingTime + 0.1f);
+        }
+    }
+
+    private void Tick()
+    {
+        if (RollsPos == null) return;
+        if (ClothReady.Count >= RollsPos.Total)
+        {
+            if (SleepingParticle != null && !SleepingParticle.IsPlaying) SleepingParticle.Play();
+            return;
+        }
+        if (SleepingParticle != null && SleepingParticle.IsPlaying) SleepingParticle.Stop();
+        float d = CuttingTime / 3f;
+        Scroll(World, RollMesh, new Vector2(1, 0), d);
+        Scroll(World, CurvedMesh, new Vector2(0, 1), d);
+        Scroll(World, Cloth1Mesh, new Vector2(-1, 0), d);
+        if (Cloth1Mesh != null)
+        {
+            Cloth1Mesh.Material.Tiling = new Vector2(0, 1);
+            Cloth1Mesh.Material.TilingTo(World, Vector2.One, d).SetEase(Ease.Linear);
+        }
+        if (Cloth1 != null) Cloth1.ScaleZTo(1.055f, d).SetEase(Ease.Linear).OnComplete(bladeDown!);
+        else World.Routines.Delay(this, d, bladeDown!, realTime: false);
+    }
+
+    private static void Scroll(World world, Visual? mesh, Vector2 to, float d)
+    {
+        if (mesh == null) return;
+        mesh.Material.Offset = Vector2.Zero;
+        mesh.Material.OffsetTo(world, to, d).SetEase(Ease.Linear);
+    }
+
+    private void BladeDown()
+    {
+        if (!IsActive) return;
+        float d = CuttingTime / 3f;
+        if (Cutter != null) Cutter.LocalMoveXTo(-0.006f, d).SetEase(Ease.Linear).OnComplete(cut!);
+        else World.Routines.Delay(this, d, cut!, realTime: false);
+    }
+
+    private void Cut()
+    {
+        if (!IsActive) return;
+        MakeCloth();
+        sound?.PlayOneShot(CutSound);
+        if (Cloth1 != null) SetScaleZ(Cloth1, 0f);
+        if (Cloth2 != null) SetScaleZ(Cloth2, 0f);
+        if (Cutter != null)
+        {
+            var p = Cutter.LocalPosition;
+            Cutter.LocalPosition = new Vector3(0.0075f, p.Y, p.Z);
+        }
+        if (CuttingTime < CuttingTimeCeiling) CuttingTime += Increment;
+    }
+
+    private static void SetScaleZ(SceneObject o, float z)
+    {
+        var s = o.LocalScale;
+        o.LocalScale = new Vector3(s.X, s.Y, z);
+    }
+
+    /// <summary>Makes one roll into the ready stack, when it has room.</summary>
+    public void MakeCloth()
+    {
+        if (RollsPos == null || ClothObject == null || ClothReady.Count >= RollsPos.Total) return;
+        var roll = Pool.Take(ClothObject, RollsPos.ParentObject);
+        var p = Pos?.LocalPosition ?? Vector3.Zero;
+        roll.LocalPosition = p;
+        roll.LocalScale = Vector3.Zero;
+        roll.SetActive(true);
+        var tag = Value.On(roll);
+        tag.value = ProductValue;
+        tag.rollType = rollType;
+        var s = RollsPos.GetStackPos(ClothReady.Count);
+        var m = (p + s) / 2f + new Vector3(0, 1f, 0);
+        var endRot = RollsPos.Prefab?.LocalEulerAngles ?? RollsPos.Rot;
+        var endScale = RollsPos.Prefab?.LocalScale ?? Vector3.One;
+        refreshText ??= RefreshText;
+        ItemMotion.On(roll).ArriveInStack(m, s, endRot, endScale, 0.25f, refreshText);
+        ClothReady.Add(roll);
+    }
+
+    // ---------------------------------------------------------------- zones
+
+    /// <summary>Rolls the registered machines can still take (rolls already in carriers' hands are not subtracted).</summary>
+    public static int MachineRoom()
+    {
+        var director = GameManager.Instance;
+        if (director == null) return 0;
+        int room = 0;
+        var machines = director.machines;
+        for (int i = 0; i < machines.Count; i++) room += machines[i].RollRoom;
+        return room;
+    }
+
+    /// <summary>Pick zone: hands at most one roll to the dwelling carrier; a full player hears "Max".</summary>
+    public void PickRawCloth(SceneObject other)
+    {
+        if (PickCheck) return;
+        pickDrop = PickDrop.On(other);
+        if (pickDrop == null || pickDrop.RollsPos == null) return;
+        if (pickDrop.pickStatus is not (PickStatus.Empty or PickStatus.Cloths)) return;
+        int held = pickDrop.RawCloths.Count;
+        int capacity = pickDrop.RollsPos.Total;
+        if (ClothReady.Count > 0 && held < MachineRoom() && held < capacity)
+        {
+            var roll = ClothReady[^1];
+            ClothReady.RemoveAt(ClothReady.Count - 1);
+            // A carrier out of anchors refuses: the roll stays ready.
+            if (!pickDrop.PickRawCloth(roll)) ClothReady.Add(roll);
+            RefreshText();
+            PickCheck = true;
+            this.Wait(Cooldown, clearPick!);
+            return;
+        }
+        if (held >= capacity && !pickDrop.IsWorker) GameManager.Instance?.ShowMessage("Max");
+    }
+
+    /// <summary>Coffee zone: takes one cup and restores a short cycle; one cup at a time, for ten minutes.</summary>
+    public void OnCoffeeDrop(SceneObject other)
+    {
+        pickDrop = PickDrop.On(other);
+        if (pickDrop == null || pickDrop.pickStatus != PickStatus.Coffee || HasCoffee || CoffeePos == null) return;
+        var cup = pickDrop.OnCoffeeDrop();
+        if (cup == null) return;
+        Coffee = cup;
+        StationCoffee.Receive(pickDrop, cup, CoffeePos, Fill);
+        CuttingTime = CoffeeBoost;
+    }
+
+    /// <summary>One upgrade step: ten more rolls of stack, a quarter second off the cycle.</summary>
+    public void Upgrade()
+    {
+        CurrentUpgrade += 1;
+        if (RollsPos != null) RollsPos.Total = 10 * CurrentUpgrade;
+        CuttingTime = BaseCuttingTime - 0.25f * CurrentUpgrade;
+    }
+
+    /// <summary>Removes every ready roll (the bonus hall's reset). The label shows the new count at the next roll.</summary>
+    public void ClearAll()
+    {
+        for (int i = 0; i < ClothReady.Count; i++) World.Destroy(ClothReady[i]);
+        ClothReady.Clear();
+    }
+
+    private void RefreshText()
+    {
+        if (text != null && RollsPos != null) text.Text = CountLabel.Of(ClothReady.Count, RollsPos.Total);
+    }
+}

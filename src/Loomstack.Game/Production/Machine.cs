@@ -1,0 +1,382 @@
+using System.Numerics;
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// A sewing machine: takes rolls in at its drop zone, sews each into garments on its hangers, and hands
+/// garments out at its pick zone, newest first. It tires with every garment; coffee restores its pace.
+/// </summary>
+public sealed partial class Machine : Component
+{
+    /// <summary>What the machine wants, for the workers.</summary>
+    public enum IdleStatus
+    {
+        /// <summary>No roll to sew.</summary>
+        Rolls = 0,
+        /// <summary>Started sewing a roll.</summary>
+        Working = 1,
+        /// <summary>Has rolls, but every hanger is taken.</summary>
+        Space = 2,
+    }
+
+    /// <summary>The carrier last met in one of the zones.</summary>
+    public PickDrop? pickDrop;
+
+    /// <summary>Rolls waiting in the machine, oldest first.</summary>
+    public List<SceneObject> Picked = new();
+
+    /// <summary>Garments on the hangers: entry i hangs on hanger i.</summary>
+    public List<SceneObject> Shirts = new();
+
+    public Stacking? RollsPos;
+
+    /// <summary>Garment template; garments go under its parent, at its local height.</summary>
+    public SceneObject? ShirtPrefab;
+
+    /// <summary>Optional cloth display that takes the material of the roll being sewn.</summary>
+    public SceneObject? Dummy;
+
+    /// <summary>The hangers; a hanger shows while a garment hangs on it.</summary>
+    public SceneObject[] HangerPos = Array.Empty<SceneObject>();
+
+    private bool CheckShirt;
+
+    public int MakeShirtsFromOneRoll = 5;
+
+    /// <summary>The tailor, with its "Sleep" flag.</summary>
+    public AnimatorParams? TailorAnimator;
+
+    /// <summary>The garment under the needle, shown while a roll is sewn.</summary>
+    public SceneObject? AnimatedShirt;
+
+    /// <summary>Material of the roll being sewn; its garments take it.</summary>
+    public Material? ProductMat;
+
+    private readonly List<Visual> meshRenderers = new();
+
+    public ParticleEffect? SleepingParticle;
+
+    public SceneObject? CoffeePos;
+    public SceneObject? DropPos;
+    public SceneObject? PickPos;
+
+    /// <summary>Coffee timer.</summary>
+    public UiImage? Fill;
+
+    /// <summary>Current time per garment and tick interval.</summary>
+    public float MakingTime = 1f;
+
+    public float Increment = 0.1f;
+
+    public float CoffeeBoost = 1f;
+
+    public IdleStatus idleStatus = IdleStatus.Rolls;
+
+    /// <summary>Set on the first frame; a machine not bought yet is inactive and keeps false.</summary>
+    public bool purchased;
+
+    public WorldLabel? RollsText;
+    public WorldLabel? ClothsText;
+
+    public int ProductValue;
+    public ClothType clothType;
+
+    /// <summary>Kind of the roll being sewn.</summary>
+    public RollType rollType;
+
+    /// <summary>Glows while sewing (the look's "machines light up"); optional.</summary>
+    public SceneObject? WorkLight;
+
+    private bool DropCheck;
+    private bool Pickcheck;
+    private SceneObject? Coffee;
+
+    public const float MakingTimeCeiling = 5f;
+    public const float Cooldown = 0.1f;
+    public const string SleepParam = "Sleep";
+
+    private SoundSource? workSound;
+    private int rollWorth;
+    private Action? makeOne;
+    private Action? endRoll;
+    private Action<SceneObject>? consumed;
+    private Action? clearDrop;
+    private Action? clearPick;
+    private readonly List<SceneObject> onHold = new();
+
+    private ObjectPool Pool => GamePool.Of(World);
+
+    /// <summary>A cup is standing at the machine (a destroyed cup counts as none).</summary>
+    public bool HasCoffee => Coffee != null && !Coffee.IsDestroyed;
+
+    /// <summary>Rolls the machine can still take.</summary>
+    public int RollRoom => RollsPos == null ? 0 : Math.Max(0, RollsPos.Total - Picked.Count);
+
+    protected override void OnBegin()
+    {
+        Picked = new List<SceneObject>();
+        purchased = true;
+        GameManager.Instance?.machines.Add(this);
+        workSound = Object.Find<SoundSource>();
+        makeOne = MakeOneShirt;
+        endRoll = EndRoll;
+        clearDrop = () => DropCheck = false;
+        clearPick = () => Pickcheck = false;
+        Run(MakeShirt());
+        if (AnimatedShirt != null) CollectRenderers(AnimatedShirt);
+        RefreshRollsText();
+        RefreshClothsText();
+    }
+
+    // Callbacks and collected renderers belong to this machine; a copy gathers its own.
+    protected override void OnCopied()
+    {
+        makeOne = endRoll = clearDrop = clearPick = null;
+        consumed = null;
+        meshRenderers.Clear();
+        onHold.Clear();
+        Coffee = null;
+    }
+
+    private void CollectRenderers(SceneObject o)
+    {
+        if (o.Visual != null) meshRenderers.Add(o.Visual);
+        for (int i = 0; i < o.ChildCount; i++) CollectRenderers(o.GetChild(i));
+    }
+
+    // ---------------------------------------------------------------- sewing
+
+    private IEnumerator<Wait> MakeShirt()
+    {
+        while (true)
+        {
+            Tick();
+            yield return Wait.ForSeconds(MakingTime);
+        }
+    }
+
+    private void Tick()
+    {
+        if (Picked.Count == 0)
+        {
+            // It wants rolls even while it sews its last one, but the tailor keeps working until that roll ends.
+            if (!CheckShirt) Rest();
+            idleStatus = IdleStatus.Rolls;
+            return;
+        }
+        if (CheckShirt) return;
+        if (Shirts.Count < HangerPos.Length) StartRoll();
+        else
+        {
+            Rest();
+            idleStatus = IdleStatus.Space;
+        }
+    }
+
+    private void Rest()
+    {
+        TailorAnimator?.SetBool(SleepParam, true);
+        workSound?.Stop();
+        Glow(false);
+    }
+
+    private void StartRoll()
+    {
+        idleStatus = IdleStatus.Working;
+        var roll = Picked[^1];
+        ProductMat = Visuals.First(roll)?.Material;
+        CheckShirt = true;
+        Picked.RemoveAt(Picked.Count - 1);
+        var tag = roll.Find<Value>();
+        rollWorth = ProductValue + (tag?.value ?? 0);
+        rollType = tag?.rollType ?? RollType.Any;
+        World.Tweens.Kill(roll);
+        consumed ??= Consumed;
+        ItemMotion.On(roll).ShrinkAway(1f, consumed);
+        TailorAnimator?.SetBool(SleepParam, false);
+        if (SleepingParticle != null && SleepingParticle.IsPlaying) SleepingParticle.Stop();
+        if (workSound != null && !workSound.IsPlaying) workSound.Play();
+        Glow(true);
+        if (ProductMat != null)
+        {
+            for (int i = 0; i < meshRenderers.Count; i++) meshRenderers[i].Material = ProductMat;
+            if (Dummy?.Visual != null) Dummy.Visual.Material = ProductMat;
+        }
+        AnimatedShirt?.SetActive(true);
+        // Spacing uses the pace at the roll's start; later changes move nothing already scheduled.
+        float pace = MakingTime;
+        MakeOneShirt();
+        for (int k = 1; k < MakeShirtsFromOneRoll; k++) this.Wait(pace * k, makeOne!);
+        this.Wait(pace * MakeShirtsFromOneRoll, endRoll!);
+    }
+
+    private void Consumed(SceneObject roll)
+    {
+        Pool.Give(roll);
+        RefreshRollsText();
+    }
+
+    private void EndRoll()
+    {
+        AnimatedShirt?.SetActive(false);
+        SleepingParticle?.Play();
+        TailorAnimator?.SetBool(SleepParam, true);
+        CheckShirt = false;
+    }
+
+    private void MakeOneShirt()
+    {
+        if (ShirtPrefab == null) return;
+        var go = Pool.Take(ShirtPrefab, ShirtPrefab.Parent);
+        var look = Visuals.First(go);
+        if (look != null && ProductMat != null) look.Material = ProductMat;
+        var tag = Value.On(go);
+        tag.value = rollWorth;
+        tag.clothType = clothType;
+        tag.rollType = rollType;
+        int i = Shirts.Count;
+        if (i >= HangerPos.Length)
+        {
+            TailorAnimator?.SetBool(SleepParam, true);
+            SleepingParticle?.Play();
+            // Out of sight until a hanger frees.
+            go.SetActive(false);
+            onHold.Add(go);
+            return;
+        }
+        var h = HangerPos[i];
+        float y = ShirtPrefab.LocalPosition.Y;
+        go.LocalPosition = new Vector3(h.LocalPosition.X, y + 3f, h.LocalPosition.Z);
+        var e = go.LocalEulerAngles;
+        go.LocalEulerAngles = new Vector3(e.X, h.LocalEulerAngles.Y, e.Z);
+        go.SetActive(true);
+        go.LocalMoveYTo(y, 0.5f);
+        h.SetActive(true);
+        Shirts.Add(go);
+        RefreshClothsText();
+        if (MakingTime < MakingTimeCeiling) MakingTime += Increment;
+    }
+
+    // Garments waiting for a hanger take each one as it frees, oldest first, in the frame it frees.
+    protected override void OnTick()
+    {
+        while (onHold.Count > 0 && Shirts.Count < HangerPos.Length)
+        {
+            var go = onHold[0];
+            onHold.RemoveAt(0);
+            ShirtOnHold(go);
+        }
+    }
+
+    private void ShirtOnHold(SceneObject go)
+    {
+        var h = HangerPos[Shirts.Count];
+        go.LocalPosition = new Vector3(h.LocalPosition.X, ShirtPrefab!.LocalPosition.Y, h.LocalPosition.Z);
+        go.LocalRotation = h.LocalRotation;
+        go.SetActive(true);
+        h.SetActive(true);
+        Shirts.Add(go);
+        RefreshClothsText();
+    }
+
+    private void Glow(bool on)
+    {
+        if (WorkLight?.Visual == null) return;
+        WorkLight.Visual.Material.Emission = on ? new Rgba(0.35f, 0.3f, 0.12f, 1f) : new Rgba(0, 0, 0, 0);
+    }
+
+    // ---------------------------------------------------------------- zones
+
+    /// <summary>Drop zone: takes at most one roll from the dwelling carrier.</summary>
+    public void OnTriggerStayDrop(SceneObject other)
+    {
+        if (DropCheck || RollsPos == null) return;
+        pickDrop = PickDrop.On(other);
+        if (pickDrop == null) return;
+        if (Picked.Count >= RollsPos.Total) return;
+        var roll = pickDrop.DropRawCloth();
+        if (roll == null) return;
+        var s = RollsPos.GetStackPos(Picked.Count);
+        var endRot = RollsPos.Prefab?.LocalEulerAngles ?? RollsPos.Rot;
+        var endScale = RollsPos.Prefab?.LocalScale ?? roll.LocalScale;
+        pickDrop.DoPath(roll, s, RollsPos.ParentObject, endRot, true);
+        ItemMotion.On(roll).SquashInto(endScale, 0.25f);
+        Picked.Add(roll);
+        RefreshRollsText();
+        DropCheck = true;
+        this.Wait(Cooldown, clearDrop!);
+    }
+
+    /// <summary>Pick zone: hands at most one garment to the dwelling carrier; a full player hears "Max".</summary>
+    public void OnTriggerStayPick(SceneObject other)
+    {
+        if (Pickcheck) return;
+        pickDrop = PickDrop.On(other);
+        if (pickDrop == null || pickDrop.ShirtsPos == null) return;
+        if (pickDrop.pickStatus is not (PickStatus.Empty or PickStatus.Shirts)) return;
+        int capacity = pickDrop.ShirtsPos.Total;
+        if (Shirts.Count > 0 && pickDrop.ShirtsPicked.Count < capacity)
+        {
+            var shirt = PickShirts();
+            if (shirt != null && !pickDrop.PickShirts(shirt)) TakeBack(shirt);
+            Pickcheck = true;
+            this.Wait(Cooldown, clearPick!);
+            return;
+        }
+        if (pickDrop.ShirtsPicked.Count >= capacity && !pickDrop.IsWorker) GameManager.Instance?.ShowMessage("Max");
+    }
+
+    /// <summary>Takes the newest garment off its hanger, or null when none hangs.</summary>
+    public SceneObject? PickShirts()
+    {
+        if (Shirts.Count == 0) return null;
+        var shirt = Shirts[^1];
+        int i = Shirts.Count - 1;
+        if (i < HangerPos.Length) HangerPos[i].SetActive(false);
+        Shirts.RemoveAt(i);
+        RefreshClothsText();
+        return shirt;
+    }
+
+    // A carrier out of anchors refused the garment: it goes back on its hanger.
+    private void TakeBack(SceneObject shirt)
+    {
+        int i = Shirts.Count;
+        if (i < HangerPos.Length) HangerPos[i].SetActive(true);
+        Shirts.Add(shirt);
+        RefreshClothsText();
+    }
+
+    /// <summary>Coffee zone: takes one cup and restores the pace; one cup at a time, for ten minutes.</summary>
+    public void OnCoffeeDrop(SceneObject other)
+    {
+        pickDrop = PickDrop.On(other);
+        if (pickDrop == null || pickDrop.pickStatus != PickStatus.Coffee || HasCoffee || CoffeePos == null) return;
+        var cup = pickDrop.OnCoffeeDrop();
+        if (cup == null) return;
+        Coffee = cup;
+        StationCoffee.Receive(pickDrop, cup, CoffeePos, Fill);
+        MakingTime = CoffeeBoost;
+    }
+
+    /// <summary>Removes every roll and garment (the bonus hall's reset). A roll being sewn still delivers.</summary>
+    public void ClearAll()
+    {
+        for (int i = 0; i < Picked.Count; i++) World.Destroy(Picked[i]);
+        Picked.Clear();
+        for (int i = 0; i < Shirts.Count; i++) World.Destroy(Shirts[i]);
+        Shirts.Clear();
+        for (int i = 0; i < HangerPos.Length; i++) HangerPos[i].SetActive(false);
+    }
+
+    private void RefreshRollsText()
+    {
+        if (RollsText != null && RollsPos != null) RollsText.Text = CountLabel.Of(Picked.Count, RollsPos.Total);
+    }
+
+    private void RefreshClothsText()
+    {
+        if (ClothsText != null) ClothsText.Text = CountLabel.Of(Shirts.Count, HangerPos.Length);
+    }
+}

@@ -1,0 +1,308 @@
+using System.Numerics;
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>Options of a cloth cutter built by <see cref="StationBuilders.ClothCutter"/>.</summary>
+public sealed class CutterSetup
+{
+    public RollType RollType = RollType.Roll1;
+    public int ProductValue = 10;
+    public int Capacity = 10;
+    public int OnStart = 2;
+    public float CuttingTime = 3f;
+    /// <summary>Tags of the bodies its zones serve.</summary>
+    public string[] ZoneTags = { "Player", "Worker" };
+    public float ZoneStayTime = 0.25f;
+}
+
+/// <summary>Options of a sewing machine built by <see cref="StationBuilders.Machine"/>.</summary>
+public sealed class MachineSetup
+{
+    public ClothType ClothType = ClothType.Shirt;
+    public int ProductValue = 5;
+    public int RollCapacity = 6;
+    public int Hangers = 10;
+    public int ShirtsPerRoll = 5;
+    public string[] ZoneTags = { "Player", "Worker" };
+    public float ZoneStayTime = 0.25f;
+}
+
+/// <summary>
+/// Builds stations with their grids, zones, labels and look, so the level and the tests compose the same
+/// thing. Stations face +Z: their zones lie in front of them (pick on the right, drop on the left).
+/// </summary>
+public static class StationBuilders
+{
+    public static readonly Rgba PickZoneColor = Rgba.FromHex(0x4FC3F7);
+    public static readonly Rgba DropZoneColor = Rgba.FromHex(0xFFB74D);
+    public static readonly Rgba CoffeeZoneColor = Rgba.FromHex(0xA1887F);
+    public static readonly Rgba StationBody = Rgba.FromHex(0xE8E4DC);
+    public static readonly Rgba StationTrim = Rgba.FromHex(0x5C6B7A);
+
+    // ---------------------------------------------------------------- goods
+
+    /// <summary>An inactive roll template of the kind: a cylinder lying along X, coloured by its kind.</summary>
+    public static SceneObject RollTemplate(World world, RollType type, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var roll = world.Create("Roll " + type, parent, active: false);
+        var mesh = world.Create("Mesh", roll);
+        mesh.LocalEulerAngles = new Vector3(0, 0, 90);
+        mesh.Visual = new Visual
+        {
+            Mesh = MeshKind.Cylinder,
+            Size = new Vector3(0.26f, 0.5f, 0.26f),
+            Material = GoodsPalette.RollMaterial(type),
+        };
+        return roll;
+    }
+
+    /// <summary>An inactive garment template: a flat folded piece; the machine gives it its roll's material.</summary>
+    public static SceneObject GarmentTemplate(World world, SceneObject? parent, float hangHeight)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var g = world.Create("Garment", parent, active: false);
+        g.LocalPosition = new Vector3(0, hangHeight, 0);
+        g.Visual = new Visual
+        {
+            Mesh = MeshKind.RoundedBox,
+            Size = new Vector3(0.42f, 0.08f, 0.32f),
+            Material = new Material { Color = GoodsPalette.OfGarment(RollType.Any), Texture = "weave" },
+        };
+        return g;
+    }
+
+    // ---------------------------------------------------------------- zones
+
+    /// <summary>
+    /// A floor zone: a pad with a trigger volume and one trigger per served tag, each wired to
+    /// <paramref name="onStay"/> once a body has dwelt there.
+    /// </summary>
+    public static SceneObject Zone(SceneObject parent, string name, Vector3 localPos, Vector2 size, Rgba color,
+        string[] tags, float stayTime, Action<SceneObject> onStay)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(tags);
+        var world = parent.World;
+        var zone = world.Create(name, parent);
+        zone.LocalPosition = localPos;
+        zone.Visual = new Visual
+        {
+            Mesh = MeshKind.ZonePad,
+            Size = new Vector3(size.X, 0.02f, size.Y),
+            Offset = new Vector3(0, 0.011f, 0),
+            Material = new Material { Color = color.WithAlpha(0.85f) },
+            CastsShadow = false,
+        };
+        var col = zone.Add<Collider>();
+        col.Shape = ColliderShape.Box;
+        col.Size = new Vector3(size.X, 1f, size.Y);
+        col.Center = new Vector3(0, 0.5f, 0);
+        col.IsTrigger = true;
+        foreach (var tag in tags)
+        {
+            var t = zone.Add<OnTrigger>();
+            t.OtherTag = tag;
+            t.StayTime = stayTime;
+            t.onTriggerStay.Wire(onStay);
+        }
+        return zone;
+    }
+
+    private static SceneObject Part(SceneObject parent, string name, MeshKind mesh, Vector3 pos, Vector3 size, Rgba color, string? texture = null)
+    {
+        var o = parent.World.Create(name, parent);
+        o.LocalPosition = pos;
+        o.Visual = new Visual { Mesh = mesh, Size = size, Material = new Material { Color = color, Texture = texture } };
+        return o;
+    }
+
+    private static WorldLabel Counter(SceneObject on, float height)
+    {
+        var label = new WorldLabel { Text = "0/0", Offset = new Vector3(0, height, 0), PixelSize = 26f };
+        on.Label = label;
+        return label;
+    }
+
+    // ---------------------------------------------------------------- cloth cutter
+
+    /// <summary>
+    /// A cloth cutter at <paramref name="position"/> (world) under <paramref name="parent"/>: body, roll feed, blade,
+    /// cloth sheets, ready stack, pick and coffee zones, counter and sleeping effect. Created active unless told
+    /// otherwise (an unbought cutter stays inactive until its purchase).
+    /// </summary>
+    public static ClothCutter ClothCutter(World world, SceneObject? parent, Vector3 position, CutterSetup? setup = null, bool active = true)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        setup ??= new CutterSetup();
+        var root = world.Create("Cloth Cutter", parent, active: false);
+        root.Position = position;
+        var c = root.Add<ClothCutter>();
+        var trim = GoodsPalette.OfRoll(setup.RollType);
+
+        Part(root, "Base", MeshKind.RoundedBox, new Vector3(0, 0.35f, 0), new Vector3(2.2f, 0.7f, 1.2f), StationBody);
+        var feed = Part(root, "Feed", MeshKind.Cylinder, new Vector3(-0.6f, 0.95f, 0), new Vector3(0.45f, 0.9f, 0.45f), trim, "weave");
+        feed.LocalEulerAngles = new Vector3(0, 0, 90);
+        var curved = Part(root, "Curve", MeshKind.Box, new Vector3(0, 0.74f, 0), new Vector3(1.0f, 0.06f, 0.9f), trim, "stripes");
+        var sheets = world.Create("Sheets", root);
+        sheets.LocalPosition = new Vector3(0.45f, 0.76f, -0.45f);
+        var cloth1 = Part(sheets, "Cloth1", MeshKind.Box, new Vector3(0, 0, 0), new Vector3(0.9f, 0.02f, 0.85f), trim, "weave");
+        cloth1.Visual!.Offset = new Vector3(0, 0, 0.425f);
+        cloth1.LocalScale = new Vector3(1, 1, 0);
+        var cloth2 = Part(sheets, "Cloth2", MeshKind.Box, new Vector3(0, 0.015f, 0), new Vector3(0.9f, 0.02f, 0.85f), trim, "weave");
+        cloth2.Visual!.Offset = new Vector3(0, 0, 0.425f);
+        cloth2.LocalScale = new Vector3(1, 1, 0);
+        // The blade rides a small rail; its sweep is scaled up from the model's units.
+        var rail = world.Create("BladeRail", root);
+        rail.LocalPosition = new Vector3(0.45f, 0.9f, 0);
+        rail.LocalScale = new Vector3(60f, 1f, 1f);
+        var blade = Part(rail, "Blade", MeshKind.Box, new Vector3(0.0075f, 0, 0), new Vector3(0.002f, 0.12f, 0.95f), StationTrim);
+
+        var ready = world.Create("Ready", root);
+        ready.LocalPosition = new Vector3(1.45f, 0, 0);
+        var slot = RollTemplate(world, setup.RollType, ready);
+        slot.Name = "ReadySlot";
+        var grid = ready.Add<Stacking>();
+        grid.ParentObject = ready;
+        grid.Prefab = slot;
+        grid.XCount = 1;
+        grid.ZCount = 1;
+        grid.YCount = 19;
+        grid.XDis = 0.3f;
+        grid.ZDis = 0.55f;
+        grid.YDis = 0.26f;
+        grid.StartingPos = new Vector3(-0.15f, 0.13f, -0.27f);
+        grid.Total = setup.Capacity;
+
+        var start = world.Create("RollStart", ready);
+        start.LocalPosition = new Vector3(-1.0f, 0.8f, 0);
+        var coffee = world.Create("CoffeeSpot", root);
+        coffee.LocalPosition = new Vector3(-0.9f, 0.72f, 0.45f);
+        var pickPos = world.Create("PickPos", root);
+        pickPos.LocalPosition = new Vector3(1.45f, 0, 1.6f);
+
+        c.RollsPos = grid;
+        c.ClothObject = RollTemplate(world, setup.RollType, root);
+        c.OnStart = setup.OnStart;
+        c.Cloth1 = cloth1;
+        c.Cloth2 = cloth2;
+        c.Cutter = blade;
+        c.RollMesh = feed.Visual;
+        c.CurvedMesh = curved.Visual;
+        c.Cloth1Mesh = cloth1.Visual;
+        c.CuttingTime = setup.CuttingTime;
+        c.BaseCuttingTime = setup.CuttingTime;
+        c.CoffeePos = coffee;
+        c.Pos = start;
+        c.PickPos = pickPos;
+        c.ProductValue = setup.ProductValue;
+        c.rollType = setup.RollType;
+        c.text = Counter(ready, 2.4f);
+
+        var sleep = world.Create("Sleep", root);
+        sleep.LocalPosition = new Vector3(0, 1.6f, 0);
+        var fx = sleep.Add<ParticleEffect>();
+        fx.Kind = "sleep";
+        c.SleepingParticle = fx;
+        root.Add<SoundSource>();
+
+        Zone(root, "PickZone", new Vector3(1.45f, 0, 1.6f), new Vector2(1.4f, 1.4f), PickZoneColor, setup.ZoneTags, setup.ZoneStayTime, c.PickRawCloth);
+        Zone(root, "CoffeeZone", new Vector3(-0.9f, 0, 1.6f), new Vector2(1.1f, 1.1f), CoffeeZoneColor, setup.ZoneTags, setup.ZoneStayTime, c.OnCoffeeDrop);
+        if (active) root.SetActive(true);
+        return c;
+    }
+
+    // ---------------------------------------------------------------- sewing machine
+
+    /// <summary>
+    /// A sewing machine at <paramref name="position"/>: table, arm and needle, tailor, roll stack, hangers, garment
+    /// template, drop, pick and coffee zones, two counters and the sleeping effect.
+    /// </summary>
+    public static Machine Machine(World world, SceneObject? parent, Vector3 position, MachineSetup? setup = null, bool active = true)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        setup ??= new MachineSetup();
+        var root = world.Create("Sewing Machine", parent, active: false);
+        root.Position = position;
+        var m = root.Add<Machine>();
+
+        var table = Part(root, "Table", MeshKind.RoundedBox, new Vector3(0, 0.4f, 0), new Vector3(1.6f, 0.8f, 1.0f), StationBody);
+        Part(root, "Arm", MeshKind.RoundedBox, new Vector3(0.25f, 1.05f, -0.2f), new Vector3(0.9f, 0.25f, 0.3f), StationTrim);
+        Part(root, "Pillar", MeshKind.Box, new Vector3(0.6f, 0.9f, -0.2f), new Vector3(0.22f, 0.3f, 0.3f), StationTrim);
+        Part(root, "Needle", MeshKind.Cylinder, new Vector3(-0.1f, 0.86f, -0.2f), new Vector3(0.04f, 0.2f, 0.04f), Rgba.FromHex(0xCFD8DC));
+        var tailor = Part(root, "Tailor", MeshKind.Capsule, new Vector3(0, 0.5f, -0.95f), new Vector3(0.5f, 1f, 0.5f), Rgba.FromHex(0xF48FB1));
+        var anim = tailor.Add<AnimatorParams>();
+        anim.SetBool(Game.Machine.SleepParam, true);
+        var shirtUnder = Part(root, "Sewing", MeshKind.Box, new Vector3(-0.1f, 0.82f, 0.05f), new Vector3(0.5f, 0.03f, 0.4f), GoodsPalette.RollAny, "weave");
+        shirtUnder.SetActive(false);
+
+        // Rolls wait on the left end of the table.
+        var rolls = world.Create("Rolls", root);
+        rolls.LocalPosition = new Vector3(-1.15f, 0, 0);
+        var slot = RollTemplate(world, RollType.Any, rolls);
+        slot.Name = "RollSlot";
+        var grid = rolls.Add<Stacking>();
+        grid.ParentObject = rolls;
+        grid.Prefab = slot;
+        grid.XCount = 0;
+        grid.ZCount = 1;
+        grid.YCount = 9;
+        grid.ZDis = 0.3f;
+        grid.YDis = 0.26f;
+        grid.StartingPos = new Vector3(0, 0.13f, -0.15f);
+        grid.Total = setup.RollCapacity;
+
+        // Hangers: a rail to the right, garments fold down onto shelves in two rows.
+        var rack = world.Create("Rack", root);
+        rack.LocalPosition = new Vector3(1.35f, 0, 0);
+        var hangers = new SceneObject[setup.Hangers];
+        for (int i = 0; i < hangers.Length; i++)
+        {
+            var h = world.Create("Hanger " + i, rack, active: false);
+            int row = i % 2;
+            int level = i / 2;
+            h.LocalPosition = new Vector3(0, 0.06f + 0.1f * level, -0.2f + 0.4f * row);
+            h.Visual = new Visual { Mesh = MeshKind.Box, Size = new Vector3(0.46f, 0.015f, 0.36f), Material = new Material { Color = StationTrim } };
+            hangers[i] = h;
+        }
+        var garment = GarmentTemplate(world, rack, 0.1f);
+
+        var coffee = world.Create("CoffeeSpot", root);
+        coffee.LocalPosition = new Vector3(0.65f, 0.82f, 0.35f);
+        var dropPos = world.Create("DropPos", root);
+        dropPos.LocalPosition = new Vector3(-1.15f, 0, 1.5f);
+        var pickPos = world.Create("PickPos", root);
+        pickPos.LocalPosition = new Vector3(1.35f, 0, 1.5f);
+
+        m.RollsPos = grid;
+        m.ShirtPrefab = garment;
+        m.HangerPos = hangers;
+        m.MakeShirtsFromOneRoll = setup.ShirtsPerRoll;
+        m.TailorAnimator = anim;
+        m.AnimatedShirt = shirtUnder;
+        m.CoffeePos = coffee;
+        m.DropPos = dropPos;
+        m.PickPos = pickPos;
+        m.ProductValue = setup.ProductValue;
+        m.clothType = setup.ClothType;
+        m.WorkLight = table;
+        m.RollsText = Counter(rolls, 2.2f);
+        m.ClothsText = Counter(rack, 2.2f);
+
+        var sleep = world.Create("Sleep", root);
+        sleep.LocalPosition = new Vector3(0, 1.7f, -0.95f);
+        var fx = sleep.Add<ParticleEffect>();
+        fx.Kind = "sleep";
+        m.SleepingParticle = fx;
+        var sound = root.Add<SoundSource>();
+        sound.Clip = "sewing";
+        sound.Loop = true;
+
+        Zone(root, "DropZone", new Vector3(-1.15f, 0, 1.5f), new Vector2(1.2f, 1.2f), DropZoneColor, setup.ZoneTags, setup.ZoneStayTime, m.OnTriggerStayDrop);
+        Zone(root, "PickZone", new Vector3(1.35f, 0, 1.5f), new Vector2(1.2f, 1.2f), PickZoneColor, setup.ZoneTags, setup.ZoneStayTime, m.OnTriggerStayPick);
+        Zone(root, "CoffeeZone", new Vector3(0.1f, 0, 1.5f), new Vector2(0.8f, 0.8f), CoffeeZoneColor, setup.ZoneTags, setup.ZoneStayTime, m.OnCoffeeDrop);
+        if (active) root.SetActive(true);
+        return m;
+    }
+}

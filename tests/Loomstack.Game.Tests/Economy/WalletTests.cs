@@ -1,0 +1,214 @@
+using Loomstack.Engine;
+
+namespace Loomstack.Game.Tests.Economy;
+
+[Collection(EconomyCollection.Name)]
+public class WalletTests
+{
+    private const string Yen = "\uFFE5";
+
+    [Fact]
+    public void First_run_stores_the_scene_balance_and_counts_up_to_it_in_one_second()
+    {
+        var rig = new EconomyRig(money: 250);
+        rig.Frames(1);
+        Assert.Equal(250, rig.Store.GetInt("Money", -1));
+
+        rig.Seconds(0.5);
+        var mid = rig.Label.Text;
+        Assert.StartsWith(Yen, mid, StringComparison.Ordinal);
+        int shown = int.Parse(mid[1..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(shown, 1, 249);
+
+        rig.Seconds(0.6);
+        Assert.Equal(Yen + "250", rig.Label.Text);
+    }
+
+    [Fact]
+    public void An_empty_wallet_still_reads_with_its_prefix()
+    {
+        var rig = new EconomyRig(money: 0);
+        rig.Seconds(1.1);
+        Assert.Equal(Yen + "0", rig.Label.Text);
+    }
+
+    [Fact]
+    public void A_later_run_starts_from_the_stored_balance()
+    {
+        var rig = new EconomyRig(money: 250);
+        rig.Frames(1);
+        rig.Wallet.AddMoney(130);
+        rig.Seconds(1.2);
+
+        var next = rig.Restart();
+        next.Seconds(1.1);
+        Assert.Equal(380, next.Wallet.Money);
+        Assert.Equal(Yen + "380", next.Label.Text);
+    }
+
+    [Fact]
+    public void An_immediate_step_shows_at_once_and_is_saved_one_second_later()
+    {
+        var rig = new EconomyRig(money: 1000);
+        rig.Seconds(1.1);
+
+        rig.Wallet.AddMoney(-20, 0);
+        Assert.Equal("980", rig.Label.Text);
+        rig.Seconds(0.9);
+        Assert.Equal(1000, rig.Store.GetInt("Money"));
+        rig.Seconds(0.2);
+        Assert.Equal(980, rig.Store.GetInt("Money"));
+    }
+
+    [Fact]
+    public void A_run_of_steps_is_written_once_a_second_after_the_last()
+    {
+        var rig = new EconomyRig(money: 1000);
+        rig.Seconds(1.1);
+        int before = rig.Store.WritesOf("Money");
+
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Wallet.AddMoney(-20, 0);
+            rig.Frames(1);
+        }
+        rig.Seconds(1.1);
+
+        Assert.Equal(1, rig.Store.WritesOf("Money") - before);
+        Assert.Equal(400, rig.Store.GetInt("Money"));
+    }
+
+    [Fact]
+    public void Saves_compare_values_only_a_balance_that_came_back_is_stored_early()
+    {
+        // 100; +10 at 0, -10 at 0.5, +10 at 0.9: the first save (1.0 s) finds 110 again and stores it.
+        var rig = new EconomyRig(money: 100);
+        rig.Seconds(1.1);
+        int before = rig.Store.WritesOf("Money");
+
+        rig.Wallet.AddMoney(10, 0);
+        rig.Seconds(0.5);
+        rig.Wallet.AddMoney(-10, 0);
+        rig.Seconds(0.4);
+        rig.Wallet.AddMoney(10, 0);
+        rig.Seconds(0.15);
+        Assert.Equal(110, rig.Store.GetInt("Money"));
+        Assert.Equal(1, rig.Store.WritesOf("Money") - before);
+
+        rig.Seconds(1.0);
+        // The save for 100 stored nothing; the one for 110 stored it again.
+        Assert.Equal(2, rig.Store.WritesOf("Money") - before);
+        Assert.Equal(110, rig.Store.GetInt("Money"));
+    }
+
+    [Fact]
+    public void Two_counts_half_a_second_apart_end_on_the_final_balance()
+    {
+        var rig = new EconomyRig(money: 0);
+        rig.Seconds(1.1);
+        rig.Wallet.AddMoney(50, 1);
+        rig.Seconds(0.5);
+        rig.Wallet.AddMoney(50, 1);
+        rig.Seconds(1.2);
+        Assert.Equal(Yen + "100", rig.Label.Text);
+    }
+
+    [Fact]
+    public void An_immediate_write_is_not_overwritten_by_an_older_count()
+    {
+        var rig = new EconomyRig(money: 1000);
+        rig.Seconds(1.1);
+        rig.Wallet.AddMoney(100, 1);
+        rig.Seconds(0.3);
+        rig.Wallet.AddMoney(-20, 0);
+        rig.Seconds(1.5);
+
+        Assert.Equal(1080, rig.Wallet.Money);
+        Assert.Equal("1080", rig.Label.Text);
+    }
+
+    [Fact]
+    public void The_opening_count_does_not_overwrite_an_early_change()
+    {
+        var rig = new EconomyRig(money: 500);
+        rig.Frames(2);
+        rig.Wallet.AddMoney(-50, 0);
+        rig.Seconds(1.5);
+        Assert.Equal("450", rig.Label.Text);
+    }
+
+    [Theory]
+    [InlineData(1f, Yen + "-50")]
+    [InlineData(0f, "-50")]
+    public void A_negative_balance_keeps_its_minus_sign(float time, string expected)
+    {
+        var rig = new EconomyRig(money: 30);
+        rig.Seconds(1.1);
+        rig.Wallet.AddMoney(-80, time);
+        rig.Seconds(1.2);
+        Assert.Equal(-50, rig.Wallet.Money);
+        Assert.Equal(expected, rig.Label.Text);
+        Assert.Equal(-50, rig.Store.GetInt("Money"));
+    }
+
+    [Fact]
+    public void Quitting_inside_the_second_keeps_the_change()
+    {
+        var rig = new EconomyRig(money: 200);
+        rig.Seconds(1.1);
+        rig.Wallet.AddMoney(75);
+        rig.Frames(3);
+        rig.World.Quit();
+        Assert.Equal(275, rig.Store.GetInt("Money"));
+
+        var next = rig.Restart();
+        next.Frames(1);
+        Assert.Equal(275, next.Wallet.Money);
+    }
+
+    [Fact]
+    public void Losing_focus_writes_the_pending_balance_and_flushes_the_store()
+    {
+        var rig = new EconomyRig(money: 200);
+        rig.Seconds(1.1);
+        rig.Wallet.AddMoney(-60, 0);
+        int flushes = rig.Store.Flushes;
+
+        rig.World.SetFocus(false);
+
+        Assert.Equal(140, rig.Store.GetInt("Money"));
+        Assert.True(rig.Store.Flushes > flushes);
+        Assert.False(rig.Wallet.SavePending);
+    }
+
+    [Fact]
+    public void Stacking_mode_starts_from_the_scene_value_and_never_writes_the_balance()
+    {
+        var store = new WatchedStore();
+        store.SetInt("Money", 9999);
+        store.IntWrites.Clear();
+        var rig = new EconomyRig(money: 300, stacking: true, store: store);
+        rig.Seconds(1.1);
+        Assert.Equal(300, rig.Wallet.Money);
+        Assert.Equal(Yen + "300", rig.Label.Text);
+
+        rig.Wallet.AddMoney(50, 0);
+        rig.Wallet.AddMoney(25, 1);
+        rig.Seconds(1.5);
+        rig.World.SetFocus(false);
+        rig.World.Quit();
+
+        Assert.Equal(0, store.WritesOf("Money"));
+        Assert.Equal(375, rig.Wallet.Money);
+    }
+
+    [Fact]
+    public void Normal_mode_hides_the_stacking_only_object()
+    {
+        var rig = new EconomyRig(money: 10);
+        var stack = rig.World.Create("MoneyStackHud");
+        rig.Wallet.MoneyStack = stack;
+        rig.Frames(1);
+        Assert.False(stack.ActiveSelf);
+    }
+}

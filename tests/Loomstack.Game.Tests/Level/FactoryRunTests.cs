@@ -1,0 +1,55 @@
+using System.Numerics;
+using Loomstack.Engine;
+using Loomstack.Game;
+
+namespace Loomstack.Game.Tests.Level;
+
+/// <summary>Drives the real factory level headless with a scripted player.</summary>
+public class FactoryRunTests
+{
+    internal static FactoryScene NewFactory(ISettingsStore? store = null, LevelOptions? options = null)
+    {
+        SaveSystem.Store = store ?? new MemoryStore();
+        var world = new World();
+        world.Services.Store = SaveSystem.Store;
+        world.Services.Log = new RecordingLog();
+        return FactoryLevel.Build(world, options);
+    }
+
+    [Fact]
+    public void Player_carries_rolls_from_cutter_to_machine_and_walks_away_with_garments()
+    {
+        var scene = NewFactory();
+        var w = scene.World;
+        var cutter = scene.Cutters[0];
+        var machine = scene.Machines[0];
+        var carrier = scene.PlayerCarrier;
+        var pilot = scene.Player.Add<Autopilot>();
+        pilot.Then(cutter.PickPos!, () => carrier.RawCloths.Count >= 3, 40f)
+             .Then(machine.DropPos!, () => carrier.RawCloths.Count == 0, 20f)
+             .Then(machine.PickPos!, () => carrier.ShirtsPicked.Count >= 3, 60f)
+             .Then(() => Tuning.PlayerStart, null, 1f);
+
+        w.RunFor(150);
+
+        Assert.True(pilot.Done, $"the scripted player got stuck on leg {pilot.LegIndex}");
+        Assert.True(carrier.ShirtsPicked.Count >= 3);
+        Assert.Equal(PickStatus.Shirts, carrier.pickStatus);
+        // Worth travels with the goods: a garment is worth its machine's plus its roll's.
+        var tag = carrier.ShirtsPicked[0].Find<Value>()!;
+        Assert.Equal(Tuning.Cutters[0].Setup.ProductValue + Tuning.Machines[0].Setup.ProductValue, tag.value);
+        Assert.Equal(ClothType.Shirt, tag.clothType);
+        Assert.Equal(RollType.Roll1, tag.rollType);
+        // Garments on the back sit in the carrier's grid, parented under it.
+        Assert.All(carrier.ShirtsPicked, s => Assert.NotNull(s.FindInParents<PickDrop>()));
+    }
+
+    [Fact]
+    public void Only_stations_that_start_bought_register_with_the_director()
+    {
+        var scene = NewFactory();
+        scene.World.RunFrames(2);
+        Assert.Equal(Tuning.Cutters.Count(c => c.StartsBought), scene.Director.clothCutters.Count);
+        Assert.Equal(Tuning.Machines.Count(m => m.StartsBought), scene.Director.machines.Count);
+    }
+}

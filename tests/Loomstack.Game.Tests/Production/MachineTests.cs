@@ -1,0 +1,256 @@
+using System.Numerics;
+using Loomstack.Engine;
+using Loomstack.Game.Tests.Carrying;
+
+namespace Loomstack.Game.Tests.Production;
+
+[Collection(SingletonCollection.Name)]
+public class MachineTests
+{
+    private readonly Rig rig = new();
+
+    private Machine Build(int hangers = 8, int rolls = 6, int perRoll = 5)
+    {
+        var m = StationBuilders.Machine(rig.World, null, new Vector3(0, 0, 10),
+            new MachineSetup { Hangers = hangers, RollCapacity = rolls, ShirtsPerRoll = perRoll, ProductValue = 7 });
+        rig.Frames(1);
+        return m;
+    }
+
+    private SceneObject Roll(RollType type, int worth)
+    {
+        var roll = GamePool.Of(rig.World).Take(StationBuilders.RollTemplate(rig.World, type), null);
+        var v = Value.On(roll);
+        v.value = worth;
+        v.rollType = type;
+        return roll;
+    }
+
+    /// <summary>Hands rolls straight to the machine as a drop zone would.</summary>
+    private void Feed(Machine m, params SceneObject[] rolls)
+    {
+        var pd = rig.Player(new Vector3(0, 0, 20), new CarrierLoad { Rolls = rolls.Length });
+        foreach (var r in rolls) pd.PickRawCloth(r);
+        rig.Dwell(m.OnTriggerStayDrop, pd, 0.15 * rolls.Length + 0.1);
+    }
+
+    [Fact]
+    public void Registers_on_its_first_frame_only_when_active()
+    {
+        var early = Build();
+        var late = StationBuilders.Machine(rig.World, null, new Vector3(5, 0, 10), active: false);
+        rig.Frames(3);
+        Assert.Equal(new[] { early }, rig.Director.machines);
+        Assert.False(late.purchased);
+        late.Object.SetActive(true);
+        rig.Frames(1);
+        late.Object.SetActive(false);
+        late.Object.SetActive(true);
+        rig.Frames(1);
+        Assert.Equal(new[] { early, late }, rig.Director.machines);
+        Assert.True(late.purchased);
+    }
+
+    [Fact]
+    public void A_roll_becomes_five_garments_a_second_apart_carrying_its_worth_and_kind()
+    {
+        var m = Build(hangers: 8);
+        Feed(m, Roll(RollType.Roll2, 10));
+        // The first tick after the roll arrives starts it; garments follow a second apart.
+        int started = -1;
+        var counts = new List<int>();
+        for (int frame = 0; frame < 60 * 7; frame++)
+        {
+            rig.World.Step(Rig.Dt);
+            if (started < 0 && m.idleStatus == Machine.IdleStatus.Working) started = frame;
+            if (started >= 0 && (frame - started) % 60 == 30) counts.Add(m.Shirts.Count);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 5 }, counts.Take(6));
+        foreach (var g in m.Shirts)
+        {
+            var v = g.Find<Value>()!;
+            Assert.Equal(17, v.value);
+            Assert.Equal(RollType.Roll2, v.rollType);
+            Assert.Equal(ClothType.Shirt, v.clothType);
+            Assert.Equal(GoodsPalette.Roll2, Visuals.First(g)!.Material.Color);
+        }
+        Assert.True(m.SleepingParticle!.IsPlaying);
+        Assert.True(m.TailorAnimator!.GetBool("Sleep"));
+        Assert.Equal("5/8", m.ClothsText!.Text);
+    }
+
+    [Fact]
+    public void Sewing_the_last_roll_wants_rolls_but_the_tailor_works_on_until_it_ends()
+    {
+        var m = Build();
+        Feed(m, Roll(RollType.Roll1, 1));
+        while (m.idleStatus != Machine.IdleStatus.Working) rig.World.Step(Rig.Dt);
+        rig.Seconds(2.5);
+        Assert.Equal(Machine.IdleStatus.Rolls, m.idleStatus);
+        Assert.False(m.TailorAnimator!.GetBool("Sleep"));
+        Assert.True(m.Object.Find<SoundSource>()!.IsPlaying);
+        rig.Seconds(4);
+        Assert.True(m.TailorAnimator.GetBool("Sleep"));
+        Assert.False(m.Object.Find<SoundSource>()!.IsPlaying);
+    }
+
+    [Fact]
+    public void The_roll_label_drops_when_the_roll_has_shrunk()
+    {
+        var m = Build();
+        Feed(m, Roll(RollType.Roll1, 1));
+        while (m.idleStatus != Machine.IdleStatus.Working) rig.World.Step(Rig.Dt);
+        Assert.Equal("1/6", m.RollsText!.Text);
+        rig.Seconds(0.9);
+        Assert.Equal("1/6", m.RollsText.Text);
+        rig.Seconds(0.2);
+        Assert.Equal("0/6", m.RollsText.Text);
+    }
+
+    [Fact]
+    public void Waiting_garments_take_each_freed_hanger_at_once()
+    {
+        var m = Build(hangers: 2);
+        Feed(m, Roll(RollType.Roll1, 1));
+        rig.Seconds(6);
+        Assert.Equal(2, m.Shirts.Count);
+        var pd = rig.Player(new Vector3(3, 0, 20));
+        m.OnTriggerStayPick(pd.Object.Parent!);
+        rig.Frames(2);
+        Assert.Equal(2, m.Shirts.Count);
+        var refill = m.Shirts[1];
+        Assert.True(refill.ActiveSelf);
+        Assert.Equal(m.ShirtPrefab!.LocalPosition.Y, refill.LocalPosition.Y, 4);
+        Assert.Equal(m.HangerPos[1].LocalPosition.X, refill.LocalPosition.X, 4);
+        Assert.True(m.HangerPos[1].ActiveSelf);
+    }
+
+    [Fact]
+    public void Status_reports_rolls_space_and_working()
+    {
+        var m = Build(hangers: 2, perRoll: 2);
+        rig.Seconds(1.1);
+        Assert.Equal(Machine.IdleStatus.Rolls, m.idleStatus);
+        Feed(m, Roll(RollType.Roll1, 1), Roll(RollType.Roll3, 1));
+        rig.Seconds(1.2);
+        Assert.Equal(Machine.IdleStatus.Working, m.idleStatus);
+        rig.Seconds(6);
+        // One roll made two garments and filled both hangers; the other waits for space.
+        Assert.Equal(Machine.IdleStatus.Space, m.idleStatus);
+        Assert.True(m.TailorAnimator!.GetBool("Sleep"));
+        Assert.Single(m.Picked);
+    }
+
+    [Fact]
+    public void Tires_a_little_per_garment_up_to_its_ceiling_and_coffee_restores_it()
+    {
+        var m = Build(hangers: 60, rolls: 10, perRoll: 5);
+        var rolls = Enumerable.Range(0, 10).Select(_ => Roll(RollType.Roll1, 1)).ToArray();
+        Feed(m, rolls);
+        rig.Seconds(260);
+        Assert.Equal(50, m.Shirts.Count);
+        // 41 additions of 0.1 in 32-bit floats: the first one at or over five stops the growth.
+        float expected = 1f;
+        for (int i = 0; i < 41; i++) expected += 0.1f;
+        Assert.Equal(expected, m.MakingTime);
+
+        var pd = rig.Player(new Vector3(0, 0, 12));
+        Assert.True(pd.OnCoffeePick(rig.Item("cup")));
+        m.OnCoffeeDrop(pd.Object.Parent!);
+        Assert.Equal(m.CoffeeBoost, m.MakingTime);
+        Assert.Empty(pd.CoffeePicked);
+        // A second cup is refused while the first stands there.
+        pd.OnCoffeePick(rig.Item("cup2"));
+        m.OnCoffeeDrop(pd.Object.Parent!);
+        Assert.Single(pd.CoffeePicked);
+    }
+
+    [Fact]
+    public void Takes_at_most_one_roll_per_tenth_of_a_second()
+    {
+        var m = Build(rolls: 20);
+        var pd = rig.Player(new Vector3(0, 0, 20), new CarrierLoad { Rolls = 20 });
+        for (int i = 0; i < 20; i++) pd.PickRawCloth(Roll(RollType.Roll1, 1));
+        rig.Dwell(m.OnTriggerStayDrop, pd, 0.5);
+        // Calls every frame for half a second: one at once, then one per cooldown.
+        Assert.InRange(m.Picked.Count + (m.idleStatus == Machine.IdleStatus.Working ? 1 : 0), 5, 6);
+        Assert.Equal(20 - pd.RawCloths.Count, m.Picked.Count + (m.idleStatus == Machine.IdleStatus.Working ? 1 : 0));
+    }
+
+    [Fact]
+    public void A_full_roll_stack_refuses_more_rolls()
+    {
+        var m = Build(rolls: 2, hangers: 0);
+        var pd = rig.Player(new Vector3(0, 0, 20), new CarrierLoad { Rolls = 4 });
+        for (int i = 0; i < 4; i++) pd.PickRawCloth(Roll(RollType.Roll1, 1));
+        rig.Dwell(m.OnTriggerStayDrop, pd, 1);
+        Assert.Equal(2, m.Picked.Count);
+        Assert.Equal(2, pd.RawCloths.Count);
+    }
+
+    [Fact]
+    public void Hands_garments_newest_first_and_Max_only_for_a_full_player()
+    {
+        var m = Build(hangers: 8);
+        Feed(m, Roll(RollType.Roll1, 1));
+        rig.Seconds(6);
+        var newest = m.Shirts[^1];
+        var player = rig.Player(new Vector3(3, 0, 20), new CarrierLoad { Shirts = 2 });
+        rig.Dwell(m.OnTriggerStayPick, player, 0.5);
+        Assert.Equal(2, player.ShirtsPicked.Count);
+        Assert.Same(newest, player.ShirtsPicked[0]);
+        Assert.Equal(PickStatus.Shirts, player.pickStatus);
+        Assert.Equal("Max", rig.Message);
+    }
+
+    [Fact]
+    public void A_full_worker_hears_nothing_and_a_carrier_of_packs_gets_nothing()
+    {
+        var m = Build(hangers: 8);
+        Feed(m, Roll(RollType.Roll1, 1));
+        rig.Seconds(6);
+        var worker = rig.Worker(new Vector3(3, 0, 20), new CarrierLoad { Shirts = 1 });
+        rig.Dwell(m.OnTriggerStayPick, worker, 0.5);
+        Assert.Single(worker.ShirtsPicked);
+        Assert.Null(rig.Message);
+
+        var packer = rig.Player(new Vector3(6, 0, 20));
+        packer.PickShirtPack(rig.Item("pack"));
+        rig.Dwell(m.OnTriggerStayPick, packer, 0.5);
+        Assert.Empty(packer.ShirtsPicked);
+        Assert.Null(rig.Message);
+    }
+
+    [Fact]
+    public void Garments_reuse_the_tag_of_a_pooled_object()
+    {
+        var m = Build(hangers: 8, perRoll: 1);
+        Feed(m, Roll(RollType.Roll1, 3));
+        rig.Seconds(3);
+        var first = m.PickShirts()!;
+        var tag = first.Find<Value>();
+        GamePool.Of(rig.World).Give(first);
+        Feed(m, Roll(RollType.Roll3, 4));
+        rig.Seconds(3);
+        var again = m.Shirts[^1];
+        Assert.Same(first, again);
+        Assert.Same(tag, again.Find<Value>());
+        Assert.Single(again.Components.OfType<Value>());
+        Assert.Equal(11, tag!.value);
+        Assert.Equal(RollType.Roll3, tag.rollType);
+    }
+
+    [Fact]
+    public void Clearing_during_a_roll_still_delivers_its_remaining_garments()
+    {
+        var m = Build(hangers: 8);
+        Feed(m, Roll(RollType.Roll1, 1), Roll(RollType.Roll1, 1));
+        while (m.Shirts.Count < 2) rig.World.Step(Rig.Dt);
+        m.ClearAll();
+        Assert.Empty(m.Shirts);
+        Assert.Empty(m.Picked);
+        Assert.All(m.HangerPos, h => Assert.False(h.ActiveSelf));
+        rig.Seconds(4);
+        Assert.Equal(3, m.Shirts.Count);
+    }
+}
