@@ -8,6 +8,9 @@ public sealed class LevelOptions
 {
     /// <summary>Notes ride on the carrier's back and are paid into zones note by note.</summary>
     public bool StackingMoney;
+
+    /// <summary>A scripted player plays the chain on its own (attract mode, benchmarks, the kill test).</summary>
+    public bool Autoplay;
 }
 
 /// <summary>The objects of the built factory the host and the tests reach for.</summary>
@@ -71,6 +74,7 @@ public static partial class FactoryLevel
         BuildWallet(world, scene, options);
         BuildShipping(world, scene, options);
         BuildPurchases(world, scene, options);
+        if (options.Autoplay) AutopilotScripts.PlayChain(scene);
         return scene;
     }
 

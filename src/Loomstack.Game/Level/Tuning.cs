@@ -22,7 +22,7 @@ public static class Tuning
     public static readonly Vector2 YardSize = new(24, 8);
     public const float YardOpening = 12f;
 
-    public static readonly Vector3 PlayerStart = new(0, 0, 0);
+    public static readonly Vector3 PlayerStart = new(1, 0, 3.5f);
 
     // ---------------------------------------------------------------- the player
     /// <summary>Walking speed at the panel's top speed level; level 1 walks at <see cref="SpeedAtLevel1"/> of it.</summary>
@@ -88,7 +88,7 @@ public static class Tuning
     {
         new("Sewing Machine 1", new Vector3(2.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
         new("Sewing Machine 2", new Vector3(-1.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false),
-        new("Sewing Machine 3", new Vector3(2.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false),
+        new("Sewing Machine 3", new Vector3(-1.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false),
     };
 
     // ---------------------------------------------------------------- packing and shipping

@@ -12,7 +12,7 @@ namespace Loomstack.Render;
 public sealed class CameraRig
 {
     public float Pitch = 52f;
-    public float Distance = 12.5f;
+    public float Distance = 17f;
     public float FovY = 38f;
     public float SmoothTime = 0.32f;
 
