@@ -123,8 +123,9 @@ public sealed class GameHost
         var input = new InputReader();
         var quality = new RenderQuality();
 
-        level.Build(world, context);
+        // Facades first: components may schedule notifications or start sounds while the level builds.
         platform.Start();
+        level.Build(world, context);
 
         bool focused = true;
         bool paused = false;
