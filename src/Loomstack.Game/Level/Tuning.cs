@@ -123,7 +123,7 @@ public static class Tuning
     public static readonly Vector3 AnnexZonePosition = new(-6, 0, 9.4f);
 
     public static readonly StationPlan<CutterSetup> AnnexCutter =
-        new("Cloth Cutter 3", new Vector3(5, 0, 19), new CutterSetup { RollType = RollType.Roll3, ProductValue = 30, Capacity = 10, OnStart = 2, CuttingTime = 3f }, true);
+        new("Cloth Cutter 3", new Vector3(3.5f, 0, 19), new CutterSetup { RollType = RollType.Roll3, ProductValue = 30, Capacity = 10, OnStart = 2, CuttingTime = 3f }, true);
 
     public static readonly StationPlan<MachineSetup>[] AnnexMachines =
     {
