@@ -584,4 +584,7 @@ public sealed partial class InputState
     public bool PointerDown;
     public bool PointerPressed;
     public bool PointerReleased;
+
+    /// <summary>Set by a scripted controller that writes <see cref="Move"/> itself; the host then keeps its value unless the player moves.</summary>
+    public bool Scripted;
 }

@@ -32,6 +32,7 @@ public sealed class FactoryScene
     public List<Upgrade> UpgradeZones { get; } = new();
     public EconomyBuilders.UpgradePanelUi Panel { get; set; } = null!;
     public GlobalEvent<int> CapacityEvent { get; } = new();
+    public SceneObject? Annex { get; set; }
 }
 
 /// <summary>
@@ -62,12 +63,14 @@ public static partial class FactoryLevel
         {
             var cutter = StationBuilders.ClothCutter(world, line, c.Position, c.Setup, active: c.StartsBought);
             cutter.Object.Name = c.Name;
+            FaceCamera(cutter.Object);
             scene.Cutters.Add(cutter);
         }
         foreach (var m in Tuning.Machines)
         {
             var machine = StationBuilders.Machine(world, line, m.Position, m.Setup, active: m.StartsBought);
             machine.Object.Name = m.Name;
+            FaceCamera(machine.Object);
             scene.Machines.Add(machine);
         }
 
@@ -95,6 +98,14 @@ public static partial class FactoryLevel
         return carrier;
     }
 
+    /// <summary>Stations are built with their zones on their +Z side; turned round, the zones face the camera.</summary>
+    internal static void FaceCamera(SceneObject station)
+    {
+        station.LocalEulerAngles = new Vector3(0, 180, 0);
+        // No coffee bar serves this floor yet: an empty coffee pad would only confuse.
+        station.FindChild("CoffeeZone")?.SetActive(false);
+    }
+
     private static void Pile(Stacking? grid, (int Base, int Step) plan)
     {
         if (grid == null) return;
@@ -120,7 +131,14 @@ public static partial class FactoryLevel
         // Low pale walls so the camera sees over them; they stop the player.
         float h = 0.9f, t = 0.4f;
         var c = Tuning.HallCentre;
-        Wall(hall, "WallNorth", c + new Vector3(0, h / 2, size.Y / 2 + t / 2), new Vector3(size.X + 2 * t, h, t));
+        float gateW = Tuning.AnnexGateWidth;
+        float northZ = size.Y / 2 + t / 2;
+        // The gate into the annex; the wall runs on both sides of it.
+        float gx = Tuning.AnnexGateX;
+        float left = gx - gateW / 2 - (-size.X / 2 - t), right = size.X / 2 + t - (gx + gateW / 2);
+        Wall(hall, "WallNorthE", c + new Vector3(-size.X / 2 - t + left / 2, h / 2, northZ), new Vector3(left, h, t));
+        Wall(hall, "WallNorthW", c + new Vector3(size.X / 2 + t - right / 2, h / 2, northZ), new Vector3(right, h, t));
+        Wall(hall, "Gate", c + new Vector3(gx, h / 2, northZ), new Vector3(gateW, h, t * 0.6f), Rgba.FromHex(0xC9B79C));
         Wall(hall, "WallWest", c + new Vector3(-size.X / 2 - t / 2, h / 2, 0), new Vector3(t, h, size.Y));
         Wall(hall, "WallEast", c + new Vector3(size.X / 2 + t / 2, h / 2, 0), new Vector3(t, h, size.Y));
         // The south side opens onto the loading yard and the road; only its corners are walled.

@@ -75,7 +75,8 @@ public static class Tuning
     /// </summary>
     public static readonly int[] CutterUpgradePrices = { 50 * NoteValue, 100 * NoteValue };
 
-    public static readonly Vector3 CutterUpgradeOffset = new(0, 0, -2.6f);
+    /// <summary>Upgrade zones stand beside their cutter, on the camera's side.</summary>
+    public static readonly Vector3 CutterUpgradeOffset = new(2.7f, 0, -0.2f);
 
     // ---------------------------------------------------------------- production
     public static readonly StationPlan<CutterSetup>[] Cutters =
@@ -94,7 +95,8 @@ public static class Tuning
     // ---------------------------------------------------------------- packing and shipping
     /// <summary>Floor position of the packing station (its belt runs along X) and its turn.</summary>
     public static readonly Vector3 PackerPosition = new(-7, 0, 2);
-    public const float PackerYaw = 0f;
+    /// <summary>Turned round so its zones face the camera and garments ride from screen left to right.</summary>
+    public const float PackerYaw = 180f;
 
     public static readonly PackingSetup Packing = new() { ShelfCapacity = 6, CountRequired = 10 };
 
@@ -108,4 +110,24 @@ public static class Tuning
     /// <summary>The truck's cash pile, beside its drop zone; notes start from over the truck's cargo box.</summary>
     public static readonly Vector3 CashPilePosition = new(0.5f, 0, -8.2f);
     public static readonly Vector3 CashSpawnFromPile = new(-3.5f, 2f, -2.5f);
+
+    // ---------------------------------------------------------------- the annex (Area 2)
+    /// <summary>The annex north of the hall, bought as a whole; its stations come with it.</summary>
+    public static readonly Vector3 AnnexCentre = new(0, 0, 17);
+    public static readonly Vector2 AnnexSize = new(16, 12);
+    public const float AnnexGateWidth = 4f;
+    public const float AnnexGateX = -6f;
+    public const int AnnexPrice = 500;
+
+    /// <summary>Where the annex's purchase zone lies: inside the hall, in front of the gate.</summary>
+    public static readonly Vector3 AnnexZonePosition = new(-6, 0, 9.4f);
+
+    public static readonly StationPlan<CutterSetup> AnnexCutter =
+        new("Cloth Cutter 3", new Vector3(5, 0, 19), new CutterSetup { RollType = RollType.Roll3, ProductValue = 30, Capacity = 10, OnStart = 2, CuttingTime = 3f }, true);
+
+    public static readonly StationPlan<MachineSetup>[] AnnexMachines =
+    {
+        new("Sewing Machine 4", new Vector3(-1, 0, 19.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Sewing Machine 5", new Vector3(-5, 0, 19.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+    };
 }
