@@ -118,6 +118,7 @@ public sealed class GameHost
         var overlay = new Overlay(fonts);
         var hud = new Hud(world, fonts);
         var particles = new Particles();
+        var motion = new Motion();
         var rig = new CameraRig();
         rig.Update(world, 0f);
         var input = new InputReader();
@@ -171,6 +172,7 @@ public sealed class GameHost
             quality.RenderScale = settings.RenderScale;
             rig.Update(world, paused ? 0f : dt);
             particles.Update(world, paused ? 0f : dt);
+            motion.Update(world, paused ? 0f : dt);
             renderer.Collect(world);
 
             Raylib.BeginDrawing();
