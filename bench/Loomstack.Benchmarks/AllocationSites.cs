@@ -9,9 +9,10 @@ using Microsoft.Diagnostics.Tracing.Parsers.Clr;
 namespace Loomstack.Benchmarks;
 
 /// <summary>
-/// Finds where the factory's steady state allocates: runs itself again with the runtime's allocation events
-/// traced from start-up (every object, with its stack), then prints the allocating call sites of the frames
-/// after the warm-up, largest first.
+/// Finds where the factory's steady state allocates heavily: runs itself again with the runtime's sampled
+/// allocation events traced from start-up, then prints the sampled call sites of the frames after the warm-up,
+/// largest first. The runtime reports about one allocation per few kilobytes, so single small objects can go
+/// unseen: <see cref="FrameInspector"/> lists those, object by object, for one frame.
 /// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --alloc-sites 600 [--warmup 240]</c>
 /// </summary>
 public static class AllocationSites
@@ -41,14 +42,7 @@ public static class AllocationSites
             int frames = (int)Math.Round((seconds - warmup) / dt);
             long before = GC.GetAllocatedBytesForCurrentThread();
             Marks.Log.SteadyBegin();
-            for (int i = 0; i < frames; i++)
-            {
-                long a = GC.GetAllocatedBytesForCurrentThread();
-                scene.World.Step(dt);
-                // The runtime samples a type's allocations at a bounded rate: a pause after an allocating frame
-                // lets the next one's objects be reported one by one with their own stacks.
-                if (GC.GetAllocatedBytesForCurrentThread() != a) Thread.Sleep(50);
-            }
+            for (int i = 0; i < frames; i++) scene.World.Step(dt);
             Marks.Log.SteadyEnd();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -63,7 +57,7 @@ public static class AllocationSites
         start.Environment["DOTNET_EnableEventPipe"] = "1";
         start.Environment["DOTNET_EventPipeOutputPath"] = file;
         long keywords = (long)(ClrTraceEventParser.Keywords.GC | ClrTraceEventParser.Keywords.GCSampledObjectAllocationHigh
-                               | ClrTraceEventParser.Keywords.Type | ClrTraceEventParser.Keywords.Loader | ClrTraceEventParser.Keywords.Jit);
+                               | ClrTraceEventParser.Keywords.Loader | ClrTraceEventParser.Keywords.Jit);
         start.Environment["DOTNET_EventPipeConfig"] = $"{ClrTraceEventParser.ProviderName}:0x{keywords:X}:5,Loomstack-Bench:0xFFFFFFFF:5";
         using (var child = Process.Start(start)!)
         {
@@ -73,7 +67,6 @@ public static class AllocationSites
 
         string etlx = TraceLog.CreateFromEventPipeDataFile(file);
         using var log = new TraceLog(etlx);
-        var types = new Dictionary<ulong, string>();
         var sites = new Dictionary<string, (long Bytes, int Count)>();
         bool steady = false;
         foreach (var e in log.Events)
@@ -83,13 +76,8 @@ public static class AllocationSites
                 steady = e.ID == (TraceEventID)1;
                 continue;
             }
-            if (e is GCBulkTypeTraceData t)
-            {
-                for (int i = 0; i < t.Count; i++) types[t.Values(i).TypeID] = t.Values(i).TypeName;
-                continue;
-            }
             if (!steady || e is not GCSampledObjectAllocationTraceData a) continue;
-            string site = Describe(e.CallStack(), types.GetValueOrDefault(a.TypeID, "?"));
+            string site = Describe(e.CallStack());
             sites.TryGetValue(site, out var s);
             sites[site] = (s.Bytes + a.TotalSizeForTypeSample, s.Count + a.ObjectCountForTypeSample);
         }
@@ -102,11 +90,10 @@ public static class AllocationSites
         return 0;
     }
 
-    /// <summary>The allocated type and the first frames of the stack inside our own code.</summary>
-    private static string Describe(TraceCallStack? stack, string type)
+    /// <summary>The allocating frames of the stack: the first two, then the first four of our own code.</summary>
+    private static string Describe(TraceCallStack? stack)
     {
         var parts = new List<string>();
-        if (!string.IsNullOrEmpty(type)) parts.Add(type);
         int ours = 0;
         for (var f = stack; f != null && ours < 4; f = f.Caller)
         {
@@ -114,7 +101,7 @@ public static class AllocationSites
             if (string.IsNullOrEmpty(m)) continue;
             bool own = m.StartsWith("Loomstack", StringComparison.Ordinal);
             if (own) ours++;
-            if (own || parts.Count < 3) parts.Add(m);
+            if (own || parts.Count < 2) parts.Add(m);
         }
         return string.Join("  <  ", parts);
     }
