@@ -1,8 +1,32 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace Loomstack.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// BenchmarkDotNet's switcher, a long headless factory run with <c>--factory-run SECONDS [--warmup SECONDS] [--list-frames]</c>,
+    /// the objects one frame of that run allocates with <c>--inspect-frame FRAME</c>,
+    /// or the allocating call sites of that run with <c>--alloc-sites SECONDS [--warmup SECONDS]</c>.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        int run = Array.IndexOf(args, "--factory-run");
+        int sites = Array.IndexOf(args, "--alloc-sites");
+        if (run >= 0 || sites >= 0)
+        {
+            double seconds = Number(args, Math.Max(run, sites) + 1, 600);
+            int w = Array.IndexOf(args, "--warmup");
+            double warmup = w >= 0 ? Number(args, w + 1, 240) : Math.Min(240, seconds * 0.4);
+            return run >= 0 ? FactoryRun.Run(seconds, warmup, Array.IndexOf(args, "--list-frames") >= 0) : AllocationSites.Run(seconds, warmup);
+        }
+        int inspect = Array.IndexOf(args, "--inspect-frame");
+        if (inspect >= 0) return FrameInspector.Run((int)Number(args, inspect + 1, 1));
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+
+    private static double Number(string[] args, int i, double fallback) =>
+        i < args.Length && double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
 }

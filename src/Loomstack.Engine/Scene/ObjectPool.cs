@@ -77,8 +77,13 @@ public sealed class ObjectPool
 
     public bool IsInUse(SceneObject obj) => inUse.Contains(obj);
 
+    // The world's timer host, found once and kept while it lives.
+    private PoolTimer? timer;
+
     private sealed class PoolTimer : Component
     {
+        private readonly Stack<PendingGive> spare = new();
+
         private static PoolTimer? Host(World world)
         {
             var o = world.FindObject("PoolTimer");
@@ -87,8 +92,36 @@ public sealed class ObjectPool
 
         public static void Schedule(World world, ObjectPool pool, SceneObject obj, float delay)
         {
-            var host = Host(world) ?? world.Create("PoolTimer").Add<PoolTimer>();
-            world.Routines.Delay(host, delay, () => pool.Give(obj), realTime: false);
+            var host = pool.timer;
+            if (host == null || host.IsRemoved || host.Object.IsDestroyed)
+            {
+                host = pool.timer = Host(world) ?? world.Create("PoolTimer").Add<PoolTimer>();
+            }
+            // Each wait keeps its own record with a bound callback; records are reused once they fire.
+            var give = host.spare.Count > 0 ? host.spare.Pop() : new PendingGive(host);
+            give.Pool = pool;
+            give.Obj = obj;
+            world.Routines.Delay(host, delay, give.Fire, realTime: false);
+        }
+
+        private sealed class PendingGive
+        {
+            public readonly Action Fire;
+            public ObjectPool? Pool;
+            public SceneObject? Obj;
+
+            public PendingGive(PoolTimer host)
+            {
+                Fire = () =>
+                {
+                    var pool = Pool!;
+                    var obj = Obj!;
+                    Pool = null;
+                    Obj = null;
+                    host.spare.Push(this);
+                    pool.Give(obj);
+                };
+            }
         }
     }
 }

@@ -211,22 +211,37 @@ public sealed partial class World
         bool now = obj.ComputeActiveInTree();
         if (now == obj.ActiveInTree) return;
         obj.SetActiveInTreeFlag(now);
-        // Snapshot: callbacks may add components or children.
-        var comps = obj.components.Count == 0 ? null : obj.components.ToArray();
-        if (comps != null)
+        // Snapshot: callbacks may add components or children. The copies are reused, so toggling pooled objects allocates nothing.
+        if (obj.components.Count > 0)
         {
-            foreach (var c in comps)
+            var comps = TakeSnapshot(spareComponentSnapshots, obj.components);
+            try
             {
-                if (c.State == ComponentState.Removed) continue;
-                if (!obj.ActiveInTree && now) break; // a callback deactivated it again
-                if (now) Wake(c);
-                else Disable(c);
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    var c = comps[i];
+                    if (c.State == ComponentState.Removed) continue;
+                    if (!obj.ActiveInTree && now) break; // a callback deactivated it again
+                    if (now) Wake(c);
+                    else Disable(c);
+                }
+            }
+            finally
+            {
+                GiveSnapshot(spareComponentSnapshots, comps);
             }
         }
-        var kids = obj.ChildList.Count == 0 ? null : obj.ChildList.ToArray();
-        if (kids != null)
+        if (obj.ChildList.Count > 0)
         {
-            foreach (var k in kids) RefreshActivation(k);
+            var kids = TakeSnapshot(spareObjectSnapshots, obj.ChildList);
+            try
+            {
+                for (int i = 0; i < kids.Count; i++) RefreshActivation(kids[i]);
+            }
+            finally
+            {
+                GiveSnapshot(spareObjectSnapshots, kids);
+            }
         }
     }
 

@@ -77,7 +77,8 @@ internal sealed class TweenCore
     public int PathResolution;
     private TweenPath? path;
 
-    public TweenPath Path => path ??= new TweenPath();
+    // Paths are lent by the tweener while a path tween lives, so a few buffers serve every record in the pool.
+    public TweenPath Path => path ??= Owner.TakePath();
 
     public Func<float>? GetFloat;
     public Action<float>? SetFloat;
@@ -90,6 +91,11 @@ internal sealed class TweenCore
 
     public void Reset()
     {
+        if (path != null)
+        {
+            Owner.GivePath(path);
+            path = null;
+        }
         Target = null;
         Object = null;
         StartAction = null;

@@ -17,6 +17,7 @@ public sealed partial class Tweener : IWorldSystem
     private readonly World world;
     private readonly List<TweenCore> active = new();
     private readonly Stack<TweenCore> free = new();
+    private readonly Stack<TweenPath> freePaths = new();
     private bool dirty;
 
     internal Tweener(World world) => this.world = world;
@@ -53,6 +54,10 @@ public sealed partial class Tweener : IWorldSystem
         Count++;
         return c;
     }
+
+    internal TweenPath TakePath() => freePaths.Count > 0 ? freePaths.Pop() : new TweenPath();
+
+    internal void GivePath(TweenPath path) => freePaths.Push(path);
 
     /// <summary>Tweens a float read through <paramref name="get"/> (when the tween starts) to <paramref name="to"/>.</summary>
     public Tween Float(Func<float> get, Action<float> set, float to, float duration, object? target = null)
@@ -515,6 +520,14 @@ public sealed partial class Tweener : IWorldSystem
         return wave * (1f - t);
     }
 
-    internal static string FormatCount(string prefix, int value, bool thousands) =>
-        prefix + (thousands ? value.ToString("N0", CultureInfo.InvariantCulture) : value.ToString(CultureInfo.InvariantCulture));
+    internal static string FormatCount(string prefix, int value, bool thousands)
+    {
+        // One string per shown number: the digits are formatted on the stack and joined to the prefix.
+        Span<char> digits = stackalloc char[32];
+        if (!value.TryFormat(digits, out int n, thousands ? "N0" : default, CultureInfo.InvariantCulture))
+        {
+            return prefix + (thousands ? value.ToString("N0", CultureInfo.InvariantCulture) : value.ToString(CultureInfo.InvariantCulture));
+        }
+        return string.Concat(prefix.AsSpan(), digits[..n]);
+    }
 }

@@ -270,23 +270,38 @@ public class NumberPopup : UiText
 
     public float Lifetime = 0.9f;
 
-    /// <summary>Places a copy showing <paramref name="text"/> at <paramref name="offset"/> (Y down) inside <paramref name="rect"/>.</summary>
+    // A finished copy goes back to the template it came from, so a stream of popups reuses a handful of nodes.
+    private NumberPopup? template;
+    private Stack<NumberPopup>? spare;
+    private float startY;
+    private Action<float>? rising;
+    private Action? finished;
+
+    /// <summary>
+    /// Places a copy showing <paramref name="text"/> at <paramref name="offset"/> (Y down) inside <paramref name="rect"/>.
+    /// Once it has risen and faded it leaves the rectangle and may be handed out again by a later call.
+    /// </summary>
     public NumberPopup Spawn(UiNode rect, string text, Vector2 offset)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        var p = new NumberPopup(Name, text)
-        {
-            FontSize = FontSize,
-            Color = Color,
-            Align = Align,
-            Outline = Outline,
-            Size = Size,
-            Anchor = Anchor,
-            Pivot = Pivot,
-            Offset = offset,
-            Rise = Rise,
-            Lifetime = Lifetime,
-        };
+        var p = spare != null && spare.Count > 0 ? spare.Pop() : new NumberPopup(Name, text) { template = this };
+        p.Name = Name;
+        p.Text = text;
+        p.FontSize = FontSize;
+        p.Color = Color;
+        p.Align = Align;
+        p.Outline = Outline;
+        p.Size = Size;
+        p.Anchor = Anchor;
+        p.Pivot = Pivot;
+        p.Offset = offset;
+        p.Rise = Rise;
+        p.Lifetime = Lifetime;
+        p.Scale = 1f;
+        p.Visible = true;
+        p.Opacity = 1f;
+        p.FillParent = false;
+        p.BlocksPointer = false;
         rect.Add(p);
         var world = rect.Root?.World ?? World.Current;
         if (world == null || Lifetime <= 0f)
@@ -294,13 +309,22 @@ public class NumberPopup : UiText
             p.Remove();
             return p;
         }
-        float startY = offset.Y;
-        world.Tweens.Float(0f, 1f, Lifetime, t =>
-        {
-            p.Offset = new Vector2(p.Offset.X, startY - Rise * t);
-            // Fully visible for the first half, then fading out.
-            p.Opacity = t < 0.5f ? 1f : 1f - (t - 0.5f) * 2f;
-        }, p).SetEase(Ease.OutQuad).OnComplete(p.Remove);
+        p.startY = offset.Y;
+        world.Tweens.Float(0f, 1f, Lifetime, p.rising ??= p.Rising, p).SetEase(Ease.OutQuad).OnComplete(p.finished ??= p.Finished);
         return p;
+    }
+
+    private void Rising(float t)
+    {
+        Offset = new Vector2(Offset.X, startY - Rise * t);
+        // Fully visible for the first half, then fading out.
+        Opacity = t < 0.5f ? 1f : 1f - (t - 0.5f) * 2f;
+    }
+
+    private void Finished()
+    {
+        Remove();
+        if (template == null) return;
+        (template.spare ??= new Stack<NumberPopup>()).Push(this);
     }
 }

@@ -18,9 +18,25 @@ public sealed class BuyMachine : PayZone
     private string ParentName = "";
     private bool begun;
 
-    protected override string PurchasedKey => SaveKeys.Purchase(ParentName, MachineToBuy?.Name ?? "");
+    protected override string PurchasedKey => Keys().Purchased;
 
-    protected override string RemainingKey => SaveKeys.PurchaseMoney(ParentName, MachineToBuy?.Name ?? "");
+    protected override string RemainingKey => Keys().Remaining;
+
+    // The keys are built again only when the names they come from change: leaving the zone saves every time.
+    private string? keyTop, keyMachine, purchasedKey, remainingKey;
+
+    private (string Purchased, string Remaining) Keys()
+    {
+        string machine = MachineToBuy?.Name ?? "";
+        if (purchasedKey == null || remainingKey == null || !ReferenceEquals(keyTop, ParentName) || !ReferenceEquals(keyMachine, machine))
+        {
+            keyTop = ParentName;
+            keyMachine = machine;
+            purchasedKey = SaveKeys.Purchase(ParentName, machine);
+            remainingKey = SaveKeys.PurchaseMoney(ParentName, machine);
+        }
+        return (purchasedKey, remainingKey);
+    }
 
     protected override void OnBegin()
     {

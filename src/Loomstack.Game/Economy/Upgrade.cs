@@ -16,9 +16,25 @@ public sealed class Upgrade : PayZone
 
     private int instanceID;
 
-    protected override string PurchasedKey => SaveKeys.Upgrade(instanceID, SaveKey);
+    protected override string PurchasedKey => Keys().Purchased;
 
-    protected override string RemainingKey => SaveKeys.UpgradeMoney(instanceID, SaveKey);
+    protected override string RemainingKey => Keys().Remaining;
+
+    // The keys are built again only when what they come from changes: leaving the zone saves every time.
+    private int keyId;
+    private string? keyText, purchasedKey, remainingKey;
+
+    private (string Purchased, string Remaining) Keys()
+    {
+        if (purchasedKey == null || remainingKey == null || keyId != instanceID || !ReferenceEquals(keyText, SaveKey))
+        {
+            keyId = instanceID;
+            keyText = SaveKey;
+            purchasedKey = SaveKeys.Upgrade(instanceID, SaveKey);
+            remainingKey = SaveKeys.UpgradeMoney(instanceID, SaveKey);
+        }
+        return (purchasedKey, remainingKey);
+    }
 
     protected override void OnActivated() => Restore();
 

@@ -22,6 +22,10 @@ public sealed class OrderBoard : Component
     private readonly List<(RollType roll, ClothType cloth)> kinds = new();
     private int kindsKey = -1;
     private int rotation;
+    private Order[]? ownLines;
+
+    // A copy writes into lists of its own.
+    protected override void OnCopied() => ownLines = null;
 
     protected override void OnBegin()
     {
@@ -84,7 +88,9 @@ public sealed class OrderBoard : Component
             Packer.orders = Array.Empty<Order>();
             return;
         }
-        var lines = new Order[GameManager.DialogueLines];
+        // The board refills its own list in place once its order is done; a list someone else installed is left alone.
+        var lines = ownLines != null && ReferenceEquals(Packer.orders, ownLines) ? ownLines : new Order[GameManager.DialogueLines];
+        ownLines = lines;
         for (int i = 0; i < lines.Length; i++)
         {
             var (roll, cloth) = kinds[(rotation + i) % kinds.Count];

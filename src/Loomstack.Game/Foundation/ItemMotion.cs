@@ -37,19 +37,29 @@ public sealed class ItemMotion : Component
         settled = onSettled;
         path[0] = mid;
         path[1] = end;
+        MakeCallbacks();
         var o = Object;
         o.PathTo(path, time, PathKind.CatmullRom, PathSpace.Local, 10).SetEase(Ease.InQuad);
         o.LocalRotateTo(endRot, time, RotateMode.Fast);
-        popUp ??= PopUp;
-        o.ScaleTo(scale, time).OnComplete(popUp);
+        o.ScaleTo(scale, time).OnComplete(popUp!);
     }
 
     private Action? settled;
 
+    // All of an item's callbacks are bound at its first move (its first arrival, right after the pool made it),
+    // so later moves of any kind allocate nothing.
+    private void MakeCallbacks()
+    {
+        popUp ??= PopUp;
+        popBack ??= PopBack;
+        squashBack ??= () => Object.ScaleTo(restScale, 0.2f).SetEase(Ease.OutBack);
+        shrunk ??= () => afterShrink?.Invoke(Object);
+    }
+
     private void PopUp()
     {
-        popBack ??= PopBack;
-        Object.ScaleTo(Object.LocalScale * 1.5f, 0.2f).OnComplete(popBack);
+        MakeCallbacks();
+        Object.ScaleTo(Object.LocalScale * 1.5f, 0.2f).OnComplete(popBack!);
         settled?.Invoke();
     }
 
@@ -59,15 +69,15 @@ public sealed class ItemMotion : Component
     public void SquashInto(Vector3 scale, float delay)
     {
         restScale = scale;
-        squashBack ??= () => Object.ScaleTo(restScale, 0.2f).SetEase(Ease.OutBack);
-        Object.ScaleTo(Object.LocalScale * 0.5f, 0.2f).SetDelay(delay).OnComplete(squashBack);
+        MakeCallbacks();
+        Object.ScaleTo(Object.LocalScale * 0.5f, 0.2f).SetDelay(delay).OnComplete(squashBack!);
     }
 
     /// <summary>Consumed: shrinks to nothing over <paramref name="time"/>, then <paramref name="done"/> gets the item.</summary>
     public void ShrinkAway(float time, Action<SceneObject> done)
     {
         afterShrink = done;
-        shrunk ??= () => afterShrink?.Invoke(Object);
-        Object.ScaleTo(0f, time).SetEase(Ease.InBack).OnComplete(shrunk);
+        MakeCallbacks();
+        Object.ScaleTo(0f, time).SetEase(Ease.InBack).OnComplete(shrunk!);
     }
 }

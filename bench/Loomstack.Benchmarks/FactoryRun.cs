@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Globalization;
+using Loomstack.Engine;
+using Loomstack.Game;
+
+namespace Loomstack.Benchmarks;
+
+/// <summary>
+/// A long headless run of the factory: the scripted player plays the chain from a fresh game for the given
+/// simulated time. Prints the simulated-to-real-time ratio and the allocations per frame over the steady state
+/// (everything after the warm-up), and how much money the chain earned.
+/// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --factory-run 600 [--warmup 240] [--list-frames]</c>;
+/// <c>--list-frames</c> prints every steady-state frame that allocated.
+/// </summary>
+public static class FactoryRun
+{
+    public static int Run(double seconds, double warmup, bool listFrames = false)
+    {
+        const float dt = FactoryBench.Dt;
+        warmup = Math.Clamp(warmup, 0, seconds);
+        int total = (int)Math.Round(seconds / dt);
+        int warmFrames = (int)Math.Round(warmup / dt);
+
+        var buildClock = Stopwatch.StartNew();
+        var scene = FactoryBench.BuildFactory();
+        buildClock.Stop();
+        var world = scene.World;
+        var log = (QuietLog)world.Services.Log;
+        int startBalance = scene.Wallet.Money;
+        var pilot = scene.Player.Find<Autopilot>()!;
+        int trips = 0;
+        scene.Truck.OnOrderComplete.AddListener(() => trips++);
+
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < warmFrames; i++) world.Step(dt);
+        double warmReal = clock.Elapsed.TotalSeconds;
+
+        // Room for the allocating frames, made before the measurement so that listing them allocates nothing.
+        var listedFrames = new (int Frame, int Leg, long Bytes)[listFrames ? 100_000 : 0];
+        int listed = 0;
+        int gen0 = GC.CollectionCount(0);
+        int allocatingFrames = 0;
+        long worstFrame = 0;
+        var steady = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = warmFrames; i < total; i++)
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(dt);
+            long b = GC.GetAllocatedBytesForCurrentThread() - a;
+            if (b > 0)
+            {
+                if (listed < listedFrames.Length) listedFrames[listed++] = (i, pilot.LegIndex, b);
+                allocatingFrames++;
+                if (b > worstFrame) worstFrame = b;
+            }
+        }
+        steady.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        clock.Stop();
+        int steadyFrames = total - warmFrames;
+        int collections = GC.CollectionCount(0) - gen0;
+
+        for (int k = 0; k < listed; k++)
+        {
+            var (frame, leg, b) = listedFrames[k];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {frame} at {frame * dt:0.00} s, leg {leg}: {b} B"));
+        }
+        double real = clock.Elapsed.TotalSeconds;
+        double steadyReal = steady.Elapsed.TotalSeconds;
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"factory run: {seconds:0} s simulated ({total} frames of 1/60 s), build {buildClock.Elapsed.TotalMilliseconds:0} ms"));
+        Console.WriteLine(string.Create(c, $"  whole run:     {real:0.000} s real, {seconds / real:0}x real time"));
+        Console.WriteLine(string.Create(c, $"  warm-up:       {warmup:0} s simulated in {warmReal:0.000} s real"));
+        if (steadyFrames > 0)
+        {
+            double steadySim = steadyFrames * (double)dt;
+            Console.WriteLine(string.Create(c, $"  steady state:  {steadySim:0} s simulated in {steadyReal:0.000} s real, {steadySim / steadyReal:0}x real time, {steadyReal * 1e9 / steadyFrames:0} ns/frame"));
+            Console.WriteLine(string.Create(c, $"  allocations:   {(double)allocated / steadyFrames:0.##} B/frame ({allocated} B in {steadyFrames} frames; {allocatingFrames} frames allocated, worst {worstFrame} B; {collections} gen-0 collections)"));
+        }
+        Console.WriteLine(string.Create(c, $"  earned:        {scene.Wallet.Money - startBalance} (balance {startBalance} -> {scene.Wallet.Money}); trucks sent {trips}, notes in the pile {scene.CashPile?.MoneyCreated.Count ?? 0}"));
+        if (log.Errors > 0) Console.WriteLine($"  errors logged: {log.Errors}");
+        return log.Errors > 0 ? 1 : 0;
+    }
+}

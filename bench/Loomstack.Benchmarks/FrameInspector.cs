@@ -1,0 +1,58 @@
+using System.Globalization;
+using Loomstack.Engine;
+using Loomstack.Game;
+using Microsoft.Diagnostics.NETCore.Client;
+using Microsoft.Diagnostics.Runtime;
+
+namespace Loomstack.Benchmarks;
+
+/// <summary>
+/// Shows what one frame of the factory run allocates, object by object: replays the (deterministic) run up to
+/// the frame, collects, steps that frame, dumps the process and lists the objects still in the youngest
+/// generation, with string contents. Pair it with <c>--factory-run --list-frames</c>, which names the frames.
+/// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --inspect-frame 14842</c>
+/// </summary>
+public static class FrameInspector
+{
+    public static int Run(int frame)
+    {
+        var scene = FactoryBench.BuildFactory();
+        var world = scene.World;
+        for (int i = 0; i < frame; i++) world.Step(FactoryBench.Dt);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(FactoryBench.Dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        string dump = Path.Combine(Path.GetTempPath(), $"loomstack-frame-{Environment.ProcessId}.dmp");
+        new DiagnosticsClient(Environment.ProcessId).WriteDump(DumpType.WithHeap, dump);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {frame}: {bytes} B"));
+        using (var target = DataTarget.LoadDump(dump))
+        {
+            var runtime = target.ClrVersions[0].CreateRuntime();
+            // The frame's objects come first in the young generation; what follows is this inspector's own.
+            long shown = 0;
+            foreach (var obj in runtime.Heap.EnumerateObjects())
+            {
+                if (shown >= bytes) break;
+                if (!obj.IsValid || runtime.Heap.GetSegmentByAddress(obj.Address)?.GetGeneration(obj.Address) != Generation.Generation0) continue;
+                shown += (long)obj.Size;
+                string type = obj.Type?.Name ?? "?";
+                string extra = type == "System.String" ? " \"" + obj.AsString(200) + "\"" : "";
+                if (obj.Type?.BaseType?.Name == "System.MulticastDelegate")
+                {
+                    // A delegate: name the method it calls and the object it is bound to.
+                    var bound = obj.ReadObjectField("_target");
+                    ulong code = obj.ReadField<ulong>("_methodPtr");
+                    ulong aux = obj.ReadField<ulong>("_methodPtrAux");
+                    var method = runtime.GetMethodByInstructionPointer(code) ?? runtime.GetMethodByInstructionPointer(aux);
+                    extra = $" -> {method?.Signature ?? "?"} on {bound.Type?.Name ?? "null"}";
+                }
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {obj.Size,6} B  {type}{extra}"));
+            }
+        }
+        File.Delete(dump);
+        return 0;
+    }
+}
