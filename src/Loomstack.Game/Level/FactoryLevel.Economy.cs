@@ -80,7 +80,7 @@ public static partial class FactoryLevel
             {
                 var pos = cutter.Object.Position + Tuning.CutterUpgradeOffset;
                 var zone = EconomyBuilders.BuildUpgradeZone(world, $"{cutter.Object.Name} Upgrade {level + 1}", pos,
-                    Tuning.CutterUpgradePrices[level], cutter.Object, "Speed" + (level + 1), cutter.Object, scene.NotePrefab, activate: false);
+                    Tuning.CutterUpgradePrice(level, options.StackingMoney), cutter.Object, "Speed" + (level + 1), cutter.Object, scene.NotePrefab, activate: false);
                 var c = cutter;
                 zone.Purchased.Wire(c.Upgrade);
                 scene.UpgradeZones.Add(zone);
