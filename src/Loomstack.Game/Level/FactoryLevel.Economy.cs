@@ -75,7 +75,7 @@ public static partial class FactoryLevel
         // off and raise Purchased on every start, which re-applies the upgrade.
         foreach (var cutter in scene.Cutters)
         {
-            Upgrade? previous = null;
+            Upgrade? previous = null, first = null;
             for (int level = 0; level < Tuning.CutterUpgradePrices.Length; level++)
             {
                 var pos = cutter.Object.Position + Tuning.CutterUpgradeOffset;
@@ -86,7 +86,7 @@ public static partial class FactoryLevel
                 scene.UpgradeZones.Add(zone);
                 if (previous == null)
                 {
-                    zone.Object.SetActive(true);
+                    first = zone;
                 }
                 else
                 {
@@ -95,6 +95,9 @@ public static partial class FactoryLevel
                 }
                 previous = zone;
             }
+            // Only once the whole chain is wired: a zone bought in an earlier run raises Purchased as it
+            // switches on, and that must already open the next level.
+            first?.Object.SetActive(true);
         }
 
         // The panel: carrying capacity raises every back pile a step; walking speed feeds the player's mover.
