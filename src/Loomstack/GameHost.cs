@@ -117,13 +117,15 @@ public sealed class GameHost
         var renderer = new SceneRenderer();
         var overlay = new Overlay(fonts);
         var hud = new Hud(world, fonts);
+        var particles = new Particles();
         var rig = new CameraRig();
         rig.Update(world, 0f);
         var input = new InputReader();
         var quality = new RenderQuality();
 
-        level.Build(world, context);
+        // Facades first: components may schedule notifications or start sounds while the level builds.
         platform.Start();
+        level.Build(world, context);
 
         bool focused = true;
         bool paused = false;
@@ -165,11 +167,13 @@ public sealed class GameHost
             quality.Shadows = settings.Shadows;
             quality.RenderScale = settings.RenderScale;
             rig.Update(world, paused ? 0f : dt);
+            particles.Update(world, paused ? 0f : dt);
             renderer.Collect(world);
 
             Raylib.BeginDrawing();
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-            renderer.Draw(rig.Camera, rig.Focus, quality, sw, sh);
+            renderer.Draw(rig.Camera, rig.Focus, quality, sw, sh, particles);
+            particles.DrawOverlay(rig.Camera, fonts);
             overlay.DrawLabels(renderer.Labels, rig.Camera);
             hud.Draw();
             if (input.Dragging && !paused) overlay.DrawJoystick(input.DragOrigin, input.DragKnob);

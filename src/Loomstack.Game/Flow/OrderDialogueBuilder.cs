@@ -45,15 +45,15 @@ public static class OrderDialogueBuilder
         {
             Anchor = new Vector2(0f, 0f),
             Pivot = new Vector2(0f, 0f),
-            Offset = new Vector2(24, 96),
-            Size = new Vector2(220, 236),
+            Offset = new Vector2(20, 110),
+            Size = new Vector2(150, 182),
             Color = CardColor,
             Rounded = 20f,
             BlocksPointer = false,
             ClosesOnBack = false,
         });
         card.Add(new UiText("Title", "Order") { Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f),
-            Offset = new Vector2(0, 10), Size = new Vector2(200, 32), FontSize = 24f, Color = QuantityColor, Outline = false });
+            Offset = new Vector2(0, 8), Size = new Vector2(140, 26), FontSize = 20f, Color = QuantityColor, Outline = false });
 
         var images = new UiImage[GameManager.DialogueLines];
         var texts = new UiText[2 * GameManager.DialogueLines];
@@ -62,15 +62,15 @@ public static class OrderDialogueBuilder
         {
             texts[i] = preview.Add(new UiText("Preview" + i, "") { Anchor = new Vector2(0.2f + 0.3f * i, 0.5f), Size = new Vector2(60, 40) });
 
-            float y = 52 + 60 * i;
+            float y = 40 + 46 * i;
             images[i] = card.Add(new UiImage("Picture" + i) { Anchor = new Vector2(0f, 0f), Pivot = new Vector2(0f, 0f),
-                Offset = new Vector2(20, y), Size = new Vector2(52, 52), Rounded = 10f });
+                Offset = new Vector2(14, y), Size = new Vector2(40, 40), Rounded = 8f });
             var quantity = card.Add(new UiText("Wanted" + i, "") { Anchor = new Vector2(0f, 0f), Pivot = new Vector2(0f, 0f),
-                Offset = new Vector2(92, y + 6), Size = new Vector2(100, 40), FontSize = 32f, Color = QuantityColor,
+                Offset = new Vector2(68, y + 4), Size = new Vector2(70, 32), FontSize = 26f, Color = QuantityColor,
                 Align = UiAlign.Left, Outline = false });
             // The check mark is the label's first child: the dialogue shows it once the line is done.
             quantity.Add(new UiImage("Check", "check") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f),
-                Size = new Vector2(36, 36), Color = CheckColor, Visible = false });
+                Size = new Vector2(30, 30), Color = CheckColor, Visible = false });
             texts[3 + i] = quantity;
         }
         director.images = images;

@@ -71,6 +71,8 @@ public static partial class FactoryLevel
             AddPurchase(world, scene, line, scene.Machines[i].Object, Tuning.PriceOf(plan.Name), dec);
         }
 
+        BuildAnnex(world, scene, dec);
+
         // Cutter upgrades: one zone per level, each opening the next once bought. Bought zones switch themselves
         // off and raise Purchased on every start, which re-applies the upgrade.
         foreach (var cutter in scene.Cutters)
@@ -118,6 +120,52 @@ public static partial class FactoryLevel
         var zone = EconomyBuilders.BuildPurchaseZone(world, station.Name + " Zone", station.Position, price, station, area,
             scene.NotePrefab, dec, activate: false);
         scene.PurchaseZones.Add(zone);
+        zone.Object.SetActive(true);
+    }
+}
+
+public static partial class FactoryLevel
+{
+    /// <summary>
+    /// The annex: a room north of the hall with its own stations, kept inactive until bought. Its purchase zone
+    /// stands before the gate; buying it pops the room in and opens the gate (on every later start too).
+    /// </summary>
+    private static void BuildAnnex(World world, FactoryScene scene, int dec)
+    {
+        var annex = world.Create("Area 2", null, active: false);
+        annex.Position = Tuning.AnnexCentre;
+        var size = Tuning.AnnexSize;
+        var floor = world.Create("Floor", annex);
+        floor.Visual = new Visual
+        {
+            Mesh = MeshKind.Plane,
+            Size = new Vector3(size.X, 1, size.Y),
+            Material = new Material { Color = Rgba.FromHex(0xE3DCCB), Texture = "grid", Tiling = new Vector2(size.X / 2, size.Y / 2) },
+            CastsShadow = false,
+        };
+        floor.LocalPosition = new Vector3(0, -0.002f, 0);
+        float h = 0.9f, t = 0.4f;
+        Wall(annex, "WallNorth", Tuning.AnnexCentre + new Vector3(0, h / 2, size.Y / 2 + t / 2), new Vector3(size.X + 2 * t, h, t));
+        Wall(annex, "WallWest", Tuning.AnnexCentre + new Vector3(-size.X / 2 - t / 2, h / 2, 0), new Vector3(t, h, size.Y));
+        Wall(annex, "WallEast", Tuning.AnnexCentre + new Vector3(size.X / 2 + t / 2, h / 2, 0), new Vector3(t, h, size.Y));
+
+        var cutter = StationBuilders.ClothCutter(world, annex, Tuning.AnnexCutter.Position, Tuning.AnnexCutter.Setup);
+        cutter.Object.Name = Tuning.AnnexCutter.Name;
+        scene.Cutters.Add(cutter);
+        foreach (var m in Tuning.AnnexMachines)
+        {
+            var machine = StationBuilders.Machine(world, annex, m.Position, m.Setup);
+            machine.Object.Name = m.Name;
+            scene.Machines.Add(machine);
+        }
+
+        var hall = world.FindObject("Hall")!;
+        var zone = EconomyBuilders.BuildPurchaseZone(world, "Area 2 Zone", Tuning.AnnexZonePosition, Tuning.AnnexPrice, annex, hall,
+            scene.NotePrefab, dec, activate: false);
+        var gate = hall.FindChild("Gate")!;
+        zone.Purchased.Wire(() => gate.SetActive(false));
+        scene.PurchaseZones.Add(zone);
+        scene.Annex = annex;
         zone.Object.SetActive(true);
     }
 }

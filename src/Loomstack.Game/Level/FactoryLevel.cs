@@ -32,6 +32,7 @@ public sealed class FactoryScene
     public List<Upgrade> UpgradeZones { get; } = new();
     public EconomyBuilders.UpgradePanelUi Panel { get; set; } = null!;
     public GlobalEvent<int> CapacityEvent { get; } = new();
+    public SceneObject? Annex { get; set; }
 }
 
 /// <summary>
@@ -120,7 +121,12 @@ public static partial class FactoryLevel
         // Low pale walls so the camera sees over them; they stop the player.
         float h = 0.9f, t = 0.4f;
         var c = Tuning.HallCentre;
-        Wall(hall, "WallNorth", c + new Vector3(0, h / 2, size.Y / 2 + t / 2), new Vector3(size.X + 2 * t, h, t));
+        float gateW = Tuning.AnnexGateWidth;
+        float northSide = (size.X + 2 * t - gateW) / 2;
+        float northZ = size.Y / 2 + t / 2;
+        Wall(hall, "WallNorthE", c + new Vector3(-(gateW + northSide) / 2, h / 2, northZ), new Vector3(northSide, h, t));
+        Wall(hall, "WallNorthW", c + new Vector3((gateW + northSide) / 2, h / 2, northZ), new Vector3(northSide, h, t));
+        Wall(hall, "Gate", c + new Vector3(0, h / 2, northZ), new Vector3(gateW, h, t * 0.6f), Rgba.FromHex(0xC9B79C));
         Wall(hall, "WallWest", c + new Vector3(-size.X / 2 - t / 2, h / 2, 0), new Vector3(t, h, size.Y));
         Wall(hall, "WallEast", c + new Vector3(size.X / 2 + t / 2, h / 2, 0), new Vector3(t, h, size.Y));
         // The south side opens onto the loading yard and the road; only its corners are walled.

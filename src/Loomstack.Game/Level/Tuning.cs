@@ -114,4 +114,23 @@ public static class Tuning
     /// <summary>The truck's cash pile, beside its drop zone; notes start from over the truck's cargo box.</summary>
     public static readonly Vector3 CashPilePosition = new(0.5f, 0, -8.2f);
     public static readonly Vector3 CashSpawnFromPile = new(-3.5f, 2f, -2.5f);
+
+    // ---------------------------------------------------------------- the annex (Area 2)
+    /// <summary>The annex north of the hall, bought as a whole; its stations come with it.</summary>
+    public static readonly Vector3 AnnexCentre = new(0, 0, 17);
+    public static readonly Vector2 AnnexSize = new(16, 12);
+    public const float AnnexGateWidth = 4f;
+    public const int AnnexPrice = 500;
+
+    /// <summary>Where the annex's purchase zone lies: inside the hall, in front of the gate.</summary>
+    public static readonly Vector3 AnnexZonePosition = new(0, 0, 9.3f);
+
+    public static readonly StationPlan<CutterSetup> AnnexCutter =
+        new("Cloth Cutter 3", new Vector3(5, 0, 19), new CutterSetup { RollType = RollType.Roll3, ProductValue = 30, Capacity = 10, OnStart = 2, CuttingTime = 3f }, true);
+
+    public static readonly StationPlan<MachineSetup>[] AnnexMachines =
+    {
+        new("Sewing Machine 4", new Vector3(-1, 0, 19.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Sewing Machine 5", new Vector3(-5, 0, 19.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+    };
 }

@@ -22,18 +22,26 @@ public sealed class DemoLevel : ILevel
     public static readonly Rgba ZoneGreen = Rgba.FromHex(0x49C47A);
     public static readonly Rgba PlayerColor = Rgba.FromHex(0xFFC93C);
 
-    public const float HalfWidth = 11f;
-    public const float HalfDepth = 8f;
+    public const float HalfWidth = 9.5f;
+    public const float HalfDepth = 7f;
 
     public void Build(World world, LevelContext context)
     {
+        // The ground beyond the walls, a shade darker: the part of the lot not yet built on. Four strips around the
+        // floor rather than one sheet under it, so no pixel is shaded twice.
+        const float outer = 45f;
+        Ground(world, new Vector3(0, 0, HalfDepth + (outer - HalfDepth) / 2), new Vector3(outer * 2, 1, outer - HalfDepth));
+        Ground(world, new Vector3(0, 0, -HalfDepth - (outer - HalfDepth) / 2), new Vector3(outer * 2, 1, outer - HalfDepth));
+        Ground(world, new Vector3(HalfWidth + (outer - HalfWidth) / 2, 0, 0), new Vector3(outer - HalfWidth, 1, HalfDepth * 2));
+        Ground(world, new Vector3(-HalfWidth - (outer - HalfWidth) / 2, 0, 0), new Vector3(outer - HalfWidth, 1, HalfDepth * 2));
+
         var floor = world.Create("Floor");
         floor.Visual = new Visual
         {
             Mesh = MeshKind.Plane,
-            Size = new Vector3(HalfWidth * 2 + 6, 1, HalfDepth * 2 + 6),
+            Size = new Vector3(HalfWidth * 2, 1, HalfDepth * 2),
             CastsShadow = false,
-            Material = new Material { Color = FloorSand, Texture = "grid", Tiling = new Vector2(14, 11) },
+            Material = new Material { Color = FloorSand, Texture = "grid", Tiling = new Vector2(HalfWidth, HalfDepth) },
         };
 
         // Low pale walls, so the camera sees over them.
@@ -44,7 +52,7 @@ public sealed class DemoLevel : ILevel
 
         // A cutter-like station: a body, a roll feed and a blade, with a counter above it.
         var station = world.Create("Station");
-        station.LocalPosition = new Vector3(5f, 0, 3.5f);
+        station.LocalPosition = new Vector3(4.2f, 0, 3.2f);
         station.LocalEulerAngles = new Vector3(0, 180, 0);
         Part(world, station, "Body", MeshKind.RoundedBox, new Vector3(0, 0.55f, 0), new Vector3(2.6f, 1.1f, 1.6f), MachineTeal);
         Part(world, station, "Top", MeshKind.RoundedBox, new Vector3(0, 1.17f, 0), new Vector3(2.3f, 0.14f, 1.3f), Rgba.FromHex(0xEAF4F2));
@@ -59,25 +67,51 @@ public sealed class DemoLevel : ILevel
         belt.Visual.Material.Tiling = new Vector2(6, 1);
         belt.Add<DemoScroller>().Speed = new Vector2(0.6f, 0);
         station.Label = new WorldLabel { Text = "4/10", Offset = new Vector3(0, 2.3f, 0) };
+        var steam = world.Create("Steam", station);
+        steam.LocalPosition = new Vector3(-0.7f, 1.8f, 0);
+        steam.Add<ParticleEffect>().Kind = "steam";
+        steam.Find<ParticleEffect>()!.Play();
+
+        // A sewing machine that is tired: an arm over a table, a needle, and floating Z letters.
+        var sewing = world.Create("Sewing");
+        sewing.LocalPosition = new Vector3(-6.6f, 0, 1.4f);
+        sewing.LocalEulerAngles = new Vector3(0, 90, 0);
+        Part(world, sewing, "Table", MeshKind.RoundedBox, new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.9f, 1.2f), Rgba.FromHex(0xE8E1D6));
+        Part(world, sewing, "Base", MeshKind.RoundedBox, new Vector3(0, 1.02f, 0), new Vector3(1.2f, 0.24f, 0.5f), Rgba.FromHex(0xE0566B));
+        Part(world, sewing, "Pillar", MeshKind.RoundedBox, new Vector3(0.45f, 1.4f, 0), new Vector3(0.3f, 0.6f, 0.42f), Rgba.FromHex(0xE0566B));
+        Part(world, sewing, "Arm", MeshKind.RoundedBox, new Vector3(0.05f, 1.72f, 0), new Vector3(1.1f, 0.26f, 0.42f), Rgba.FromHex(0xE0566B));
+        Part(world, sewing, "Needle", MeshKind.Cylinder, new Vector3(-0.4f, 1.42f, 0), new Vector3(0.05f, 0.36f, 0.05f), Rgba.FromHex(0xC9D3DC));
+        Part(world, sewing, "Spool", MeshKind.Cylinder, new Vector3(0.3f, 1.95f, 0), new Vector3(0.16f, 0.2f, 0.16f), RollMagenta);
+        Collider.AddBox(sewing, new Vector3(1.9f, 1.4f, 1.3f), isStatic: true, center: new Vector3(0, 0.7f, 0));
+        var zz = world.Create("Sleep", sewing);
+        zz.LocalPosition = new Vector3(0, 2.3f, 0);
+        var sleep = zz.Add<ParticleEffect>();
+        sleep.Kind = "sleep";
+        sleep.Play();
         Collider.AddBox(station, new Vector3(2.8f, 1.4f, 3.3f), isStatic: true, center: new Vector3(0, 0.7f, 0.4f));
 
         // Piles of goods: instanced crates and rolls in the three roll colours.
         var rollColors = new[] { RollBlue, RollOrange, RollMagenta };
         for (int pile = 0; pile < 3; pile++)
         {
-            var origin = new Vector3(-2.5f - pile * 2.2f, 0, 5.2f);
+            var origin = new Vector3(-1.6f - pile * 2f, 0, 4.6f);
+            // A small pyramid of rolls lying on their side.
             for (int layer = 0; layer < 3; layer++)
             {
-                for (int i = 0; i < 4; i++)
+                for (int i = 0; i < 3 - layer; i++)
                 {
-                    var roll = world.Create("Roll");
-                    roll.LocalPosition = origin + new Vector3((i % 2) * 0.55f - 0.27f, 0.25f + layer * 0.5f, (i / 2) * 0.55f - 0.27f);
-                    roll.Visual = new Visual
+                    for (int row = 0; row < 2; row++)
                     {
-                        Mesh = MeshKind.Cylinder,
-                        Size = new Vector3(0.48f, 0.48f, 0.48f),
-                        Material = new Material { Color = rollColors[pile] },
-                    };
+                        var roll = world.Create("Roll");
+                        roll.LocalPosition = origin + new Vector3((i - (2 - layer) / 2f) * 0.5f, 0.25f + layer * 0.43f, row * 0.62f - 0.31f);
+                        roll.LocalEulerAngles = new Vector3(90, 0, 0);
+                        roll.Visual = new Visual
+                        {
+                            Mesh = MeshKind.Cylinder,
+                            Size = new Vector3(0.5f, 0.58f, 0.5f),
+                            Material = new Material { Color = rollColors[pile], Texture = "weave", Tiling = new Vector2(2, 1) },
+                        };
+                    }
                 }
             }
             Obstacle(world, "Pile", origin, new Vector3(1.2f, 1.5f, 1.2f));
@@ -87,20 +121,20 @@ public sealed class DemoLevel : ILevel
         for (int i = 0; i < 5; i++)
         {
             var pack = world.Create("Pack");
-            pack.LocalPosition = new Vector3(8.6f - (i % 3) * 0.9f, 0.3f + (i / 3) * 0.6f, -4.8f);
+            pack.LocalPosition = new Vector3(7.6f - (i % 3) * 0.9f, 0.3f + (i / 3) * 0.6f, -4.2f);
             pack.LocalEulerAngles = new Vector3(0, i * 7f, 0);
             pack.Visual = new Visual { Mesh = MeshKind.RoundedBox, Size = new Vector3(0.8f, 0.58f, 0.8f), Material = new Material { Color = Cardboard } };
             var band = world.Create("Band", pack);
             band.Visual = new Visual { Mesh = MeshKind.Box, Size = new Vector3(0.82f, 0.14f, 0.82f), Material = new Material { Color = rollColors[i % 3] } };
         }
-        Obstacle(world, "PackPile", new Vector3(7.7f, 0, -4.8f), new Vector3(2.8f, 1.2f, 1f));
+        Obstacle(world, "PackPile", new Vector3(6.7f, 0, -4.2f), new Vector3(2.8f, 1.2f, 1f));
 
         // A few odd shapes so every mesh kind is on the floor.
-        Prop(world, "Cone", MeshKind.Cone, new Vector3(-7.5f, 0.5f, -4.5f), new Vector3(0.8f, 1f, 0.8f), Rgba.FromHex(0xFF7A59));
-        Prop(world, "Ball", MeshKind.Sphere, new Vector3(-8.6f, 0.4f, -4.6f), new Vector3(0.8f, 0.8f, 0.8f), Rgba.FromHex(0x8E6CEF));
-        Prop(world, "Post", MeshKind.Capsule, new Vector3(-9.4f, 0.6f, -3.4f), new Vector3(0.5f, 1.2f, 0.5f), Rgba.FromHex(0x44B3E0));
+        Prop(world, "Cone", MeshKind.Cone, new Vector3(-6.2f, 0.5f, -4.6f), new Vector3(0.8f, 1f, 0.8f), Rgba.FromHex(0xFF7A59));
+        Prop(world, "Ball", MeshKind.Sphere, new Vector3(-7.3f, 0.4f, -4.2f), new Vector3(0.8f, 0.8f, 0.8f), Rgba.FromHex(0x8E6CEF));
+        Prop(world, "Post", MeshKind.Capsule, new Vector3(-8.1f, 0.6f, -4.9f), new Vector3(0.5f, 1.2f, 0.5f), Rgba.FromHex(0x44B3E0));
         var check = world.Create("Mat");
-        check.LocalPosition = new Vector3(-8f, 0.006f, 1f);
+        check.LocalPosition = new Vector3(2.8f, 0.006f, -3.8f);
         check.Visual = new Visual
         {
             Mesh = MeshKind.Plane,
@@ -109,12 +143,12 @@ public sealed class DemoLevel : ILevel
             Material = new Material { Color = Rgba.FromHex(0xF6F0FF), Texture = "checker", Tiling = new Vector2(2, 2) },
         };
         var ring = world.Create("Ring");
-        ring.LocalPosition = new Vector3(-8f, 0.012f, 1f);
+        ring.LocalPosition = new Vector3(2.8f, 0.012f, -3.8f);
         ring.Visual = new Visual { Mesh = MeshKind.Ring, Size = new Vector3(2.8f, 1, 2.8f), CastsShadow = false, Material = new Material { Color = Rgba.FromHex(0x8E6CEF) } };
 
         // The pay zone: lights up and counts money while the player stands on it.
         var zone = world.Create("PayZone");
-        zone.LocalPosition = new Vector3(-3.5f, 0, -2.5f);
+        zone.LocalPosition = new Vector3(-3.2f, 0, -1.6f);
         zone.Visual = new Visual
         {
             Mesh = MeshKind.ZonePad,
@@ -138,7 +172,7 @@ public sealed class DemoLevel : ILevel
         // The player: a round body, a head and a small stack on the back.
         var player = world.Create("Player");
         player.Tag = "Player";
-        player.LocalPosition = new Vector3(0, 0, -2f);
+        player.LocalPosition = new Vector3(0, 0, -1.2f);
         Part(world, player, "Body", MeshKind.Capsule, new Vector3(0, 0.5f, 0), new Vector3(0.62f, 0.95f, 0.62f), PlayerColor);
         Part(world, player, "Head", MeshKind.Sphere, new Vector3(0, 1.12f, 0.02f), new Vector3(0.44f, 0.44f, 0.44f), Rgba.FromHex(0xFFE2B8));
         Part(world, player, "EyeL", MeshKind.Sphere, new Vector3(-0.09f, 1.16f, 0.2f), new Vector3(0.07f, 0.09f, 0.05f), Rgba.FromHex(0x2B2B35));
@@ -161,6 +195,19 @@ public sealed class DemoLevel : ILevel
         w.Amount = 1250;
         pay.Wallet = w;
         w.Text = DemoHud.Build(world);
+    }
+
+    private static void Ground(World world, Vector3 at, Vector3 size)
+    {
+        var ground = world.Create("Ground");
+        ground.LocalPosition = at;
+        ground.Visual = new Visual
+        {
+            Mesh = MeshKind.Plane,
+            Size = size,
+            CastsShadow = false,
+            Material = new Material { Color = Rgba.FromHex(0xC9D2C0), Texture = "grid", Tiling = new Vector2(size.X / 3, size.Z / 3), Offset = new Vector2(0, 0) },
+        };
     }
 
     private static void Obstacle(World world, string name, Vector3 at, Vector3 size)

@@ -3,7 +3,10 @@ using Loomstack.Game;
 
 namespace Loomstack;
 
-/// <summary>The game's factory, opened with the player's save store and analytics files in the save folder.</summary>
+/// <summary>
+/// The game's factory, with analytics files in the save folder. The host has already attached the player's
+/// file store (world.Services.Store and SaveSystem.Store) before any level builds.
+/// </summary>
 public sealed class FactoryHostLevel : ILevel
 {
     public string Name => "factory";
@@ -12,9 +15,6 @@ public sealed class FactoryHostLevel : ILevel
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(context);
-        var store = new FileStore(context.SaveDir, world.Services.Log);
-        StoreDriver.Attach(world, store);
-        SaveSystem.Store = store;
         world.Services.Analytics = new FileAnalytics(context.SaveDir);
         world.Services.Progress = new FileProgressAnalytics(context.SaveDir);
         FactoryLevel.Build(world, new LevelOptions { StackingMoney = context.MoneyMode == MoneyMode.Stacking });

@@ -11,8 +11,8 @@ namespace Loomstack.Render;
 /// </summary>
 public sealed class CameraRig
 {
-    public float Pitch = 53f;
-    public float Distance = 12.5f;
+    public float Pitch = 52f;
+    public float Distance = 17f;
     public float FovY = 38f;
     public float SmoothTime = 0.32f;
 
@@ -20,6 +20,9 @@ public sealed class CameraRig
     public float BlendTime = 1f;
 
     public string TargetTag = "Player";
+
+    /// <summary>How far ahead of the player (along +Z, up the screen) the camera looks, so more of the way ahead shows.</summary>
+    public float LookAhead = 1.2f;
 
     private Vector3 focus;
     private Vector3 focusVelocity;
@@ -74,7 +77,7 @@ public sealed class CameraRig
                 searchCooldown = 30;
             }
         }
-        var want = target != null ? target.Position + new Vector3(0, 0.6f, 0) : Vector3.Zero;
+        var want = (target != null ? target.Position : Vector3.Zero) + new Vector3(0, 0.6f, LookAhead);
         if (!placed)
         {
             focus = want;

@@ -259,7 +259,9 @@ public sealed class Hud
         };
         var pos = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - ext.Y) / 2));
         var color = ToColor(t.Color, opacity);
-        if (t.Outline)
+        // A dark outline helps light text over the scene; on dark text it only smears, so it is left off there.
+        float luminance = 0.299f * t.Color.R + 0.587f * t.Color.G + 0.114f * t.Color.B;
+        if (t.Outline && luminance > 0.5f)
         {
             float o = MathF.Max(1f, size * 0.06f);
             var dark = new Color(30, 36, 48, (int)(color.A * 0.8f));
@@ -314,9 +316,53 @@ public sealed class Hud
                 Raylib.DrawCircleV(c, s * 0.11f, tint.A > 0 ? new Color(255, 253, 248, (int)a) : g);
                 break;
             default:
-                RoundRect(r, s * 0.2f, tint);
+                if (!DrawGoods(name, c, s, a)) RoundRect(r, s * 0.2f, tint);
                 break;
         }
+    }
+
+    /// <summary>Roll colours of the goods icons, the same hues the level gives the rolls.</summary>
+    public static readonly Color[] RollColors = { new(61, 127, 224, 255), new(240, 138, 36, 255), new(215, 66, 143, 255) };
+
+    /// <summary>
+    /// Icons of goods by name: "roll1".."roll3" (a cloth roll) and "cloth_{shirt|pent|frock}_roll{1..3}" (a garment in its
+    /// roll's colour). False for names it does not know.
+    /// </summary>
+    private static bool DrawGoods(string name, Vector2 c, float s, byte a)
+    {
+        int roll = name.Length > 0 && char.IsAsciiDigit(name[^1]) ? name[^1] - '1' : -1;
+        if (roll < 0 || roll > 2) return false;
+        var col = RollColors[roll];
+        col.A = a;
+        var dark = new Color((byte)(col.R * 0.7f), (byte)(col.G * 0.7f), (byte)(col.B * 0.7f), a);
+        if (name.StartsWith("roll", StringComparison.Ordinal))
+        {
+            Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.3f, c.Y - s * 0.22f, s * 0.5f, s * 0.44f), col);
+            Raylib.DrawEllipse((int)(c.X + s * 0.2f), (int)c.Y, s * 0.12f, s * 0.22f, dark);
+            Raylib.DrawEllipse((int)(c.X - s * 0.3f), (int)c.Y, s * 0.12f, s * 0.22f, col);
+            return true;
+        }
+        if (!name.StartsWith("cloth_", StringComparison.Ordinal)) return false;
+        if (name.Contains("_shirt_", StringComparison.Ordinal))
+        {
+            Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.2f, c.Y - s * 0.25f, s * 0.4f, s * 0.55f), col);
+            Raylib.DrawTriangle(c + new Vector2(-s * 0.2f, -s * 0.25f), c + new Vector2(-s * 0.42f, s * 0.02f), c + new Vector2(-s * 0.2f, s * 0.08f), col);
+            Raylib.DrawTriangle(c + new Vector2(s * 0.2f, -s * 0.25f), c + new Vector2(s * 0.2f, s * 0.08f), c + new Vector2(s * 0.42f, s * 0.02f), col);
+            Raylib.DrawTriangle(c + new Vector2(-s * 0.08f, -s * 0.25f), c + new Vector2(0, -s * 0.12f), c + new Vector2(s * 0.08f, -s * 0.25f), dark);
+        }
+        else if (name.Contains("_pent_", StringComparison.Ordinal))
+        {
+            Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.22f, c.Y - s * 0.32f, s * 0.44f, s * 0.14f), dark);
+            Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.22f, c.Y - s * 0.18f, s * 0.2f, s * 0.5f), col);
+            Raylib.DrawRectangleRec(new Rectangle(c.X + s * 0.02f, c.Y - s * 0.18f, s * 0.2f, s * 0.5f), col);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.1f, c.Y - s * 0.32f, s * 0.2f, s * 0.2f), col);
+            Raylib.DrawTriangle(c + new Vector2(-s * 0.1f, -s * 0.12f), c + new Vector2(-s * 0.34f, s * 0.32f), c + new Vector2(s * 0.34f, s * 0.32f), col);
+            Raylib.DrawTriangle(c + new Vector2(-s * 0.1f, -s * 0.12f), c + new Vector2(s * 0.34f, s * 0.32f), c + new Vector2(s * 0.1f, -s * 0.12f), col);
+        }
+        return true;
     }
 
     private static Color Fade(Color c, float opacity) => new(c.R, c.G, c.B, (byte)(c.A * Math.Clamp(opacity, 0, 1)));

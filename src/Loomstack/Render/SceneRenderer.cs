@@ -13,7 +13,7 @@ public sealed class RenderQuality
 
     public bool Shadows = true;
 
-    public int ShadowMapSize = 2048;
+    public int ShadowMapSize = 1024;
 }
 
 /// <summary>
@@ -178,7 +178,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // ------------------------------------------------------------------ drawing
 
     /// <summary>Draws the collected scene into the current frame buffer (or the scaled target) with <paramref name="camera"/>.</summary>
-    public void Draw(Camera3D camera, Vector3 focus, RenderQuality quality, int screenWidth, int screenHeight)
+    public void Draw(Camera3D camera, Vector3 focus, RenderQuality quality, int screenWidth, int screenHeight, Particles? particles = null)
     {
         DrawCalls = 0;
         var lightVP = Matrix4x4.Identity;
@@ -232,6 +232,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
+        particles?.Draw3D(camera, textures[textures.Find("dot")]);
         Raylib.EndMode3D();
         if (scaled)
         {
@@ -244,7 +245,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private Matrix4x4 DrawShadowPass(Vector3 focus)
     {
-        const float extent = 30f;
+        const float extent = 26f;
         // Snap the light's centre to whole shadow texels so edges do not crawl as the camera glides.
         var forward = -SunDirection;
         var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));

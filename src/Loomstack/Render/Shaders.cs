@@ -79,16 +79,15 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float ndl = clamp(dot(n, sunDir), 0.0, 1.0);
             float bias = mix(0.0022, 0.0006, ndl);
+            // Five taps (centre and a rotated square around it) soften the edge at about half the cost of 3x3.
+            vec2 t = vec2(shadowTexel);
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-            {
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel * 1.25).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            }
-            return lit / 9.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2( 1.4, 0.5) * t).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, 1.4) * t).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-1.4, -0.5) * t).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2( 0.5, -1.4) * t).r) ? 0.0 : 1.0;
+            return lit / 5.0;
         }
 
         void main()

@@ -53,3 +53,32 @@ public class FactoryRunTests
         Assert.Equal(Tuning.Machines.Count(m => m.StartsBought), scene.Director.machines.Count);
     }
 }
+
+public class AnnexPurchaseTests
+{
+    [Fact]
+    public void Buying_the_annex_pops_it_in_opens_the_gate_and_both_survive_a_restart()
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.Money, 2000);
+        var scene = FactoryRunTests.NewFactory(store);
+        var zone = scene.PurchaseZones.Single(z => z.Object.Name == "Area 2 Zone");
+        var pilot = scene.Player.Add<Autopilot>();
+        pilot.Then(zone.Object, () => zone.IsPurchased, 30f);
+        scene.World.RunFor(30);
+
+        Assert.True(zone.IsPurchased);
+        Assert.True(scene.Annex!.ActiveInTree);
+        Assert.False(scene.World.FindObject("Gate")!.ActiveSelf);
+        Assert.Equal(2000 - Tuning.AnnexPrice, scene.Wallet.Money);
+        Assert.Equal((1, 2), (store.GetInt(SaveKeys.LastLevel), store.GetInt(SaveKeys.CurrentLevel)));
+        scene.World.Quit();
+
+        var again = FactoryRunTests.NewFactory(store);
+        again.World.RunFrames(5);
+        Assert.True(again.Annex!.ActiveInTree);
+        Assert.False(again.World.FindObject("Gate")!.ActiveSelf);
+        Assert.Contains(again.Director.clothCutters, c => c.Object.Name == Tuning.AnnexCutter.Name);
+        Assert.Equal(2000 - Tuning.AnnexPrice, again.Wallet.Money);
+    }
+}
