@@ -99,4 +99,45 @@ public sealed class PurchaseLevelTests : IDisposable
         Assert.Equal(1f - remaining / (float)price, zone2.Fill!.FillAmount, 3);
         Assert.Equal(EconomyBuilders.NormalStep(price), zone2.Dec);
     }
+
+    [Theory]
+    [InlineData(0.2f)] // mid-payment
+    [InlineData(0.9f)]
+    [InlineData(1.6f)] // the wallet's delayed save has fired
+    [InlineData(4f)] // long after the wallet ran dry, still standing in the zone
+    public void A_kill_while_standing_in_a_zone_restores_a_balance_and_remainder_from_the_last_second(float afterPaying)
+    {
+        var scene = session.Open();
+        var w = scene.World;
+        var wallet = scene.Wallet;
+        var zone = LevelSession.ZoneFor(scene, FirstBuy);
+        int price = zone.Money;
+        int balance0 = wallet.Money;
+
+        // Every frame's pair of (remainder, balance), with its time: what a player could have seen.
+        var seen = new List<(double Time, int Remaining, int Balance)>();
+        bool Record()
+        {
+            seen.Add((w.Time.RealTime, zone.Money, wallet.Money));
+            return zone.Money < price;
+        }
+        var pilot = scene.Player.Add<Autopilot>();
+        pilot.Then(zone.Object, () => false, 600f);
+        Assert.True(LevelSession.RunUntil(w, Record, 30), "the zone never took money");
+        for (int i = 0; i < afterPaying * 60; i++)
+        {
+            w.Step(LevelSession.Frame);
+            Record();
+        }
+        double killedAt = w.Time.RealTime;
+        // The process dies here: no leave, no quit. Only what already reached the disk counts.
+
+        var again = session.Open();
+        again.World.RunFrames(2);
+        int remaining = LevelSession.ZoneFor(again, FirstBuy).Money;
+        int balance = again.Wallet.Money;
+        Assert.True(balance0 == balance + (price - remaining),
+            $"killed {afterPaying} s into paying: restart shows {remaining} left to pay and {balance} in the wallet, from {balance0}");
+        Assert.Contains(seen, s => s.Time >= killedAt - 1.1 && s.Remaining == remaining && s.Balance == balance);
+    }
 }
