@@ -118,6 +118,7 @@ public sealed class GameHost
         var overlay = new Overlay(fonts);
         var hud = new Hud(world, fonts);
         var particles = new Particles();
+        var motion = new Motion();
         var rig = new CameraRig();
         rig.Update(world, 0f);
         var input = new InputReader();
@@ -156,7 +157,10 @@ public sealed class GameHost
             float dt = options.FixedStep ? FixedFrame : MathF.Min(Raylib.GetFrameTime(), 0.1f);
             if (frame == 0) dt = FixedFrame;
             bool uiTook = hud.RouteInput(paused);
+            var scriptedMove = world.Input.Scripted ? world.Input.Move : (Vector2?)null;
             input.Read(world.Input, uiTook, paused || hud.PanelOpen, rig.Camera);
+            // An autoplay script keeps walking unless the player takes the keys.
+            if (scriptedMove is Vector2 sm && world.Input.Move == Vector2.Zero && !paused) world.Input.Move = sm;
 
             long t0 = Stopwatch.GetTimestamp();
             if (!paused) world.Step(dt, dt);
@@ -168,6 +172,7 @@ public sealed class GameHost
             quality.RenderScale = settings.RenderScale;
             rig.Update(world, paused ? 0f : dt);
             particles.Update(world, paused ? 0f : dt);
+            motion.Update(world, paused ? 0f : dt);
             renderer.Collect(world);
 
             Raylib.BeginDrawing();

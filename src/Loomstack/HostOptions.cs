@@ -22,6 +22,7 @@ public sealed class HostOptions
     public int? Seed;
     public string Level = "factory";
     public MoneyMode MoneyMode = MoneyMode.Normal;
+    public bool Autoplay;
 
     // A value that does not convert is already reported by the parser; validators only judge converted values.
     private static T? TryValue<T>(System.CommandLine.Parsing.OptionResult r)
@@ -51,6 +52,7 @@ public sealed class HostOptions
         level.AcceptOnlyFromAmong("factory", "demo");
         var money = new Option<string>("--money-mode") { Description = "The wallet's money mode: normal (default) or stacking.", HelpName = "MODE", DefaultValueFactory = _ => "normal" };
         money.AcceptOnlyFromAmong("normal", "stacking");
+        var autoplay = new Option<bool>("--autoplay") { Description = "A scripted player plays the production chain (attract mode, benchmarks)." };
 
         frames.Validators.Add(r =>
         {
@@ -73,7 +75,7 @@ public sealed class HostOptions
 
         var root = new RootCommand("Loomstack: run a small clothing factory, one stack at a time.")
         {
-            saveDir, frames, headless, seconds, fixedStep, screenshot, stats, seed, level, money,
+            saveDir, frames, headless, seconds, fixedStep, screenshot, stats, seed, level, money, autoplay,
         };
 
         var result = root.Parse(args);
@@ -102,6 +104,7 @@ public sealed class HostOptions
             Seed = result.GetValue(seed),
             Level = result.GetValue(level) ?? "factory",
             MoneyMode = result.GetValue(money) == "stacking" ? MoneyMode.Stacking : MoneyMode.Normal,
+            Autoplay = result.GetValue(autoplay),
         };
         if (o.Seconds != null && !o.Headless)
         {

@@ -32,8 +32,9 @@ public sealed class PlayerMover : BodyMover
     {
         float a = cameraYawDegrees * MathX.Deg2Rad;
         float c = MathF.Cos(a), s = MathF.Sin(a);
-        // Camera right is (cos, -sin) and camera forward (sin, cos) on the floor's X and Z.
-        return new Vector2(stick.X * c + stick.Y * s, -stick.X * s + stick.Y * c);
+        // Right-handed, Y up: camera forward is (sin, cos) on the floor's X and Z and camera right is
+        // forward x up = (-cos, sin), so a camera looking along +Z has +X on the left of the screen.
+        return new Vector2(-stick.X * c + stick.Y * s, stick.X * s + stick.Y * c);
     }
 
     /// <summary>The walking speed right now.</summary>

@@ -572,7 +572,10 @@ public sealed class Time
 /// <summary>The host's input snapshot for this frame.</summary>
 public sealed partial class InputState
 {
-    /// <summary>Movement wish in the floor plane: X right, Y forward (away from the camera), length at most 1.</summary>
+    /// <summary>
+    /// Movement wish already in world floor space: X along world +X, Y along world +Z, length at most 1. The host
+    /// turns keys, sticks and drags into it from its camera.
+    /// </summary>
     public Vector2 Move;
 
     /// <summary>Where the floating joystick started (screen pixels), when a drag is on.</summary>
@@ -584,4 +587,7 @@ public sealed partial class InputState
     public bool PointerDown;
     public bool PointerPressed;
     public bool PointerReleased;
+
+    /// <summary>Set by a scripted controller that writes <see cref="Move"/> itself; the host then keeps its value unless the player moves.</summary>
+    public bool Scripted;
 }

@@ -54,6 +54,7 @@ public sealed class Autopilot : Component
     protected override void OnTick()
     {
         var input = World.Input;
+        input.Scripted = true;
         if (current >= legs.Count)
         {
             if (Loop && legs.Count > 0) current = 0;

@@ -151,11 +151,13 @@ public static partial class FactoryLevel
 
         var cutter = StationBuilders.ClothCutter(world, annex, Tuning.AnnexCutter.Position, Tuning.AnnexCutter.Setup);
         cutter.Object.Name = Tuning.AnnexCutter.Name;
+        FaceCamera(cutter.Object);
         scene.Cutters.Add(cutter);
         foreach (var m in Tuning.AnnexMachines)
         {
             var machine = StationBuilders.Machine(world, annex, m.Position, m.Setup);
             machine.Object.Name = m.Name;
+            FaceCamera(machine.Object);
             scene.Machines.Add(machine);
         }
 

@@ -63,12 +63,14 @@ public static partial class FactoryLevel
         {
             var cutter = StationBuilders.ClothCutter(world, line, c.Position, c.Setup, active: c.StartsBought);
             cutter.Object.Name = c.Name;
+            FaceCamera(cutter.Object);
             scene.Cutters.Add(cutter);
         }
         foreach (var m in Tuning.Machines)
         {
             var machine = StationBuilders.Machine(world, line, m.Position, m.Setup, active: m.StartsBought);
             machine.Object.Name = m.Name;
+            FaceCamera(machine.Object);
             scene.Machines.Add(machine);
         }
 
@@ -94,6 +96,14 @@ public static partial class FactoryLevel
         Pile(carrier.PacksPos, Tuning.PackPile);
         CharacterLook.Dress(player, Rgba.FromHex(0x3A7BD5), Rgba.FromHex(0xFFCC80));
         return carrier;
+    }
+
+    /// <summary>Stations are built with their zones on their +Z side; turned round, the zones face the camera.</summary>
+    internal static void FaceCamera(SceneObject station)
+    {
+        station.LocalEulerAngles = new Vector3(0, 180, 0);
+        // No coffee bar serves this floor yet: an empty coffee pad would only confuse.
+        station.FindChild("CoffeeZone")?.SetActive(false);
     }
 
     private static void Pile(Stacking? grid, (int Base, int Step) plan)
@@ -122,11 +132,13 @@ public static partial class FactoryLevel
         float h = 0.9f, t = 0.4f;
         var c = Tuning.HallCentre;
         float gateW = Tuning.AnnexGateWidth;
-        float northSide = (size.X + 2 * t - gateW) / 2;
         float northZ = size.Y / 2 + t / 2;
-        Wall(hall, "WallNorthE", c + new Vector3(-(gateW + northSide) / 2, h / 2, northZ), new Vector3(northSide, h, t));
-        Wall(hall, "WallNorthW", c + new Vector3((gateW + northSide) / 2, h / 2, northZ), new Vector3(northSide, h, t));
-        Wall(hall, "Gate", c + new Vector3(0, h / 2, northZ), new Vector3(gateW, h, t * 0.6f), Rgba.FromHex(0xC9B79C));
+        // The gate into the annex; the wall runs on both sides of it.
+        float gx = Tuning.AnnexGateX;
+        float left = gx - gateW / 2 - (-size.X / 2 - t), right = size.X / 2 + t - (gx + gateW / 2);
+        Wall(hall, "WallNorthE", c + new Vector3(-size.X / 2 - t + left / 2, h / 2, northZ), new Vector3(left, h, t));
+        Wall(hall, "WallNorthW", c + new Vector3(size.X / 2 + t - right / 2, h / 2, northZ), new Vector3(right, h, t));
+        Wall(hall, "Gate", c + new Vector3(gx, h / 2, northZ), new Vector3(gateW, h, t * 0.6f), Rgba.FromHex(0xC9B79C));
         Wall(hall, "WallWest", c + new Vector3(-size.X / 2 - t / 2, h / 2, 0), new Vector3(t, h, size.Y));
         Wall(hall, "WallEast", c + new Vector3(size.X / 2 + t / 2, h / 2, 0), new Vector3(t, h, size.Y));
         // The south side opens onto the loading yard and the road; only its corners are walled.

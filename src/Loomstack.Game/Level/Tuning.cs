@@ -81,7 +81,8 @@ public static class Tuning
 
     public static int CutterUpgradePrice(int level, bool stacking) => stacking ? StackingUpgradePrice : CutterUpgradePrices[level];
 
-    public static readonly Vector3 CutterUpgradeOffset = new(0, 0, -2.6f);
+    /// <summary>Upgrade zones stand beside their cutter, on the camera's side.</summary>
+    public static readonly Vector3 CutterUpgradeOffset = new(2.7f, 0, -0.2f);
 
     // ---------------------------------------------------------------- production
     public static readonly StationPlan<CutterSetup>[] Cutters =
@@ -100,7 +101,8 @@ public static class Tuning
     // ---------------------------------------------------------------- packing and shipping
     /// <summary>Floor position of the packing station (its belt runs along X) and its turn.</summary>
     public static readonly Vector3 PackerPosition = new(-7, 0, 2);
-    public const float PackerYaw = 0f;
+    /// <summary>Turned round so its zones face the camera and garments ride from screen left to right.</summary>
+    public const float PackerYaw = 180f;
 
     public static readonly PackingSetup Packing = new() { ShelfCapacity = 6, CountRequired = 10 };
 
@@ -120,13 +122,14 @@ public static class Tuning
     public static readonly Vector3 AnnexCentre = new(0, 0, 17);
     public static readonly Vector2 AnnexSize = new(16, 12);
     public const float AnnexGateWidth = 4f;
+    public const float AnnexGateX = -6f;
     public const int AnnexPrice = 500;
 
     /// <summary>Where the annex's purchase zone lies: inside the hall, in front of the gate.</summary>
-    public static readonly Vector3 AnnexZonePosition = new(0, 0, 9.3f);
+    public static readonly Vector3 AnnexZonePosition = new(-6, 0, 9.4f);
 
     public static readonly StationPlan<CutterSetup> AnnexCutter =
-        new("Cloth Cutter 3", new Vector3(5, 0, 19), new CutterSetup { RollType = RollType.Roll3, ProductValue = 30, Capacity = 10, OnStart = 2, CuttingTime = 3f }, true);
+        new("Cloth Cutter 3", new Vector3(3.5f, 0, 19), new CutterSetup { RollType = RollType.Roll3, ProductValue = 30, Capacity = 10, OnStart = 2, CuttingTime = 3f }, true);
 
     public static readonly StationPlan<MachineSetup>[] AnnexMachines =
     {

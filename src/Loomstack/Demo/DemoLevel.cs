@@ -83,6 +83,9 @@ public sealed class DemoLevel : ILevel
         Part(world, sewing, "Needle", MeshKind.Cylinder, new Vector3(-0.4f, 1.42f, 0), new Vector3(0.05f, 0.36f, 0.05f), Rgba.FromHex(0xC9D3DC));
         Part(world, sewing, "Spool", MeshKind.Cylinder, new Vector3(0.3f, 1.95f, 0), new Vector3(0.16f, 0.2f, 0.16f), RollMagenta);
         Collider.AddBox(sewing, new Vector3(1.9f, 1.4f, 1.3f), isStatic: true, center: new Vector3(0, 0.7f, 0));
+        var tailor = Part(world, sewing, "Tailor", MeshKind.Capsule, new Vector3(0, 0.55f, -1.05f), new Vector3(0.5f, 1.05f, 0.5f), Rgba.FromHex(0x7E8CE0));
+        Part(world, tailor, "Head", MeshKind.Sphere, new Vector3(0, 0.62f, 0), new Vector3(0.4f, 0.4f, 0.4f), Rgba.FromHex(0xF3C9A0));
+        tailor.Add<AnimatorParams>().SetBool("Sleep", true);
         var zz = world.Create("Sleep", sewing);
         zz.LocalPosition = new Vector3(0, 2.3f, 0);
         var sleep = zz.Add<ParticleEffect>();

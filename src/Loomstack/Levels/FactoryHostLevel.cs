@@ -17,6 +17,10 @@ public sealed class FactoryHostLevel : ILevel
         ArgumentNullException.ThrowIfNull(context);
         world.Services.Analytics = new FileAnalytics(context.SaveDir);
         world.Services.Progress = new FileProgressAnalytics(context.SaveDir);
-        FactoryLevel.Build(world, new LevelOptions { StackingMoney = context.MoneyMode == MoneyMode.Stacking });
+        FactoryLevel.Build(world, new LevelOptions
+        {
+            StackingMoney = context.MoneyMode == MoneyMode.Stacking,
+            Autoplay = context.Options.Autoplay,
+        });
     }
 }

@@ -106,6 +106,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var worldMatrix = obj.LocalMatrix * parent;
+        if (obj.HostData is ObjectState { Animated: true } animated) worldMatrix = Motion.Local(animated) * worldMatrix;
         var v = obj.Visual;
         if (v != null && v.Visible) AddInstance(obj, v, worldMatrix);
         var label = obj.Label;
@@ -356,6 +357,14 @@ public sealed class ObjectState
     public string? TextureName = "\0";
     public int Texture;
     public readonly TextRun LabelText = new();
+
+    // Draw-only motion (see Motion).
+    public bool Animated;
+    public bool Working;
+    public float WalkPhase;
+    public float WalkAmount;
+    public float SleepAmount;
+    public float WorkPhase;
 }
 
 /// <summary>A world label to draw this frame.</summary>

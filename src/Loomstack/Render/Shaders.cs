@@ -96,7 +96,8 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float ndl = max(dot(n, sunDir), 0.0);
-            float vis = shadowsOn == 1 ? sunVisibility(n) : 1.0;
+            // Faces turned from the sun are in their own shadow: no need to sample the map for them.
+            float vis = shadowsOn == 1 ? (dot(n, sunDir) <= 0.0 ? 0.0 : sunVisibility(n)) : 1.0;
             // Soft terminator: wrap the sun a little so round shapes read as soft.
             float wrapped = clamp((dot(n, sunDir) + 0.25) / 1.25, 0.0, 1.0);
             float sun = mix(wrapped * 0.35, ndl, 0.65) * mix(0.25, 1.0, vis);

@@ -99,9 +99,9 @@ public class PlayerMoverTests
 
     [Theory]
     [InlineData(0f, 0f, 1f, 0f, 1f)] // camera along +Z: up the screen is +Z
-    [InlineData(0f, 1f, 0f, 1f, 0f)] // right is +X
+    [InlineData(0f, 1f, 0f, -1f, 0f)] // right-handed: screen right is -X
     [InlineData(90f, 0f, 1f, 1f, 0f)] // camera looking along +X: up the screen is +X
-    [InlineData(90f, 1f, 0f, 0f, -1f)]
+    [InlineData(90f, 1f, 0f, 0f, 1f)]
     [InlineData(180f, 0f, 1f, 0f, -1f)]
     public void AScreenStick_TurnsByTheCameraYaw(float yaw, float sx, float sy, float wx, float wz)
     {
