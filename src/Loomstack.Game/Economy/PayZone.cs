@@ -126,6 +126,19 @@ public abstract class PayZone : Component
         UpdateLabel();
         if (audioSource != null && !audioSource.IsPlaying) audioSource.PlayOneShot(Counting);
         if (Money <= 0 && !purchased) Complete();
+        else if (!purchased) KeepStep();
+    }
+
+    private string? stepKey;
+
+    /// <summary>
+    /// The remainder and the wallet's balance go into the store together at every step, so whichever write of
+    /// the store a killed game last made, it never holds money spent on a price that is still unpaid.
+    /// </summary>
+    private void KeepStep()
+    {
+        SaveSystem.Save(stepKey ??= RemainingKey, Money);
+        MoneyManager.Instance?.FlushSave();
     }
 
     private Action? clearGate;
@@ -226,6 +239,7 @@ public abstract class PayZone : Component
         sendRecords = new Stack<SendFlight>();
         arcRecords = new Stack<ArcFlight>();
         clearGate = null;
+        stepKey = null;
     }
 
     /// <summary>Whether a carried note leaves the carrier's stack before it flies.</summary>

@@ -77,18 +77,18 @@ public static partial class FactoryLevel
         // off and raise Purchased on every start, which re-applies the upgrade.
         foreach (var cutter in scene.Cutters)
         {
-            Upgrade? previous = null;
+            Upgrade? previous = null, first = null;
             for (int level = 0; level < Tuning.CutterUpgradePrices.Length; level++)
             {
                 var pos = cutter.Object.Position + Tuning.CutterUpgradeOffset;
                 var zone = EconomyBuilders.BuildUpgradeZone(world, $"{cutter.Object.Name} Upgrade {level + 1}", pos,
-                    Tuning.CutterUpgradePrices[level], cutter.Object, "Speed" + (level + 1), cutter.Object, scene.NotePrefab, activate: false);
+                    Tuning.CutterUpgradePrice(level, options.StackingMoney), cutter.Object, "Speed" + (level + 1), cutter.Object, scene.NotePrefab, activate: false);
                 var c = cutter;
                 zone.Purchased.Wire(c.Upgrade);
                 scene.UpgradeZones.Add(zone);
                 if (previous == null)
                 {
-                    zone.Object.SetActive(true);
+                    first = zone;
                 }
                 else
                 {
@@ -97,6 +97,9 @@ public static partial class FactoryLevel
                 }
                 previous = zone;
             }
+            // Only once the whole chain is wired: a zone bought in an earlier run raises Purchased as it
+            // switches on, and that must already open the next level.
+            first?.Object.SetActive(true);
         }
 
         // The panel: carrying capacity raises every back pile a step; walking speed feeds the player's mover.

@@ -71,9 +71,15 @@ public static class Tuning
 
     /// <summary>
     /// Cutter upgrades, one zone per level. An upgrade zone pays price / 50 per step in both modes, so in stacking
-    /// mode its price must be 50 notes' worth for a note to pay exactly one note value.
+    /// mode its price must be 50 notes' worth for a note to pay exactly one note value: there every level costs
+    /// <see cref="StackingUpgradePrice"/>.
     /// </summary>
     public static readonly int[] CutterUpgradePrices = { 50 * NoteValue, 100 * NoteValue };
+
+    /// <summary>Every upgrade's price in stacking mode: 50 notes, so each carried note pays in exactly its value.</summary>
+    public const int StackingUpgradePrice = 50 * NoteValue;
+
+    public static int CutterUpgradePrice(int level, bool stacking) => stacking ? StackingUpgradePrice : CutterUpgradePrices[level];
 
     /// <summary>Upgrade zones stand beside their cutter, on the camera's side.</summary>
     public static readonly Vector3 CutterUpgradeOffset = new(2.7f, 0, -0.2f);
