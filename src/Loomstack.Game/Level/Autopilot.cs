@@ -122,7 +122,7 @@ public sealed class Autopilot : Component
 public static class AutopilotScripts
 {
     /// <summary>One full round: rolls to the machine, garments to the packer, packs to the truck, notes to the wallet.</summary>
-    public static Autopilot PlayChain(FactoryScene scene, bool loop = true)
+    public static Autopilot PlayChain(FactoryScene scene, bool loop = true, bool buy = false)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var pilot = scene.Player.Find<Autopilot>() ?? scene.Player.Add<Autopilot>();
@@ -140,6 +140,32 @@ public static class AutopilotScripts
              .Then(packer.PickPos!, () => carrier.PackPicked.Count >= 1 && packer.Packed.Count == 0, 15f)
              .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, 15f)
              .Then(pile.Object, () => pile.MoneyCreated.Count == 0, 6f);
+        if (buy)
+        {
+            // Spend like a player: the cheapest pad the wallet can pay off, if any, after every round.
+            PayZone? chosen = null;
+            pilot.Then(() =>
+                {
+                    chosen = CheapestAffordable(scene);
+                    return chosen != null ? chosen.Object.Position : scene.Player.Position;
+                },
+                () => chosen == null || chosen.IsPurchased || scene.Wallet.Money <= 0, 20f);
+        }
         return pilot;
+    }
+
+    private static PayZone? CheapestAffordable(FactoryScene scene)
+    {
+        PayZone? best = null;
+        int money = scene.Wallet.Money;
+        foreach (var z in scene.PurchaseZones) Consider(z);
+        foreach (var z in scene.UpgradeZones) Consider(z);
+        return best;
+
+        void Consider(PayZone z)
+        {
+            if (!z.Object.ActiveInTree || z.IsPurchased || z.Money > money) return;
+            if (best == null || z.Money < best.Money) best = z;
+        }
     }
 }

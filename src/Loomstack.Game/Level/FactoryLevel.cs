@@ -77,7 +77,7 @@ public static partial class FactoryLevel
         BuildWallet(world, scene, options);
         BuildShipping(world, scene, options);
         BuildPurchases(world, scene, options);
-        if (options.Autoplay) AutopilotScripts.PlayChain(scene);
+        if (options.Autoplay) AutopilotScripts.PlayChain(scene, buy: true);
         return scene;
     }
 

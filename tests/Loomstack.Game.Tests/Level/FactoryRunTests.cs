@@ -82,3 +82,15 @@ public class AnnexPurchaseTests
         Assert.Equal(2000 - Tuning.AnnexPrice, again.Wallet.Money);
     }
 }
+
+public class AutoplayTests
+{
+    [Fact]
+    public void Autoplay_earns_and_spends_its_way_to_a_bigger_factory()
+    {
+        var scene = FactoryRunTests.NewFactory(options: new LevelOptions { Autoplay = true });
+        scene.World.RunFor(15 * 60);
+        Assert.Contains(scene.PurchaseZones, z => z.IsPurchased);
+        Assert.True(scene.Director.machines.Count > Tuning.Machines.Count(m => m.StartsBought));
+    }
+}
