@@ -3,9 +3,10 @@ using Loomstack.Engine;
 namespace Loomstack.Game;
 
 /// <summary>
-/// Keeps a current order on the factory's packing station: three lines of garments the factory can make right
-/// now, ten of each by default. When every line is done, or the factory learns to make something new, the next
-/// order replaces it. The order card on the HUD shows what is still wanted.
+/// Keeps a current order on the factory's packing station: a line for each kind of garment the factory can make
+/// right now, ten of each by default. As soon as one line is filled the next order replaces it, so a kind the
+/// factory makes is never turned away; garments of other kinds go to the trash. A factory that makes more kinds
+/// than an order can list takes every garment. A new cutter or machine brings a new order.
 /// </summary>
 public sealed class OrderBoard : Component
 {
@@ -22,10 +23,10 @@ public sealed class OrderBoard : Component
     private readonly List<(RollType roll, ClothType cloth)> kinds = new();
     private int kindsKey = -1;
     private int rotation;
-    private Order[]? ownLines;
+    // One list per length, refilled in place; a copy writes into lists of its own.
+    private Order[]?[] ownLines = new Order[]?[GameManager.DialogueLines + 1];
 
-    // A copy writes into lists of its own.
-    protected override void OnCopied() => ownLines = null;
+    protected override void OnCopied() => ownLines = new Order[]?[GameManager.DialogueLines + 1];
 
     protected override void OnBegin()
     {
@@ -33,9 +34,16 @@ public sealed class OrderBoard : Component
         NewOrder();
     }
 
+    /// <summary>Shown when a garment the order does not want goes to the trash.</summary>
+    public const string RefusedMessage = "Not in the order";
+
+    private int trashSeen;
+
     protected override void OnTick()
     {
         if (Packer == null) return;
+        if (Packer.Trashed.Count > trashSeen) GameManager.Instance?.ShowMessage(RefusedMessage);
+        trashSeen = Packer.Trashed.Count;
         int key = KindsKey();
         if (key != kindsKey)
         {
@@ -46,10 +54,13 @@ public sealed class OrderBoard : Component
         var orders = Packer.orders;
         for (int i = 0; i < orders.Length; i++)
         {
-            if (orders[i].Quantity > 0) return;
+            if (orders[i].Quantity <= 0)
+            {
+                Completed++;
+                NewOrder();
+                return;
+            }
         }
-        Completed++;
-        NewOrder();
     }
 
     /// <summary>What the registered stations can make: every roll kind cut times every garment kind sewn.</summary>
@@ -82,15 +93,17 @@ public sealed class OrderBoard : Component
                 if ((kindsKey & (1 << (c + 8))) != 0) kinds.Add(((RollType)r, (ClothType)c));
             }
         }
-        if (kinds.Count == 0)
+        if (kinds.Count == 0 || kinds.Count > GameManager.DialogueLines)
         {
-            // Nothing can be made yet: accept everything rather than trash it.
+            // Nothing can be made yet, or more kinds than an order can list: take every garment rather than
+            // trash what the player could not have sorted, and put the card away.
             Packer.orders = Array.Empty<Order>();
+            Card?.Close();
             return;
         }
-        // The board refills its own list in place once its order is done; a list someone else installed is left alone.
-        var lines = ownLines != null && ReferenceEquals(Packer.orders, ownLines) ? ownLines : new Order[GameManager.DialogueLines];
-        ownLines = lines;
+        if (Card != null && !Card.IsOpen) Card.Open();
+        int count = Math.Min(kinds.Count, GameManager.DialogueLines);
+        var lines = ownLines[count] ??= new Order[count];
         for (int i = 0; i < lines.Length; i++)
         {
             var (roll, cloth) = kinds[(rotation + i) % kinds.Count];

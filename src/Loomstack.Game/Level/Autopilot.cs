@@ -51,6 +51,22 @@ public sealed class Autopilot : Component
     public Autopilot Then(SceneObject where, Func<bool>? until = null, float maxSeconds = 10f) =>
         Then(() => where.Position, until, maxSeconds);
 
+    /// <summary>Picks where to go when the leg begins (so the choice does not flip on the way), then walks there.</summary>
+    public Autopilot ThenChoose(Func<SceneObject> choose, Func<bool>? until = null, float maxSeconds = 10f)
+    {
+        ArgumentNullException.ThrowIfNull(choose);
+        SceneObject? chosen = null;
+        int leg = legs.Count;
+        return Then(() =>
+        {
+            if (chosen == null || legStarted == leg) chosen = choose();
+            legStarted = -1;
+            return chosen.Position;
+        }, until, maxSeconds);
+    }
+
+    private int legStarted;
+
     protected override void OnTick()
     {
         var input = World.Input;
@@ -113,6 +129,7 @@ public sealed class Autopilot : Component
         path.Clear();
         replanIn = 0;
         current++;
+        legStarted = Loop && legs.Count > 0 ? current % legs.Count : current;
         legTime = 0;
         arrived = false;
     }
@@ -133,9 +150,34 @@ public static class AutopilotScripts
         var truck = scene.Truck;
         var pile = scene.CashPile!;
         pilot.Loop = loop;
-        pilot.Then(cutter.PickPos!, () => carrier.RollsPos != null && carrier.RawCloths.Count >= carrier.RollsPos.Total, 30f)
-             .Then(machine.DropPos!, () => carrier.RawCloths.Count == 0, 15f)
-             .Then(machine.PickPos!, () => carrier.ShirtsPos != null && carrier.ShirtsPicked.Count >= carrier.ShirtsPos.Total, 45f)
+        // The machines in play: drop rolls where there is room, take garments where most hang.
+        Machine? dropAt = null, pickAt = null;
+        ClothCutter cutAt = cutter;
+        pilot.ThenChoose(() =>
+                 {
+                     cutAt = WantedCutter(scene) ?? cutter;
+                     return cutAt.PickPos!;
+                 },
+                 () => carrier.RollsPos != null && carrier.RawCloths.Count >= carrier.RollsPos.Total, 30f)
+             .ThenChoose(() =>
+                 {
+                     dropAt = MostRoom(scene) ?? machine;
+                     return dropAt.DropPos!;
+                 },
+                 () => carrier.RawCloths.Count == 0 || dropAt == null || dropAt.RollRoom == 0, 15f)
+             .ThenChoose(() =>
+                 {
+                     // Leftover rolls go to another machine first: a carrier holding rolls cannot take garments.
+                     if (carrier.RawCloths.Count > 0) dropAt = MostRoom(scene) ?? machine;
+                     return (carrier.RawCloths.Count > 0 ? dropAt! : machine).DropPos!;
+                 },
+                 () => carrier.RawCloths.Count == 0, 15f)
+             .ThenChoose(() =>
+                 {
+                     pickAt = MostGarments(scene) ?? machine;
+                     return pickAt.PickPos!;
+                 },
+                 () => carrier.ShirtsPos != null && carrier.ShirtsPicked.Count >= carrier.ShirtsPos.Total, 45f)
              .Then(packer.DropPos!, () => carrier.ShirtsPicked.Count == 0, 15f)
              .Then(packer.PickPos!, () => carrier.PackPicked.Count >= 1 && packer.Packed.Count == 0, 15f)
              .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, 15f)
@@ -144,14 +186,58 @@ public static class AutopilotScripts
         {
             // Spend like a player: the cheapest pad the wallet can pay off, if any, after every round.
             PayZone? chosen = null;
-            pilot.Then(() =>
+            pilot.ThenChoose(() =>
                 {
                     chosen = CheapestAffordable(scene);
-                    return chosen != null ? chosen.Object.Position : scene.Player.Position;
+                    return chosen != null ? chosen.Object : scene.Player;
                 },
                 () => chosen == null || chosen.IsPurchased || scene.Wallet.Money <= 0, 20f);
         }
         return pilot;
+    }
+
+    /// <summary>The cutter whose rolls the current order still wants most.</summary>
+    private static ClothCutter? WantedCutter(FactoryScene scene)
+    {
+        ClothCutter? best = null;
+        int bestWant = 0;
+        foreach (var c in scene.Cutters)
+        {
+            if (!c.IsActive) continue;
+            int want = 0;
+            foreach (var line in scene.Packer.orders)
+            {
+                if (line.rollType == c.rollType) want += Math.Max(0, line.Quantity);
+            }
+            if (want > bestWant)
+            {
+                best = c;
+                bestWant = want;
+            }
+        }
+        return best;
+    }
+
+    private static Machine? MostRoom(FactoryScene scene)
+    {
+        Machine? best = null;
+        foreach (var m in scene.Machines)
+        {
+            if (!m.IsActive || m.RollRoom == 0) continue;
+            if (best == null || m.RollRoom > best.RollRoom) best = m;
+        }
+        return best;
+    }
+
+    private static Machine? MostGarments(FactoryScene scene)
+    {
+        Machine? best = null;
+        foreach (var m in scene.Machines)
+        {
+            if (!m.IsActive || m.Shirts.Count == 0) continue;
+            if (best == null || m.Shirts.Count > best.Shirts.Count) best = m;
+        }
+        return best;
     }
 
     private static PayZone? CheapestAffordable(FactoryScene scene)

@@ -25,9 +25,10 @@ public class OrderBoardReuseTests
             Finish(packer.orders);
             w.Step(1f / 60f);
             Assert.Equal(round, scene.Orders.Completed);
-            Assert.Equal(GameManager.DialogueLines, packer.orders.Length);
+            // A fresh factory makes one kind of garment: its order has one line.
+            Assert.Single(packer.orders);
             Assert.All(packer.orders, o => Assert.Equal(Tuning.OrderLineQuantity, o.Quantity));
-            for (int i = 0; i < GameManager.DialogueLines; i++)
+            for (int i = 0; i < packer.orders.Length; i++)
             {
                 Assert.Equal(Tuning.OrderLineQuantity.ToString(System.Globalization.CultureInfo.InvariantCulture), texts[3 + i].Text);
             }
