@@ -1,0 +1,54 @@
+using Loomstack.Engine;
+using Loomstack.Game;
+
+namespace Loomstack.Game.Tests.Level;
+
+public class OrderBoardTests
+{
+    [Fact]
+    public void Order_lists_each_kind_the_factory_makes_and_takes_everything_once_it_makes_too_many()
+    {
+        var scene = FactoryRunTests.NewFactory();
+        var w = scene.World;
+        w.RunFrames(2);
+        Assert.Equal(new[] { (RollType.Roll1, ClothType.Shirt) }, scene.Packer.orders.Select(o => (o.rollType, o.clothType)));
+        Assert.True(((UiPanel)scene.World.Ui.FindNode("OrderDialogue")!).IsOpen);
+
+        // A second cutter (another roll) makes two kinds: the next order asks for both.
+        scene.Cutters[1].Object.SetActive(true);
+        w.RunFrames(2);
+        Assert.Equal(2, scene.Packer.orders.Length);
+        Assert.Contains(scene.Packer.orders, o => o.rollType == RollType.Roll2 && o.clothType == ClothType.Shirt);
+
+        // A garment of a kind the factory cannot make is refused and the player is told.
+        var stray = w.Create("Stray");
+        Value.On(stray).rollType = RollType.Roll3;
+        stray.Find<Value>()!.clothType = ClothType.Frock;
+        Assert.False(scene.Packer.CheckOrders(stray));
+
+        // A trouser machine too: four kinds, more than an order can list, so every garment is taken.
+        scene.Machines[2].Object.SetActive(true);
+        w.RunFrames(2);
+        Assert.Empty(scene.Packer.orders);
+        Assert.True(scene.Packer.CheckOrders(stray));
+        Assert.False(((UiPanel)scene.World.Ui.FindNode("OrderDialogue")!).IsOpen);
+    }
+
+    [Fact]
+    public void Filling_one_line_brings_the_next_order_at_once()
+    {
+        var scene = FactoryRunTests.NewFactory();
+        var w = scene.World;
+        scene.Cutters[1].Object.SetActive(true);
+        w.RunFrames(3);
+        var shirt = w.Create("Shirt");
+        var tag = Value.On(shirt);
+        tag.rollType = RollType.Roll1;
+        tag.clothType = ClothType.Shirt;
+        for (int i = 0; i < Tuning.OrderLineQuantity; i++) Assert.True(scene.Packer.CheckOrders(shirt));
+        w.RunFrames(1);
+        Assert.Equal(1, scene.Orders.Completed);
+        Assert.All(scene.Packer.orders, o => Assert.Equal(Tuning.OrderLineQuantity, o.Quantity));
+        Assert.True(scene.Packer.CheckOrders(shirt)); // the filled kind is wanted again, never trashed
+    }
+}
