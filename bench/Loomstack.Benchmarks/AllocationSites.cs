@@ -12,7 +12,7 @@ namespace Loomstack.Benchmarks;
 /// Finds where the factory's steady state allocates heavily: runs itself again with the runtime's sampled
 /// allocation events traced from start-up, then prints the sampled call sites of the frames after the warm-up,
 /// largest first. The runtime reports about one allocation per few kilobytes, so single small objects can go
-/// unseen: <see cref="FrameInspector"/> lists those, object by object, for one frame.
+/// unseen: <see cref="FrameDump"/> lists those, object by object, for one frame.
 /// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --alloc-sites 600 [--warmup 240]</c>
 /// </summary>
 public static class AllocationSites

@@ -22,7 +22,7 @@ public static class Program
             return run >= 0 ? FactoryRun.Run(seconds, warmup, Array.IndexOf(args, "--list-frames") >= 0) : AllocationSites.Run(seconds, warmup);
         }
         int inspect = Array.IndexOf(args, "--inspect-frame");
-        if (inspect >= 0) return FrameInspector.Run((int)Number(args, inspect + 1, 1));
+        if (inspect >= 0) return FrameDump.Run((int)Number(args, inspect + 1, 1));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -12,7 +12,7 @@ namespace Loomstack.Benchmarks;
 /// generation, with string contents. Pair it with <c>--factory-run --list-frames</c>, which names the frames.
 /// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --inspect-frame 14842</c>
 /// </summary>
-public static class FrameInspector
+public static class FrameDump
 {
     public static int Run(int frame)
     {
