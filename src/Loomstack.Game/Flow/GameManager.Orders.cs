@@ -55,13 +55,21 @@ public sealed partial class GameManager
             if (i >= list.Length)
             {
                 // A shorter list leaves its missing rows blank rather than showing an older order.
-                if (image != null) image.Sprite = null;
+                if (image != null)
+                {
+                    image.Sprite = null;
+                    image.Visible = false;
+                }
                 if (label != null) label.Text = "";
                 if (mark != null) mark.Visible = false;
                 continue;
             }
             var line = list[i];
-            if (image != null) image.Sprite = OrderPicture(line);
+            if (image != null)
+            {
+                image.Sprite = OrderPicture(line);
+                image.Visible = true;
+            }
             if (line.Quantity >= 1)
             {
                 if (label != null) label.Text = line.Quantity.ToString(CultureInfo.InvariantCulture);

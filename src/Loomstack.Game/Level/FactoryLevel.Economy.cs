@@ -165,7 +165,21 @@ public static partial class FactoryLevel
         var zone = EconomyBuilders.BuildPurchaseZone(world, "Area 2 Zone", Tuning.AnnexZonePosition, Tuning.AnnexPrice, annex, hall,
             scene.NotePrefab, dec, activate: false);
         var gate = hall.FindChild("Gate")!;
-        zone.Purchased.Wire(() => gate.SetActive(false));
+        // Until it is bought the annex shows as a darker, empty lot behind the wall rather than open sky.
+        var lot = world.Create("Annex Lot", hall);
+        lot.Position = Tuning.AnnexCentre + new Vector3(0, -0.004f, 0);
+        lot.Visual = new Visual
+        {
+            Mesh = MeshKind.Plane,
+            Size = new Vector3(size.X + 0.8f, 1, size.Y + 0.4f),
+            Material = new Material { Color = Rgba.FromHex(0x9C9484), Texture = "grid", Tiling = new Vector2(size.X / 2, size.Y / 2) },
+            CastsShadow = false,
+        };
+        zone.Purchased.Wire(() =>
+        {
+            gate.SetActive(false);
+            lot.SetActive(false);
+        });
         scene.PurchaseZones.Add(zone);
         scene.Annex = annex;
         zone.Object.SetActive(true);
