@@ -102,6 +102,8 @@ public sealed class OrderBoard : Component
             return;
         }
         if (Card != null && !Card.IsOpen) Card.Open();
+        // The card is as tall as the order's rows (the title, then 46 pixels a row).
+        if (Card != null) Card.Size = new System.Numerics.Vector2(Card.Size.X, 48 + 46 * Math.Min(kinds.Count, GameManager.DialogueLines));
         int count = Math.Min(kinds.Count, GameManager.DialogueLines);
         var lines = ownLines[count] ??= new Order[count];
         for (int i = 0; i < lines.Length; i++)
