@@ -32,6 +32,12 @@ public sealed class Hud
     /// <remarks>Found while drawing (the canvas's own lookup walks the tree with a closure every call).</remarks>
     public bool PanelOpen => panelOpen;
 
+    /// <summary>
+    /// A panel that takes over input while it shows (the upgrade panel, menus). A card that only informs, such as
+    /// the order card, neither blocks the pointer nor closes on Esc, and must not stop the player walking.
+    /// </summary>
+    public static bool IsModal(UiPanel panel) => panel.BlocksPointer || panel.ClosesOnBack;
+
     /// <summary>Closes the topmost open panel; false when none was open (Esc then pauses).</summary>
     public bool CloseTopPanel() => panelOpen && Root.Back();
 
@@ -107,7 +113,7 @@ public sealed class Hud
         }
         float opacity = parentOpacity * node.Opacity;
         float nodeScale = parentScale * node.Scale;
-        if (node is UiPanel) panelSeen = true;
+        if (node is UiPanel panelNode && IsModal(panelNode)) panelSeen = true;
         if (opacity > 0.004f)
         {
             switch (node)
