@@ -89,6 +89,18 @@ public sealed class MoneyManager : Component
         // An older count would keep writing its own end over this one: the label must settle on the true balance.
         StopCounting();
         MoneyText.CountTo(start, end, time, Prefix);
+        if (end > start && start != 0) Flash();
+    }
+
+    /// <summary>A small bounce of the wallet's plate when money comes in, so a gain is seen at a glance.</summary>
+    private void Flash()
+    {
+        var plate = PopupArea;
+        if (plate == null) return;
+        // Restart rather than stack bounces: a stream of notes keeps the plate lively but never growing.
+        World.Tweens.Kill(plate);
+        plate.Scale = 1f;
+        plate.PunchScale(0.12f, 0.3f, 6, 0.5f);
     }
 
     /// <summary>Schedules the save of <paramref name="money"/> one second from now, if the balance is still that then.</summary>
