@@ -231,7 +231,9 @@ public static class StationBuilders
         Part(root, "Arm", MeshKind.RoundedBox, new Vector3(0.25f, 1.05f, -0.2f), new Vector3(0.9f, 0.25f, 0.3f), StationTrim);
         Part(root, "Pillar", MeshKind.Box, new Vector3(0.6f, 0.9f, -0.2f), new Vector3(0.22f, 0.3f, 0.3f), StationTrim);
         Part(root, "Needle", MeshKind.Cylinder, new Vector3(-0.1f, 0.86f, -0.2f), new Vector3(0.04f, 0.2f, 0.04f), Rgba.FromHex(0xCFD8DC));
-        var tailor = Part(root, "Tailor", MeshKind.Capsule, new Vector3(0, 0.5f, -0.95f), new Vector3(0.5f, 1f, 0.5f), Rgba.FromHex(0xF48FB1));
+        var tailor = Part(root, "Tailor", MeshKind.Capsule, new Vector3(0, 0.45f, -0.95f), new Vector3(0.5f, 0.8f, 0.45f), Rgba.FromHex(0xF48FB1));
+        // A head, so the tailor reads as a person bent over the machine rather than a post.
+        Part(tailor, "Head", MeshKind.Sphere, new Vector3(0, 0.56f, 0.04f), new Vector3(0.32f, 0.32f, 0.32f), Rgba.FromHex(0xFFCC80));
         var anim = tailor.Add<AnimatorParams>();
         anim.SetBool(Game.Machine.SleepParam, true);
         var shirtUnder = Part(root, "Sewing", MeshKind.Box, new Vector3(-0.1f, 0.82f, 0.05f), new Vector3(0.5f, 0.03f, 0.4f), GoodsPalette.RollAny, "weave");
