@@ -85,7 +85,7 @@ public sealed class Money : Component
         World.Tweens.Float(() => step, v =>
             {
                 step = v;
-                note.LocalPosition = PayZone.Bezier(step, start, control, slot);
+                note.LocalPosition = PickDrop.getBQCPoint(step, start, control, slot);
             }, 0.9f, 0.4f, note)
             .SetEase(Ease.InQuad)
             .OnComplete(() => note.LocalMoveTo(slot, 0.1f));
@@ -179,7 +179,7 @@ public sealed class Money : Component
                 t = v;
                 // The target may move (it follows the camera): aim at where it is now.
                 if (wallet?.MoneyTarget != null) end = wallet.MoneyTarget.Position;
-                note.Position = PayZone.Bezier(t, start, mid, end);
+                note.Position = PickDrop.getBQCPoint(t, start, mid, end);
             };
             Arrived = OnArrived;
             ArcDone = OnArcDone;

@@ -308,7 +308,7 @@ public abstract class PayZone : Component
             SetStep = v =>
             {
                 step = v;
-                go.LocalPosition = Bezier(step, start, control, pos);
+                go.LocalPosition = PickDrop.getBQCPoint(step, start, control, pos);
             };
             Started = () => PlayCarrierSound(carrier, carrier?.FlyingSound);
             Landed = OnLanded;
@@ -326,12 +326,6 @@ public abstract class PayZone : Component
     }
 
     /// <summary>The quadratic Bezier point every flying item follows.</summary>
-    internal static Vector3 Bezier(float t, Vector3 p0, Vector3 p1, Vector3 p2)
-    {
-        float u = 1f - t;
-        return u * u * p0 + 2f * u * t * p1 + t * t * p2;
-    }
-
     private static void PlayCarrierSound(PickDrop? carrier, string? clip)
     {
         if (carrier?.audioSource == null || string.IsNullOrEmpty(clip)) return;
