@@ -33,6 +33,7 @@ public sealed class FactoryScene
     public EconomyBuilders.UpgradePanelUi Panel { get; set; } = null!;
     public GlobalEvent<int> CapacityEvent { get; } = new();
     public SceneObject? Annex { get; set; }
+    public BonusHall Bonus { get; set; } = null!;
 }
 
 /// <summary>
@@ -77,7 +78,8 @@ public static partial class FactoryLevel
         BuildWallet(world, scene, options);
         BuildShipping(world, scene, options);
         BuildPurchases(world, scene, options);
-        if (options.Autoplay) AutopilotScripts.PlayChain(scene, buy: true);
+        scene.Bonus = BuildBonusHall(world, scene);
+        if (options.Autoplay) AutopilotScripts.PlayVipOrders(scene, AutopilotScripts.PlayChain(scene, buy: true));
         return scene;
     }
 
