@@ -15,7 +15,7 @@ public static class DesktopEntry
     public static string Text(string exec) =>
         "[Desktop Entry]\n" +
         "Type=Application\n" +
-        "Version=1.5\n" +
+        "Version=1.4\n" +
         "Name=Loomstack\n" +
         "GenericName=Factory Game\n" +
         "Comment=Run a small clothing factory, one stack at a time\n" +
