@@ -47,6 +47,8 @@ public static partial class FactoryLevel
     {
         ArgumentNullException.ThrowIfNull(world);
         options ??= new LevelOptions();
+        // Every Instance slot and the save facade read the world being built.
+        world.MakeCurrent();
 
         var services = world.Create("Services");
         services.Add<HapticsManager>();
