@@ -80,7 +80,7 @@ public static class EconomyBuilders
     /// inactive, so the caller can wire <see cref="PayZone.Purchased"/> first.
     /// </summary>
     public static BuyMachine BuildPurchaseZone(World world, string name, Vector3 position, int price, SceneObject machineToBuy,
-        SceneObject? parent = null, SceneObject? notePrefab = null, int dec = 10, bool dontScale = false, bool activate = true)
+        SceneObject? parent = null, SceneObject? notePrefab = null, int dec = Tuning.DefaultPayStep, bool dontScale = false, bool activate = true)
     {
         ArgumentNullException.ThrowIfNull(world);
         var obj = world.Create(name, parent, active: false);
@@ -375,9 +375,9 @@ public static class EconomyBuilders
     public static int StackingStep(PayZone zone)
     {
         ArgumentNullException.ThrowIfNull(zone);
-        return zone is Upgrade ? zone.ConfiguredPrice / 50 : zone.Dec;
+        return zone is Upgrade ? Tuning.PayStep(zone.ConfiguredPrice) : zone.Dec;
     }
 
     /// <summary>The normal-mode step of a price (the price divided by 50, remainder dropped): below 50 it is 0 and never completes.</summary>
-    public static int NormalStep(int price) => price / 50;
+    public static int NormalStep(int price) => Tuning.PayStep(price);
 }

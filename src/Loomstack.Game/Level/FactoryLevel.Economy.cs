@@ -57,18 +57,18 @@ public static partial class FactoryLevel
     private static void BuildPurchases(World world, FactoryScene scene, LevelOptions options)
     {
         var line = world.FindObject("Production")!;
-        int dec = options.StackingMoney ? Tuning.NoteValue : 10;
+        int dec = options.StackingMoney ? Tuning.NoteValue : Tuning.DefaultPayStep;
         for (int i = 0; i < Tuning.Cutters.Length; i++)
         {
             var plan = Tuning.Cutters[i];
             if (plan.StartsBought) continue;
-            AddPurchase(world, scene, line, scene.Cutters[i].Object, Tuning.PriceOf(plan.Name), dec);
+            AddPurchase(world, scene, line, scene.Cutters[i].Object, plan.Price, dec);
         }
         for (int i = 0; i < Tuning.Machines.Length; i++)
         {
             var plan = Tuning.Machines[i];
             if (plan.StartsBought) continue;
-            AddPurchase(world, scene, line, scene.Machines[i].Object, Tuning.PriceOf(plan.Name), dec);
+            AddPurchase(world, scene, line, scene.Machines[i].Object, plan.Price, dec);
         }
 
         BuildAnnex(world, scene, dec);
