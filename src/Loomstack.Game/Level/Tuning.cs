@@ -107,6 +107,9 @@ public static class Tuning
     public const float MachinePaceCeiling = 5f;
     public const float MachineCoffeePace = 1f;
 
+    /// <summary>Whether stations show their coffee pad: no coffee bar serves the floor yet, and an empty pad would only confuse.</summary>
+    public const bool CoffeeServed = false;
+
     /// <summary>Seconds a coffee cup keeps a station going.</summary>
     public const float CupLife = 600f;
 

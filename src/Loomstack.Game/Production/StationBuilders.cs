@@ -132,7 +132,8 @@ public static class StationBuilders
     /// cloth sheets, ready stack, pick and coffee zones, counter and sleeping effect. Created active unless told
     /// otherwise (an unbought cutter stays inactive until its purchase).
     /// </summary>
-    public static ClothCutter ClothCutter(World world, SceneObject? parent, Vector3 position, CutterSetup? setup = null, bool active = true)
+    public static ClothCutter ClothCutter(World world, SceneObject? parent, Vector3 position, CutterSetup? setup = null, bool active = true,
+        bool coffeePad = true)
     {
         ArgumentNullException.ThrowIfNull(world);
         setup ??= new CutterSetup();
@@ -208,7 +209,8 @@ public static class StationBuilders
         root.Add<SoundSource>();
 
         Zone(root, "PickZone", new Vector3(1.45f, 0, 1.6f), new Vector2(1.4f, 1.4f), PickZoneColor, setup.ZoneTags, setup.ZoneStayTime, c.PickRawCloth);
-        Zone(root, "CoffeeZone", new Vector3(-0.9f, 0, 1.6f), new Vector2(1.1f, 1.1f), CoffeeZoneColor, setup.ZoneTags, setup.ZoneStayTime, c.OnCoffeeDrop);
+        var pad = Zone(root, "CoffeeZone", new Vector3(-0.9f, 0, 1.6f), new Vector2(1.1f, 1.1f), CoffeeZoneColor, setup.ZoneTags, setup.ZoneStayTime, c.OnCoffeeDrop);
+        pad.SetActive(coffeePad);
         if (active) root.SetActive(true);
         return c;
     }
@@ -219,7 +221,8 @@ public static class StationBuilders
     /// A sewing machine at <paramref name="position"/>: table, arm and needle, tailor, roll stack, hangers, garment
     /// template, drop, pick and coffee zones, two counters and the sleeping effect.
     /// </summary>
-    public static Machine Machine(World world, SceneObject? parent, Vector3 position, MachineSetup? setup = null, bool active = true)
+    public static Machine Machine(World world, SceneObject? parent, Vector3 position, MachineSetup? setup = null, bool active = true,
+        bool coffeePad = true)
     {
         ArgumentNullException.ThrowIfNull(world);
         setup ??= new MachineSetup();
@@ -303,7 +306,8 @@ public static class StationBuilders
 
         Zone(root, "DropZone", new Vector3(-1.15f, 0, 1.5f), new Vector2(1.2f, 1.2f), DropZoneColor, setup.ZoneTags, setup.ZoneStayTime, m.OnTriggerStayDrop);
         Zone(root, "PickZone", new Vector3(1.35f, 0, 1.5f), new Vector2(1.2f, 1.2f), PickZoneColor, setup.ZoneTags, setup.ZoneStayTime, m.OnTriggerStayPick);
-        Zone(root, "CoffeeZone", new Vector3(0.1f, 0, 1.5f), new Vector2(0.8f, 0.8f), CoffeeZoneColor, setup.ZoneTags, setup.ZoneStayTime, m.OnCoffeeDrop);
+        var pad = Zone(root, "CoffeeZone", new Vector3(0.1f, 0, 1.5f), new Vector2(0.8f, 0.8f), CoffeeZoneColor, setup.ZoneTags, setup.ZoneStayTime, m.OnCoffeeDrop);
+        pad.SetActive(coffeePad);
         if (active) root.SetActive(true);
         return m;
     }
