@@ -2,26 +2,26 @@ namespace Loomstack.Engine;
 
 public sealed partial class World
 {
-    // One component per type that the game reaches from anywhere (the director, the wallet): owned by this world,
+    // One object per type that the game reaches from anywhere (the director, the wallet, the palette): owned by this world,
     // so two worlds in one process never share them.
-    private readonly Dictionary<Type, Component> slots = new();
+    private readonly Dictionary<Type, object> slots = new();
 
     /// <summary>Makes this the world that class-wide lookups (<see cref="Current"/>, <see cref="WorldSlot{T}"/>) read on
     /// this thread. Creating and stepping a world do this; a level builder calls it before building.</summary>
     public void MakeCurrent() => current = this;
 
     /// <summary>The component in this world's slot for <typeparamref name="T"/>, if one holds it.</summary>
-    public T? Slot<T>() where T : Component => slots.TryGetValue(typeof(T), out var c) ? (T)c : null;
+    public T? Slot<T>() where T : class => slots.TryGetValue(typeof(T), out var c) ? c as T : null;
 
     /// <summary>Puts <paramref name="component"/> in this world's slot for <typeparamref name="T"/>, replacing any.</summary>
-    public void SetSlot<T>(T component) where T : Component
+    public void SetSlot<T>(T component) where T : class
     {
         ArgumentNullException.ThrowIfNull(component);
         slots[typeof(T)] = component;
     }
 
     /// <summary>Empties the slot for <typeparamref name="T"/> (tests that start over without a new world).</summary>
-    public void ClearSlot<T>() where T : Component => slots.Remove(typeof(T));
+    public void ClearSlot<T>() where T : class => slots.Remove(typeof(T));
 
     // A removed component leaves every slot it held.
     private void ReleaseSlots(Component c)

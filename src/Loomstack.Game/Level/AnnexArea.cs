@@ -19,7 +19,7 @@ public static class AnnexArea
         {
             Mesh = MeshKind.Plane,
             Size = new Vector3(size.X, 1, size.Y),
-            Material = new Material { Color = Rgba.FromHex(0xE3DCCB), Texture = "grid", Tiling = new Vector2(size.X / 2, size.Y / 2) },
+            Material = new Material { Color = Palette.Current.AnnexFloor, Texture = "grid", Tiling = new Vector2(size.X / 2, size.Y / 2) },
             CastsShadow = false,
         };
         floor.LocalPosition = new Vector3(0, -0.002f, 0);
@@ -41,7 +41,7 @@ public static class AnnexArea
         {
             Mesh = MeshKind.Plane,
             Size = new Vector3(size.X + 0.8f, 1, size.Y + 0.4f),
-            Material = new Material { Color = Rgba.FromHex(0x9C9484), Texture = "grid", Tiling = new Vector2(size.X / 2, size.Y / 2) },
+            Material = new Material { Color = Palette.Current.AnnexLot, Texture = "grid", Tiling = new Vector2(size.X / 2, size.Y / 2) },
             CastsShadow = false,
         };
         zone.Purchased.Wire(() =>

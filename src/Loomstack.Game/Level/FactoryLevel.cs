@@ -132,7 +132,7 @@ public static class FactoryLevel
     {
         var w = parent.World.Create(name, parent);
         w.Position = position;
-        w.Visual = new Visual { Mesh = MeshKind.Box, Size = size, Material = new Material { Color = color ?? Rgba.FromHex(0xF4F1EA) } };
+        w.Visual = new Visual { Mesh = MeshKind.Box, Size = size, Material = new Material { Color = color ?? Palette.Current.Wall } };
         Collider.AddBox(w, size, isStatic: true);
         return w;
     }

@@ -80,7 +80,7 @@ public static class HallArea
         Pile(carrier.RollsPos, Tuning.RollPile);
         Pile(carrier.ShirtsPos, Tuning.ShirtPile);
         Pile(carrier.PacksPos, Tuning.PackPile);
-        CharacterLook.Dress(player, Rgba.FromHex(0x3A7BD5), Rgba.FromHex(0xFFCC80));
+        CharacterLook.Dress(player, Palette.Current.PlayerShirt, Palette.Current.Skin);
         scene.Player = player;
         scene.PlayerCarrier = carrier;
         scene.PlayerMover = mover;
@@ -104,7 +104,7 @@ public static class HallArea
         {
             Mesh = MeshKind.Plane,
             Size = new Vector3(size.X, 1, size.Y),
-            Material = new Material { Color = Rgba.FromHex(0xE9E1D3), Texture = "grid", Tiling = new Vector2(size.X / 2, size.Y / 2) },
+            Material = new Material { Color = Palette.Current.HallFloor, Texture = "grid", Tiling = new Vector2(size.X / 2, size.Y / 2) },
             CastsShadow = false,
         };
         floor.LocalPosition = Tuning.HallCentre;
@@ -119,7 +119,7 @@ public static class HallArea
         float left = gx - gateW / 2 - (-size.X / 2 - t), right = size.X / 2 + t - (gx + gateW / 2);
         FactoryLevel.Wall(hall, "WallNorthE", c + new Vector3(-size.X / 2 - t + left / 2, h / 2, northZ), new Vector3(left, h, t));
         FactoryLevel.Wall(hall, "WallNorthW", c + new Vector3(size.X / 2 + t - right / 2, h / 2, northZ), new Vector3(right, h, t));
-        scene.Gate = FactoryLevel.Wall(hall, "Gate", c + new Vector3(gx, h / 2, northZ), new Vector3(gateW, h, t * 0.6f), Rgba.FromHex(0xC9B79C));
+        scene.Gate = FactoryLevel.Wall(hall, "Gate", c + new Vector3(gx, h / 2, northZ), new Vector3(gateW, h, t * 0.6f), Palette.Current.Gate);
         FactoryLevel.Wall(hall, "WallWest", c + new Vector3(-size.X / 2 - t / 2, h / 2, 0), new Vector3(t, h, size.Y));
         FactoryLevel.Wall(hall, "WallEast", c + new Vector3(size.X / 2 + t / 2, h / 2, 0), new Vector3(t, h, size.Y));
         // The south side opens onto the loading yard and the road; only its corners are walled.
@@ -133,14 +133,14 @@ public static class HallArea
         {
             Mesh = MeshKind.Plane,
             Size = new Vector3(Tuning.YardSize.X, 1, Tuning.YardSize.Y),
-            Material = new Material { Color = Rgba.FromHex(0xB8C0C8), Texture = "checker", Tiling = new Vector2(Tuning.YardSize.X / 4, Tuning.YardSize.Y / 4) },
+            Material = new Material { Color = Palette.Current.Yard, Texture = "checker", Tiling = new Vector2(Tuning.YardSize.X / 4, Tuning.YardSize.Y / 4) },
             CastsShadow = false,
         };
         yard.LocalPosition = Tuning.YardCentre + new Vector3(0, -0.005f, 0);
         // The yard is bounded so nobody walks off into the void.
         var yc = Tuning.YardCentre;
         var ys = Tuning.YardSize;
-        var kerb = Rgba.FromHex(0x9AA5B1);
+        var kerb = Palette.Current.Kerb;
         FactoryLevel.Wall(hall, "YardSouth", yc + new Vector3(0, 0.3f, -ys.Y / 2 - 0.2f), new Vector3(ys.X, 0.6f, 0.4f), kerb);
         FactoryLevel.Wall(hall, "YardWest", yc + new Vector3(-ys.X / 2 - 0.2f, 0.3f, 0), new Vector3(0.4f, 0.6f, ys.Y), kerb);
         FactoryLevel.Wall(hall, "YardEast", yc + new Vector3(ys.X / 2 + 0.2f, 0.3f, 0), new Vector3(0.4f, 0.6f, ys.Y), kerb);
@@ -165,9 +165,9 @@ public static class CharacterLook
         head.Visual = new Visual { Mesh = MeshKind.Sphere, Size = new Vector3(0.36f), Material = new Material { Color = skin } };
         var cap = world.Create("Cap", head);
         cap.LocalPosition = new Vector3(0, 0.12f, 0.03f);
-        cap.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.34f, 0.1f, 0.34f), Material = new Material { Color = Rgba.FromHex(0xE53935) } };
+        cap.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.34f, 0.1f, 0.34f), Material = new Material { Color = Palette.Current.Cap } };
         var nose = world.Create("Face", head);
         nose.LocalPosition = new Vector3(0, -0.01f, 0.17f);
-        nose.Visual = new Visual { Mesh = MeshKind.Sphere, Size = new Vector3(0.07f), Material = new Material { Color = Rgba.FromHex(0xF4A582) } };
+        nose.Visual = new Visual { Mesh = MeshKind.Sphere, Size = new Vector3(0.07f), Material = new Material { Color = Palette.Current.Nose } };
     }
 }

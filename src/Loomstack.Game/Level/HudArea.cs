@@ -11,35 +11,7 @@ public static class HudArea
         scene.Services.Add<AnalyticsManager>();
         scene.Services.Add<AdManager>();
 
-        // Top centre: a rounded plate with the balance.
-        var plate = world.Ui.Add(new UiImage("Wallet Plate")
-        {
-            Anchor = new Vector2(0.5f, 0f),
-            Pivot = new Vector2(0.5f, 0f),
-            Offset = new Vector2(0, 16),
-            Size = new Vector2(260, 64),
-            Color = new Rgba(0.12f, 0.14f, 0.18f, 0.72f),
-            Rounded = 30,
-        });
-        var icon = plate.Add(new UiImage("Wallet Icon")
-        {
-            Anchor = new Vector2(0f, 0.5f),
-            Pivot = new Vector2(0f, 0.5f),
-            Offset = new Vector2(12, 0),
-            Size = new Vector2(46, 46),
-            Sprite = "note",
-            Color = Rgba.FromHex(0x5CCB72),
-            Rounded = 10,
-        });
-        var label = plate.Add(new UiText("Wallet Text", "")
-        {
-            Anchor = new Vector2(0f, 0.5f),
-            Pivot = new Vector2(0f, 0.5f),
-            Offset = new Vector2(70, 0),
-            Size = new Vector2(180, 56),
-            FontSize = 40,
-            Color = Rgba.White,
-        });
+        var (plate, icon, label) = WalletHud.Build(world.Ui);
         // Notes collected fly to a point over the player's head and are paid in there.
         var target = world.Create("Wallet Target", scene.Player);
         target.LocalPosition = new Vector3(0, 2.6f, 0);

@@ -283,7 +283,7 @@ public sealed partial class Machine : Component
     private void Glow(bool on)
     {
         if (WorkLight?.Visual == null) return;
-        WorkLight.Visual.Material.Emission = on ? new Rgba(0.35f, 0.3f, 0.12f, 1f) : new Rgba(0, 0, 0, 0);
+        WorkLight.Visual.Material.Emission = on ? Palette.Current.WorkLightGlow : default;
     }
 
     // ---------------------------------------------------------------- zones
