@@ -15,13 +15,7 @@ public static class AnnexArea
         annex.Position = Tuning.AnnexCentre;
         var size = Tuning.AnnexSize;
         var floor = world.Create("Floor", annex);
-        floor.Visual = new Visual
-        {
-            Mesh = MeshKind.Plane,
-            Size = new Vector3(size.X, 1, size.Y),
-            Material = new Material { Color = Palette.Current.AnnexFloor, Texture = "grid", Tiling = new Vector2(size.X / 2, size.Y / 2) },
-            CastsShadow = false,
-        };
+        floor.Visual = FactoryLevel.Ground(size, Palette.Current.AnnexFloor, "grid", 2);
         floor.LocalPosition = new Vector3(0, -0.002f, 0);
         float h = 0.9f, t = 0.4f;
         FactoryLevel.Wall(annex, "WallNorth", Tuning.AnnexCentre + new Vector3(0, h / 2, size.Y / 2 + t / 2), new Vector3(size.X + 2 * t, h, t));
@@ -37,13 +31,7 @@ public static class AnnexArea
         // Until it is bought the annex shows as a darker, empty lot behind the wall rather than open sky.
         var lot = world.Create("Annex Lot", hall);
         lot.Position = Tuning.AnnexCentre + new Vector3(0, -0.004f, 0);
-        lot.Visual = new Visual
-        {
-            Mesh = MeshKind.Plane,
-            Size = new Vector3(size.X + 0.8f, 1, size.Y + 0.4f),
-            Material = new Material { Color = Palette.Current.AnnexLot, Texture = "grid", Tiling = new Vector2(size.X / 2, size.Y / 2) },
-            CastsShadow = false,
-        };
+        lot.Visual = FactoryLevel.Ground(size + new Vector2(0.8f, 0.4f), Palette.Current.AnnexLot, "grid", 2);
         zone.Purchased.Wire(() =>
         {
             gate.SetActive(false);

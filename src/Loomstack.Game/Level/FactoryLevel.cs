@@ -127,6 +127,15 @@ public static class FactoryLevel
         return zone;
     }
 
+    /// <summary>A flat ground of <paramref name="size"/> (X by Z) with its texture repeated every <paramref name="tile"/> units.</summary>
+    internal static Visual Ground(Vector2 size, Rgba color, string texture, float tile) => new()
+    {
+        Mesh = MeshKind.Plane,
+        Size = new Vector3(size.X, 1, size.Y),
+        Material = new Material { Color = color, Texture = texture, Tiling = size / tile },
+        CastsShadow = false,
+    };
+
     /// <summary>A low pale wall that stops the player; the camera sees over it.</summary>
     internal static SceneObject Wall(SceneObject parent, string name, Vector3 position, Vector3 size, Rgba? color = null)
     {

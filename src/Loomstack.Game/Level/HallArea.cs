@@ -100,13 +100,7 @@ public static class HallArea
         scene.Hall = hall;
         var size = Tuning.HallSize;
         var floor = world.Create("Floor", hall);
-        floor.Visual = new Visual
-        {
-            Mesh = MeshKind.Plane,
-            Size = new Vector3(size.X, 1, size.Y),
-            Material = new Material { Color = Palette.Current.HallFloor, Texture = "grid", Tiling = new Vector2(size.X / 2, size.Y / 2) },
-            CastsShadow = false,
-        };
+        floor.Visual = FactoryLevel.Ground(size, Palette.Current.HallFloor, "grid", 2);
         floor.LocalPosition = Tuning.HallCentre;
 
         // Low pale walls so the camera sees over them; they stop the player.
@@ -129,13 +123,7 @@ public static class HallArea
         FactoryLevel.Wall(hall, "WallSouthE", c + new Vector3(size.X / 2 - side / 2, h / 2, -size.Y / 2 - t / 2), new Vector3(side, h, t));
 
         var yard = world.Create("Yard", hall);
-        yard.Visual = new Visual
-        {
-            Mesh = MeshKind.Plane,
-            Size = new Vector3(Tuning.YardSize.X, 1, Tuning.YardSize.Y),
-            Material = new Material { Color = Palette.Current.Yard, Texture = "checker", Tiling = new Vector2(Tuning.YardSize.X / 4, Tuning.YardSize.Y / 4) },
-            CastsShadow = false,
-        };
+        yard.Visual = FactoryLevel.Ground(Tuning.YardSize, Palette.Current.Yard, "checker", 4);
         yard.LocalPosition = Tuning.YardCentre + new Vector3(0, -0.005f, 0);
         // The yard is bounded so nobody walks off into the void.
         var yc = Tuning.YardCentre;
