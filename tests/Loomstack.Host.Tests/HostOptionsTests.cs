@@ -2,7 +2,7 @@ namespace Loomstack.Host.Tests;
 
 public sealed class HostOptionsTests
 {
-    private static (HostOptions? options, int exit, string output, string error) Parse(params string[] args)
+    internal static (HostOptions? options, int exit, string output, string error) Parse(params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
@@ -103,13 +103,7 @@ public sealed class HostOptionsEdgeTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private static (HostOptions? options, int exit, string output, string error) Parse(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var o = HostOptions.Parse(args, output, error, out int exit);
-        return (o, exit, output.ToString(), error.ToString());
-    }
+    private static (HostOptions? options, int exit, string output, string error) Parse(params string[] args) => HostOptionsTests.Parse(args);
 
     [Theory]
     [InlineData("--frames expects a whole number of at least 1", "--frames", "ten")]
