@@ -5,21 +5,14 @@ namespace Loomstack.Game;
 /// <summary>Knows the bonus hall's cutters and sewing machines, and empties them when a VIP order ends.</summary>
 public sealed class BonusLevelManager : Component
 {
-    public static BonusLevelManager? Instance;
+    /// <summary>The current world's hall manager.</summary>
+    public static BonusLevelManager? Instance => WorldSlot<BonusLevelManager>.Get();
 
     public ClothCutter[] clothCutters = Array.Empty<ClothCutter>();
 
     public Machine[] machines = Array.Empty<Machine>();
 
-    protected override void OnCreated()
-    {
-        Instance = this;
-    }
-
-    protected override void OnRemoved()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnCreated() => WorldSlot<BonusLevelManager>.Claim(this);
 
     /// <summary>Removes every ready roll from the hall's cutters, then every roll and garment from its machines.</summary>
     public void ClearAll()

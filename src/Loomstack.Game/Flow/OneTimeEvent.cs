@@ -16,8 +16,10 @@ public sealed class OneTimeEvent : Component
 
     public void Invoke()
     {
-        if (string.IsNullOrEmpty(EventName) || SaveSystem.KeyExists(EventName)) return;
-        SaveSystem.Save(EventName, EventName);
+        // Its own world's store, whichever world is current.
+        var store = Services.Store;
+        if (string.IsNullOrEmpty(EventName) || store.HasKey(EventName)) return;
+        store.SetString(EventName, EventName);
         AnalyticsManager.Instance?.CustomEvent(EventName);
         Event.Invoke();
     }

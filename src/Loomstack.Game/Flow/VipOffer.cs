@@ -4,7 +4,7 @@ namespace Loomstack.Game;
 
 /// <summary>
 /// The VIP client's offer: a player who stops in front of the client sees the order card (the first three lines'
-/// pictures and quantities) with Accept and Not now. Accept starts the order; walking off puts the card away. The
+/// pictures and quantities) with Accept. Accept starts the order; closing the card or walking off puts it away. The
 /// card opens once per visit, so a player who said no is not asked again until they come back.
 /// </summary>
 public sealed class VipOffer : Component
@@ -18,8 +18,6 @@ public sealed class VipOffer : Component
 
     public UiButton? AcceptButton;
 
-    public UiButton? LaterButton;
-
     private bool offered;
     private bool wired;
 
@@ -31,7 +29,6 @@ public sealed class VipOffer : Component
         if (wired) return;
         wired = true;
         AcceptButton?.Clicked.Wire(Accept);
-        LaterButton?.Clicked.Wire(Decline);
     }
 
     protected override void OnDeactivated()
@@ -70,6 +67,4 @@ public sealed class VipOffer : Component
         Card?.Close();
         (Director ?? GameManager.Instance)?.OnVipOrderStart();
     }
-
-    public void Decline() => Card?.Close();
 }

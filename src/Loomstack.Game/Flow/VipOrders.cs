@@ -254,6 +254,7 @@ public sealed partial class GameManager
             if (image != null)
             {
                 image.Sprite = has ? OrderPicture(list[i]) : null;
+                if (has) image.Color = Palette.Current.OfGarment(list[i].rollType);
                 image.Visible = has;
             }
             var label = texts != null && i < texts.Length ? texts[i] : null;

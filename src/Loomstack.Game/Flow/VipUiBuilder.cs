@@ -9,7 +9,6 @@ public sealed class VipUi
     public required UiPanel OfferCard { get; init; }
     public required UiImage[] OfferPictures { get; init; }
     public required UiButton AcceptButton { get; init; }
-    public required UiButton LaterButton { get; init; }
     public required UiPanel ResultCard { get; init; }
     public required UiButton ResultOkButton { get; init; }
     public required UiNode Badge { get; init; }
@@ -23,12 +22,6 @@ public sealed class VipUi
 /// </summary>
 public static class VipUiBuilder
 {
-    public static readonly Rgba Gold = Rgba.FromHex(0xF2B632);
-    public static readonly Rgba Ink = Rgba.FromHex(0x2E3440);
-    public static readonly Rgba SoftInk = Rgba.FromHex(0x6B7280);
-    public static readonly Rgba Quiet = Rgba.FromHex(0xD8DEE9);
-    public static readonly Rgba Earned = Rgba.FromHex(0x3FAF5A);
-
     public const string OfferTitle = "VIP Order";
     public const string OfferLine = "A special client needs this, against the clock:";
     public const string ResultTitle = "VIP Order Complete";
@@ -42,18 +35,19 @@ public static class VipUiBuilder
     {
         ArgumentNullException.ThrowIfNull(director);
         ArgumentNullException.ThrowIfNull(parent);
+        var palette = Palette.Current;
 
-        // Badge: top left, gold "VIP" and the clock.
+        // Badge: top left, a gold "VIP" tag and the clock.
         var badge = parent.Add(new UiImage("VIP Badge")
         {
             Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(20, 20), Size = new Vector2(190, 72),
-            Color = new Rgba(0.12f, 0.14f, 0.18f, 0.78f), Rounded = 24f, Visible = false,
+            Color = palette.WalletPlate, Rounded = 24f, Visible = false,
         });
         badge.Add(new UiImage("VIP Tag")
         {
             Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Offset = new Vector2(10, 0), Size = new Vector2(70, 48),
-            Color = Gold, Rounded = 14f,
-        }).Add(new UiText("VIP Tag Text", "VIP") { FillParent = true, FontSize = 28, Color = Ink, Outline = false });
+            Color = palette.VipGold, Rounded = 14f,
+        }).Add(new UiText("VIP Tag Text", "VIP") { FillParent = true, FontSize = 28, Color = palette.PanelInk, Outline = false });
         var clock = badge.Add(new UiText("VIP Clock", "0:00")
         {
             Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Offset = new Vector2(92, 0), Size = new Vector2(90, 56),
@@ -63,12 +57,12 @@ public static class VipUiBuilder
         var orderButton = parent.Add(new UiButton("Order Button", "Order")
         {
             Anchor = new Vector2(0f, 1f), Pivot = new Vector2(0f, 1f), Offset = new Vector2(24, -104), Size = new Vector2(200, 64),
-            Color = Gold, Visible = false,
+            Color = palette.ButtonBuy, Visible = false,
         });
-        orderButton.Label.Color = Ink;
+        orderButton.Label.Color = palette.PanelInk;
         if (orderCard != null) orderButton.Clicked.Wire(orderCard.Toggle);
 
-        var (offer, pictures, accept, later) = BuildOffer(director, parent);
+        var (offer, pictures, accept) = BuildOffer(director, parent);
         var (result, ok) = BuildResult(director, parent);
 
         var black = parent.Add(new UiImage("Black Screen")
@@ -82,24 +76,16 @@ public static class VipUiBuilder
         director.BlackScreen = black;
         return new VipUi
         {
-            OfferCard = offer, OfferPictures = pictures, AcceptButton = accept, LaterButton = later,
+            OfferCard = offer, OfferPictures = pictures, AcceptButton = accept,
             ResultCard = result, ResultOkButton = ok, Badge = badge, OrderButton = orderButton, BlackScreen = black,
         };
     }
 
-    private static (UiPanel, UiImage[], UiButton, UiButton) BuildOffer(GameManager director, UiNode parent)
+    private static (UiPanel, UiImage[], UiButton) BuildOffer(GameManager director, UiNode parent)
     {
-        var card = parent.Add(new UiPanel("VIP Offer") { Size = new Vector2(560, 400) });
-        card.Add(new UiImage("Ribbon")
-        {
-            Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0.5f), Offset = new Vector2(0, 0), Size = new Vector2(220, 56),
-            Color = Gold, Rounded = 18f,
-        }).Add(new UiText("Ribbon Text", OfferTitle) { FillParent = true, FontSize = 32, Color = Ink, Outline = false });
-        card.Add(new UiText("Offer Line", OfferLine)
-        {
-            Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Offset = new Vector2(0, 48), Size = new Vector2(520, 36),
-            FontSize = 24, Color = SoftInk, Outline = false,
-        });
+        var palette = Palette.Current;
+        var kit = PanelKit.Create(parent, "VIP Offer", OfferTitle, new Vector2(560, 430));
+        kit.Text("Offer Line", OfferLine, 24, UiAlign.Center).Color = palette.SoftInk;
 
         // Three tiles, a picture over the quantity; the quantities are the director's preview labels.
         var texts = director.texts;
@@ -109,13 +95,14 @@ public static class VipUiBuilder
             for (int i = 0; i < grown.Length; i++) grown[i] = texts != null && i < texts.Length ? texts[i] : new UiText("Order Text " + i, "");
             director.texts = texts = grown;
         }
+        var tiles = kit.Row("Order Row", 160);
         var pictures = new UiImage[GameManager.DialogueLines];
         for (int i = 0; i < GameManager.DialogueLines; i++)
         {
-            var tile = card.Add(new UiImage("Tile " + i)
+            var tile = tiles.Add(new UiImage("Tile " + i)
             {
-                Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Offset = new Vector2((i - 1) * 160, 100),
-                Size = new Vector2(140, 160), Color = Rgba.FromHex(0xF1EEE7), Rounded = 20f,
+                Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Offset = new Vector2((i - 1) * 160, 0),
+                Size = new Vector2(140, 160), Color = palette.OfferTile, Rounded = 20f,
             });
             pictures[i] = tile.Add(new UiImage("Picture " + i)
             {
@@ -129,58 +116,25 @@ public static class VipUiBuilder
             quantity.Offset = new Vector2(0, -10);
             quantity.Size = new Vector2(120, 44);
             quantity.FontSize = 36;
-            quantity.Color = Ink;
+            quantity.Color = palette.PanelInk;
             quantity.Outline = false;
         }
-
-        var accept = card.Add(new UiButton("Accept", "Accept")
-        {
-            Anchor = new Vector2(0.5f, 1f), Pivot = new Vector2(1f, 1f), Offset = new Vector2(-10, -28), Size = new Vector2(220, 72),
-            Color = Gold,
-        });
-        accept.Label.Color = Ink;
+        var accept = kit.WideButton("Accept", "Accept", null);
         accept.Label.FontSize = 34;
-        var later = card.Add(new UiButton("Not now", "Not now")
-        {
-            Anchor = new Vector2(0.5f, 1f), Pivot = new Vector2(0f, 1f), Offset = new Vector2(10, -28), Size = new Vector2(220, 72),
-            Color = Quiet,
-        });
-        later.Label.Color = Ink;
-        later.Label.FontSize = 30;
-        return (card, pictures, accept, later);
+        return (kit.Panel, pictures, accept);
     }
 
     private static (UiPanel, UiButton) BuildResult(GameManager director, UiNode parent)
     {
-        var card = parent.Add(new UiPanel("VIP Result") { Size = new Vector2(600, 340) });
-        card.Add(new UiImage("Ribbon")
-        {
-            Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0.5f), Size = new Vector2(340, 56), Color = Gold, Rounded = 18f,
-        }).Add(new UiText("Ribbon Text", ResultTitle) { FillParent = true, FontSize = 30, Color = Ink, Outline = false });
-        var message = card.Add(new UiText("Order Complete Text", "")
-        {
-            Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Offset = new Vector2(0, 56), Size = new Vector2(560, 48),
-            FontSize = 30, Color = Ink, Outline = false,
-        });
-        card.Add(new UiText("Earned Title", "Earned")
-        {
-            Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Offset = new Vector2(0, 116), Size = new Vector2(300, 32),
-            FontSize = 24, Color = SoftInk, Outline = false,
-        });
-        var money = card.Add(new UiText("Money Text", MoneyManager.Yen + "0")
-        {
-            Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Offset = new Vector2(0, 148), Size = new Vector2(400, 72),
-            FontSize = 60, Color = Earned, Outline = false,
-        });
-        var ok = card.Add(new UiButton("OK", "OK")
-        {
-            Anchor = new Vector2(0.5f, 1f), Pivot = new Vector2(0.5f, 1f), Offset = new Vector2(0, -26), Size = new Vector2(220, 72), Color = Gold,
-        });
-        ok.Label.Color = Ink;
-        ok.Label.FontSize = 34;
-        ok.Clicked.Wire(card.Close);
+        var palette = Palette.Current;
+        var kit = PanelKit.Create(parent, "VIP Result", ResultTitle, new Vector2(600, 400));
+        var message = kit.Text("Order Complete Text", "", 30, UiAlign.Center);
+        kit.Text("Earned Title", "Earned", 24, UiAlign.Center).Color = palette.SoftInk;
+        var money = kit.Text("Money Text", MoneyManager.Yen + "0", 56, UiAlign.Center);
+        money.Color = palette.Paid;
+        var ok = kit.WideButton("OK", "OK", kit.Panel.Close);
         director.OrderCompleteText = message;
         director.MoneyText = money;
-        return (card, ok);
+        return (kit.Panel, ok);
     }
 }

@@ -19,14 +19,14 @@ public sealed class BonusHall
     public List<Machine> Machines { get; } = new();
 }
 
-public static partial class FactoryLevel
+/// <summary>
+/// The bonus hall 30 units along -x from the factory floor, a building of its own with cutters, sewing machines, a
+/// packing station of five-garment packs and a truck; and the VIP client on the factory floor, who shows up once the
+/// annex is bought and offers the hall's timed orders.
+/// </summary>
+public static class BonusHallArea
 {
-    /// <summary>
-    /// The bonus hall 30 units along -x from the factory floor, a building of its own with cutters, sewing machines, a
-    /// packing station of five-garment packs and a truck; and the VIP client on the factory floor, who shows up once
-    /// the annex is bought and offers the hall's timed orders.
-    /// </summary>
-    private static BonusHall BuildBonusHall(World world, FactoryScene scene)
+    public static void Build(World world, FactoryScene scene)
     {
         var director = scene.Director;
         var centre = Tuning.HallCentre - new Vector3(GameManager.BonusHallOffset, 0, 0);
@@ -34,22 +34,8 @@ public static partial class FactoryLevel
 
         // Its stations wait, inactive, for the first order.
         var level = world.Create("Bonus Hall", null, active: false);
-        var cutters = new List<ClothCutter>();
-        foreach (var c in Tuning.BonusCutters)
-        {
-            var cutter = StationBuilders.ClothCutter(world, level, c.Position, c.Setup);
-            cutter.Object.Name = c.Name;
-            FaceCamera(cutter.Object);
-            cutters.Add(cutter);
-        }
-        var machines = new List<Machine>();
-        foreach (var m in Tuning.BonusMachines)
-        {
-            var machine = StationBuilders.Machine(world, level, m.Position, m.Setup);
-            machine.Object.Name = m.Name;
-            FaceCamera(machine.Object);
-            machines.Add(machine);
-        }
+        var cutters = Tuning.BonusCutters.Select(plan => FactoryLevel.Cutter(world, level, plan)).ToArray();
+        var machines = Tuning.BonusMachines.Select(plan => FactoryLevel.Machine(world, level, plan)).ToArray();
         var packer = PackingBuilders.PackingStation(world, level, Tuning.BonusPackerPosition, Tuning.BonusPacking, Tuning.PackerYaw);
         packer.Object.Name = "Bonus Packing Station";
         packer.orders = Tuning.BonusSceneOrder();
@@ -59,14 +45,14 @@ public static partial class FactoryLevel
         var pile = EconomyBuilders.BuildCashPile(world, "Bonus Cash Pile", Tuning.CashPilePosition - new Vector3(GameManager.BonusHallOffset, 0, 0),
             Tuning.NoteValue, scene.NotePrefab, yard, scene.PlayerCarrier, autoPick: true, spawnLocal: Tuning.CashSpawnFromPile);
         pile.Object.SetActive(true);
-        var truck = PackingBuilders.Truck(world, yard, Tuning.TruckX - GameManager.BonusHallOffset, pile, new TruckSetup { Capacity = 1 });
+        var truck = PackingBuilders.Truck(world, yard, Tuning.TruckX - GameManager.BonusHallOffset, pile, new TruckSetup { Capacity = 1 }); // each order sizes its load
         truck.Object.Name = "Bonus Truck";
         truck.OnOrderComplete.Wire(director.OnVipOrderComplete);
 
         var manager = world.Create("Bonus Level Manager").Add(new BonusLevelManager
         {
-            clothCutters = cutters.ToArray(),
-            machines = machines.ToArray(),
+            clothCutters = cutters,
+            machines = machines,
         });
 
         director.Player = scene.Player;
@@ -102,8 +88,7 @@ public static partial class FactoryLevel
         // Buying the annex brings the client the first time; later launches bring it back ten minutes in.
         var unlock = world.Create("VIP Unlock").Add(new OneTimeEvent { EventName = SaveKeys.VipClientUnlocked });
         unlock.Event.Wire(() => client.SetActive(true));
-        var annexZone = scene.PurchaseZones.FirstOrDefault(z => z.MachineToBuy == scene.Annex);
-        annexZone?.Purchased.Wire(unlock.Invoke);
+        scene.AnnexZone?.Purchased.Wire(unlock.Invoke);
 
         var bonus = new BonusHall
         {
@@ -112,7 +97,7 @@ public static partial class FactoryLevel
         };
         bonus.Cutters.AddRange(cutters);
         bonus.Machines.AddRange(machines);
-        return bonus;
+        scene.Bonus = bonus;
     }
 
     /// <summary>The hall's building: floor, low walls with a gold trim, and its own yard and road. Always standing.</summary>
@@ -122,44 +107,33 @@ public static partial class FactoryLevel
         var size = Tuning.BonusHallSize;
         var floor = world.Create("Floor", shell);
         floor.Position = centre;
-        floor.Visual = new Visual
-        {
-            Mesh = MeshKind.Plane,
-            Size = new Vector3(size.X, 1, size.Y),
-            Material = new Material { Color = Rgba.FromHex(0xEADBC2), Texture = "grid", Tiling = new Vector2(size.X / 2, size.Y / 2) },
-            CastsShadow = false,
-        };
+        floor.Visual = FactoryLevel.Ground(size, Palette.Current.BonusFloor, "grid", 2);
         float h = 0.9f, t = 0.4f;
-        var trim = Rgba.FromHex(0xE9C46A);
-        Wall(shell, "WallNorth", centre + new Vector3(0, h / 2, size.Y / 2 + t / 2), new Vector3(size.X + 2 * t, h, t), trim);
-        Wall(shell, "WallWest", centre + new Vector3(-size.X / 2 - t / 2, h / 2, 0), new Vector3(t, h, size.Y), trim);
-        Wall(shell, "WallEast", centre + new Vector3(size.X / 2 + t / 2, h / 2, 0), new Vector3(t, h, size.Y), trim);
+        var trim = Palette.Current.BonusWall;
+        FactoryLevel.Wall(shell, "WallNorth", centre + new Vector3(0, h / 2, size.Y / 2 + t / 2), new Vector3(size.X + 2 * t, h, t), trim);
+        FactoryLevel.Wall(shell, "WallWest", centre + new Vector3(-size.X / 2 - t / 2, h / 2, 0), new Vector3(t, h, size.Y), trim);
+        FactoryLevel.Wall(shell, "WallEast", centre + new Vector3(size.X / 2 + t / 2, h / 2, 0), new Vector3(t, h, size.Y), trim);
         float gap = Tuning.YardOpening;
         float side = (size.X - gap) / 2;
-        Wall(shell, "WallSouthW", centre + new Vector3(-size.X / 2 + side / 2, h / 2, -size.Y / 2 - t / 2), new Vector3(side, h, t), trim);
-        Wall(shell, "WallSouthE", centre + new Vector3(size.X / 2 - side / 2, h / 2, -size.Y / 2 - t / 2), new Vector3(side, h, t), trim);
+        FactoryLevel.Wall(shell, "WallSouthW", centre + new Vector3(-size.X / 2 + side / 2, h / 2, -size.Y / 2 - t / 2), new Vector3(side, h, t), trim);
+        FactoryLevel.Wall(shell, "WallSouthE", centre + new Vector3(size.X / 2 - side / 2, h / 2, -size.Y / 2 - t / 2), new Vector3(side, h, t), trim);
 
         var yc = Tuning.YardCentre - new Vector3(GameManager.BonusHallOffset, 0, 0);
         var ys = Tuning.YardSize;
         var yard = world.Create("Yard", shell);
         yard.Position = yc + new Vector3(0, -0.005f, 0);
-        yard.Visual = new Visual
-        {
-            Mesh = MeshKind.Plane,
-            Size = new Vector3(ys.X, 1, ys.Y),
-            Material = new Material { Color = Rgba.FromHex(0xB8C0C8), Texture = "checker", Tiling = new Vector2(ys.X / 4, ys.Y / 4) },
-            CastsShadow = false,
-        };
-        var edge = Rgba.FromHex(0x9AA5B1);
-        Wall(shell, "YardSouth", yc + new Vector3(0, 0.3f, -ys.Y / 2 - 0.2f), new Vector3(ys.X, 0.6f, 0.4f), edge);
-        Wall(shell, "YardWest", yc + new Vector3(-ys.X / 2 - 0.2f, 0.3f, 0), new Vector3(0.4f, 0.6f, ys.Y), edge);
-        Wall(shell, "YardEast", yc + new Vector3(ys.X / 2 + 0.2f, 0.3f, 0), new Vector3(0.4f, 0.6f, ys.Y), edge);
+        yard.Visual = FactoryLevel.Ground(ys, Palette.Current.Yard, "checker", 4);
+        var edge = Palette.Current.Kerb;
+        FactoryLevel.Wall(shell, "YardSouth", yc + new Vector3(0, 0.3f, -ys.Y / 2 - 0.2f), new Vector3(ys.X, 0.6f, 0.4f), edge);
+        FactoryLevel.Wall(shell, "YardWest", yc + new Vector3(-ys.X / 2 - 0.2f, 0.3f, 0), new Vector3(0.4f, 0.6f, ys.Y), edge);
+        FactoryLevel.Wall(shell, "YardEast", yc + new Vector3(ys.X / 2 + 0.2f, 0.3f, 0), new Vector3(0.4f, 0.6f, ys.Y), edge);
         PackingBuilders.Road(world, shell, Tuning.TruckX - GameManager.BonusHallOffset, yc.Z + ys.Y / 2, -40f);
     }
 
     /// <summary>The VIP client: a character in a purple suit on a gold dais with a glowing ring and a "VIP" sign, and the pad in front of it.</summary>
     private static (SceneObject Client, VipOffer Offer) BuildVipClient(World world, GameManager director, VipUi ui)
     {
+        var palette = Palette.Current;
         var client = world.Create("VIP Client", null, active: false);
         client.Position = Tuning.VipClientPosition;
         client.LocalEulerAngles = new Vector3(0, 180, 0);
@@ -167,14 +141,14 @@ public static partial class FactoryLevel
         dais.Visual = new Visual
         {
             Mesh = MeshKind.Cylinder, Size = new Vector3(1.3f, 0.16f, 1.3f), Offset = new Vector3(0, 0.08f, 0),
-            Material = new Material { Color = Rgba.FromHex(0xE9C46A), Emission = Rgba.FromHex(0x3A2A00) },
+            Material = new Material { Color = palette.VipDais, Emission = palette.HintGlow },
         };
         var glow = world.Create("Glow", client);
         glow.LocalPosition = new Vector3(0, 0.18f, 0);
         glow.Visual = new Visual
         {
             Mesh = MeshKind.Ring, Size = new Vector3(1.7f, 0.02f, 1.7f),
-            Material = new Material { Color = Rgba.FromHex(0xFFD54F).WithAlpha(0.9f), Emission = Rgba.FromHex(0xA07800) },
+            Material = new Material { Color = palette.VipGlow.WithAlpha(0.9f), Emission = palette.VipShine },
             CastsShadow = false,
         };
         glow.ScaleTo(new Vector3(1.15f), 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopKind.Yoyo);
@@ -182,31 +156,31 @@ public static partial class FactoryLevel
         var body = world.Create("Body", client);
         body.LocalPosition = new Vector3(0, 0.16f, 0);
         body.Visual = new Visual { Mesh = MeshKind.Capsule, Size = new Vector3(0.6f, 0.8f, 0.5f), Material = new Material() };
-        CharacterLook.Dress(body, Rgba.FromHex(0x6A3FA0), Rgba.FromHex(0xF1C27D));
+        CharacterLook.Dress(body, palette.VipSuit, palette.VipSkin);
         // A gold top hat instead of the workers' cap.
         var cap = body.FindChild("Head")?.FindChild("Cap");
         if (cap?.Visual != null)
         {
-            cap.Visual.Material.Color = Rgba.FromHex(0x2E2A36);
+            cap.Visual.Material.Color = palette.VipHat;
             cap.Visual.Size = new Vector3(0.3f, 0.26f, 0.3f);
             cap.LocalPosition = new Vector3(0, 0.2f, 0);
             var band = world.Create("Band", cap);
             band.LocalPosition = new Vector3(0, -0.07f, 0);
-            band.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.31f, 0.06f, 0.31f), Material = new Material { Color = Rgba.FromHex(0xE9C46A) } };
+            band.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.31f, 0.06f, 0.31f), Material = new Material { Color = palette.VipDais } };
         }
         Collider.AddCapsule(body, 0.35f, 1.2f, isStatic: true);
         client.Label = new WorldLabel
         {
-            Text = "VIP", Offset = new Vector3(0, 2.05f, 0), PixelSize = 30f, Color = Rgba.FromHex(0xFFD54F),
+            Text = "VIP", Offset = new Vector3(0, 2.05f, 0), PixelSize = 30f, Color = palette.VipGlow,
         };
 
         var offer = client.Add(new VipOffer
         {
-            Director = director, Card = ui.OfferCard, Pictures = ui.OfferPictures, AcceptButton = ui.AcceptButton, LaterButton = ui.LaterButton,
+            Director = director, Card = ui.OfferCard, Pictures = ui.OfferPictures, AcceptButton = ui.AcceptButton,
         });
         // The pad lies on the camera's side of the client (the client is turned to face the camera).
-        var pad = StationBuilders.Zone(client, "VIP Zone", new Vector3(0, 0, 1.5f), new Vector2(1.9f, 1.5f), Rgba.FromHex(0xFFD54F),
-            new[] { PlayerTag }, 0.25f, offer.OnPlayerStay);
+        var pad = StationBuilders.Zone(client, "VIP Zone", new Vector3(0, 0, 1.5f), new Vector2(1.9f, 1.5f), palette.VipGlow,
+            new[] { FactoryLevel.PlayerTag }, Tuning.VipPadDwell, offer.OnPlayerStay);
         var triggers = new List<OnTrigger>();
         pad.FindAllInChildren(triggers, includeInactive: true);
         foreach (var t in triggers) t.onTriggerExit.Wire(offer.OnPlayerExit);

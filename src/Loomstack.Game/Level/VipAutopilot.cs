@@ -97,7 +97,7 @@ public sealed class VipAutopilot : Component
     private void Resume()
     {
         var ui = Scene.Bonus.Ui;
-        if (ui.OfferCard.IsOpen) ui.LaterButton.Click();
+        ui.OfferCard.Close();
         SetFloor(true);
         phase = Phase.Floor;
     }

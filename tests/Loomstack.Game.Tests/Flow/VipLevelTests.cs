@@ -1,13 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Loomstack.Engine;
-using Loomstack.Game.Tests.Economy;
 using Loomstack.Game.Tests.Level;
 
 namespace Loomstack.Game.Tests.Flow;
 
 /// <summary>VIP orders in the real factory level, played headless.</summary>
-[Collection(EconomyCollection.Name)]
 public class VipLevelTests
 {
     [Fact]

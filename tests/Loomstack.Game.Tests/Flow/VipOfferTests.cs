@@ -1,9 +1,7 @@
 using Loomstack.Engine;
-using Loomstack.Game.Tests.Economy;
 
 namespace Loomstack.Game.Tests.Flow;
 
-[Collection(EconomyCollection.Name)]
 public class VipOfferTests
 {
     private readonly VipRig rig = new();
@@ -18,7 +16,6 @@ public class VipOfferTests
             Card = rig.Ui.OfferCard,
             Pictures = rig.Ui.OfferPictures,
             AcceptButton = rig.Ui.AcceptButton,
-            LaterButton = rig.Ui.LaterButton,
         });
         rig.Seconds(0.1);
     }
@@ -31,7 +28,7 @@ public class VipOfferTests
         Assert.Equal(new[] { "7", "5", "4" }, rig.Director.texts.Take(3).Select(t => t.Text));
         Assert.Equal(OrderDialogueBuilder.SpriteName(RollType.Roll2, ClothType.Shirt), rig.Ui.OfferPictures[2].Sprite);
 
-        rig.Ui.LaterButton.Click();
+        rig.Ui.OfferCard.Close(); // the card's X
         offer.OnPlayerStay(rig.Player);
         Assert.False(rig.Ui.OfferCard.IsOpen); // said no: not asked again on this visit
         offer.OnPlayerExit(rig.Player);

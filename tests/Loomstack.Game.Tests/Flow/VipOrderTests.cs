@@ -1,10 +1,8 @@
 using System.Numerics;
 using Loomstack.Engine;
-using Loomstack.Game.Tests.Economy;
 
 namespace Loomstack.Game.Tests.Flow;
 
-[Collection(EconomyCollection.Name)]
 public class VipOrderTests
 {
     private readonly VipRig rig = new();

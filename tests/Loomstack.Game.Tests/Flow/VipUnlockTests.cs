@@ -1,17 +1,13 @@
 using Loomstack.Engine;
-using Loomstack.Game.Tests.Economy;
 
 namespace Loomstack.Game.Tests.Flow;
 
-[Collection(EconomyCollection.Name)]
 public class OneTimeEventTests
 {
     private readonly MemoryStore store = new();
 
     private (OneTimeEvent ev, List<string> fired, RecordingAnalytics events) Launch(string name)
     {
-        SaveSystem.Store = store;
-        AnalyticsManager.Instance = null;
         var events = new RecordingAnalytics();
         var world = new World(new Services { Analytics = events, Store = store });
         world.Create("Analytics").Add<AnalyticsManager>();
