@@ -171,7 +171,7 @@ public static class BonusHallArea
         Collider.AddCapsule(body, 0.35f, 1.2f, isStatic: true);
         client.Label = new WorldLabel
         {
-            Text = "VIP", Offset = new Vector3(0, 2.05f, 0), PixelSize = 30f, Color = palette.VipGlow,
+            Text = "VIP", Offset = new Vector3(0, 2.45f, 0), PixelSize = 30f, Color = palette.VipGlow,
         };
 
         var offer = client.Add(new VipOffer
