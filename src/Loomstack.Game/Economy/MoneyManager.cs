@@ -79,8 +79,13 @@ public sealed class MoneyManager : Component
             SetLabel(now.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         Money = now;
+        // Stacking mode: the notes on the back are this balance, shown; a spend from elsewhere takes them off.
+        if (useStacking && money < 0) NoteCarrier?.TrimNotes(now);
         SaveMoney(now);
     }
+
+    /// <summary>The carrier whose back shows this wallet's notes (stacking mode).</summary>
+    internal PickDrop? NoteCarrier { get; set; }
 
     /// <summary>Counts the label from <paramref name="start"/> to <paramref name="end"/> over <paramref name="time"/> seconds.</summary>
     public void Count(int start, int end, float time)

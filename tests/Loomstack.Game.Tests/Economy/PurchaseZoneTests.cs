@@ -274,7 +274,7 @@ public class PurchaseZoneTests
     }
 
     [Fact]
-    public void Stacking_mode_gates_the_notes_and_skips_a_carrier_holding_other_goods()
+    public void Stacking_mode_gates_the_notes_and_takes_them_from_a_carrier_holding_goods_too()
     {
         var rig = Rig(1000, stacking: true);
         var shop = new Shop(rig, price: 100, dec: 10);
@@ -285,10 +285,53 @@ public class PurchaseZoneTests
         shop.Zone.Purchasing(shop.Body);
         Assert.Equal(4, shop.Player.MoneyPicked.Count);
 
+        // Notes ride beside the goods: a carrier holding garments pays all the same.
         rig.Frames(2);
         shop.Player.pickStatus = PickStatus.Shirts;
         shop.Dwell(10);
-        Assert.Equal(4, shop.Player.MoneyPicked.Count);
+        Assert.Empty(shop.Player.MoneyPicked);
+    }
+
+    /// <summary>One money in stacking mode: a spend from elsewhere takes its notes off the back, a note is charged
+    /// as it leaves the back, and notes never stop the player from carrying goods.</summary>
+    [Theory]
+    [InlineData(0)]   // the panel spends everything before the player reaches the zone
+    [InlineData(3)]   // ... after three notes have left for the zone
+    public void Stacking_money_is_spent_once_and_the_back_always_agrees_with_the_wallet(int sentFirst)
+    {
+        var rig = Rig(0, stacking: true);
+        var shop = new Shop(rig, price: 100, dec: 10);
+        for (int i = 0; i < 10; i++) shop.Player.OnMoneyPick(GamePool.Of(rig.World).Take(shop.Note, null), 10);
+        rig.Seconds(0.6);
+        Assert.Equal(100, rig.Wallet.Money);
+        Assert.Equal(100, shop.Player.CarriedMoney);
+
+        for (int i = 0; i < sentFirst; i++)
+        {
+            shop.Zone.Purchasing(shop.Body);
+            rig.Frames(2);
+        }
+        // The panel spends what is left in the balance while the sent notes are still flying.
+        rig.Wallet.AddMoney(-rig.Wallet.Money);
+        Assert.Equal(0, rig.Wallet.Money);
+        Assert.Empty(shop.Player.MoneyPicked);
+        Assert.Equal(0, shop.Player.CarriedMoney);
+
+        for (int i = 0; i < 120; i++)
+        {
+            shop.Zone.Purchasing(shop.Body);
+            rig.Frames(1);
+            Assert.True(rig.Wallet.Money >= shop.Player.CarriedMoney, $"back {shop.Player.CarriedMoney} over wallet {rig.Wallet.Money}");
+        }
+        Assert.Equal(0, rig.Wallet.Money);
+        Assert.Equal(100 - 10 * sentFirst, shop.Zone.Money);
+
+        // A player with notes on the back still takes goods, and the notes stay.
+        shop.Player.OnMoneyPick(GamePool.Of(rig.World).Take(shop.Note, null), 10);
+        Assert.True(shop.Player.PickShirtPack(rig.World.Create("pack")));
+        Assert.Equal(PickStatus.Packs, shop.Player.pickStatus);
+        Assert.Single(shop.Player.MoneyPicked);
+        Assert.Equal(10, rig.Wallet.Money);
     }
 
     [Fact]
