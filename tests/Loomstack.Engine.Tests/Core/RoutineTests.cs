@@ -281,7 +281,7 @@ public class RoutineTests
         owner.Wait(0f, () => owner.Run(EveryFrame(w, frames)));
         for (int i = 0; i < 4; i++) w.Step(1 / 60f);
         Assert.Equal(frames.Distinct().Count(), frames.Count);
-        Assert.Equal(3, frames.Count);
+        Assert.Equal(4, frames.Count);
     }
 
     private static IEnumerator<Wait> EveryFrame(World w, List<long> frames)
