@@ -326,8 +326,9 @@ public class PurchaseZoneTests
         Assert.Equal(0, rig.Wallet.Money);
         Assert.Equal(100 - 10 * sentFirst, shop.Zone.Money);
 
-        // A player with notes on the back still takes goods, and the notes stay.
+        // A player with notes on the back is free for goods (stations hand goods to an empty carrier), and the notes stay.
         shop.Player.OnMoneyPick(GamePool.Of(rig.World).Take(shop.Note, null), 10);
+        Assert.Equal(PickStatus.Empty, shop.Player.pickStatus);
         Assert.True(shop.Player.PickShirtPack(rig.World.Create("pack")));
         Assert.Equal(PickStatus.Packs, shop.Player.pickStatus);
         Assert.Single(shop.Player.MoneyPicked);
