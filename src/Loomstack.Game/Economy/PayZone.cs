@@ -159,6 +159,9 @@ public abstract class PayZone : Component
         this.Wait(seconds, clearGate ??= () => check = false);
     }
 
+    // Switched off, the zone's delayed actions end unfired: a gate left shut would refuse every payment after.
+    protected override void OnDeactivated() => check = false;
+
     /// <summary>The leave report of the zone's trigger: keeps a partial payment across a restart.</summary>
     public void OnZoneLeft(SceneObject body)
     {

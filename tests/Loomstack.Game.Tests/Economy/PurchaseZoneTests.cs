@@ -131,6 +131,52 @@ public class PurchaseZoneTests
         Assert.Equal(balance, rig.Wallet.Money);
     }
 
+    /// <summary>The edges of paying: a wallet of exactly one step pays it, a stored remainder of exactly 1 is paid.</summary>
+    [Theory]
+    [InlineData(10, 500, -1, 490, 0)]   // the wallet holds exactly one step of 10
+    [InlineData(100, 500, 1, -9, 90)]   // one unit left from an earlier run
+    public void Paying_at_the_edges(int balance, int price, int stored, int remaining, int wallet)
+    {
+        var store = new WatchedStore();
+        if (stored >= 0) store.SetInt("FactoryMachine2Money", stored);
+        var rig = Rig(balance, store: store);
+        var shop = new Shop(rig, price);
+        shop.Dwell(3);
+        Assert.Equal(remaining, shop.Zone.Money);
+        Assert.Equal(wallet, rig.Wallet.Money);
+        Assert.Equal(remaining <= 0, shop.Zone.IsPurchased);
+    }
+
+    [Fact]
+    public void A_zone_switched_off_while_paying_pays_again_when_it_comes_back()
+    {
+        var rig = Rig(5000);
+        var shop = new Shop(rig, price: 1000);
+        shop.Zone.Purchasing(shop.Body);
+        shop.Zone.Object.SetActive(false);
+        shop.Zone.Object.SetActive(true);
+        rig.Frames(1);
+        shop.Dwell(2);
+        Assert.True(shop.Zone.Money < 980, $"the zone stayed gated at {shop.Zone.Money}");
+    }
+
+    [Fact]
+    public void The_effect_notes_of_normal_paying_go_back_to_the_pool()
+    {
+        var rig = Rig(5000);
+        var shop = new Shop(rig, price: 1000);
+        var pool = GamePool.Of(rig.World);
+        int before = pool.InUse;
+        shop.Dwell(6);
+        Assert.True(pool.InUse > before, "paying showed no effect notes");
+        rig.Seconds(1.5);
+        Assert.Equal(before, pool.InUse);
+        // The next payments reuse the returned notes rather than make new ones.
+        int made = pool.Created;
+        shop.Dwell(6);
+        Assert.Equal(made, pool.Created);
+    }
+
     [Fact]
     public void A_worker_walking_through_pays_nothing()
     {

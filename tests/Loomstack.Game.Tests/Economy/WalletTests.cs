@@ -166,6 +166,22 @@ public class WalletTests
         Assert.Equal(275, next.Wallet.Money);
     }
 
+    /// <summary>A wallet switched off or taken away inside its one-second window stores the change at once.</summary>
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("removed")]
+    public void A_wallet_gone_inside_the_second_stores_the_change_at_once(string how)
+    {
+        var rig = new EconomyRig(money: 200);
+        rig.Seconds(1.1);
+        rig.Wallet.AddMoney(75);
+        rig.Frames(3);
+        Assert.Equal(200, rig.Store.GetInt("Money"));
+        if (how == "removed") rig.World.RemoveComponent(rig.Wallet);
+        else rig.Wallet.Object.SetActive(false);
+        Assert.Equal(275, rig.Store.GetInt("Money"));
+    }
+
     [Fact]
     public void Losing_focus_writes_the_pending_balance_and_flushes_the_store()
     {
