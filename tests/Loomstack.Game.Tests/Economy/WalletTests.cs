@@ -170,10 +170,22 @@ public class WalletTests
     [Theory]
     [InlineData("switched off")]
     [InlineData("removed")]
+    [InlineData("changed while off, then removed")]
     public void A_wallet_gone_inside_the_second_stores_the_change_at_once(string how)
     {
         var rig = new EconomyRig(money: 200);
         rig.Seconds(1.1);
+        if (how.StartsWith("changed", StringComparison.Ordinal))
+        {
+            rig.Wallet.Object.SetActive(false);
+            rig.Wallet.AddMoney(75);
+            // Off, the wallet has no second to wait: the change is written as it comes.
+            Assert.Equal(275, rig.Store.GetInt("Money"));
+            rig.Wallet.AddMoney(-5);
+            rig.World.RemoveComponent(rig.Wallet);
+            Assert.Equal(270, rig.Store.GetInt("Money"));
+            return;
+        }
         rig.Wallet.AddMoney(75);
         rig.Frames(3);
         Assert.Equal(200, rig.Store.GetInt("Money"));
