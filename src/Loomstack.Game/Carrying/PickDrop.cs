@@ -146,11 +146,14 @@ public sealed partial class PickDrop : Component
     /// <summary>What the notes on the back are worth together.</summary>
     public int CarriedMoney { get; private set; }
 
-    /// <summary>Value of the newest note on the back (0 when none is carried).</summary>
-    public int NewestNoteValue => noteValues.Count > 0 ? noteValues[^1] : 0;
-
-    /// <summary>The wallet's side of a money pick; the economy supplies it.</summary>
-    partial void CreditWallet(int money);
+    // A note on the back is in the balance at once; the counter counts up over a second.
+    private void CreditWallet(int money)
+    {
+        var wallet = MoneyManager.Instance;
+        if (wallet == null) return;
+        wallet.NoteCarrier = this;
+        wallet.AddMoney(money, 1);
+    }
 
     /// <summary>
     /// The wallet spent money the notes on the back still showed: the newest notes leave the back until what is
