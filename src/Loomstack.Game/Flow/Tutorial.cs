@@ -65,6 +65,9 @@ public sealed class Tutorial : Component
     public const float PickShirtsStayTime = 5f;
     public const float DropShirtsStayTime = 1f;
 
+    /// <summary>Raised once the finished tutorial has been stored.</summary>
+    public EventHook OnComplete = new();
+
     /// <summary>The step the chain stands at (None before the first frame).</summary>
     public TutorialStep Step { get; private set; }
 
@@ -128,6 +131,7 @@ public sealed class Tutorial : Component
         // This key decides whether the next launch erases everything: it goes to disk now, with the balance.
         MoneyManager.Instance?.FlushSave();
         SaveSystem.Store.Flush();
+        OnComplete.Invoke();
         // A show still waiting to switch back ends with this object: leave the game on its own camera.
         UseCamera(GameplayCamera, TutorialCamera);
         Object.SetActive(false);
