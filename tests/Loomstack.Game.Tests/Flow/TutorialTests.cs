@@ -25,7 +25,6 @@ internal sealed class TutorialRig
     {
         Store = store ?? new MemoryStore();
         World = new World(new Services { Log = new RecordingLog(), Store = Store });
-        SaveSystem.Store = Store;
         Tutorial = TutorialBuilder.Create(World);
         GameManagerBuilder.Build(World);
         EconomyBuilders.BuildWallet(World, 10 * Price, false, null, null);
