@@ -143,6 +143,14 @@ public sealed class Autopilot : Component
 /// <summary>Scripts for the autopilot that play the factory's chain the way a player would.</summary>
 public static class AutopilotScripts
 {
+    /// <summary>The host's attract mode: the tutorial first when it runs, then the chain for good, spending as it earns.</summary>
+    public static Autopilot Play(FactoryScene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.Tutorial.Object.ActiveSelf) PlayTutorial(scene, scene.Tutorial);
+        return PlayChain(scene, buy: true);
+    }
+
     /// <summary>
     /// The first-run tutorial as a new player follows its pointer: the four purchases, then one pack's way from the
     /// cutter to the truck. Its end is logged as a milestone with the simulated time it took.
