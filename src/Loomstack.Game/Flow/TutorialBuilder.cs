@@ -77,22 +77,25 @@ public static class TutorialBuilder
 
         var glow = new Rgba(PointerColour.R * 0.45f, PointerColour.G * 0.45f, PointerColour.B * 0.45f, 1f);
         var arrow = world.Create("Arrow", pointer);
-        // The arrow's tip is at its origin: a cone pointing down under a short thick shaft.
-        var head = world.Create("Head", arrow);
-        head.LocalPosition = new Vector3(0, 0.38f, 0);
+        // The arrow's tip is at its origin: a cone pointing down under a thick shaft, leant toward the camera so
+        // the game's downward view sees its whole length rather than the top of a cone.
+        var body = world.Create("Body", arrow);
+        body.LocalEulerAngles = new Vector3(-38, 0, 0);
+        var head = world.Create("Head", body);
+        head.LocalPosition = new Vector3(0, 0.5f, 0);
         head.LocalEulerAngles = new Vector3(180, 0, 0);
         head.Visual = new Visual
         {
             Mesh = MeshKind.Cone,
-            Size = new Vector3(0.95f, 0.76f, 0.95f),
+            Size = new Vector3(1.15f, 1.0f, 1.15f),
             Material = new Material { Color = PointerColour, Emission = glow },
         };
-        var shaft = world.Create("Shaft", arrow);
-        shaft.LocalPosition = new Vector3(0, 1.05f, 0);
+        var shaft = world.Create("Shaft", body);
+        shaft.LocalPosition = new Vector3(0, 1.45f, 0);
         shaft.Visual = new Visual
         {
             Mesh = MeshKind.RoundedBox,
-            Size = new Vector3(0.42f, 0.7f, 0.42f),
+            Size = new Vector3(0.5f, 1.0f, 0.5f),
             Material = new Material { Color = PointerColour, Emission = glow },
         };
 

@@ -94,8 +94,9 @@ public static class FactoryLevel
         AnnexArea.Build(world, scene);
         HallArea.BuildCutterUpgrades(world, scene);
         HudArea.BuildUpgradePanel(world, scene);
-        TutorialArea.Build(world, scene);
         // Later areas plug in here, after everything they build on: the bonus hall, workers, shop.
+        // The tutorial stays last: it holds back every pay zone built before it while it runs.
+        TutorialArea.Build(world, scene);
 
         if (options.Autoplay) AutopilotScripts.Play(scene);
         return scene;

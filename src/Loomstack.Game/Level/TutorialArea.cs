@@ -50,6 +50,20 @@ public static class TutorialArea
         buy3.Object.SetActive(true);
         buy4.Object.SetActive(true);
 
+        // Until the first pack is delivered only the tutorial's four zones take money: a new player who paid into
+        // another one could not afford all four any more. The others open when the tutorial ends.
+        if (scene.Tutorial.Object.ActiveSelf)
+        {
+            var tutorialZones = new PayZone[] { buy1, buy2, buy3, buy4 };
+            var held = scene.PurchaseZones.Cast<PayZone>().Concat(scene.UpgradeZones)
+                .Where(z => z.Object.ActiveSelf && Array.IndexOf(tutorialZones, z) < 0).ToList();
+            foreach (var z in held) z.Object.SetActive(false);
+            scene.Tutorial.OnComplete.Wire(() =>
+            {
+                foreach (var z in held) z.Object.SetActive(true);
+            });
+        }
+
         var places = new[] { cutter.PickPos!, machine.DropPos!, machine.PickPos!, packer.DropPos, packer.PickPos, dropZone };
         TutorialBuilder.Dress(scene.Tutorial, scene.PlayerCarrier, machine, new[] { buy1, buy2, buy3, buy4 }, places, cam,
             FactoryLevel.PlayerTag);

@@ -34,6 +34,8 @@ public sealed class TutorialLevelTests : IDisposable
         // Normal-mode steps divide every price exactly: the balance runs out with the last step, not before.
         Assert.All(zones, z => Assert.Equal(0, z.Money % Tuning.PayStepsPerPrice));
         Assert.False(scene.Truck.DropPoint!.ActiveInTree); // no packs onto a truck that is not there
+        // Nothing else takes money meanwhile: spent elsewhere, the balance could no longer pay for all four.
+        Assert.All(scene.PurchaseZones.Except(zones).Cast<PayZone>().Concat(scene.UpgradeZones), z => Assert.False(z.Object.ActiveSelf, z.Object.Name));
 
         // The garment step waits for more than 9 garments, the roll step for more than 1 roll.
         var carrier = scene.PlayerCarrier;
@@ -70,6 +72,11 @@ public sealed class TutorialLevelTests : IDisposable
         Assert.Empty(scene.Packer.Trashed);
         w.RunFrames(90);
         Assert.True(scene.Tutorial.Object.IsDestroyed);
+        // The rest of the factory is on offer now, each upgrade chain from its first level.
+        Assert.True(LevelSession.ZoneFor(scene, "Sewing Machine 2").Object.ActiveSelf);
+        Assert.True(scene.AnnexZone!.Object.ActiveSelf);
+        Assert.True(scene.UpgradeZones.First(u => u.MachineToUpgrade == scene.Cutters[0].Object).Object.ActiveSelf);
+        Assert.False(scene.UpgradeZones.Where(u => u.MachineToUpgrade == scene.Cutters[0].Object).ElementAt(1).Object.ActiveSelf);
         Assert.True(scene.GameplayCamera.Enabled);
         // The save a test helper writes for "just past the tutorial" is this one.
         foreach (var key in TutorialSaves.BoughtKeys) Assert.Equal(1, w.Services.Store.GetInt(key));
