@@ -77,10 +77,10 @@ public static class TutorialBuilder
 
         var glow = new Rgba(PointerColour.R * 0.45f, PointerColour.G * 0.45f, PointerColour.B * 0.45f, 1f);
         var arrow = world.Create("Arrow", pointer);
-        // The arrow's tip is at its origin: a cone pointing down under a thick shaft, leant toward the camera so
-        // the game's downward view sees its whole length rather than the top of a cone.
+        // The arrow's tip is at its origin: a cone pointing down under a thick shaft, its top leant away from the
+        // camera so the game's downward view sees its length rather than the base of the cone.
         var body = world.Create("Body", arrow);
-        body.LocalEulerAngles = new Vector3(-38, 0, 0);
+        body.LocalEulerAngles = new Vector3(35, 0, 0);
         var head = world.Create("Head", body);
         head.LocalPosition = new Vector3(0, 0.5f, 0);
         head.LocalEulerAngles = new Vector3(180, 0, 0);

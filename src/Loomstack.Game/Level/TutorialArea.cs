@@ -64,8 +64,37 @@ public static class TutorialArea
             });
         }
 
+        if (scene.Options.StackingMoney && scene.Tutorial.Object.ActiveSelf) CarryStartingBalance(world, scene);
+
         var places = new[] { cutter.PickPos!, machine.DropPos!, machine.PickPos!, packer.DropPos, packer.PickPos, dropZone };
         TutorialBuilder.Dress(scene.Tutorial, scene.PlayerCarrier, machine, new[] { buy1, buy2, buy3, buy4 }, places, cam,
             FactoryLevel.PlayerTag);
+    }
+
+    /// <summary>
+    /// In stacking mode zones take only notes carried on the back, so a new player's starting balance rides there
+    /// as notes. A carried note is part of the balance, credited as it lands: the wallet starts from what is left.
+    /// </summary>
+    private static void CarryStartingBalance(World world, FactoryScene scene)
+    {
+        var wallet = scene.Wallet;
+        int notes = wallet.Money / Tuning.NoteValue;
+        var template = scene.CashPile?.MoneyStack?.Prefab ?? scene.NotePrefab;
+        var pool = GamePool.Of(world);
+        var carrier = scene.PlayerCarrier;
+        int carried = 0;
+        for (int i = 0; i < notes; i++)
+        {
+            var note = pool.Take(template, null);
+            note.Position = scene.Player.Position + new System.Numerics.Vector3(0, 1.2f, 0);
+            note.SetActive(true);
+            if (!carrier.OnMoneyPick(note, Tuning.NoteValue))
+            {
+                pool.Give(note);
+                break;
+            }
+            carried++;
+        }
+        wallet.Money -= carried * Tuning.NoteValue;
     }
 }

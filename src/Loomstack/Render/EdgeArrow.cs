@@ -12,8 +12,8 @@ public sealed class EdgeArrow
 {
     public const string Tag = "Pointer";
 
-    /// <summary>How far over the object's origin the arrow aims (the middle of what is drawn there).</summary>
-    public float AimHeight = 1.5f;
+    /// <summary>How far over the object's origin the arrow aims: just over the floor, so it shows only once the place itself is out of view.</summary>
+    public float AimHeight = 0.3f;
 
     private SceneObject? target;
     private int searchCooldown;
@@ -39,7 +39,7 @@ public sealed class EdgeArrow
         var at = Place(target.Position + new Vector3(0, AimHeight, 0), camera, width, height, Overlay.UiScale);
         if (at is not (Vector2 pos, Vector2 dir)) return;
         Shown = pos;
-        DrawArrow(pos, dir, ColourOf(target), Overlay.UiScale);
+        DrawArrow(pos, dir, ColourOf(target), Overlay.UiScale * 1.25f);
     }
 
     /// <summary>
@@ -83,13 +83,25 @@ public sealed class EdgeArrow
         Raylib.DrawCircleV(c + new Vector2(0, 4f * scale), r, new Color(0, 0, 0, 60));
         Raylib.DrawCircleV(c, r, new Color(255, 253, 248, 235));
         Raylib.DrawRing(c, r - 3f * scale, r, 0, 360, 40, colour);
-        var tip = c + dir * 19f * scale;
-        var baseMid = c - dir * 11f * scale;
-        var a = baseMid + side * 15f * scale;
-        var b = baseMid - side * 15f * scale;
-        // raylib culls one winding; drawing both keeps the head whichever way it points.
-        Raylib.DrawTriangle(tip, a, b, colour);
-        Raylib.DrawTriangle(tip, b, a, colour);
+        // A long head on a short stem, so the direction reads at a glance.
+        var tip = c + dir * 21f * scale;
+        var neck = c + dir * 1f * scale;
+        var tail = c - dir * 17f * scale;
+        Quad(neck + side * 5.5f * scale, neck - side * 5.5f * scale, tail - side * 5.5f * scale, tail + side * 5.5f * scale, colour);
+        Triangle(tip, neck + side * 14f * scale, neck - side * 14f * scale, colour);
+    }
+
+    // raylib culls one winding; drawing both keeps each shape whichever way it points.
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color colour)
+    {
+        Raylib.DrawTriangle(a, b, c, colour);
+        Raylib.DrawTriangle(a, c, b, colour);
+    }
+
+    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color colour)
+    {
+        Triangle(a, b, c, colour);
+        Triangle(a, c, d, colour);
     }
 
     private static Color ColourOf(SceneObject o)

@@ -10,13 +10,13 @@ public sealed class TutorialLevelTests : IDisposable
 
     public void Dispose() => session.Dispose();
 
-    private FactoryScene OpenFresh()
+    private FactoryScene OpenFresh(bool stacking = false)
     {
         var world = new World();
         world.Services.Log = new RecordingLog();
         var store = new FileStore(session.Folder, world.Services.Log);
         StoreDriver.Attach(world, store);
-        return FactoryLevel.Build(world);
+        return FactoryLevel.Build(world, new LevelOptions { StackingMoney = stacking });
     }
 
     [Fact]
@@ -49,10 +49,18 @@ public sealed class TutorialLevelTests : IDisposable
         Assert.True(scene.Cutters[0].RollsPos!.Total >= 2);
     }
 
-    [Fact]
-    public void A_scripted_new_player_finishes_the_tutorial_in_under_five_minutes_and_the_next_launch_skips_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the starting balance rides on the back as notes
+    public void A_scripted_new_player_finishes_the_tutorial_in_under_five_minutes_and_the_next_launch_skips_it(bool stacking)
     {
-        var scene = OpenFresh();
+        var scene = OpenFresh(stacking);
+        if (stacking)
+        {
+            Assert.Equal(Tuning.StartingBalance / Tuning.NoteValue, scene.PlayerCarrier.MoneyPicked.Count);
+            scene.World.RunFrames(80); // the notes land and count into the balance, once
+            Assert.Equal(Tuning.StartingBalance, scene.Wallet.Money);
+        }
         var w = scene.World;
         var pilot = AutopilotScripts.PlayTutorial(scene, scene.Tutorial);
         var shown = new HashSet<TutorialStep>();
@@ -83,7 +91,7 @@ public sealed class TutorialLevelTests : IDisposable
         w.Quit();
         Assert.True(took < 5 * 60, $"took {took} s");
 
-        var again = OpenFresh();
+        var again = OpenFresh(stacking);
         Assert.False(again.Tutorial.Object.ActiveSelf);
         again.World.RunFrames(3);
         Assert.True(again.World.Services.Store.HasKey(SaveKeys.TutorialCompleted));
