@@ -75,40 +75,17 @@ public static class TutorialBuilder
         col.Center = new Vector3(0, 0.5f, 0);
         col.IsTrigger = true;
 
-        var glow = new Rgba(PointerColour.R * 0.45f, PointerColour.G * 0.45f, PointerColour.B * 0.45f, 1f);
         var arrow = world.Create("Arrow", pointer);
         // The arrow's tip is at its origin: a cone pointing down under a thick shaft, its top leant away from the
         // camera so the game's downward view sees its length rather than the base of the cone.
         var body = world.Create("Body", arrow);
         body.LocalEulerAngles = new Vector3(35, 0, 0);
-        var head = world.Create("Head", body);
-        head.LocalPosition = new Vector3(0, 0.5f, 0);
+        var head = Piece(body, "Head", MeshKind.Cone, new Vector3(0, 0.5f, 0), new Vector3(1.15f, 1.0f, 1.15f));
         head.LocalEulerAngles = new Vector3(180, 0, 0);
-        head.Visual = new Visual
-        {
-            Mesh = MeshKind.Cone,
-            Size = new Vector3(1.15f, 1.0f, 1.15f),
-            Material = new Material { Color = PointerColour, Emission = glow },
-        };
-        var shaft = world.Create("Shaft", body);
-        shaft.LocalPosition = new Vector3(0, 1.45f, 0);
-        shaft.Visual = new Visual
-        {
-            Mesh = MeshKind.RoundedBox,
-            Size = new Vector3(0.5f, 1.0f, 0.5f),
-            Material = new Material { Color = PointerColour, Emission = glow },
-        };
-
-        var ring = world.Create("Ring", pointer);
-        ring.LocalPosition = new Vector3(0, 0.06f, 0);
+        Piece(body, "Shaft", MeshKind.RoundedBox, new Vector3(0, 1.45f, 0), new Vector3(0.5f, 1.0f, 0.5f));
+        var ring = Piece(pointer, "Ring", MeshKind.Ring, new Vector3(0, 0.06f, 0), new Vector3(1.3f, 1f, 1.3f));
         ring.LocalScale = new Vector3(2.2f, 1f, 2.2f);
-        ring.Visual = new Visual
-        {
-            Mesh = MeshKind.Ring,
-            Size = new Vector3(1.3f, 1f, 1.3f),
-            Material = new Material { Color = PointerColour, Emission = glow },
-            CastsShadow = false,
-        };
+        ring.Visual!.CastsShadow = false;
 
         var motion = pointer.Add(new TutorialPointer { Arrow = arrow, Ring = ring });
         var zone = pointer.Add<OnTrigger>();
@@ -117,6 +94,17 @@ public static class TutorialBuilder
         zone.onTriggerExit.Wire(motion.Left);
         return zone;
     }
+
+    /// <summary>A part of the pointer in its colour, glowing a little so it stands out from the floor.</summary>
+    private static SceneObject Piece(SceneObject parent, string name, MeshKind mesh, Vector3 at, Vector3 size)
+    {
+        var o = parent.World.Create(name, parent);
+        o.LocalPosition = at;
+        o.Visual = new Visual { Mesh = mesh, Size = size, Material = new Material { Color = PointerColour, Emission = Glow } };
+        return o;
+    }
+
+    private static readonly Rgba Glow = new(PointerColour.R * 0.45f, PointerColour.G * 0.45f, PointerColour.B * 0.45f, 1f);
 
     /// <summary>A faint ring that stays on a place once its step has been shown, so the route learned so far reads on the floor.</summary>
     private static SceneObject Marker(SceneObject root, string name, SceneObject place)
