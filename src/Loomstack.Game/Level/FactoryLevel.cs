@@ -55,6 +55,10 @@ public sealed class FactoryScene
     public SceneObject? Annex { get; set; }
     public BuyMachine? AnnexZone { get; set; }
 
+    // The first run (TutorialArea).
+    public required Tutorial Tutorial { get; init; }
+    public VirtualCamera GameplayCamera { get; set; } = null!;
+
     public List<BuyMachine> PurchaseZones { get; } = new();
     public List<Upgrade> UpgradeZones { get; } = new();
 
@@ -79,10 +83,12 @@ public static class FactoryLevel
         options ??= new LevelOptions();
         // Every Instance slot and the save facade read the world being built.
         world.MakeCurrent();
+        // Before anything loads: an unfinished tutorial starts the game from an empty store.
+        var tutorial = TutorialArea.Begin(world);
 
         var services = world.Create("Services");
         services.Add<HapticsManager>();
-        var scene = new FactoryScene { World = world, Options = options, Services = services };
+        var scene = new FactoryScene { World = world, Options = options, Services = services, Tutorial = tutorial };
 
         HallArea.Build(world, scene);
         HudArea.Build(world, scene);
@@ -92,9 +98,11 @@ public static class FactoryLevel
         HallArea.BuildCutterUpgrades(world, scene);
         HudArea.BuildUpgradePanel(world, scene);
         BonusHallArea.Build(world, scene);
-        // Later areas plug in here, after everything they build on: workers, tutorial, shop.
+        // Later areas plug in here, after everything they build on: workers, shop.
+        // The tutorial stays last: it holds back every pay zone built before it while it runs.
+        TutorialArea.Build(world, scene);
 
-        if (options.Autoplay) AutopilotScripts.PlayVipOrders(scene, AutopilotScripts.PlayChain(scene, buy: true));
+        if (options.Autoplay) AutopilotScripts.PlayVipOrders(scene, AutopilotScripts.Play(scene));
         return scene;
     }
 
