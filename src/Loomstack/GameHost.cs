@@ -90,7 +90,11 @@ public sealed class GameHost
             Console.Error.WriteLine("loomstack: could not open a window (is a display available? try --headless).");
             return 1;
         }
-        Raylib.SetWindowMinSize(640, 360);
+        // A screen smaller than the window's size (a small laptop, a narrow virtual screen) gets a window that fits it.
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0 && (mw < Width || mh < Height)) Raylib.SetWindowSize(Math.Min(Width, mw), Math.Min(Height, mh));
+        Raylib.SetWindowMinSize(Math.Min(640, mw > 0 ? mw : 640), 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc opens the pause menu
         // --stats measures what the machine can do; otherwise the frame rate is held at 60.
         Raylib.SetTargetFPS(options.Stats ? 0 : 60);
@@ -165,6 +169,7 @@ public sealed class GameHost
             var settings = world.Services.RenderSettings;
             quality.Shadows = settings.Shadows;
             quality.RenderScale = settings.RenderScale;
+            rig.Aspect = Raylib.GetScreenHeight() > 0 ? Raylib.GetScreenWidth() / (float)Raylib.GetScreenHeight() : rig.Aspect;
             rig.Update(world, paused ? 0f : dt);
             particles.Update(world, paused ? 0f : dt);
             motion.Update(world, paused ? 0f : dt);
