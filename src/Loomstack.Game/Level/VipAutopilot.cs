@@ -32,6 +32,9 @@ public sealed class VipAutopilot : Component
 
     public Phase Current => phase;
 
+    // Made once: a lambda over a local would allocate its closure on every tick, not only when it is used.
+    private Func<bool>? offerOpen;
+
     /// <summary>Orders this pilot has accepted and seen through.</summary>
     public int Completed { get; private set; }
 
@@ -53,7 +56,7 @@ public sealed class VipAutopilot : Component
                 if (FloorPilot != null && FloorPilot.LegIndex != 0) return; // finish the round in hand first
                 SetFloor(false);
                 var pad = bonus.Client.FindChild("VIP Zone")!;
-                pilot.Clear().Then(pad, () => bonus.Ui.OfferCard.IsOpen, 30f);
+                pilot.Clear().Then(pad, offerOpen ??= () => Scene.Bonus.Ui.OfferCard.IsOpen, 30f);
                 pilot.Loop = false;
                 phase = Phase.Visit;
                 waited = 0;
