@@ -17,7 +17,12 @@ internal static class StationCoffee
         cup.PathTo(new[] { mid, c }, 1f, PathKind.CatmullRom, PathSpace.Local, 10)
             .OnStart(() => carrier.PlayOneShot(carrier.FlyingSound))
             .OnComplete(() => carrier.PlayOneShot(carrier.PickSound));
-        if (fill != null) fill.FillTo(1f, CupLife).OnComplete(() => cup.Destroy());
+        // Each cup's timer runs from empty: left at full by the last cup, it would show nothing for the next.
+        if (fill != null)
+        {
+            fill.FillAmount = 0f;
+            fill.FillTo(1f, CupLife).OnComplete(() => cup.Destroy());
+        }
         else cup.Destroy(CupLife);
     }
 }
