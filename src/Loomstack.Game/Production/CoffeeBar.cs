@@ -73,7 +73,8 @@ public sealed class Cafe : Component
         IsCoolingDown = true;
         Pick?.SetActive(false);
         toHand = cups;
-        for (int i = 0; i < cups; i++) this.Wait(CupInterval * i, handOne!);
+        HandOne();
+        for (int i = 1; i < cups; i++) this.Wait(CupInterval * i, handOne!);
 
         UI?.SetActive(true);
         if (Timer != null)

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>Options of a coffee bar built by <see cref="CoffeeBarBuilder.Build"/>.</summary>
+public sealed class CoffeeBarSetup
+{
+    /// <summary>Seconds the bar stays closed after a brew.</summary>
+    public float Wait = 1200f;
+
+    /// <summary>Tags of the bodies its pick zone serves.</summary>
+    public string[] Tags = { "Player" };
+
+    public float ZoneStayTime = 0.25f;
+}
+
+/// <summary>
+/// Builds the coffee bar (counter, coffee machine, pick zone, cup template and its cool-down bar) and the cup
+/// timers over the stations it serves.
+/// </summary>
+public static class CoffeeBarBuilder
+{
+    public static readonly Rgba CounterColor = Rgba.FromHex(0x8D6E63);
+    public static readonly Rgba CupColor = Rgba.FromHex(0xFAFAFA);
+    public static readonly Rgba CoffeeColor = Rgba.FromHex(0x6D4C41);
+    public static readonly Rgba TimerColor = Rgba.FromHex(0xFFB300);
+    public static readonly Rgba CupLifeColor = Rgba.FromHex(0x8D6E63);
+    public static readonly Rgba TimerBack = Rgba.FromHex(0x3E4148);
+
+    /// <summary>A coffee bar at <paramref name="position"/>, facing +Z (its pick zone in front of it).</summary>
+    public static Cafe Build(World world, SceneObject? parent, Vector3 position, CoffeeBarSetup? setup = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        setup ??= new CoffeeBarSetup();
+        var root = world.Create("Coffee Bar", parent, active: false);
+        root.Position = position;
+        var cafe = root.Add<Cafe>();
+        cafe.Wait = setup.Wait;
+
+        Part(root, "Counter", MeshKind.RoundedBox, new Vector3(0, 0.45f, 0), new Vector3(2.2f, 0.9f, 0.9f), CounterColor);
+        Part(root, "Top", MeshKind.Box, new Vector3(0, 0.92f, 0), new Vector3(2.3f, 0.05f, 1.0f), Rgba.FromHex(0xEFEBE9));
+        var brewer = Part(root, "Brewer", MeshKind.RoundedBox, new Vector3(-0.45f, 1.3f, -0.1f), new Vector3(0.7f, 0.75f, 0.55f), Rgba.FromHex(0x455A64));
+        Part(brewer, "Spout", MeshKind.Cylinder, new Vector3(0, -0.2f, 0.3f), new Vector3(0.08f, 0.12f, 0.08f), Rgba.FromHex(0xB0BEC5));
+        Part(brewer, "Light", MeshKind.Sphere, new Vector3(0.2f, 0.22f, 0.28f), new Vector3(0.08f), Rgba.FromHex(0x66BB6A));
+        Collider.AddBox(root, new Vector3(2.3f, 1.2f, 1.0f), isStatic: true, center: new Vector3(0, 0.6f, 0));
+
+        // The cup template stands on the counter; every cup is a copy made where it stands.
+        var cup = Cup(world, root);
+        cup.LocalPosition = new Vector3(0.45f, 0.95f, 0.1f);
+        cafe.CoffeePrefab = cup;
+        // A few cups on display so the bar reads as a bar.
+        for (int i = 0; i < 3; i++)
+        {
+            var shown = Cup(world, root);
+            shown.Name = "Display " + i;
+            shown.LocalPosition = new Vector3(0.25f + 0.22f * i, 0.95f, -0.25f);
+            shown.SetActive(true);
+        }
+
+        var steam = world.Create("Steam", brewer);
+        steam.LocalPosition = new Vector3(0, 0.45f, 0);
+        var fx = steam.Add<ParticleEffect>();
+        fx.Kind = "steam";
+        fx.Play();
+
+        cafe.Pick = StationBuilders.Zone(root, "PickZone", new Vector3(0, 0, 1.4f), new Vector2(1.4f, 1.4f), StationBuilders.PickZoneColor,
+            setup.Tags, setup.ZoneStayTime, _ => cafe.OnPick());
+        root.Label = new WorldLabel { Text = "Coffee", Offset = new Vector3(0, 2.3f, 0), PixelSize = 24f };
+
+        // The cool-down display: a bar over the counter that fills while the bar is closed.
+        var ui = world.Create("CoolDown", root, active: false);
+        ui.LocalPosition = new Vector3(0, 2.0f, 0);
+        cafe.Timer = Bar(ui, TimerColor, 1.8f, remaining: false);
+        cafe.UI = ui;
+        root.SetActive(true);
+        return cafe;
+    }
+
+    /// <summary>
+    /// A cup timer over a station's coffee spot, showing the life left of the cup standing there; returns the image
+    /// the station runs as its <c>Fill</c>.
+    /// </summary>
+    public static UiImage StationTimer(SceneObject station, SceneObject coffeeSpot)
+    {
+        ArgumentNullException.ThrowIfNull(station);
+        ArgumentNullException.ThrowIfNull(coffeeSpot);
+        var holder = station.World.Create("CoffeeTimer", station);
+        holder.Position = coffeeSpot.Position + new Vector3(0, 1.3f, 0);
+        return Bar(holder, CupLifeColor, 0.9f, remaining: true);
+    }
+
+    private static UiImage Bar(SceneObject holder, Rgba color, float length, bool remaining)
+    {
+        var world = holder.World;
+        var frame = world.Create("Frame", holder);
+        frame.Visual = new Visual
+        {
+            Mesh = MeshKind.RoundedBox,
+            Size = new Vector3(length + 0.12f, 0.14f, 0.06f),
+            Material = new Material { Color = TimerBack },
+            CastsShadow = false,
+        };
+        var fill = world.Create("Fill", holder);
+        fill.LocalPosition = new Vector3(-length / 2, 0, 0.04f);
+        fill.Visual = new Visual
+        {
+            Mesh = MeshKind.Box,
+            Size = new Vector3(1f, 0.09f, 0.04f),
+            Offset = new Vector3(0.5f, 0, 0),
+            Material = new Material { Color = color, Emission = color.WithAlpha(0.4f) },
+            CastsShadow = false,
+            Visible = false,
+        };
+        // The timer is an image of the interface model that only this bar shows, so it sits in a hidden group.
+        var image = new UiImage("CoffeeTimer") { FillAmount = 0f };
+        TimerGroup(world).Add(image);
+        var bar = fill.Add<CoffeeTimerBar>();
+        bar.Image = image;
+        bar.Length = length;
+        bar.Remaining = remaining;
+        bar.Frame = frame;
+        frame.Visual.Visible = false;
+        return image;
+    }
+
+    private static UiNode TimerGroup(World world)
+    {
+        var group = world.Ui.FindNode("WorldTimers");
+        if (group == null)
+        {
+            group = world.Ui.Add(new UiNode("WorldTimers") { Visible = false });
+        }
+        return group;
+    }
+
+    private static SceneObject Cup(World world, SceneObject parent)
+    {
+        var cup = world.Create("Cup", parent, active: false);
+        cup.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.14f, 0.18f, 0.14f), Offset = new Vector3(0, 0.09f, 0), Material = new Material { Color = CupColor } };
+        var coffee = world.Create("Coffee", cup);
+        coffee.LocalPosition = new Vector3(0, 0.175f, 0);
+        coffee.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.12f, 0.01f, 0.12f), Material = new Material { Color = CoffeeColor } };
+        return cup;
+    }
+
+    private static SceneObject Part(SceneObject parent, string name, MeshKind mesh, Vector3 pos, Vector3 size, Rgba color)
+    {
+        var o = parent.World.Create(name, parent);
+        o.LocalPosition = pos;
+        o.Visual = new Visual { Mesh = mesh, Size = size, Material = new Material { Color = color } };
+        return o;
+    }
+}
