@@ -1,3 +1,4 @@
+using System.Numerics;
 using Loomstack.Engine;
 
 namespace Loomstack.Game;
@@ -32,6 +33,12 @@ public sealed class AI : Component, IWorker
 
     /// <summary>Makes the first decision <see cref="Time"/> after the worker's first frame (when it is hired or loaded).</summary>
     public bool DecideOnStart = true;
+
+    /// <summary>
+    /// Where in a station's zone this worker stands, from the zone's point: workers sharing a zone stand side by
+    /// side instead of inside one another.
+    /// </summary>
+    public Vector3 StandOffset;
 
     /// <summary>Set while a scan has chosen a task; always false between decisions.</summary>
     public bool LoopBreak;
@@ -252,7 +259,7 @@ public sealed class AI : Component, IWorker
         }
         CurrentTask = task;
         TargetStation = station;
-        Checker.Object.Position = (point ?? station.Object).Position;
+        Checker.Object.Position = (point ?? station.Object).Position + StandOffset;
         Checker.Entered.RemoveAllListeners();
         arrive ??= Arrive;
         Checker.Entered.AddListener(arrive);
