@@ -5,7 +5,6 @@ using Loomstack.Game.Tests.Carrying;
 namespace Loomstack.Game.Tests.Workers;
 
 /// <summary>The coffee bar: brewing for the stations it serves, its cool-down, and cups waking stations up.</summary>
-[Collection(SingletonCollection.Name)]
 public class CoffeeBarTests
 {
     private readonly Rig rig = new();

@@ -6,7 +6,6 @@ using static Loomstack.Game.Machine.IdleStatus;
 namespace Loomstack.Game.Tests.Workers;
 
 /// <summary>What a worker walks to do, from its load and the stations' states.</summary>
-[Collection(SingletonCollection.Name)]
 public class DecisionTests
 {
     public static TheoryData<string, Machine.IdleStatus[], int[], int, AI.Task, string> EmptyWorker => new()
