@@ -55,6 +55,11 @@ public sealed class FactoryScene
     public SceneObject? Annex { get; set; }
     public BuyMachine? AnnexZone { get; set; }
 
+    // Workers and the coffee bar (WorkersArea).
+    public SceneObject? WorkersArea { get; set; }
+    public List<AI> Workers { get; } = new();
+    public Cafe? CoffeeBar { get; set; }
+
     public List<BuyMachine> PurchaseZones { get; } = new();
     public List<Upgrade> UpgradeZones { get; } = new();
 
@@ -88,7 +93,8 @@ public static class FactoryLevel
         AnnexArea.Build(world, scene);
         HallArea.BuildCutterUpgrades(world, scene);
         HudArea.BuildUpgradePanel(world, scene);
-        // Later areas plug in here, after everything they build on: the bonus hall, workers, tutorial, shop.
+        WorkersArea.Build(world, scene);
+        // Later areas plug in here, after everything they build on: the bonus hall, tutorial, shop.
 
         if (options.Autoplay) AutopilotScripts.PlayChain(scene, buy: true);
         return scene;

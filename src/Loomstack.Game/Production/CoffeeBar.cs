@@ -37,12 +37,17 @@ public sealed class Cafe : Component
     public List<ClothCutter> ServedCutters = new();
     public List<Machine> ServedMachines = new();
 
+    /// <summary>Shows the time left while the bar is closed ("m:ss").</summary>
+    public WorldLabel? TimeLeftText;
+
     /// <summary>Seconds between two cups of one brew.</summary>
     public const float CupInterval = 0.02f;
 
     private Action? handOne;
     private Action? reopen;
     private int toHand;
+    private double closedAt;
+    private int shownSeconds = -1;
 
     /// <summary>Cooling down: the pick zone is hidden until the timer completes.</summary>
     public bool IsCoolingDown { get; private set; }
@@ -71,6 +76,7 @@ public sealed class Cafe : Component
         if (cups <= 0) return;
 
         IsCoolingDown = true;
+        closedAt = Time.GameTime;
         Pick?.SetActive(false);
         toHand = cups;
         HandOne();
@@ -83,6 +89,18 @@ public sealed class Cafe : Component
             Timer.FillTo(1f, Wait).OnComplete(reopen!);
         }
         else this.Wait(Wait, reopen!);
+    }
+
+    /// <summary>Seconds until the bar opens again (0 while open).</summary>
+    public float SecondsLeft => IsCoolingDown ? MathF.Max(0f, Wait - (float)(Time.GameTime - closedAt)) : 0f;
+
+    protected override void OnTick()
+    {
+        if (TimeLeftText == null || !IsCoolingDown) return;
+        int s = (int)MathF.Ceiling(SecondsLeft);
+        if (s == shownSeconds) return;
+        shownSeconds = s;
+        TimeLeftText.Text = Clock.Of(s);
     }
 
     /// <summary>Active served stations: bought cutters and machines on this bar's floor.</summary>
@@ -126,5 +144,23 @@ public sealed class Cafe : Component
         Pick?.SetActive(true);
         UI?.SetActive(false);
         IsCoolingDown = false;
+        shownSeconds = -1;
+    }
+}
+
+/// <summary>"m:ss" texts for the bar's countdown, made once so that a running countdown allocates nothing.</summary>
+internal static class Clock
+{
+    private const int Cached = 3600;
+    private static readonly string[] Texts = Build();
+
+    public static string Of(int seconds) =>
+        seconds >= 0 && seconds < Cached ? Texts[seconds] : (seconds / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string[] Build()
+    {
+        var t = new string[Cached];
+        for (int i = 0; i < Cached; i++) t[i] = (i / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (i % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        return t;
     }
 }

@@ -66,12 +66,15 @@ public static class CoffeeBarBuilder
 
         cafe.Pick = StationBuilders.Zone(root, "PickZone", new Vector3(0, 0, 1.4f), new Vector2(1.4f, 1.4f), StationBuilders.PickZoneColor,
             setup.Tags, setup.ZoneStayTime, _ => cafe.OnPick());
-        root.Label = new WorldLabel { Text = "Coffee", Offset = new Vector3(0, 2.3f, 0), PixelSize = 24f };
+        root.Label = new WorldLabel { Text = "Coffee", Offset = new Vector3(0, 1.9f, 0), PixelSize = 24f };
 
-        // The cool-down display: a bar over the counter that fills while the bar is closed.
+        // The cool-down display: a bar over the counter that fills while the bar is closed, and the time left.
         var ui = world.Create("CoolDown", root, active: false);
-        ui.LocalPosition = new Vector3(0, 2.0f, 0);
-        cafe.Timer = Bar(ui, TimerColor, 1.8f, remaining: false);
+        ui.LocalPosition = new Vector3(0, 2.6f, 0);
+        cafe.Timer = Bar(ui, TimerColor, 1.8f, remaining: false, height: 0.24f);
+        var left = world.Create("TimeLeft", ui);
+        left.Label = new WorldLabel { Text = "", Offset = new Vector3(0, 0.45f, 0), PixelSize = 22f };
+        cafe.TimeLeftText = left.Label;
         cafe.UI = ui;
         root.SetActive(true);
         return cafe;
@@ -90,14 +93,14 @@ public static class CoffeeBarBuilder
         return Bar(holder, CupLifeColor, 0.9f, remaining: true);
     }
 
-    private static UiImage Bar(SceneObject holder, Rgba color, float length, bool remaining)
+    private static UiImage Bar(SceneObject holder, Rgba color, float length, bool remaining, float height = 0.14f)
     {
         var world = holder.World;
         var frame = world.Create("Frame", holder);
         frame.Visual = new Visual
         {
             Mesh = MeshKind.RoundedBox,
-            Size = new Vector3(length + 0.12f, 0.14f, 0.06f),
+            Size = new Vector3(length + 0.12f, height, 0.06f),
             Material = new Material { Color = TimerBack },
             CastsShadow = false,
         };
@@ -106,12 +109,14 @@ public static class CoffeeBarBuilder
         fill.Visual = new Visual
         {
             Mesh = MeshKind.Box,
-            Size = new Vector3(1f, 0.09f, 0.04f),
+            Size = new Vector3(1f, height - 0.05f, 0.04f),
             Offset = new Vector3(0.5f, 0, 0),
             Material = new Material { Color = color, Emission = color.WithAlpha(0.4f) },
             CastsShadow = false,
             Visible = false,
         };
+        // Tilted back to face the camera looking down on it.
+        holder.LocalEulerAngles = new Vector3(-40f, 0, 0);
         // The timer is an image of the interface model that only this bar shows, so it sits in a hidden group.
         var image = new UiImage("CoffeeTimer") { FillAmount = 0f };
         TimerGroup(world).Add(image);
@@ -137,10 +142,10 @@ public static class CoffeeBarBuilder
     private static SceneObject Cup(World world, SceneObject parent)
     {
         var cup = world.Create("Cup", parent, active: false);
-        cup.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.14f, 0.18f, 0.14f), Offset = new Vector3(0, 0.09f, 0), Material = new Material { Color = CupColor } };
+        cup.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.1f, 0.08f, 0.1f), Offset = new Vector3(0, 0.04f, 0), Material = new Material { Color = CupColor } };
         var coffee = world.Create("Coffee", cup);
-        coffee.LocalPosition = new Vector3(0, 0.175f, 0);
-        coffee.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.12f, 0.01f, 0.12f), Material = new Material { Color = CoffeeColor } };
+        coffee.LocalPosition = new Vector3(0, 0.077f, 0);
+        coffee.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.075f, 0.008f, 0.075f), Material = new Material { Color = CoffeeColor } };
         return cup;
     }
 
