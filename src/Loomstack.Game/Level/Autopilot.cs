@@ -182,10 +182,10 @@ public static class AutopilotScripts
              .Then(packer.PickPos!, () => carrier.PackPicked.Count >= 1 && packer.Packed.Count == 0, 15f)
              .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, 15f)
              .Then(pile.Object, () => pile.MoneyCreated.Count == 0, 6f);
-        // Once a round, when the bar is open, as a player would once the stations have tired.
-        if (scene.CoffeeBar != null) FetchCoffee(pilot, scene, scene.CoffeeBar);
         if (buy)
         {
+            // Once a round, when the bar is open, as a player would once the stations have tired.
+            if (scene.CoffeeBar != null) FetchCoffee(pilot, scene, scene.CoffeeBar);
             // Spend like a player: the cheapest pad the wallet can pay off, if any, after every round.
             PayZone? chosen = null;
             pilot.ThenChoose(() =>

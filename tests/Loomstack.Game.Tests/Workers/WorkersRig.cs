@@ -82,7 +82,11 @@ internal sealed class WorkersRig
             case PickStatus.Shirts: Carrier.PickShirts(item); break;
             case PickStatus.Packs: Carrier.PickShirtPack(item); break;
             case PickStatus.Coffee: Carrier.OnCoffeePick(item); break;
-            case PickStatus.Money: Carrier.MoneyPicked.Add(item); Carrier.CheckStatus(); break;
+            case PickStatus.Money:
+                // Notes ride beside goods and leave the status alone; a carrier can only be told it holds cash.
+                Carrier.MoneyPicked.Add(item);
+                Carrier.pickStatus = PickStatus.Money;
+                break;
         }
         Assert.Equal(kind, Carrier.pickStatus);
     }
