@@ -21,13 +21,6 @@ public sealed class CoffeeBarSetup
 /// </summary>
 public static class CoffeeBarBuilder
 {
-    public static readonly Rgba CounterColor = Rgba.FromHex(0x8D6E63);
-    public static readonly Rgba CupColor = Rgba.FromHex(0xFAFAFA);
-    public static readonly Rgba CoffeeColor = Rgba.FromHex(0x6D4C41);
-    public static readonly Rgba TimerColor = Rgba.FromHex(0xFFB300);
-    public static readonly Rgba CupLifeColor = Rgba.FromHex(0x8D6E63);
-    public static readonly Rgba TimerBack = Rgba.FromHex(0x3E4148);
-
     /// <summary>A coffee bar at <paramref name="position"/>, facing +Z (its pick zone in front of it).</summary>
     public static Cafe Build(World world, SceneObject? parent, Vector3 position, CoffeeBarSetup? setup = null)
     {
@@ -38,11 +31,11 @@ public static class CoffeeBarBuilder
         var cafe = root.Add<Cafe>();
         cafe.Wait = setup.Wait;
 
-        Part(root, "Counter", MeshKind.RoundedBox, new Vector3(0, 0.45f, 0), new Vector3(2.2f, 0.9f, 0.9f), CounterColor);
-        Part(root, "Top", MeshKind.Box, new Vector3(0, 0.92f, 0), new Vector3(2.3f, 0.05f, 1.0f), Rgba.FromHex(0xEFEBE9));
-        var brewer = Part(root, "Brewer", MeshKind.RoundedBox, new Vector3(-0.45f, 1.3f, -0.1f), new Vector3(0.7f, 0.75f, 0.55f), Rgba.FromHex(0x455A64));
-        Part(brewer, "Spout", MeshKind.Cylinder, new Vector3(0, -0.2f, 0.3f), new Vector3(0.08f, 0.12f, 0.08f), Rgba.FromHex(0xB0BEC5));
-        Part(brewer, "Light", MeshKind.Sphere, new Vector3(0.2f, 0.22f, 0.28f), new Vector3(0.08f), Rgba.FromHex(0x66BB6A));
+        Part(root, "Counter", MeshKind.RoundedBox, new Vector3(0, 0.45f, 0), new Vector3(2.2f, 0.9f, 0.9f), Palette.Current.CoffeeCounter);
+        Part(root, "Top", MeshKind.Box, new Vector3(0, 0.92f, 0), new Vector3(2.3f, 0.05f, 1.0f), Palette.Current.CoffeeCounterTop);
+        var brewer = Part(root, "Brewer", MeshKind.RoundedBox, new Vector3(-0.45f, 1.3f, -0.1f), new Vector3(0.7f, 0.75f, 0.55f), Palette.Current.Brewer);
+        Part(brewer, "Spout", MeshKind.Cylinder, new Vector3(0, -0.2f, 0.3f), new Vector3(0.08f, 0.12f, 0.08f), Palette.Current.BrewerSpout);
+        Part(brewer, "Light", MeshKind.Sphere, new Vector3(0.2f, 0.22f, 0.28f), new Vector3(0.08f), Palette.Current.BrewerLight);
         Collider.AddBox(root, new Vector3(2.3f, 1.2f, 1.0f), isStatic: true, center: new Vector3(0, 0.6f, 0));
 
         // The cup template stands on the counter; every cup is a copy made where it stands.
@@ -71,7 +64,7 @@ public static class CoffeeBarBuilder
         // The cool-down display: a bar over the counter that fills while the bar is closed, and the time left.
         var ui = world.Create("CoolDown", root, active: false);
         ui.LocalPosition = new Vector3(0, 2.6f, 0);
-        cafe.Timer = Bar(ui, TimerColor, 1.8f, remaining: false, height: 0.24f);
+        cafe.Timer = Bar(ui, Palette.Current.BarTimer, 1.8f, remaining: false, height: 0.24f);
         var left = world.Create("TimeLeft", ui);
         left.Label = new WorldLabel { Text = "", Offset = new Vector3(0, 0.45f, 0), PixelSize = 22f };
         cafe.TimeLeftText = left.Label;
@@ -90,7 +83,7 @@ public static class CoffeeBarBuilder
         ArgumentNullException.ThrowIfNull(coffeeSpot);
         var holder = station.World.Create("CoffeeTimer", station);
         holder.Position = coffeeSpot.Position + new Vector3(0, 1.3f, 0);
-        return Bar(holder, CupLifeColor, 0.9f, remaining: true);
+        return Bar(holder, Palette.Current.CupTimer, 0.9f, remaining: true);
     }
 
     private static UiImage Bar(SceneObject holder, Rgba color, float length, bool remaining, float height = 0.14f)
@@ -101,7 +94,7 @@ public static class CoffeeBarBuilder
         {
             Mesh = MeshKind.RoundedBox,
             Size = new Vector3(length + 0.12f, height, 0.06f),
-            Material = new Material { Color = TimerBack },
+            Material = new Material { Color = Palette.Current.TimerBack },
             CastsShadow = false,
         };
         var fill = world.Create("Fill", holder);
@@ -142,10 +135,10 @@ public static class CoffeeBarBuilder
     private static SceneObject Cup(World world, SceneObject parent)
     {
         var cup = world.Create("Cup", parent, active: false);
-        cup.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.1f, 0.08f, 0.1f), Offset = new Vector3(0, 0.04f, 0), Material = new Material { Color = CupColor } };
+        cup.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.1f, 0.08f, 0.1f), Offset = new Vector3(0, 0.04f, 0), Material = new Material { Color = Palette.Current.Cup } };
         var coffee = world.Create("Coffee", cup);
         coffee.LocalPosition = new Vector3(0, 0.077f, 0);
-        coffee.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.075f, 0.008f, 0.075f), Material = new Material { Color = CoffeeColor } };
+        coffee.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.075f, 0.008f, 0.075f), Material = new Material { Color = Palette.Current.Coffee } };
         return cup;
     }
 

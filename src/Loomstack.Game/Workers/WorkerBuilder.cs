@@ -16,7 +16,7 @@ public sealed class WorkerSetup
     public bool CanPickRolls = true;
     public bool CanPickShirts = true;
     public bool CanPickPacks = true;
-    public Rgba Shirt = WorkerLook.Overalls;
+    public Rgba Shirt = Palette.Current.WorkerBody;
 }
 
 /// <summary>
@@ -37,21 +37,11 @@ public static class WorkerBuilder
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(setup);
         var root = world.Create(name, parent, active: false);
-        var worker = world.Create("Body", root);
-        worker.Tag = WorkerTag;
-        worker.Position = position;
-        worker.Visual = new Visual
-        {
-            Mesh = MeshKind.Capsule,
-            Size = new Vector3(0.55f, 1f, 0.55f),
-            Offset = new Vector3(0, 0.5f, 0),
-            Material = new Material { Color = setup.Shirt },
-        };
-        Collider.AddCapsule(worker, 0.3f, 1f);
-        worker.Add<Body>();
-        var agent = worker.Add(new NavAgent { Speed = setup.Speed, StoppingDistance = 0.05f });
-        var carrier = CarrierBuilder.Build(worker, setup.Load);
+        var carrier = CarrierBuilder.Character(world, "Body", WorkerTag, position, setup.Load, body: true);
+        var worker = carrier.Object.Parent!;
+        worker.SetParent(root, keepWorld: true);
         carrier.Haptics = false;
+        var agent = worker.Add(new NavAgent { Speed = setup.Speed, StoppingDistance = 0.05f });
         WorkerLook.Dress(worker, setup.Shirt);
 
         var markerObj = world.Create("Goal", root);
@@ -77,34 +67,21 @@ public static class WorkerBuilder
     }
 }
 
-/// <summary>A worker's look: the player's build, another shirt, a hard hat instead of the cap.</summary>
+/// <summary>A worker's look: the player's build in another shirt, a hard hat instead of the cap.</summary>
 public static class WorkerLook
 {
-    public static readonly Rgba Overalls = Rgba.FromHex(0x43A047);
-    public static readonly Rgba Skin = Rgba.FromHex(0xE0AC69);
-    public static readonly Rgba HardHat = Rgba.FromHex(0xFDD835);
-
     public static void Dress(SceneObject character, Rgba shirt)
     {
         ArgumentNullException.ThrowIfNull(character);
-        var world = character.World;
-        if (character.Visual != null)
-        {
-            character.Visual.Material.Color = shirt;
-            character.Visual.Size = new Vector3(0.6f, 0.8f, 0.5f);
-            character.Visual.Offset = new Vector3(0, 0.42f, 0);
-        }
-        var head = world.Create("Head", character);
-        head.LocalPosition = new Vector3(0, 0.98f, 0);
-        head.Visual = new Visual { Mesh = MeshKind.Sphere, Size = new Vector3(0.36f), Material = new Material { Color = Skin } };
-        var hat = world.Create("HardHat", head);
-        hat.LocalPosition = new Vector3(0, 0.08f, 0);
-        hat.Visual = new Visual { Mesh = MeshKind.Sphere, Size = new Vector3(0.4f, 0.26f, 0.4f), Material = new Material { Color = HardHat } };
-        var brim = world.Create("Brim", hat);
+        var palette = Palette.Current;
+        CharacterLook.Dress(character, shirt, palette.WorkerSkin);
+        var cap = character.FindChild("Head")?.FindChild("Cap");
+        if (cap == null) return;
+        cap.Name = "HardHat";
+        cap.LocalPosition = new Vector3(0, 0.08f, 0);
+        cap.Visual = new Visual { Mesh = MeshKind.Sphere, Size = new Vector3(0.4f, 0.26f, 0.4f), Material = new Material { Color = palette.HardHat } };
+        var brim = character.World.Create("Brim", cap);
         brim.LocalPosition = new Vector3(0, -0.06f, 0.04f);
-        brim.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.46f, 0.03f, 0.46f), Material = new Material { Color = HardHat } };
-        var face = world.Create("Face", head);
-        face.LocalPosition = new Vector3(0, -0.01f, 0.17f);
-        face.Visual = new Visual { Mesh = MeshKind.Sphere, Size = new Vector3(0.07f), Material = new Material { Color = Rgba.FromHex(0xC68642) } };
+        brim.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.46f, 0.03f, 0.46f), Material = new Material { Color = palette.HardHat } };
     }
 }
