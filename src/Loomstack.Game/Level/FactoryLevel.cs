@@ -65,6 +65,9 @@ public sealed class FactoryScene
 
     /// <summary>The normal-mode step of a station zone before it knows its price; one note in stacking mode.</summary>
     public int PayStep => Options.StackingMoney ? Tuning.NoteValue : Tuning.DefaultPayStep;
+
+    // The bonus hall and the VIP client (BonusHallArea).
+    public BonusHall Bonus { get; set; } = null!;
 }
 
 /// <summary>
@@ -93,10 +96,11 @@ public static class FactoryLevel
         AnnexArea.Build(world, scene);
         HallArea.BuildCutterUpgrades(world, scene);
         HudArea.BuildUpgradePanel(world, scene);
+        BonusHallArea.Build(world, scene);
         WorkersArea.Build(world, scene);
-        // Later areas plug in here, after everything they build on: the bonus hall, tutorial, shop.
+        // Later areas plug in here, after everything they build on: tutorial, shop.
 
-        if (options.Autoplay) AutopilotScripts.PlayChain(scene, buy: true);
+        if (options.Autoplay) AutopilotScripts.PlayVipOrders(scene, AutopilotScripts.PlayChain(scene, buy: true));
         return scene;
     }
 

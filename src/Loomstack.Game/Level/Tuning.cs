@@ -171,6 +171,50 @@ public static class Tuning
         new("Sewing Machine 5", new Vector3(-5, 0, 19.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
     };
 
+    // ---------------------------------------------------------------- the bonus hall and VIP orders
+    /// <summary>The bonus hall: the factory hall's footprint, 30 units along -x (its stations mirror the floor's places).</summary>
+    public static readonly Vector2 BonusHallSize = HallSize;
+
+    /// <summary>The VIP client's place on the factory floor; its pad lies in front of it, on the camera's side.</summary>
+    public static readonly Vector3 VipClientPosition = new(5, 0, -2.5f);
+
+    /// <summary>Seconds a player stands on the client's pad before the offer opens.</summary>
+    public const float VipPadDwell = 0.25f;
+
+    public static readonly StationPlan<CutterSetup>[] BonusCutters =
+    {
+        new("Bonus Cutter 1", new Vector3(-22, 0, 7), new CutterSetup { RollType = RollType.Roll1, ProductValue = 50, Capacity = 10, OnStart = 4, CuttingTime = 1.5f }, true),
+        new("Bonus Cutter 2", new Vector3(-22, 0, 2.5f), new CutterSetup { RollType = RollType.Roll2, ProductValue = 60, Capacity = 10, OnStart = 4, CuttingTime = 1.5f }, true),
+    };
+
+    public static readonly StationPlan<MachineSetup>[] BonusMachines =
+    {
+        new("Bonus Sewing Machine 1", new Vector3(-27.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 40, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Bonus Sewing Machine 2", new Vector3(-31.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 45, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Bonus Sewing Machine 3", new Vector3(-31.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 50, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+    };
+
+    public static readonly Vector3 BonusPackerPosition = new(-37, 0, 2);
+
+    /// <summary>Five garments a pack: the truck's load is an order's total over five.</summary>
+    public static readonly PackingSetup BonusPacking = new() { ShelfCapacity = 6, CountRequired = GameManager.GarmentsPerVipPack };
+
+    /// <summary>The first order after a launch: the hall station's own list.</summary>
+    public static Order[] BonusSceneOrder() => new[]
+    {
+        new Order(RollType.Roll1, ClothType.Shirt, 5), new Order(RollType.Roll2, ClothType.Pent, 5), new Order(RollType.Roll1, ClothType.Frock, 5),
+    };
+
+    /// <summary>The five prepared lists, in the order the second to sixth orders use them (the last repeats).</summary>
+    public static readonly Order[][] BonusOrders =
+    {
+        new[] { new Order(RollType.Roll2, ClothType.Shirt, 5), new Order(RollType.Roll1, ClothType.Pent, 5), new Order(RollType.Roll2, ClothType.Frock, 10) },
+        new[] { new Order(RollType.Roll1, ClothType.Shirt, 10), new Order(RollType.Roll2, ClothType.Pent, 5), new Order(RollType.Roll2, ClothType.Frock, 5) },
+        new[] { new Order(RollType.Roll1, ClothType.Pent, 10), new Order(RollType.Roll2, ClothType.Shirt, 5), new Order(RollType.Roll1, ClothType.Frock, 10) },
+        new[] { new Order(RollType.Roll2, ClothType.Pent, 10), new Order(RollType.Roll1, ClothType.Shirt, 10), new Order(RollType.Roll2, ClothType.Frock, 5) },
+        new[] { new Order(RollType.Roll1, ClothType.Frock, 10), new Order(RollType.Roll2, ClothType.Shirt, 10), new Order(RollType.Roll1, ClothType.Pent, 10) },
+    };
+
     // ---------------------------------------------------------------- workers and the coffee bar
     /// <summary>Workers for hire, their zones in two rows by the west wall; the first is cheap enough to help early.</summary>
     public static readonly WorkerPlan[] Workers =
@@ -191,7 +235,7 @@ public static class Tuning
     /// <summary>Where in a zone each worker stands, so workers sharing a zone stand side by side.</summary>
     public static readonly Vector3[] WorkerStandOffsets = { new(-0.22f, 0, 0.1f), new(0.22f, 0, 0.1f), new(-0.22f, 0, -0.15f), new(0.22f, 0, -0.15f) };
 
-    /// <summary>The coffee bar in the hall's south-east corner, and how long it stays closed after a brew.</summary>
-    public static readonly Vector3 CoffeeBarPosition = new(7f, 0, -3.5f);
+    /// <summary>The coffee bar in the hall's south-east corner, clear of the VIP client, and how long it stays closed after a brew.</summary>
+    public static readonly Vector3 CoffeeBarPosition = new(9.5f, 0, -3.5f);
     public const float CoffeeBarWait = 1200f;
 }
