@@ -78,6 +78,7 @@ public static partial class FactoryLevel
         BuildShipping(world, scene, options);
         BuildPurchases(world, scene, options);
         if (options.Autoplay) AutopilotScripts.PlayChain(scene, buy: true);
+        SaveNotice.Attach(world);
         return scene;
     }
 
