@@ -36,7 +36,6 @@ public static class StoreLagRun
             var store = new FileStore(folder, log);
             if (wall) world.Services.Store = store;
             else StoreDriver.Attach(world, store);
-            SaveSystem.Store = store;
             var scene = FactoryLevel.Build(world);
             AutopilotScripts.PlayChain(scene, loop: true, buy: true);
 

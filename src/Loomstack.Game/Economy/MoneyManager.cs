@@ -11,7 +11,8 @@ public sealed class MoneyManager : Component
     /// <summary>The "￥" sign (fullwidth yen, U+FFE5).</summary>
     public const string Yen = "\uFFE5";
 
-    public static MoneyManager? Instance;
+    /// <summary>The current world's wallet.</summary>
+    public static MoneyManager? Instance => WorldSlot<MoneyManager>.Get();
 
     /// <summary>The balance. Its scene value is the starting balance of a first run (or of every run, stacking mode).</summary>
     public int Money;
@@ -44,7 +45,7 @@ public sealed class MoneyManager : Component
 
     protected override void OnCreated()
     {
-        Instance = this;
+        WorldSlot<MoneyManager>.Claim(this);
     }
 
     protected override void OnBegin()
@@ -79,8 +80,13 @@ public sealed class MoneyManager : Component
             SetLabel(now.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         Money = now;
+        // Stacking mode: the notes on the back are this balance, shown; a spend from elsewhere takes them off.
+        if (useStacking && money < 0) NoteCarrier?.TrimNotes(now);
         SaveMoney(now);
     }
+
+    /// <summary>The carrier whose back shows this wallet's notes (stacking mode).</summary>
+    internal PickDrop? NoteCarrier { get; set; }
 
     /// <summary>Counts the label from <paramref name="start"/> to <paramref name="end"/> over <paramref name="time"/> seconds.</summary>
     public void Count(int start, int end, float time)
@@ -108,6 +114,12 @@ public sealed class MoneyManager : Component
     {
         if (useStacking) return;
         pendingSave = money;
+        // Switched off, the wallet's delayed actions never run: nothing would ever write this change.
+        if (!Object.ActiveInTree || State == ComponentState.Removed)
+        {
+            if (Money == money) WriteBalance();
+            return;
+        }
         scheduled.Enqueue(money);
         this.Wait(1f, fireSave ??= FireSave);
     }
@@ -164,7 +176,6 @@ public sealed class MoneyManager : Component
     protected override void OnRemoved()
     {
         FlushSave();
-        if (Instance == this) Instance = null;
     }
 
     private void StopCounting()

@@ -67,6 +67,19 @@ public sealed class Autopilot : Component
 
     private int legStarted;
 
+    /// <summary>Drops every leg, so a new script can start from its first.</summary>
+    public Autopilot Clear()
+    {
+        legs.Clear();
+        path.Clear();
+        current = 0;
+        legTime = 0;
+        arrived = false;
+        replanIn = 0;
+        legStarted = 0;
+        return this;
+    }
+
     protected override void OnTick()
     {
         var input = World.Input;
@@ -136,7 +149,7 @@ public sealed class Autopilot : Component
 }
 
 /// <summary>Scripts for the autopilot that play the factory's chain the way a player would.</summary>
-public static class AutopilotScripts
+public static partial class AutopilotScripts
 {
     /// <summary>One full round: rolls to the machine, garments to the packer, packs to the truck, notes to the wallet.</summary>
     public static Autopilot PlayChain(FactoryScene scene, bool loop = true, bool buy = false)

@@ -24,6 +24,9 @@ public sealed class CameraRig
     /// <summary>How far ahead of the player (along +Z, up the screen) the camera looks, so more of the way ahead shows.</summary>
     public float LookAhead = 1.2f;
 
+    /// <summary>A target further than this from the view's focus is cut to at once.</summary>
+    public float SnapDistance = 12f;
+
     private Vector3 focus;
     private Vector3 focusVelocity;
     private bool placed;
@@ -78,7 +81,8 @@ public sealed class CameraRig
             }
         }
         var want = (target != null ? target.Position : Vector3.Zero) + new Vector3(0, 0.6f, LookAhead);
-        if (!placed)
+        // A jump no walk could make (the move into or out of the bonus hall, behind a black screen) cuts rather than glides.
+        if (!placed || Vector3.DistanceSquared(focus, want) > SnapDistance * SnapDistance)
         {
             focus = want;
             focusVelocity = Vector3.Zero;

@@ -2,7 +2,6 @@ using Loomstack.Engine;
 
 namespace Loomstack.Game.Tests.Economy;
 
-[Collection(EconomyCollection.Name)]
 public class WalletTests
 {
     private const string Yen = "\uFFE5";
@@ -164,6 +163,34 @@ public class WalletTests
         var next = rig.Restart();
         next.Frames(1);
         Assert.Equal(275, next.Wallet.Money);
+    }
+
+    /// <summary>A wallet switched off or taken away inside its one-second window stores the change at once.</summary>
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("removed")]
+    [InlineData("changed while off, then removed")]
+    public void A_wallet_gone_inside_the_second_stores_the_change_at_once(string how)
+    {
+        var rig = new EconomyRig(money: 200);
+        rig.Seconds(1.1);
+        if (how.StartsWith("changed", StringComparison.Ordinal))
+        {
+            rig.Wallet.Object.SetActive(false);
+            rig.Wallet.AddMoney(75);
+            // Off, the wallet has no second to wait: the change is written as it comes.
+            Assert.Equal(275, rig.Store.GetInt("Money"));
+            rig.Wallet.AddMoney(-5);
+            rig.World.RemoveComponent(rig.Wallet);
+            Assert.Equal(270, rig.Store.GetInt("Money"));
+            return;
+        }
+        rig.Wallet.AddMoney(75);
+        rig.Frames(3);
+        Assert.Equal(200, rig.Store.GetInt("Money"));
+        if (how == "removed") rig.World.RemoveComponent(rig.Wallet);
+        else rig.Wallet.Object.SetActive(false);
+        Assert.Equal(275, rig.Store.GetInt("Money"));
     }
 
     [Fact]
