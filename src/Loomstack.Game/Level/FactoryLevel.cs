@@ -103,6 +103,7 @@ public static class FactoryLevel
         TutorialArea.Build(world, scene);
 
         if (options.Autoplay) AutopilotScripts.PlayVipOrders(scene, AutopilotScripts.Play(scene));
+        SaveNotice.Attach(world);
         return scene;
     }
 
