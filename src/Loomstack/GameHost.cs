@@ -102,7 +102,7 @@ public sealed class GameHost
         // --stats measures what the machine can do; otherwise the frame rate is held at 60.
         Raylib.SetTargetFPS(options.Stats ? 0 : 60);
 
-        var platform = new Platform.HostPlatform(world);
+        var platform = new Platform.HostPlatform(world, context.SaveDir);
         FontSet fonts;
         try
         {
