@@ -170,6 +170,7 @@ public sealed class GameHost
             var settings = world.Services.RenderSettings;
             quality.Shadows = settings.Shadows;
             quality.RenderScale = settings.RenderScale;
+            renderer.SetLighting(Tint(settings.SunTint), Tint(settings.AmbientTint), Hud.ToColor(settings.Background, 1f));
             rig.Update(world, paused ? 0f : dt);
             particles.Update(world, paused ? 0f : dt);
             motion.Update(world, paused ? 0f : dt);
@@ -206,6 +207,8 @@ public sealed class GameHost
         Raylib.CloseWindow();
         return 0;
     }
+
+    private static Vector3 Tint(Rgba c) => new(c.R, c.G, c.B);
 
     private static void SaveScreenshot(string path)
     {

@@ -134,7 +134,7 @@ public sealed class Hud
 
     private Rectangle Win(in UiRect r) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
 
-    private static Color ToColor(Rgba c, float opacity) =>
+    internal static Color ToColor(Rgba c, float opacity) =>
         new((byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255), (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A * opacity, 0, 1) * 255));
 
     private static float Roundness(Rectangle r, float radius)
