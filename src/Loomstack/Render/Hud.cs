@@ -321,6 +321,18 @@ public sealed class Hud
                 Raylib.DrawCircleV(c, s * 0.27f, g);
                 Raylib.DrawCircleV(c, s * 0.11f, tint.A > 0 ? new Color(255, 253, 248, (int)a) : g);
                 break;
+            case "frame":
+                // A selection highlight: a thick rounded outline in the tint, leaving what it frames visible.
+                float t = MathF.Max(3, s * 0.05f);
+                Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X + t / 2, r.Y + t / 2, r.Width - t, r.Height - t), 0.18f, 12, t, tint);
+                break;
+            case "bag":
+            case "shop":
+                var bag = new Color(70, 78, 92, (int)a);
+                Raylib.DrawRing(c - new Vector2(0, s * 0.16f), s * 0.13f, s * 0.2f, 180, 360, 20, bag);
+                RoundRect(new Rectangle(c.X - s * 0.32f, c.Y - s * 0.16f, s * 0.64f, s * 0.5f), s * 0.08f, bag);
+                Raylib.DrawCircleV(c + new Vector2(0, s * 0.08f), s * 0.07f, new Color(255, 253, 248, (int)a));
+                break;
             default:
                 if (!DrawGoods(name, c, s, a)) RoundRect(r, s * 0.2f, tint);
                 break;
