@@ -21,8 +21,6 @@ public class FactoryBench
     {
         var world = new World();
         world.Services.Log = new QuietLog();
-        SaveSystem.Store = new MemoryStore();
-        world.Services.Store = SaveSystem.Store;
         var scene = FactoryLevel.Build(world);
         AutopilotScripts.PlayChain(scene);
         return scene;

@@ -62,7 +62,6 @@ public class RoomBench
     public static World BuildRoom(out ScriptedPlayer script)
     {
         var world = new World();
-        SaveSystem.Store = new MemoryStore();
         var player = CarrierBuilder.Character(world, "Player", "Player", new Vector3(0, 0, 6), body: true);
         player.Object.Parent!.Add<PlayerMover>();
         GameManagerBuilder.Build(world, player.Object.Parent);

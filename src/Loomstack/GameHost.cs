@@ -54,7 +54,6 @@ public sealed class GameHost
         // The store comes first: the level reads saved progress while it builds.
         var store = new FileStore(saveDir, world.Services.Log);
         StoreDriver.Attach(world, store);
-        Loomstack.Game.SaveSystem.Store = store;
 
         Console.CancelKeyPress += (_, e) =>
         {

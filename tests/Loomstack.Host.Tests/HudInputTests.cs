@@ -19,9 +19,7 @@ public class HudInputTests
     [Fact]
     public void The_factory_opens_walkable_and_the_upgrade_panel_takes_over_input()
     {
-        SaveSystem.Store = new MemoryStore();
         var world = new World();
-        world.Services.Store = SaveSystem.Store;
         var scene = FactoryLevel.Build(world);
         world.RunFrames(3);
 

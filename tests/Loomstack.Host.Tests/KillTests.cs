@@ -170,9 +170,9 @@ public sealed class KillTests : IDisposable
     private static int? PriceOfRemainder(string key)
     {
         if (!key.EndsWith(SaveKeys.MoneySuffix, StringComparison.Ordinal) || key == SaveKeys.Money) return null;
-        foreach (var (station, price) in Tuning.Prices)
+        foreach (var plan in Tuning.Cutters.Select(c => (c.Name, c.Price)).Concat(Tuning.Machines.Select(m => (m.Name, m.Price))))
         {
-            if (key == SaveKeys.PurchaseMoney("Production", station)) return price;
+            if (key == SaveKeys.PurchaseMoney("Production", plan.Name)) return plan.Price;
         }
         if (key == SaveKeys.PurchaseMoney("Hall", "Area 2")) return Tuning.AnnexPrice;
         // Upgrade zones: the station's identity, then "Speed" and the level.

@@ -266,6 +266,7 @@ public sealed partial class World
             Routines.StopAll(c);
             c.State = ComponentState.Removed;
             if (wasCreated) c.OnRemoved();
+            ReleaseSlots(c);
         }
         obj.IsDestroyed = true;
         obj.SetActiveInTreeFlag(false);
@@ -289,6 +290,7 @@ public sealed partial class World
         bool wasCreated = c.Created;
         c.State = ComponentState.Removed;
         if (wasCreated) c.OnRemoved();
+        ReleaseSlots(c);
         c.Object.components.Remove(c);
         componentListsDirty = true;
     }
@@ -482,6 +484,7 @@ public sealed partial class World
     {
         if (HasFocus == hasFocus) return;
         HasFocus = hasFocus;
+        current = this;
         var snapshot = all.ToArray();
         foreach (var c in snapshot)
         {
@@ -492,6 +495,7 @@ public sealed partial class World
     /// <summary>The application is quitting: every live component gets its quit call (flush what it holds), then the store is flushed.</summary>
     public void Quit()
     {
+        current = this;
         var snapshot = all.ToArray();
         foreach (var c in snapshot)
         {

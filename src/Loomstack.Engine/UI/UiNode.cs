@@ -143,26 +143,30 @@ public class UiNode
     }
 
     /// <summary>Where the node lies on the reference canvas, scales included.</summary>
-    public UiRect Bounds
+    public UiRect Bounds => Parent == null ? PlaceAsRoot() : PlaceIn(Parent.Bounds, Parent.ScaleInTree);
+
+    /// <summary>The rectangle of a node without a parent: its offset is where its pivot lies on the canvas.</summary>
+    public UiRect PlaceAsRoot()
     {
-        get
+        var rs = Size * Scale;
+        return new UiRect(Offset.X - Pivot.X * rs.X, Offset.Y - Pivot.Y * rs.Y, rs.X, rs.Y);
+    }
+
+    /// <summary>
+    /// The layout rule, the one place it is written: the rectangle of this node inside <paramref name="parent"/>,
+    /// whose scale in the tree is <paramref name="parentScale"/>. Drawing walks the tree with it, so what is drawn
+    /// and what <see cref="Bounds"/> reports never differ.
+    /// </summary>
+    public UiRect PlaceIn(in UiRect parent, float parentScale)
+    {
+        if (FillParent)
         {
-            if (Parent == null)
-            {
-                var rs = Size * Scale;
-                return new UiRect(Offset.X - Pivot.X * rs.X, Offset.Y - Pivot.Y * rs.Y, rs.X, rs.Y);
-            }
-            var pr = Parent.Bounds;
-            if (FillParent)
-            {
-                var c = pr.Center;
-                return new UiRect(c.X - pr.Width * Scale / 2f, c.Y - pr.Height * Scale / 2f, pr.Width * Scale, pr.Height * Scale);
-            }
-            float ps = Parent.ScaleInTree;
-            var at = pr.Min + Anchor * pr.Size + Offset * ps;
-            var size = Size * (ps * Scale);
-            return new UiRect(at.X - Pivot.X * size.X, at.Y - Pivot.Y * size.Y, size.X, size.Y);
+            var c = parent.Center;
+            return new UiRect(c.X - parent.Width * Scale / 2f, c.Y - parent.Height * Scale / 2f, parent.Width * Scale, parent.Height * Scale);
         }
+        var at = parent.Min + Anchor * parent.Size + Offset * parentScale;
+        var size = Size * (parentScale * Scale);
+        return new UiRect(at.X - Pivot.X * size.X, at.Y - Pivot.Y * size.Y, size.X, size.Y);
     }
 
     /// <summary>Interactive widgets answer true; the root routes presses only to them (and to blockers).</summary>

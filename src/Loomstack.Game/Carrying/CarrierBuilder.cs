@@ -102,7 +102,7 @@ public static class CarrierBuilder
             Mesh = MeshKind.Capsule,
             Size = new Vector3(0.55f, 1f, 0.55f),
             Offset = new Vector3(0, 0.5f, 0),
-            Material = new Material { Color = tag == "Player" ? Rgba.FromHex(0x3A9BDC) : Rgba.FromHex(0x8BC34A) },
+            Material = new Material { Color = tag == "Player" ? Palette.Current.PlayerBody : Palette.Current.WorkerBody },
         };
         if (body)
         {

@@ -5,14 +5,15 @@ namespace Loomstack.Game;
 /// <summary>The light haptic pulse on landings and note collections; a gamepad rumble on the desktop.</summary>
 public sealed class HapticsManager : Component
 {
-    public static HapticsManager? Instance;
+    /// <summary>The current world's haptics.</summary>
+    public static HapticsManager? Instance => WorldSlot<HapticsManager>.Get();
 
     /// <summary>Pulses play only while set.</summary>
     public bool HapticsAllowed = true;
 
     protected override void OnCreated()
     {
-        Instance = this;
+        WorldSlot<HapticsManager>.Claim(this);
     }
 
     protected override void OnBegin()

@@ -132,15 +132,13 @@ public sealed partial class PickDrop : Component
         var pos = MoneyPos.GetStackPos(MoneyPicked.Count, out var layer);
         if (layer == null) return false;
         DoPath(note, new Vector3(pos.X, 0, pos.Z), layer, MoneyPos.Rot, true);
-        this.Wait(1f, () => CreditWallet(money));
+        // The note reaches the balance once it has landed on the back, counting up over a second.
+        this.Wait(1f, () => MoneyManager.Instance?.AddMoney(money, 1));
         MoneyPicked.Add(note);
         pickStatus = PickStatus.Money;
         OnPick.Invoke();
         return true;
     }
-
-    /// <summary>The wallet's side of a money pick; the economy supplies it.</summary>
-    partial void CreditWallet(int money);
 
     // ---------------------------------------------------------------- drops
 

@@ -61,7 +61,7 @@ public sealed class BuyMachine : PayZone
             Purchased.Invoke();
         }
         TakePrice();
-        if (!Stacking) Dec = Money / 50;
+        if (!Stacking) Dec = Tuning.PayStep(Money);
         total = Money;
         Money = SaveSystem.Load(RemainingKey, Money);
         // Resumed from a stored remainder, the notes already paid count as sent: no more notes than the rest needs.

@@ -12,18 +12,18 @@ namespace Loomstack.Game;
 public static class EconomyBuilders
 {
     /// <summary>Purchase and upgrade pads: warm amber, the third zone colour beside pick and drop zones.</summary>
-    public static readonly Rgba PayPadColour = Rgba.FromHex(0xF2B632);
+    public static Rgba PayPadColour => Palette.Current.PayPad;
 
     /// <summary>Upgrade pads are a touch deeper so a player tells "buy" from "improve".</summary>
-    public static readonly Rgba UpgradePadColour = Rgba.FromHex(0xE88A2E);
+    public static Rgba UpgradePadColour => Palette.Current.UpgradePad;
 
     /// <summary>The cash pile's pad.</summary>
-    public static readonly Rgba CashPadColour = Rgba.FromHex(0x8FD19E);
+    public static Rgba CashPadColour => Palette.Current.CashPad;
 
     /// <summary>The paid part of a zone's bar: the notes' green.</summary>
-    public static readonly Rgba PaidColour = Rgba.FromHex(0x3FAF5A);
+    public static Rgba PaidColour => Palette.Current.Paid;
 
-    public static readonly Rgba BarBackColour = Rgba.FromHex(0x4A4A52);
+    public static Rgba BarBackColour => Palette.Current.BarBack;
 
     public const float PadSize = 2.4f;
 
@@ -80,7 +80,7 @@ public static class EconomyBuilders
     /// inactive, so the caller can wire <see cref="PayZone.Purchased"/> first.
     /// </summary>
     public static BuyMachine BuildPurchaseZone(World world, string name, Vector3 position, int price, SceneObject machineToBuy,
-        SceneObject? parent = null, SceneObject? notePrefab = null, int dec = 10, bool dontScale = false, bool activate = true)
+        SceneObject? parent = null, SceneObject? notePrefab = null, int dec = Tuning.DefaultPayStep, bool dontScale = false, bool activate = true)
     {
         ArgumentNullException.ThrowIfNull(world);
         var obj = world.Create(name, parent, active: false);
@@ -252,10 +252,10 @@ public static class EconomyBuilders
         public required UiButton CloseButton { get; init; }
     }
 
-    public static readonly Rgba PanelInk = Rgba.FromHex(0x2E3440);
-    public static readonly Rgba PipOff = Rgba.FromHex(0xD8DEE9);
-    public static readonly Rgba PipOn = Rgba.FromHex(0x3FAF5A);
-    public static readonly Rgba BuyColour = Rgba.FromHex(0xF2B632);
+    public static Rgba PanelInk => Palette.Current.PanelInk;
+    public static Rgba PipOff => Palette.Current.PipOff;
+    public static Rgba PipOn => Palette.Current.PipOn;
+    public static Rgba BuyColour => Palette.Current.ButtonBuy;
 
     /// <summary>
     /// The upgrade panel with its two tracks (one indicator per level: the array length is the top level), the
@@ -267,22 +267,12 @@ public static class EconomyBuilders
     {
         ArgumentNullException.ThrowIfNull(world);
         parent ??= world.Ui;
-        var panel = parent.Add(new UiPanel("Upgrades") { Size = new Vector2(620, 380) });
-        panel.Add(new UiText("Title", "Upgrades")
-        {
-            Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Offset = new Vector2(0, 24),
-            Size = new Vector2(400, 52), FontSize = 40, Color = PanelInk, Outline = false,
-        });
-        var close = panel.Add(new UiButton("Close", "X")
-        {
-            Anchor = new Vector2(1f, 0f), Pivot = new Vector2(1f, 0f), Offset = new Vector2(-18, 18),
-            Size = new Vector2(56, 56), Color = PipOff,
-        });
-        close.Label.Color = PanelInk;
-        close.Clicked.Wire(panel.Close);
+        var kit = PanelKit.Create(parent, "Upgrades", "Upgrades", new Vector2(620, 380));
+        var panel = kit.Panel;
+        var close = kit.CloseButton!;
 
-        var (capFill, capCost, capBuy) = Track(panel, "Capacity", 120, capacityLevels);
-        var (spdFill, spdCost, spdBuy) = Track(panel, "Speed", 240, speedLevels);
+        var (capFill, capCost, capBuy) = Track(kit, "Capacity", capacityLevels);
+        var (spdFill, spdCost, spdBuy) = Track(kit, "Speed", speedLevels);
 
         var obj = world.Create("UpgradePanel", null, active: false);
         var manager = obj.Add(new UpgradeManager
@@ -299,13 +289,7 @@ public static class EconomyBuilders
         capBuy.Clicked.Wire(manager.UpgradeCapacity);
         spdBuy.Clicked.Wire(manager.UpgradeSpeed);
 
-        var open = parent.Add(new UiButton("Upgrades Button", "Upgrades")
-        {
-            Anchor = new Vector2(0f, 1f), Pivot = new Vector2(0f, 1f), Offset = new Vector2(24, -24),
-            Size = new Vector2(200, 64), Color = BuyColour,
-        });
-        open.Label.Color = PanelInk;
-        open.Clicked.Wire(panel.Toggle);
+        var open = kit.OpenButton(parent, "Upgrades Button", "Upgrades", new Vector2(0f, 1f), new Vector2(24, -24), new Vector2(200, 64));
         obj.SetActive(true);
         return new UpgradePanelUi
         {
@@ -314,17 +298,11 @@ public static class EconomyBuilders
     }
 
     /// <summary>One row: the name, the level pips (a dim pip with its lit pip over it) and the buy button showing the cost.</summary>
-    private static (UiNode[] Fill, UiText Cost, UiButton Buy) Track(UiPanel panel, string title, float top, int levels)
+    private static (UiNode[] Fill, UiText Cost, UiButton Buy) Track(PanelKit kit, string title, int levels)
     {
-        var row = panel.Add(new UiNode(title + " Row")
-        {
-            Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Offset = new Vector2(0, top), Size = new Vector2(572, 96),
-        });
-        row.Add(new UiText(title + " Name", title)
-        {
-            Anchor = new Vector2(0f, 0f), Pivot = new Vector2(0f, 0f), Offset = new Vector2(0, 0), Size = new Vector2(220, 40),
-            FontSize = 30, Color = PanelInk, Align = UiAlign.Left, Outline = false,
-        });
+        var row = kit.Row(title + " Row", 96);
+        var name = PanelKit.Label(row, title + " Name", title, 220);
+        name.Anchor = name.Pivot = Vector2.Zero;
         levels = Math.Max(1, levels);
         var fill = new UiNode[levels];
         const float pip = 26f, gap = 8f;
@@ -340,11 +318,8 @@ public static class EconomyBuilders
                 Size = new Vector2(pip, pip), Rounded = 8f, Color = PipOn, Visible = false,
             });
         }
-        var buy = row.Add(new UiButton(title + " Buy", "")
-        {
-            Anchor = new Vector2(1f, 0.5f), Pivot = new Vector2(1f, 0.5f), Offset = Vector2.Zero, Size = new Vector2(200, 72), Color = BuyColour,
-        });
-        buy.Label.Text = "";
+        var buy = PanelKit.Button(row, title + " Buy", "", null);
+        buy.Size = new Vector2(200, 72);
         // The cost reads as plain digits, then "Max" at the top level.
         var cost = buy.Add(new UiText(title + " Cost", "")
         {
@@ -375,9 +350,9 @@ public static class EconomyBuilders
     public static int StackingStep(PayZone zone)
     {
         ArgumentNullException.ThrowIfNull(zone);
-        return zone is Upgrade ? zone.ConfiguredPrice / 50 : zone.Dec;
+        return zone is Upgrade ? Tuning.PayStep(zone.ConfiguredPrice) : zone.Dec;
     }
 
     /// <summary>The normal-mode step of a price (the price divided by 50, remainder dropped): below 50 it is 0 and never completes.</summary>
-    public static int NormalStep(int price) => price / 50;
+    public static int NormalStep(int price) => Tuning.PayStep(price);
 }

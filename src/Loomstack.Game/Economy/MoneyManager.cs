@@ -11,7 +11,8 @@ public sealed class MoneyManager : Component
     /// <summary>The "￥" sign (fullwidth yen, U+FFE5).</summary>
     public const string Yen = "\uFFE5";
 
-    public static MoneyManager? Instance;
+    /// <summary>The current world's wallet.</summary>
+    public static MoneyManager? Instance => WorldSlot<MoneyManager>.Get();
 
     /// <summary>The balance. Its scene value is the starting balance of a first run (or of every run, stacking mode).</summary>
     public int Money;
@@ -44,7 +45,7 @@ public sealed class MoneyManager : Component
 
     protected override void OnCreated()
     {
-        Instance = this;
+        WorldSlot<MoneyManager>.Claim(this);
     }
 
     protected override void OnBegin()
@@ -164,7 +165,6 @@ public sealed class MoneyManager : Component
     protected override void OnRemoved()
     {
         FlushSave();
-        if (Instance == this) Instance = null;
     }
 
     private void StopCounting()

@@ -20,7 +20,7 @@ public abstract class PayZone : Component
     public PaidFill? Fill;
 
     /// <summary>The pay step.</summary>
-    public int Dec = 10;
+    public int Dec = Tuning.DefaultPayStep;
 
     public string Prefix = MoneyManager.Yen;
 

@@ -56,7 +56,7 @@ public sealed class Upgrade : PayZone
         if (!priced)
         {
             TakePrice();
-            Dec = Money / 50;
+            Dec = Tuning.PayStep(Money);
             total = Money;
         }
         Money = SaveSystem.Load(RemainingKey, Money);

@@ -9,7 +9,7 @@ namespace Loomstack.Game;
 /// </summary>
 public sealed class UpgradeManager : Component
 {
-    public const int CostPerLevel = 1000;
+    public const int CostPerLevel = Tuning.PanelCostPerLevel;
 
     /// <summary>Capacity level indicators: indicator i is lit once the level exceeds i. Its length is the top level.</summary>
     public UiNode[] CapacityFill = Array.Empty<UiNode>();
@@ -28,7 +28,7 @@ public sealed class UpgradeManager : Component
     public SharedFloat? SpeedUpgradeVar;
 
     /// <summary>Speed value at speed level 1.</summary>
-    public float BaseSpeed = 0.6f;
+    public float BaseSpeed = Tuning.SpeedAtLevel1;
 
     private int CapacityUpgrade = 1;
     private int SpeedUpgrade = 1;

@@ -8,7 +8,8 @@ namespace Loomstack.Game;
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    public static GameManager? Instance;
+    /// <summary>The current world's director.</summary>
+    public static GameManager? Instance => WorldSlot<GameManager>.Get();
 
     /// <summary>Every cutter that has run its first frame, in that order; only ever grows.</summary>
     public List<ClothCutter> clothCutters = new();
@@ -49,7 +50,7 @@ public sealed partial class GameManager : Component
 
     protected override void OnCreated()
     {
-        Instance = this;
+        WorldSlot<GameManager>.Claim(this);
         clothCutters = new List<ClothCutter>();
         machines = new List<Machine>();
         packers = new List<Packer>();

@@ -49,7 +49,7 @@ public static class GameManagerBuilder
         {
             Mesh = MeshKind.Cone,
             Size = new Vector3(0.35f, 0.45f, 0.35f),
-            Material = new Material { Color = Rgba.FromHex(0xFFD54F), Emission = Rgba.FromHex(0x403000) },
+            Material = new Material { Color = Palette.Current.HintArrow, Emission = Palette.Current.HintGlow },
             CastsShadow = false,
         };
         // A gentle endless bob so the hint reads as alive.

@@ -9,9 +9,9 @@ namespace Loomstack.Game;
 /// </summary>
 public static class OrderDialogueBuilder
 {
-    public static readonly Rgba CardColor = new(1f, 1f, 1f, 0.94f);
-    public static readonly Rgba QuantityColor = Rgba.FromHex(0x2E3238);
-    public static readonly Rgba CheckColor = Rgba.FromHex(0x3FAF5A);
+    public static Rgba CardColor => Palette.Current.Card;
+    public static Rgba QuantityColor => Palette.Current.CardInk;
+    public static Rgba CheckColor => Palette.Current.Check;
 
     /// <summary>The picture of a garment kind sewn from a roll kind, for example "cloth_frock_roll2".</summary>
     public static string SpriteName(RollType roll, ClothType cloth) =>

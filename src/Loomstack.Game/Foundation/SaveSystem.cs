@@ -11,8 +11,9 @@ namespace Loomstack.Game;
 /// </summary>
 public static class SaveSystem
 {
-    /// <summary>The store behind every call; the level or host sets it (tests set a fresh memory store).</summary>
-    public static ISettingsStore Store { get; set; } = new MemoryStore();
+    /// <summary>The current world's settings store (<c>world.Services.Store</c>): each world saves to its own.</summary>
+    public static ISettingsStore Store =>
+        World.Current?.Services.Store ?? throw new InvalidOperationException("No world on this thread to save into.");
 
     public static bool KeyExists(string key) => Store.HasKey(key);
 

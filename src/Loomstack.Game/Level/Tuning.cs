@@ -3,8 +3,8 @@ using Loomstack.Engine;
 
 namespace Loomstack.Game;
 
-/// <summary>A station's place in the factory and whether a fresh game starts with it.</summary>
-public sealed record StationPlan<TSetup>(string Name, Vector3 Position, TSetup Setup, bool StartsBought);
+/// <summary>A station's place in the factory, whether a fresh game starts with it, and else what it costs.</summary>
+public sealed record StationPlan<TSetup>(string Name, Vector3 Position, TSetup Setup, bool StartsBought, int Price = 0);
 
 /// <summary>
 /// The factory's numbers on one page: layout, capacities, worths, timings, prices. The level reads these and
@@ -59,15 +59,20 @@ public static class Tuning
     /// <summary>Worth of one banknote. In stacking mode a note also pays this much into a zone.</summary>
     public const int NoteValue = 10;
 
-    /// <summary>Prices of the stations a fresh game has not bought yet (normal-mode steps are price / 50).</summary>
-    public static readonly Dictionary<string, int> Prices = new()
-    {
-        ["Sewing Machine 2"] = 100,
-        ["Cloth Cutter 2"] = 200,
-        ["Sewing Machine 3"] = 300,
-    };
+    /// <summary>A zone in normal mode takes a fiftieth of its price per step: a zone priced below 50 never finishes.</summary>
+    public const int PayStepsPerPrice = 50;
 
-    public static int PriceOf(string station) => Prices[station];
+    /// <summary>What a normal-mode zone takes from the wallet per step (the remainder is dropped).</summary>
+    public static int PayStep(int price) => price / PayStepsPerPrice;
+
+    /// <summary>What standing in a purchase zone takes per step before the zone knows its price.</summary>
+    public const int DefaultPayStep = 10;
+
+    /// <summary>Worth of a pack that makes one note on the truck's pile (a pack of worth 120 gives 2).</summary>
+    public const int PackWorthPerNote = 50;
+
+    /// <summary>The upgrade panel: leaving level L costs L times this, for capacity and speed alike.</summary>
+    public const int PanelCostPerLevel = 1000;
 
     /// <summary>
     /// Cutter upgrades, one zone per level. An upgrade zone pays price / 50 per step in both modes, so in stacking
@@ -77,7 +82,13 @@ public static class Tuning
     public static readonly int[] CutterUpgradePrices = { 50 * NoteValue, 100 * NoteValue };
 
     /// <summary>Every upgrade's price in stacking mode: 50 notes, so each carried note pays in exactly its value.</summary>
-    public const int StackingUpgradePrice = 50 * NoteValue;
+    public const int StackingUpgradePrice = PayStepsPerPrice * NoteValue;
+
+    /// <summary>Each cutter upgrade level holds this many more ready rolls...</summary>
+    public const int CutterRollsPerUpgrade = 10;
+
+    /// <summary>...and cuts this much faster than the cutter's base time, per level.</summary>
+    public const float CutterSecondsOffPerUpgrade = 0.25f;
 
     public static int CutterUpgradePrice(int level, bool stacking) => stacking ? StackingUpgradePrice : CutterUpgradePrices[level];
 
@@ -85,17 +96,34 @@ public static class Tuning
     public static readonly Vector3 CutterUpgradeOffset = new(2.7f, 0, -0.2f);
 
     // ---------------------------------------------------------------- production
+    /// <summary>A cutter tires: each roll adds this to its cycle, up to the ceiling; a coffee cup sets the cycle to the coffee pace.</summary>
+    public const float CutterTiring = 0.1f;
+    public const float CutterCycleCeiling = 6f;
+    public const float CutterCoffeePace = 0.1f;
+
+    /// <summary>A sewing machine's first time per garment, its tiring per garment, its ceiling and its coffee pace.</summary>
+    public const float MachinePace = 1f;
+    public const float MachineTiring = 0.1f;
+    public const float MachinePaceCeiling = 5f;
+    public const float MachineCoffeePace = 1f;
+
+    /// <summary>Whether stations show their coffee pad: no coffee bar serves the floor yet, and an empty pad would only confuse.</summary>
+    public const bool CoffeeServed = false;
+
+    /// <summary>Seconds a coffee cup keeps a station going.</summary>
+    public const float CupLife = 600f;
+
     public static readonly StationPlan<CutterSetup>[] Cutters =
     {
         new("Cloth Cutter 1", new Vector3(8, 0, 7), new CutterSetup { RollType = RollType.Roll1, ProductValue = 20, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, true),
-        new("Cloth Cutter 2", new Vector3(8, 0, 2.5f), new CutterSetup { RollType = RollType.Roll2, ProductValue = 25, Capacity = 10, OnStart = 2, CuttingTime = 3f }, false),
+        new("Cloth Cutter 2", new Vector3(8, 0, 2.5f), new CutterSetup { RollType = RollType.Roll2, ProductValue = 25, Capacity = 10, OnStart = 2, CuttingTime = 3f }, false, Price: 200),
     };
 
     public static readonly StationPlan<MachineSetup>[] Machines =
     {
         new("Sewing Machine 1", new Vector3(2.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
-        new("Sewing Machine 2", new Vector3(-1.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false),
-        new("Sewing Machine 3", new Vector3(-1.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false),
+        new("Sewing Machine 2", new Vector3(-1.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 100),
+        new("Sewing Machine 3", new Vector3(-1.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 300),
     };
 
     // ---------------------------------------------------------------- packing and shipping
@@ -130,6 +158,12 @@ public static class Tuning
 
     public static readonly StationPlan<CutterSetup> AnnexCutter =
         new("Cloth Cutter 3", new Vector3(3.5f, 0, 19), new CutterSetup { RollType = RollType.Roll3, ProductValue = 30, Capacity = 10, OnStart = 2, CuttingTime = 3f }, true);
+
+    /// <summary>The price of the hall's station named <paramref name="station"/> (0 for one a fresh game starts with).</summary>
+    public static int PriceOf(string station) =>
+        Cutters.FirstOrDefault(c => c.Name == station)?.Price ??
+        Machines.FirstOrDefault(m => m.Name == station)?.Price ??
+        throw new ArgumentException($"No station named '{station}' in the hall.", nameof(station));
 
     public static readonly StationPlan<MachineSetup>[] AnnexMachines =
     {

@@ -5,16 +5,12 @@ namespace Loomstack.Game;
 /// <summary>The advertising facade. This game shows no advertising: every call is answered and does nothing.</summary>
 public sealed class AdManager : Component
 {
-    public static AdManager? Instance;
+    /// <summary>The current world's advertising facade.</summary>
+    public static AdManager? Instance => WorldSlot<AdManager>.Get();
 
     protected override void OnCreated()
     {
-        Instance = this;
-    }
-
-    protected override void OnRemoved()
-    {
-        if (Instance == this) Instance = null;
+        WorldSlot<AdManager>.Claim(this);
     }
 
     public void ShowInterstitial() { }

@@ -8,21 +8,21 @@ namespace Loomstack.Game;
 /// </summary>
 public sealed class AnalyticsManager : Component
 {
-    public static AnalyticsManager? Instance;
+    /// <summary>The current world's analytics door.</summary>
+    public static AnalyticsManager? Instance => WorldSlot<AnalyticsManager>.Get();
 
     private IProgressAnalytics? subscribed;
 
     protected override void OnCreated()
     {
-        // The first facade stays; a newcomer removes itself. A facade left over from another world does not count.
-        var first = Instance;
-        if (first != null && first != this && first.State != ComponentState.Removed && !first.Object.IsDestroyed &&
-            first.World == World)
+        // The first facade of a world stays; a newcomer removes itself.
+        var first = World.Slot<AnalyticsManager>();
+        if (first != null && first != this)
         {
             World.RemoveComponent(this);
             return;
         }
-        Instance = this;
+        WorldSlot<AnalyticsManager>.Claim(this);
     }
 
     protected override void OnBegin()
@@ -36,7 +36,6 @@ public sealed class AnalyticsManager : Component
     {
         if (subscribed != null) subscribed.ConsentChanged -= OnConsent;
         subscribed = null;
-        if (Instance == this) Instance = null;
     }
 
     private void OnConsent(TrackingConsent consent)

@@ -39,8 +39,8 @@ public sealed partial class ClothCutter : Component
 
     public float CuttingTime = 3f;
     public float BaseCuttingTime = 3f;
-    public float Increment = 0.1f;
-    public float CoffeeBoost = 0.1f;
+    public float Increment = Tuning.CutterTiring;
+    public float CoffeeBoost = Tuning.CutterCoffeePace;
 
     public SceneObject? CoffeePos;
 
@@ -65,7 +65,7 @@ public sealed partial class ClothCutter : Component
     private bool PickCheck;
     private SceneObject? Coffee;
 
-    public const float CuttingTimeCeiling = 6f;
+    public const float CuttingTimeCeiling = Tuning.CutterCycleCeiling;
     public const float Cooldown = 0.1f;
 
     private Action? bladeDown;
@@ -239,8 +239,8 @@ public sealed partial class ClothCutter : Component
     public void Upgrade()
     {
         CurrentUpgrade += 1;
-        if (RollsPos != null) RollsPos.Total = 10 * CurrentUpgrade;
-        CuttingTime = BaseCuttingTime - 0.25f * CurrentUpgrade;
+        if (RollsPos != null) RollsPos.Total = Tuning.CutterRollsPerUpgrade * CurrentUpgrade;
+        CuttingTime = BaseCuttingTime - Tuning.CutterSecondsOffPerUpgrade * CurrentUpgrade;
     }
 
     /// <summary>Removes every ready roll (the bonus hall's reset). The label shows the new count at the next roll.</summary>

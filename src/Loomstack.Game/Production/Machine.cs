@@ -65,11 +65,11 @@ public sealed partial class Machine : Component
     public UiImage? Fill;
 
     /// <summary>Current time per garment and tick interval.</summary>
-    public float MakingTime = 1f;
+    public float MakingTime = Tuning.MachinePace;
 
-    public float Increment = 0.1f;
+    public float Increment = Tuning.MachineTiring;
 
-    public float CoffeeBoost = 1f;
+    public float CoffeeBoost = Tuning.MachineCoffeePace;
 
     public IdleStatus idleStatus = IdleStatus.Rolls;
 
@@ -92,7 +92,7 @@ public sealed partial class Machine : Component
     private bool Pickcheck;
     private SceneObject? Coffee;
 
-    public const float MakingTimeCeiling = 5f;
+    public const float MakingTimeCeiling = Tuning.MachinePaceCeiling;
     public const float Cooldown = 0.1f;
     public const string SleepParam = "Sleep";
 
@@ -283,7 +283,7 @@ public sealed partial class Machine : Component
     private void Glow(bool on)
     {
         if (WorkLight?.Visual == null) return;
-        WorkLight.Visual.Material.Emission = on ? new Rgba(0.35f, 0.3f, 0.12f, 1f) : new Rgba(0, 0, 0, 0);
+        WorkLight.Visual.Material.Emission = on ? Palette.Current.WorkLightGlow : default;
     }
 
     // ---------------------------------------------------------------- zones

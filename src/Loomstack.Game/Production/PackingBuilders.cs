@@ -34,17 +34,17 @@ public static class PackingBuilders
     /// <summary>Height of the packing station's belt above the floor.</summary>
     public const float BeltHeight = 0.8f;
 
-    public static readonly Rgba StationColor = Rgba.FromHex(0x4FA3A5);
-    public static readonly Rgba FrameColor = Rgba.FromHex(0x6E7A86);
-    public static readonly Rgba BeltColor = Rgba.FromHex(0x3B3F45);
-    public static readonly Rgba PalletColor = Rgba.FromHex(0xC9A26B);
-    public static readonly Rgba BinColor = Rgba.FromHex(0x5B6169);
-    public static readonly Rgba PackBand = Rgba.FromHex(0x2BB3A3);
-    public static readonly Rgba CabColor = Rgba.FromHex(0xE2554A);
-    public static readonly Rgba CargoColor = Rgba.FromHex(0xF2EEE6);
-    public static readonly Rgba ChassisColor = Rgba.FromHex(0x2E3238);
-    public static readonly Rgba GlassColor = Rgba.FromHex(0x9FD3F0);
-    public static readonly Rgba RoadColor = Rgba.FromHex(0x4A4E55);
+    public static Rgba StationColor => Palette.Current.PackingStation;
+    public static Rgba FrameColor => Palette.Current.Frame;
+    public static Rgba BeltColor => Palette.Current.Belt;
+    public static Rgba PalletColor => Palette.Current.Pallet;
+    public static Rgba BinColor => Palette.Current.Bin;
+    public static Rgba PackBand => Palette.Current.PackBand;
+    public static Rgba CabColor => Palette.Current.TruckCab;
+    public static Rgba CargoColor => Palette.Current.TruckCargo;
+    public static Rgba ChassisColor => Palette.Current.Chassis;
+    public static Rgba GlassColor => Palette.Current.Glass;
+    public static Rgba RoadColor => Palette.Current.Road;
 
     /// <summary>
     /// A packing station facing +Z: drop zone and belt on the left, the machine at the station's origin, the
@@ -143,7 +143,7 @@ public static class PackingBuilders
         {
             Mesh = MeshKind.RoundedBox,
             Size = new Vector3(0.5f, 0.38f, 0.5f),
-            Material = new Material { Color = GoodsPalette.PackCardboard },
+            Material = new Material { Color = Palette.Current.PackCardboard },
         };
         Part(world, pack, "Band", MeshKind.Box, Vector3.Zero, new Vector3(0.52f, 0.1f, 0.52f), PackBand).Visual!.CastsShadow = false;
         return pack;
@@ -234,7 +234,7 @@ public static class PackingBuilders
         {
             Mesh = MeshKind.Plane,
             Size = new Vector3(0.12f, 1f, MathF.Abs(toZ - fromZ)),
-            Material = new Material { Color = Rgba.FromHex(0xF2D64B), Texture = "stripes", Tiling = new Vector2(1f, MathF.Abs(toZ - fromZ) / 2f) },
+            Material = new Material { Color = Palette.Current.RoadStripe, Texture = "stripes", Tiling = new Vector2(1f, MathF.Abs(toZ - fromZ) / 2f) },
             CastsShadow = false,
         };
         return road;

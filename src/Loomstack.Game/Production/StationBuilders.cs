@@ -34,11 +34,11 @@ public sealed class MachineSetup
 /// </summary>
 public static class StationBuilders
 {
-    public static readonly Rgba PickZoneColor = Rgba.FromHex(0x4FC3F7);
-    public static readonly Rgba DropZoneColor = Rgba.FromHex(0xFFB74D);
-    public static readonly Rgba CoffeeZoneColor = Rgba.FromHex(0xA1887F);
-    public static readonly Rgba StationBody = Rgba.FromHex(0xE8E4DC);
-    public static readonly Rgba StationTrim = Rgba.FromHex(0x5C6B7A);
+    public static Rgba PickZoneColor => Palette.Current.PickZone;
+    public static Rgba DropZoneColor => Palette.Current.DropZone;
+    public static Rgba CoffeeZoneColor => Palette.Current.CoffeeZone;
+    public static Rgba StationBody => Palette.Current.StationBody;
+    public static Rgba StationTrim => Palette.Current.StationTrim;
 
     // ---------------------------------------------------------------- goods
 
@@ -53,7 +53,7 @@ public static class StationBuilders
         {
             Mesh = MeshKind.Cylinder,
             Size = new Vector3(0.26f, 0.5f, 0.26f),
-            Material = GoodsPalette.RollMaterial(type),
+            Material = Palette.Current.RollMaterial(type),
         };
         return roll;
     }
@@ -68,7 +68,7 @@ public static class StationBuilders
         {
             Mesh = MeshKind.RoundedBox,
             Size = new Vector3(0.42f, 0.08f, 0.32f),
-            Material = new Material { Color = GoodsPalette.OfGarment(RollType.Any), Texture = "weave" },
+            Material = new Material { Color = Palette.Current.OfGarment(RollType.Any), Texture = "weave" },
         };
         return g;
     }
@@ -132,14 +132,15 @@ public static class StationBuilders
     /// cloth sheets, ready stack, pick and coffee zones, counter and sleeping effect. Created active unless told
     /// otherwise (an unbought cutter stays inactive until its purchase).
     /// </summary>
-    public static ClothCutter ClothCutter(World world, SceneObject? parent, Vector3 position, CutterSetup? setup = null, bool active = true)
+    public static ClothCutter ClothCutter(World world, SceneObject? parent, Vector3 position, CutterSetup? setup = null, bool active = true,
+        bool coffeePad = true)
     {
         ArgumentNullException.ThrowIfNull(world);
         setup ??= new CutterSetup();
         var root = world.Create("Cloth Cutter", parent, active: false);
         root.Position = position;
         var c = root.Add<ClothCutter>();
-        var trim = GoodsPalette.OfRoll(setup.RollType);
+        var trim = Palette.Current.OfRoll(setup.RollType);
 
         Part(root, "Base", MeshKind.RoundedBox, new Vector3(0, 0.35f, 0), new Vector3(2.2f, 0.7f, 1.2f), StationBody);
         var feed = Part(root, "Feed", MeshKind.Cylinder, new Vector3(-0.6f, 0.95f, 0), new Vector3(0.45f, 0.9f, 0.45f), trim, "weave");
@@ -208,7 +209,8 @@ public static class StationBuilders
         root.Add<SoundSource>();
 
         Zone(root, "PickZone", new Vector3(1.45f, 0, 1.6f), new Vector2(1.4f, 1.4f), PickZoneColor, setup.ZoneTags, setup.ZoneStayTime, c.PickRawCloth);
-        Zone(root, "CoffeeZone", new Vector3(-0.9f, 0, 1.6f), new Vector2(1.1f, 1.1f), CoffeeZoneColor, setup.ZoneTags, setup.ZoneStayTime, c.OnCoffeeDrop);
+        var pad = Zone(root, "CoffeeZone", new Vector3(-0.9f, 0, 1.6f), new Vector2(1.1f, 1.1f), CoffeeZoneColor, setup.ZoneTags, setup.ZoneStayTime, c.OnCoffeeDrop);
+        pad.SetActive(coffeePad);
         if (active) root.SetActive(true);
         return c;
     }
@@ -219,7 +221,8 @@ public static class StationBuilders
     /// A sewing machine at <paramref name="position"/>: table, arm and needle, tailor, roll stack, hangers, garment
     /// template, drop, pick and coffee zones, two counters and the sleeping effect.
     /// </summary>
-    public static Machine Machine(World world, SceneObject? parent, Vector3 position, MachineSetup? setup = null, bool active = true)
+    public static Machine Machine(World world, SceneObject? parent, Vector3 position, MachineSetup? setup = null, bool active = true,
+        bool coffeePad = true)
     {
         ArgumentNullException.ThrowIfNull(world);
         setup ??= new MachineSetup();
@@ -230,13 +233,13 @@ public static class StationBuilders
         var table = Part(root, "Table", MeshKind.RoundedBox, new Vector3(0, 0.4f, 0), new Vector3(1.6f, 0.8f, 1.0f), StationBody);
         Part(root, "Arm", MeshKind.RoundedBox, new Vector3(0.25f, 1.05f, -0.2f), new Vector3(0.9f, 0.25f, 0.3f), StationTrim);
         Part(root, "Pillar", MeshKind.Box, new Vector3(0.6f, 0.9f, -0.2f), new Vector3(0.22f, 0.3f, 0.3f), StationTrim);
-        Part(root, "Needle", MeshKind.Cylinder, new Vector3(-0.1f, 0.86f, -0.2f), new Vector3(0.04f, 0.2f, 0.04f), Rgba.FromHex(0xCFD8DC));
-        var tailor = Part(root, "Tailor", MeshKind.Capsule, new Vector3(0, 0.45f, -0.95f), new Vector3(0.5f, 0.8f, 0.45f), Rgba.FromHex(0xF48FB1));
+        Part(root, "Needle", MeshKind.Cylinder, new Vector3(-0.1f, 0.86f, -0.2f), new Vector3(0.04f, 0.2f, 0.04f), Palette.Current.Needle);
+        var tailor = Part(root, "Tailor", MeshKind.Capsule, new Vector3(0, 0.45f, -0.95f), new Vector3(0.5f, 0.8f, 0.45f), Palette.Current.Tailor);
         // A head, so the tailor reads as a person bent over the machine rather than a post.
-        Part(tailor, "Head", MeshKind.Sphere, new Vector3(0, 0.56f, 0.04f), new Vector3(0.32f, 0.32f, 0.32f), Rgba.FromHex(0xFFCC80));
+        Part(tailor, "Head", MeshKind.Sphere, new Vector3(0, 0.56f, 0.04f), new Vector3(0.32f, 0.32f, 0.32f), Palette.Current.Skin);
         var anim = tailor.Add<AnimatorParams>();
         anim.SetBool(Game.Machine.SleepParam, true);
-        var shirtUnder = Part(root, "Sewing", MeshKind.Box, new Vector3(-0.1f, 0.82f, 0.05f), new Vector3(0.5f, 0.03f, 0.4f), GoodsPalette.RollAny, "weave");
+        var shirtUnder = Part(root, "Sewing", MeshKind.Box, new Vector3(-0.1f, 0.82f, 0.05f), new Vector3(0.5f, 0.03f, 0.4f), Palette.Current.RollAny, "weave");
         shirtUnder.SetActive(false);
 
         // Rolls wait on the left end of the table.
@@ -303,7 +306,8 @@ public static class StationBuilders
 
         Zone(root, "DropZone", new Vector3(-1.15f, 0, 1.5f), new Vector2(1.2f, 1.2f), DropZoneColor, setup.ZoneTags, setup.ZoneStayTime, m.OnTriggerStayDrop);
         Zone(root, "PickZone", new Vector3(1.35f, 0, 1.5f), new Vector2(1.2f, 1.2f), PickZoneColor, setup.ZoneTags, setup.ZoneStayTime, m.OnTriggerStayPick);
-        Zone(root, "CoffeeZone", new Vector3(0.1f, 0, 1.5f), new Vector2(0.8f, 0.8f), CoffeeZoneColor, setup.ZoneTags, setup.ZoneStayTime, m.OnCoffeeDrop);
+        var pad = Zone(root, "CoffeeZone", new Vector3(0.1f, 0, 1.5f), new Vector2(0.8f, 0.8f), CoffeeZoneColor, setup.ZoneTags, setup.ZoneStayTime, m.OnCoffeeDrop);
+        pad.SetActive(coffeePad);
         if (active) root.SetActive(true);
         return m;
     }

@@ -6,7 +6,7 @@ namespace Loomstack.Game;
 /// <summary>The cup's short hop onto a station's coffee spot and its ten-minute timer; shared by cutter and machine.</summary>
 internal static class StationCoffee
 {
-    public const float CupLife = 600f;
+    public const float CupLife = Tuning.CupLife;
 
     public static void Receive(PickDrop carrier, SceneObject cup, SceneObject coffeePos, UiImage? fill)
     {

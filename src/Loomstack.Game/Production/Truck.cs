@@ -14,7 +14,7 @@ public sealed class Truck : Component
     public const float AwayZ = -22f;
 
     /// <summary>Worth that pays one note.</summary>
-    public const int WorthPerNote = 50;
+    public const int WorthPerNote = Tuning.PackWorthPerNote;
 
     public PickDrop? pickDrop;
 

@@ -5,7 +5,7 @@ namespace Loomstack;
 
 /// <summary>
 /// The game's factory, with analytics files in the save folder. The host has already attached the player's
-/// file store (world.Services.Store and SaveSystem.Store) before any level builds.
+/// file store (world.Services.Store, which SaveSystem reads) before any level builds.
 /// </summary>
 public sealed class FactoryHostLevel : ILevel
 {

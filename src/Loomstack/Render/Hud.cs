@@ -89,8 +89,7 @@ public sealed class Hud
             panelOpen = false;
             return;
         }
-        var rs = root.Size * root.Scale;
-        var rect = new UiRect(root.Offset.X - root.Pivot.X * rs.X, root.Offset.Y - root.Pivot.Y * rs.Y, rs.X, rs.Y);
+        var rect = root.PlaceAsRoot();
         int n = root.Children.Count;
         for (int i = 0; i < n; i++) DrawNode(root.GetChild(i), rect, root.Scale, root.Opacity);
         panelOpen = panelSeen;
@@ -99,18 +98,7 @@ public sealed class Hud
     private void DrawNode(UiNode node, in UiRect parent, float parentScale, float parentOpacity)
     {
         if (!node.Visible || node.Scale <= 0f) return;
-        UiRect r;
-        if (node.FillParent)
-        {
-            var c = parent.Center;
-            r = new UiRect(c.X - parent.Width * node.Scale / 2f, c.Y - parent.Height * node.Scale / 2f, parent.Width * node.Scale, parent.Height * node.Scale);
-        }
-        else
-        {
-            var at = parent.Min + node.Anchor * parent.Size + node.Offset * parentScale;
-            var size = node.Size * (parentScale * node.Scale);
-            r = new UiRect(at.X - node.Pivot.X * size.X, at.Y - node.Pivot.Y * size.Y, size.X, size.Y);
-        }
+        var r = node.PlaceIn(parent, parentScale);
         float opacity = parentOpacity * node.Opacity;
         float nodeScale = parentScale * node.Scale;
         if (node is UiPanel panelNode && IsModal(panelNode)) panelSeen = true;
@@ -334,24 +322,18 @@ public sealed class Hud
                 Raylib.DrawCircleV(c + new Vector2(0, s * 0.08f), s * 0.07f, new Color(255, 253, 248, (int)a));
                 break;
             default:
-                if (!DrawGoods(name, c, s, a)) RoundRect(r, s * 0.2f, tint);
+                if (!DrawGoods(name, c, s, tint)) RoundRect(r, s * 0.2f, tint);
                 break;
         }
     }
 
-    /// <summary>Roll colours of the goods icons, the same hues the level gives the rolls.</summary>
-    public static readonly Color[] RollColors = { new(61, 127, 224, 255), new(240, 138, 36, 255), new(215, 66, 143, 255) };
-
     /// <summary>
-    /// Icons of goods by name: "roll1".."roll3" (a cloth roll) and "cloth_{shirt|pent|frock}_roll{1..3}" (a garment in its
-    /// roll's colour). False for names it does not know.
+    /// Shapes of goods icons by name: "roll…" (a cloth roll) and "cloth_{shirt|pent|frock}_…" (a garment), drawn in
+    /// the colour the game gives the image. False for names it does not know.
     /// </summary>
-    private static bool DrawGoods(string name, Vector2 c, float s, byte a)
+    private static bool DrawGoods(string name, Vector2 c, float s, Color col)
     {
-        int roll = name.Length > 0 && char.IsAsciiDigit(name[^1]) ? name[^1] - '1' : -1;
-        if (roll < 0 || roll > 2) return false;
-        var col = RollColors[roll];
-        col.A = a;
+        byte a = col.A;
         var dark = new Color((byte)(col.R * 0.7f), (byte)(col.G * 0.7f), (byte)(col.B * 0.7f), a);
         if (name.StartsWith("roll", StringComparison.Ordinal))
         {

@@ -3,7 +3,6 @@ using Loomstack.Engine;
 
 namespace Loomstack.Game.Tests.Carrying;
 
-[Collection(SingletonCollection.Name)]
 public class CarrierTests
 {
     private readonly Rig rig = new();

@@ -3,13 +3,6 @@ using Loomstack.Engine;
 
 namespace Loomstack.Game.Tests.Carrying;
 
-/// <summary>Tests that touch the game's singletons (director, haptics, store slot) run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class SingletonCollection
-{
-    public const string Name = "Game singletons";
-}
-
 /// <summary>A headless world with a director, the haptics singleton, an in-memory store and recorders.</summary>
 internal sealed class Rig
 {
@@ -22,8 +15,7 @@ internal sealed class Rig
 
     public Rig()
     {
-        SaveSystem.Store = Store;
-        World = new World(new Services { Log = Log });
+        World = new World(new Services { Log = Log, Store = Store });
         World.Services.Haptics = Haptics;
         Director = GameManagerBuilder.Build(World);
         World.Create("Haptics").Add<HapticsManager>();

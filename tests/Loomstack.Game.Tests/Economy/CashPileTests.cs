@@ -3,7 +3,6 @@ using Loomstack.Engine;
 
 namespace Loomstack.Game.Tests.Economy;
 
-[Collection(EconomyCollection.Name)]
 public class CashPileTests
 {
     private const int Note = 10;

@@ -3,13 +3,6 @@ using Loomstack.Engine;
 
 namespace Loomstack.Game.Tests.Economy;
 
-/// <summary>The wallet, the zones and the pile are reached through class-wide slots: their tests run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EconomyCollection
-{
-    public const string Name = "Economy (class-wide singletons)";
-}
-
 /// <summary>A memory store that also records every integer write and every flush.</summary>
 public sealed class WatchedStore : ISettingsStore
 {
@@ -57,9 +50,6 @@ public sealed class EconomyRig
         Store = store ?? new WatchedStore();
         StartingMoney = money;
         Stacking = stacking;
-        SaveSystem.Store = Store;
-        MoneyManager.Instance = null;
-        AnalyticsManager.Instance = null;
         Log = new RecordingLog();
         World = new World(new Services { Log = Log, Random = new SeededRandom(7), Store = Store });
         Label = new UiText();

@@ -3,7 +3,6 @@ using Loomstack.Engine;
 
 namespace Loomstack.Game.Tests.Economy;
 
-[Collection(EconomyCollection.Name)]
 public class PurchaseZoneTests
 {
     private const string Yen = "\uFFE5";
@@ -324,7 +323,6 @@ internal sealed class TestWorker : Component, IWorker
 }
 
 /// <summary>The zone as the level builds it: a real trigger, a walking player body.</summary>
-[Collection(EconomyCollection.Name)]
 public class PurchaseZoneTriggerTests
 {
     [Fact]

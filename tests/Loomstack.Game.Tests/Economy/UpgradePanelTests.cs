@@ -2,7 +2,6 @@ using Loomstack.Engine;
 
 namespace Loomstack.Game.Tests.Economy;
 
-[Collection(EconomyCollection.Name)]
 public class UpgradePanelTests
 {
     private sealed class PanelRig
@@ -10,7 +9,6 @@ public class UpgradePanelTests
         public PanelRig(int money, int capacityLevels = 5, int speedLevels = 4, WatchedStore? store = null)
         {
             Rig = new EconomyRig(money, store: store);
-            GameManager.Instance = null;
             Director = GameManagerBuilder.Build(Rig.World);
             CapacityEvent.AddListener(l => CapacityHeard.Add(l));
             SpeedEvent.AddListener(l => SpeedHeard.Add(l));

@@ -3,7 +3,6 @@ using Loomstack.Engine;
 
 namespace Loomstack.Game.Tests.Economy;
 
-[Collection(EconomyCollection.Name)]
 public class UpgradeZoneTests
 {
     /// <summary>A station standing on the floor with an upgrade zone (or two) in front of it.</summary>

@@ -2,7 +2,6 @@ using Loomstack.Engine;
 
 namespace Loomstack.Game.Tests.Economy;
 
-[Collection(EconomyCollection.Name)]
 public class WalletTests
 {
     private const string Yen = "\uFFE5";

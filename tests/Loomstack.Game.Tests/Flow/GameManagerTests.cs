@@ -4,7 +4,6 @@ using Loomstack.Game.Tests.Carrying;
 
 namespace Loomstack.Game.Tests.Flow;
 
-[Collection(SingletonCollection.Name)]
 public class GameManagerTests
 {
     private readonly Rig rig = new();
@@ -69,8 +68,8 @@ public class GameManagerTests
     [Fact]
     public void The_VIP_client_returns_ten_minutes_in_only_when_unlocked()
     {
-        SaveSystem.Save(SaveKeys.VipClientUnlocked, 0);
         var world = new World();
+        SaveSystem.Save(SaveKeys.VipClientUnlocked, 0);
         var client = world.Create("VIP", null, active: false);
         var gm = world.Create("Director2", null, active: false).Add<GameManager>();
         gm.VIPClient = client;

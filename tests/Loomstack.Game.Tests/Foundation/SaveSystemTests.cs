@@ -3,25 +3,12 @@ using Loomstack.Game;
 
 namespace Loomstack.Game.Tests.Foundation;
 
-/// <summary>
-/// Tests that swap the static <see cref="SaveSystem.Store"/> slot join this collection, which runs on its own,
-/// so that no other test sees a store swapped under it.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SaveStoreCollection
+/// <summary>The save facade reads the current world's store: each test saves into a world of its own.</summary>
+public sealed class SaveSystemTests
 {
-    public const string Name = "SaveSystem store";
-}
-
-[Collection(SaveStoreCollection.Name)]
-public sealed class SaveSystemTests : IDisposable
-{
-    private readonly ISettingsStore previous = SaveSystem.Store;
     private readonly MemoryStore store = new();
 
-    public SaveSystemTests() => SaveSystem.Store = store;
-
-    public void Dispose() => SaveSystem.Store = previous;
+    public SaveSystemTests() => _ = new World(new Services { Store = store });
 
     // ---------------------------------------------------------------- booleans
 
@@ -144,14 +131,14 @@ public sealed class SaveSystemTests : IDisposable
         try
         {
             var log = new RecordingLog();
-            SaveSystem.Store = new FileStore(folder, log);
+            _ = new World(new Services { Store = new FileStore(folder, log) });
             SaveSystem.Load("Money", 100);
             SaveSystem.Save("Money", 1450);
             SaveSystem.Save(SaveKeys.Upgrade(-42, "Speed"), true);
             SaveSystem.Save(SaveKeys.Theme(2), true);
             SaveSystem.Store.Flush();
 
-            SaveSystem.Store = new FileStore(folder, log);
+            _ = new World(new Services { Store = new FileStore(folder, log) });
             Assert.Equal(1450, SaveSystem.Load("Money", 100));
             Assert.True(SaveSystem.Load("-42Speed", false));
             Assert.True(SaveSystem.Load("Theme2", false));

@@ -18,7 +18,6 @@ public sealed class ChainToWalletTests : IDisposable
         world.Services.Log = new RecordingLog();
         var store = new FileStore(folder, world.Services.Log);
         StoreDriver.Attach(world, store);
-        SaveSystem.Store = store;
         return FactoryLevel.Build(world, new LevelOptions { StackingMoney = stacking });
     }
 

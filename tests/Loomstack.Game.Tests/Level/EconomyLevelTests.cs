@@ -70,3 +70,58 @@ public sealed class EconomyLevelTests : IDisposable
         }
     }
 }
+
+/// <summary>The economy page itself, before any level is built: every number a zone or the panel uses is sound.</summary>
+public class TuningTests
+{
+    public static TheoryData<string, int> Prices()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var c in Tuning.Cutters.Where(c => !c.StartsBought)) data.Add(c.Name, c.Price);
+        foreach (var m in Tuning.Machines.Where(m => !m.StartsBought)) data.Add(m.Name, m.Price);
+        data.Add("Area 2", Tuning.AnnexPrice);
+        for (int i = 0; i < Tuning.CutterUpgradePrices.Length; i++) data.Add("Cutter upgrade " + (i + 1), Tuning.CutterUpgradePrices[i]);
+        data.Add("Stacking upgrade", Tuning.StackingUpgradePrice);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Prices))]
+    public void Every_price_has_a_pay_step_that_is_not_zero(string what, int price)
+    {
+        Assert.True(Tuning.PayStep(price) > 0, $"{what} costs {price}: a step of 0 never pays it off");
+    }
+
+    [Fact]
+    public void Stations_bought_at_the_start_cost_nothing_and_the_rest_have_a_price()
+    {
+        foreach (var (name, bought, price) in Tuning.Cutters.Select(c => (c.Name, c.StartsBought, c.Price))
+                     .Concat(Tuning.Machines.Select(m => (m.Name, m.StartsBought, m.Price))))
+        {
+            Assert.True(bought ? price == 0 : price > 0, $"{name}: bought at start {bought}, price {price}");
+        }
+        Assert.Throws<ArgumentException>(() => Tuning.PriceOf("No Such Station"));
+    }
+
+    [Fact]
+    public void A_stacking_upgrade_takes_exactly_one_note_per_step_and_every_pack_pays_at_least_a_note()
+    {
+        Assert.Equal(Tuning.NoteValue, Tuning.PayStep(Tuning.StackingUpgradePrice));
+        // A pack packs CountRequired garments; the cheapest garment must still make a pack worth one note.
+        int cheapest = Tuning.Machines.Concat(Tuning.AnnexMachines).Min(m => m.Setup.ProductValue);
+        Assert.True(cheapest * Tuning.Packing.CountRequired >= Tuning.PackWorthPerNote);
+    }
+
+    [Fact]
+    public void Tired_stations_stay_slower_than_with_coffee_and_upgrades_never_stop_a_cutter()
+    {
+        Assert.True(Tuning.CutterCoffeePace < Tuning.CutterCycleCeiling);
+        Assert.True(Tuning.MachineCoffeePace <= Tuning.MachinePaceCeiling);
+        foreach (var c in Tuning.Cutters.Append(Tuning.AnnexCutter))
+        {
+            float fastest = c.Setup.CuttingTime - Tuning.CutterSecondsOffPerUpgrade * (Tuning.CutterUpgradePrices.Length + 1);
+            Assert.True(fastest > 0, $"{c.Name} would cut in {fastest} s at its top upgrade");
+        }
+        Assert.True(Tuning.CupLife > 0);
+    }
+}

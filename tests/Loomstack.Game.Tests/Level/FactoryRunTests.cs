@@ -9,9 +9,8 @@ public class FactoryRunTests
 {
     internal static FactoryScene NewFactory(ISettingsStore? store = null, LevelOptions? options = null)
     {
-        SaveSystem.Store = store ?? new MemoryStore();
         var world = new World();
-        world.Services.Store = SaveSystem.Store;
+        world.Services.Store = store ?? new MemoryStore();
         world.Services.Log = new RecordingLog();
         return FactoryLevel.Build(world, options);
     }

@@ -19,7 +19,6 @@ internal sealed class LevelSession : IDisposable
         world.Services.Log = new RecordingLog();
         var store = new FileStore(Folder, world.Services.Log);
         StoreDriver.Attach(world, store);
-        SaveSystem.Store = store;
         return FactoryLevel.Build(world, new LevelOptions { StackingMoney = stacking });
     }
 

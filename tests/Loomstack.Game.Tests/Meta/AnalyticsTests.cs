@@ -3,7 +3,6 @@ using Loomstack.Game.Tests.Economy;
 
 namespace Loomstack.Game.Tests.Meta;
 
-[Collection(EconomyCollection.Name)]
 public class AnalyticsTests
 {
     private readonly RecordingAnalytics events = new();
@@ -12,8 +11,6 @@ public class AnalyticsTests
 
     public AnalyticsTests()
     {
-        AnalyticsManager.Instance = null;
-        AdManager.Instance = null;
         world = new World(new Services { Analytics = events, Progress = progress });
     }
 

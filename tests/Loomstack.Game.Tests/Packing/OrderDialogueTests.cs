@@ -4,7 +4,6 @@ using Loomstack.Game.Tests.Carrying;
 
 namespace Loomstack.Game.Tests.Packing;
 
-[Collection(SingletonCollection.Name)]
 public sealed class OrderDialogueTests
 {
     private sealed class DialogueRig

@@ -3,7 +3,6 @@ using Loomstack.Game.Tests.Carrying;
 
 namespace Loomstack.Game.Tests.Packing;
 
-[Collection(SingletonCollection.Name)]
 public sealed class OrderListTests
 {
     private static Order[] List(string name) => name switch

@@ -4,7 +4,6 @@ using Loomstack.Game.Tests.Carrying;
 
 namespace Loomstack.Game.Tests.Packing;
 
-[Collection(SingletonCollection.Name)]
 public sealed class PackerTests
 {
     private static readonly int[] Mixed = { 12, 7, 30, 5, 5, 18, 9, 11, 20, 3 };

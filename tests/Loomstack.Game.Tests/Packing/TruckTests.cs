@@ -17,7 +17,6 @@ internal sealed class TruckRig
 
     public TruckRig(int capacity = 8)
     {
-        MoneyManager.Instance = null;
         Rig = new Rig();
         var target = World.Create("MoneyTarget");
         target.Position = new Vector3(0, 8, 0);
@@ -57,7 +56,6 @@ internal sealed class TruckRig
     public float Z => Truck.Object.Position.Z;
 }
 
-[Collection(SingletonCollection.Name)]
 public sealed class TruckTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Loomstack.Game.Tests.Carrying;
 
 namespace Loomstack.Game.Tests.Production;
 
-[Collection(SingletonCollection.Name)]
 public class ClothCutterTests
 {
     private readonly Rig rig = new();

@@ -5,7 +5,6 @@ using Loomstack.Game.Tests.Carrying;
 namespace Loomstack.Game.Tests.Production;
 
 /// <summary>The first stations through their real zones: a player body standing in them, reported by the physics.</summary>
-[Collection(SingletonCollection.Name)]
 public class LineTests
 {
     private readonly Rig rig = new();

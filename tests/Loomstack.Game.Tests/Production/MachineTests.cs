@@ -4,7 +4,6 @@ using Loomstack.Game.Tests.Carrying;
 
 namespace Loomstack.Game.Tests.Production;
 
-[Collection(SingletonCollection.Name)]
 public class MachineTests
 {
     private readonly Rig rig = new();
@@ -72,7 +71,7 @@ public class MachineTests
             Assert.Equal(17, v.value);
             Assert.Equal(RollType.Roll2, v.rollType);
             Assert.Equal(ClothType.Shirt, v.clothType);
-            Assert.Equal(GoodsPalette.Roll2, Visuals.First(g)!.Material.Color);
+            Assert.Equal(Palette.Default.Roll2, Visuals.First(g)!.Material.Color);
         }
         Assert.True(m.SleepingParticle!.IsPlaying);
         Assert.True(m.TailorAnimator!.GetBool("Sleep"));

@@ -1,18 +1,18 @@
-using System.Numerics;
 using Loomstack.Engine;
 
 namespace Loomstack.Game;
 
-public static partial class FactoryLevel
+/// <summary>The packing station on the hall's line, the road and the truck with its cash pile, and the order board.</summary>
+public static class ShippingArea
 {
-    static partial void BuildShipping(World world, FactoryScene scene, LevelOptions options)
+    public static void Build(World world, FactoryScene scene)
     {
-        var line = world.FindObject("Production")!;
-        var packer = PackingBuilders.PackingStation(world, line, Tuning.PackerPosition, Tuning.Packing, Tuning.PackerYaw);
+        var packer = PackingBuilders.PackingStation(world, scene.Line, Tuning.PackerPosition, Tuning.Packing, Tuning.PackerYaw);
         packer.Object.Name = "Packing Station";
         scene.Packer = packer;
 
         var yard = world.Create("Shipping");
+        scene.Shipping = yard;
         PackingBuilders.Road(world, yard, Tuning.TruckX, Tuning.YardCentre.Z + Tuning.YardSize.Y / 2, -40f);
         var pile = EconomyBuilders.BuildCashPile(world, "Cash Pile", Tuning.CashPilePosition, Tuning.NoteValue, scene.NotePrefab,
             yard, scene.PlayerCarrier, spawnLocal: Tuning.CashSpawnFromPile);
@@ -22,7 +22,6 @@ public static partial class FactoryLevel
         // The order board keeps a current order on the packing station and shows it in the order card.
         var card = OrderDialogueBuilder.Build(scene.Director, world.Ui);
         scene.Director.packer = packer;
-        var board = world.Create("Order Board").Add(new OrderBoard { Packer = packer, LineQuantity = Tuning.OrderLineQuantity, Card = card });
-        scene.Orders = board;
+        scene.Orders = world.Create("Order Board").Add(new OrderBoard { Packer = packer, LineQuantity = Tuning.OrderLineQuantity, Card = card });
     }
 }

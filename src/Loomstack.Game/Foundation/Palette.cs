@@ -1,0 +1,104 @@
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// Every colour of the game on one page: the goods (the same kind has the same colour everywhere), the stations
+/// and pads, the rooms and the interface. Builders read <see cref="Current"/>, which is the world's own palette
+/// (a theme puts another with <see cref="Use"/>); the host only draws the colours it is handed.
+/// Roll hues are a colour-blind-safe trio (blue, orange, magenta).
+/// </summary>
+public sealed record Palette
+{
+    /// <summary>The factory's everyday look.</summary>
+    public static readonly Palette Default = new();
+
+    /// <summary>The current world's palette, or <see cref="Default"/>.</summary>
+    public static Palette Current => World.Current?.Slot<Palette>() ?? Default;
+
+    /// <summary>Makes <paramref name="palette"/> the one <paramref name="world"/> builds and tints with.</summary>
+    public static void Use(World world, Palette palette)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.SetSlot(palette);
+    }
+
+    // ---------------------------------------------------------------- goods
+    public Rgba RollAny { get; init; } = Rgba.FromHex(0xB8B8C0);
+    public Rgba Roll1 { get; init; } = Rgba.FromHex(0x2F7DE1);
+    public Rgba Roll2 { get; init; } = Rgba.FromHex(0xF28C28);
+    public Rgba Roll3 { get; init; } = Rgba.FromHex(0xD63AAF);
+    public Rgba PackCardboard { get; init; } = Rgba.FromHex(0xB7844F);
+    public Rgba Note { get; init; } = Rgba.FromHex(0x3FAF5A);
+    public Rgba Coffee { get; init; } = Rgba.FromHex(0x6B4226);
+
+    public Rgba OfRoll(RollType type) => type switch
+    {
+        RollType.Roll1 => Roll1,
+        RollType.Roll2 => Roll2,
+        RollType.Roll3 => Roll3,
+        _ => RollAny,
+    };
+
+    /// <summary>A garment is its roll's hue, a little lighter so it reads as fabric rather than a roll.</summary>
+    public Rgba OfGarment(RollType type) => Rgba.Lerp(OfRoll(type), Rgba.White, 0.18f);
+
+    /// <summary>A roll material of the given kind (the sewing machine hands it on to its garments).</summary>
+    public Material RollMaterial(RollType type) => new() { Color = OfRoll(type), Texture = "weave" };
+
+    // ---------------------------------------------------------------- stations and pads
+    public Rgba PickZone { get; init; } = Rgba.FromHex(0x4FC3F7);
+    public Rgba DropZone { get; init; } = Rgba.FromHex(0xFFB74D);
+    public Rgba CoffeeZone { get; init; } = Rgba.FromHex(0xA1887F);
+    public Rgba StationBody { get; init; } = Rgba.FromHex(0xE8E4DC);
+    public Rgba StationTrim { get; init; } = Rgba.FromHex(0x5C6B7A);
+    public Rgba Needle { get; init; } = Rgba.FromHex(0xCFD8DC);
+    public Rgba WorkLightGlow { get; init; } = new(0.35f, 0.3f, 0.12f, 1f);
+    public Rgba Tailor { get; init; } = Rgba.FromHex(0xF48FB1);
+    public Rgba PackingStation { get; init; } = Rgba.FromHex(0x4FA3A5);
+    public Rgba Frame { get; init; } = Rgba.FromHex(0x6E7A86);
+    public Rgba Belt { get; init; } = Rgba.FromHex(0x3B3F45);
+    public Rgba Pallet { get; init; } = Rgba.FromHex(0xC9A26B);
+    public Rgba Bin { get; init; } = Rgba.FromHex(0x5B6169);
+    public Rgba PackBand { get; init; } = Rgba.FromHex(0x2BB3A3);
+    public Rgba TruckCab { get; init; } = Rgba.FromHex(0xE2554A);
+    public Rgba TruckCargo { get; init; } = Rgba.FromHex(0xF2EEE6);
+    public Rgba Chassis { get; init; } = Rgba.FromHex(0x2E3238);
+    public Rgba Glass { get; init; } = Rgba.FromHex(0x9FD3F0);
+    public Rgba Road { get; init; } = Rgba.FromHex(0x4A4E55);
+    public Rgba RoadStripe { get; init; } = Rgba.FromHex(0xF2D64B);
+    public Rgba PayPad { get; init; } = Rgba.FromHex(0xF2B632);
+    public Rgba UpgradePad { get; init; } = Rgba.FromHex(0xE88A2E);
+    public Rgba CashPad { get; init; } = Rgba.FromHex(0x8FD19E);
+    public Rgba Paid { get; init; } = Rgba.FromHex(0x3FAF5A);
+    public Rgba BarBack { get; init; } = Rgba.FromHex(0x4A4A52);
+
+    // ---------------------------------------------------------------- rooms and people
+    public Rgba HallFloor { get; init; } = Rgba.FromHex(0xE9E1D3);
+    public Rgba AnnexFloor { get; init; } = Rgba.FromHex(0xE3DCCB);
+    public Rgba AnnexLot { get; init; } = Rgba.FromHex(0x9C9484);
+    public Rgba Yard { get; init; } = Rgba.FromHex(0xB8C0C8);
+    public Rgba Wall { get; init; } = Rgba.FromHex(0xF4F1EA);
+    public Rgba Gate { get; init; } = Rgba.FromHex(0xC9B79C);
+    public Rgba Kerb { get; init; } = Rgba.FromHex(0x9AA5B1);
+    public Rgba PlayerShirt { get; init; } = Rgba.FromHex(0x3A7BD5);
+    public Rgba PlayerBody { get; init; } = Rgba.FromHex(0x3A9BDC);
+    public Rgba WorkerBody { get; init; } = Rgba.FromHex(0x8BC34A);
+    public Rgba Skin { get; init; } = Rgba.FromHex(0xFFCC80);
+    public Rgba Cap { get; init; } = Rgba.FromHex(0xE53935);
+    public Rgba Nose { get; init; } = Rgba.FromHex(0xF4A582);
+    public Rgba HintArrow { get; init; } = Rgba.FromHex(0xFFD54F);
+    public Rgba HintGlow { get; init; } = Rgba.FromHex(0x403000);
+
+    // ---------------------------------------------------------------- interface
+    public Rgba PanelInk { get; init; } = Rgba.FromHex(0x2E3440);
+    public Rgba PipOff { get; init; } = Rgba.FromHex(0xD8DEE9);
+    public Rgba PipOn { get; init; } = Rgba.FromHex(0x3FAF5A);
+    public Rgba ButtonBuy { get; init; } = Rgba.FromHex(0xF2B632);
+    public Rgba ButtonQuiet { get; init; } = Rgba.FromHex(0xD8DEE9);
+    public Rgba Card { get; init; } = new(1f, 1f, 1f, 0.94f);
+    public Rgba CardInk { get; init; } = Rgba.FromHex(0x2E3238);
+    public Rgba Check { get; init; } = Rgba.FromHex(0x3FAF5A);
+    public Rgba WalletPlate { get; init; } = new(0.12f, 0.14f, 0.18f, 0.72f);
+    public Rgba WalletIcon { get; init; } = Rgba.FromHex(0x5CCB72);
+}
