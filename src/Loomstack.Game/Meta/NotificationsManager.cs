@@ -13,20 +13,16 @@ public sealed class NotificationsManager : Component
     public const string SmallIcon = "icon_1";
     public const string LargeIcon = "icon_0";
 
-    public static NotificationsManager? Instance;
+    /// <summary>The current world's reminders.</summary>
+    public static NotificationsManager? Instance => WorldSlot<NotificationsManager>.Get();
 
     // True from a loss of focus until focus returns: quitting while away must not schedule a second pair.
     private bool away;
 
     protected override void OnBegin()
     {
-        Instance = this;
+        WorldSlot<NotificationsManager>.Claim(this);
         Services.Notifications.Initialize(cancelPending: true);
-    }
-
-    protected override void OnRemoved()
-    {
-        if (Instance == this) Instance = null;
     }
 
     protected override void OnFocus(bool hasFocus)

@@ -22,7 +22,8 @@ public sealed class ThemeManager : Component
 {
     public const int Price = 5000;
 
-    public static ThemeManager? Instance;
+    /// <summary>The current world's shop.</summary>
+    public static ThemeManager? Instance => WorldSlot<ThemeManager>.Get();
 
     public UiNode? ThemeGlow;
 
@@ -40,12 +41,7 @@ public sealed class ThemeManager : Component
 
     protected override void OnCreated()
     {
-        Instance = this;
-    }
-
-    protected override void OnRemoved()
-    {
-        if (Instance == this) Instance = null;
+        WorldSlot<ThemeManager>.Claim(this);
     }
 
     protected override void OnBegin()

@@ -4,7 +4,6 @@ using Loomstack.Game.Tests.Economy;
 
 namespace Loomstack.Game.Tests.Foundation;
 
-[Collection(EconomyCollection.Name)]
 public class SceneBehaviourTests
 {
     [Theory]
@@ -28,8 +27,6 @@ public class SceneBehaviourTests
 
     private static (World World, OneTimeEvent Event, RecordingAnalytics Sent) OneTime(MemoryStore store, string name)
     {
-        SaveSystem.Store = store;
-        AnalyticsManager.Instance = null;
         var sent = new RecordingAnalytics();
         var world = new World(new Services { Store = store, Analytics = sent });
         world.Create("Analytics").Add<AnalyticsManager>();

@@ -3,7 +3,6 @@ using Loomstack.Game.Tests.Economy;
 
 namespace Loomstack.Game.Tests.Meta;
 
-[Collection(EconomyCollection.Name)]
 public class NotificationsTests
 {
     private readonly RecordingNotifications service = new();
@@ -12,7 +11,6 @@ public class NotificationsTests
 
     public NotificationsTests()
     {
-        NotificationsManager.Instance = null;
         world = new World(new Services { Notifications = service, Log = log, AppInfo = new AppInfo { DisplayName = "Loomstack" } });
         world.Create("Notifications").Add<NotificationsManager>();
         world.RunFrames(1);

@@ -3,7 +3,6 @@ using Loomstack.Game.Tests.Economy;
 
 namespace Loomstack.Game.Tests.Meta;
 
-[Collection(EconomyCollection.Name)]
 public class SettingsTests
 {
     private sealed class SettingsRig
@@ -11,8 +10,6 @@ public class SettingsTests
         public SettingsRig(MemoryStore? store = null, bool hapticsFirst = true, bool panelHidden = true)
         {
             Store = store ?? new MemoryStore();
-            SaveSystem.Store = Store;
-            HapticsManager.Instance = null;
             World = new World(new Services { Store = Store, Haptics = Pulses });
             // Either order of creation: the two first frames then run in that order.
             if (hapticsFirst) Haptics = World.Create("Haptics").Add<HapticsManager>();

@@ -4,7 +4,6 @@ using Loomstack.Game.Tests.Economy;
 
 namespace Loomstack.Game.Tests.Meta;
 
-[Collection(EconomyCollection.Name)]
 public class ShopTests
 {
     private sealed class ShopRig
@@ -12,8 +11,6 @@ public class ShopTests
         public ShopRig(int money, WatchedStore? store = null)
         {
             Rig = new EconomyRig(money, store: store);
-            GameManager.Instance = null;
-            ThemeManager.Instance = null;
             Director = GameManagerBuilder.Build(Rig.World);
             var panel = Rig.World.Ui.Add(new UiNode("Shop"));
             Shop = Rig.World.Create("Shop").Add<ThemeManager>();
