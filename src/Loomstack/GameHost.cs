@@ -187,6 +187,11 @@ public sealed class GameHost
                 int choice = overlay.DrawPauseMenu(ref pauseFocus);
                 if (choice == 1) paused = false;
                 else if (choice == 2) quit = true;
+                else if (choice == 3 && world.Ui.FindNode("Settings") is UiPanel settingsPanel)
+                {
+                    paused = false;
+                    settingsPanel.Open();
+                }
             }
             frame++;
             if (frame >= limit)

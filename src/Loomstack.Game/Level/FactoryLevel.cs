@@ -55,6 +55,17 @@ public sealed class FactoryScene
     public SceneObject? Annex { get; set; }
     public BuyMachine? AnnexZone { get; set; }
 
+    // The shop, the settings and the reminders (ShopArea).
+    public SharedInt ThemeVar { get; } = new();
+    public SelectionEvent ThemeEvent { get; } = new();
+    public SelectionEvent PlayerEvent { get; } = new();
+    public ThemeManager Shop { get; set; } = null!;
+    public UiPanel ShopPanel { get; set; } = null!;
+    public ThemeStyler Styler { get; set; } = null!;
+    public PlayerLook PlayerLook { get; set; } = null!;
+    public SettingsManager Settings { get; set; } = null!;
+    public UiPanel SettingsPanel { get; set; } = null!;
+
     public List<BuyMachine> PurchaseZones { get; } = new();
     public List<Upgrade> UpgradeZones { get; } = new();
 
@@ -88,6 +99,7 @@ public static class FactoryLevel
         AnnexArea.Build(world, scene);
         HallArea.BuildCutterUpgrades(world, scene);
         HudArea.BuildUpgradePanel(world, scene);
+        ShopArea.Build(world, scene);
         // Later areas plug in here, after everything they build on: the bonus hall, workers, tutorial, shop.
 
         if (options.Autoplay) AutopilotScripts.PlayChain(scene, buy: true);

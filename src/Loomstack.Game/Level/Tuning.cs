@@ -170,4 +170,17 @@ public static class Tuning
         new("Sewing Machine 4", new Vector3(-1, 0, 19.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
         new("Sewing Machine 5", new Vector3(-5, 0, 19.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
     };
+
+    // ---------------------------------------------------------------- shop, settings and props
+    public static readonly Vector2 ShopPanelSize = new(820, 560);
+    public static readonly Vector2 ShopSlotSize = new(230, 140);
+    /// <summary>Beside the upgrades button at the bottom left.</summary>
+    public static readonly Vector2 ShopButtonOffset = new(240, -24);
+    public static readonly Vector2 SettingsPanelSize = new(620, 470);
+    /// <summary>The gear at the top right.</summary>
+    public static readonly Vector2 SettingsButtonOffset = new(-20, 16);
+
+    /// <summary>Standing fans in the hall's far corners, and how fast their heads turn (degrees a second).</summary>
+    public static readonly Vector3[] FanPositions = { new(-11.2f, 0, 10.2f), new(11.2f, 0, 10.2f) };
+    public const float FanSpin = 100f;
 }

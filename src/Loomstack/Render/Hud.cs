@@ -316,10 +316,13 @@ public sealed class Hud
                 break;
             case "bag":
             case "shop":
+                // A tote: two handle loops over a body that widens towards its base.
                 var bag = new Color(70, 78, 92, (int)a);
-                Raylib.DrawRing(c - new Vector2(0, s * 0.16f), s * 0.13f, s * 0.2f, 180, 360, 20, bag);
-                RoundRect(new Rectangle(c.X - s * 0.32f, c.Y - s * 0.16f, s * 0.64f, s * 0.5f), s * 0.08f, bag);
-                Raylib.DrawCircleV(c + new Vector2(0, s * 0.08f), s * 0.07f, new Color(255, 253, 248, (int)a));
+                Raylib.DrawRing(c + new Vector2(-s * 0.12f, -s * 0.14f), s * 0.06f, s * 0.1f, 180, 360, 16, bag);
+                Raylib.DrawRing(c + new Vector2(s * 0.12f, -s * 0.14f), s * 0.06f, s * 0.1f, 180, 360, 16, bag);
+                Raylib.DrawTriangle(c + new Vector2(-s * 0.3f, -s * 0.14f), c + new Vector2(-s * 0.38f, s * 0.38f), c + new Vector2(s * 0.38f, s * 0.38f), bag);
+                Raylib.DrawTriangle(c + new Vector2(-s * 0.3f, -s * 0.14f), c + new Vector2(s * 0.38f, s * 0.38f), c + new Vector2(s * 0.3f, -s * 0.14f), bag);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.3f, c.Y - s * 0.02f, s * 0.6f, s * 0.06f), new Color(255, 190, 60, (int)a));
                 break;
             default:
                 if (!DrawGoods(name, c, s, tint)) RoundRect(r, s * 0.2f, tint);
