@@ -86,11 +86,14 @@ public sealed class ThemeManager : Component
         SetPlayer(no);
     }
 
-    /// <summary>True while the slot's lock shows.</summary>
+    /// <summary>
+    /// True while the slot's lock is switched on. Its own switch, not whether it is on screen: with the panel closed
+    /// every lock is off screen, and a closed panel must not make every slot free.
+    /// </summary>
     public static bool IsLocked(UiNode slot)
     {
         ArgumentNullException.ThrowIfNull(slot);
-        return slot.Children.Count > 0 && slot.Children[0].VisibleInTree;
+        return slot.Children.Count > 0 && slot.Children[0].Visible;
     }
 
     private static bool TryBuy(UiNode slot, string ownedKey)

@@ -42,24 +42,23 @@ public sealed class ThemeStyler : Component
 
     public void Apply(int no)
     {
+        // The scene already wears it (at start, the theme it was built in): the world's own palette stays.
+        if (ReferenceEquals(Themes.Of(no), Themes.Of(Current))) return;
         var from = Themes.Of(Current);
         var to = Themes.Of(no);
         Current = (uint)no < (uint)Themes.All.Length ? no : 0;
-        if (!ReferenceEquals(from, to))
+        var map = new Dictionary<(float, float, float), Rgba>();
+        foreach (var p in Colours)
         {
-            var map = new Dictionary<(float, float, float), Rgba>();
-            foreach (var p in Colours)
-            {
-                var a = (Rgba)p.GetValue(from.Palette)!;
-                var b = (Rgba)p.GetValue(to.Palette)!;
-                if (a != b) map.TryAdd((a.R, a.G, a.B), b);
-            }
-            var floors = new HashSet<(float, float, float)>
-            {
-                Key(from.Palette.HallFloor), Key(from.Palette.AnnexFloor),
-            };
-            foreach (var root in World.Roots) Repaint(root, map, floors, to);
+            var a = (Rgba)p.GetValue(from.Palette)!;
+            var b = (Rgba)p.GetValue(to.Palette)!;
+            if (a != b) map.TryAdd(Key(a), b);
         }
+        var floors = new HashSet<(float, float, float)>
+        {
+            Key(from.Palette.HallFloor), Key(from.Palette.AnnexFloor), Key(from.Palette.AnnexLot),
+        };
+        foreach (var root in World.Roots) Repaint(root, map, floors, to);
         Palette.Use(World, to.Palette);
         var render = Services.RenderSettings;
         render.SunTint = to.SunTint;

@@ -22,8 +22,8 @@ public static class Themes
         {
             HallFloor = Rgba.FromHex(0xD9A86C), AnnexFloor = Rgba.FromHex(0xCF9E63), AnnexLot = Rgba.FromHex(0x7A6248),
             Yard = Rgba.FromHex(0xA39478), Wall = Rgba.FromHex(0xA9C6A0), Gate = Rgba.FromHex(0xB5563C), Kerb = Rgba.FromHex(0x8C7B62),
-            PickZone = Rgba.FromHex(0x26A69A), DropZone = Rgba.FromHex(0xFFD54F), CoffeeZone = Rgba.FromHex(0x8D6E63),
-            PayPad = Rgba.FromHex(0xEF6C00), UpgradePad = Rgba.FromHex(0xD84315), CashPad = Rgba.FromHex(0x9CCC65),
+            PickZone = Rgba.FromHex(0x00A896), DropZone = Rgba.FromHex(0xFFCA28), CoffeeZone = Rgba.FromHex(0x8D6E63),
+            PayPad = Rgba.FromHex(0xF9A825), UpgradePad = Rgba.FromHex(0xD84315), CashPad = Rgba.FromHex(0x9CCC65),
             StationBody = Rgba.FromHex(0xF1E3C8), Road = Rgba.FromHex(0x5D5346),
         }, "planks", 3f, new Rgba(1.14f, 0.97f, 0.76f), new Rgba(1.06f, 0.94f, 0.8f), Rgba.FromHex(0xF0D3A8)),
         // The night shift: slate stone tiles, indigo walls, neon pads under a cool moonlit light.

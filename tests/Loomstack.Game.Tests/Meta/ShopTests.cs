@@ -106,6 +106,8 @@ public class ShopTests
     public void Short_of_the_price_a_locked_slot_is_refused_and_nothing_changes()
     {
         var s = new ShopRig(money: 4999);
+        // Off screen (the panel closed) a lock still holds: the slot is not free.
+        s.Shop.Themes[1].Parent!.Visible = false;
         int writes = s.Store.IntWrites.Count;
         s.Shop.SetTheme(1);
         Assert.Equal("Insufficient Balance", s.Message);
