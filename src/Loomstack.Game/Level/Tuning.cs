@@ -176,7 +176,7 @@ public static class Tuning
     public static readonly Vector2 ShopSlotSize = new(230, 140);
     /// <summary>Beside the upgrades button at the bottom left.</summary>
     public static readonly Vector2 ShopButtonOffset = new(240, -24);
-    public static readonly Vector2 SettingsPanelSize = new(620, 470);
+    public static readonly Vector2 SettingsPanelSize = new(620, 490);
     /// <summary>The gear at the top right.</summary>
     public static readonly Vector2 SettingsButtonOffset = new(-20, 16);
 

@@ -182,7 +182,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A theme's light: the sun and sky fill multiplied by tints, and the colour beyond the floor.</summary>
     public void SetLighting(Vector3 sun, Vector3 sky, Color back)
     {
-        if (sun == sunTint && sky == skyTint && back.Equals(background)) return;
+        if (sun == sunTint && sky == skyTint && back.R == background.R && back.G == background.G && back.B == background.B) return;
         sunTint = sun;
         skyTint = sky;
         background = back;
