@@ -32,7 +32,7 @@ public sealed class NotificationTests : IDisposable
 
         Assert.Equal(3, runner.Runs.Count);
         Assert.Equal("systemctl", runner.Runs[0].Program);
-        Assert.Equal(new[] { "--user", "stop", "loomstack-reminder-*.timer" }, runner.Runs[0].Arguments);
+        Assert.Equal(new[] { "--user", "stop", "loomstack-reminder-*.timer", "loomstack-reminder-*.service" }, runner.Runs[0].Arguments);
         Assert.Equal("systemd-run", runner.Runs[1].Program);
         Assert.Equal(new[]
         {

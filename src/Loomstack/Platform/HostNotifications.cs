@@ -73,8 +73,12 @@ public sealed class HostNotifications : INotifications, IDisposable
             IconPath(smallIcon), IconPath(largeIcon), busAddress));
     }
 
-    /// <summary>Stops every pending reminder timer of ours, and nothing else.</summary>
-    public static IReadOnlyList<string> CancelArguments() => new[] { "--user", "stop", UnitPrefix + "*.timer" };
+    /// <summary>
+    /// Stops every pending reminder timer of ours, and nothing else; their services go too, so a leftover one never
+    /// holds a name the next reminder needs.
+    /// </summary>
+    public static IReadOnlyList<string> CancelArguments() =>
+        new[] { "--user", "stop", UnitPrefix + "*.timer", UnitPrefix + "*.service" };
 
     /// <summary>
     /// A transient user timer due at a wall-clock moment (so a night of sleep counts as time away), running the
