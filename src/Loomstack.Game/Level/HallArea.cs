@@ -134,3 +134,28 @@ public static class HallArea
         FactoryLevel.Wall(hall, "YardEast", yc + new Vector3(ys.X / 2 + 0.2f, 0.3f, 0), new Vector3(0.4f, 0.6f, ys.Y), kerb);
     }
 }
+
+/// <summary>Gives a character a friendlier silhouette than a bare capsule: body, head, and a small cap.</summary>
+public static class CharacterLook
+{
+    public static void Dress(SceneObject character, Rgba shirt, Rgba skin)
+    {
+        ArgumentNullException.ThrowIfNull(character);
+        var world = character.World;
+        if (character.Visual != null)
+        {
+            character.Visual.Material.Color = shirt;
+            character.Visual.Size = new Vector3(0.6f, 0.8f, 0.5f);
+            character.Visual.Offset = new Vector3(0, 0.42f, 0);
+        }
+        var head = world.Create("Head", character);
+        head.LocalPosition = new Vector3(0, 0.98f, 0);
+        head.Visual = new Visual { Mesh = MeshKind.Sphere, Size = new Vector3(0.36f), Material = new Material { Color = skin } };
+        var cap = world.Create("Cap", head);
+        cap.LocalPosition = new Vector3(0, 0.12f, 0.03f);
+        cap.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.34f, 0.1f, 0.34f), Material = new Material { Color = Palette.Current.Cap } };
+        var nose = world.Create("Face", head);
+        nose.LocalPosition = new Vector3(0, -0.01f, 0.17f);
+        nose.Visual = new Visual { Mesh = MeshKind.Sphere, Size = new Vector3(0.07f), Material = new Material { Color = Palette.Current.Nose } };
+    }
+}

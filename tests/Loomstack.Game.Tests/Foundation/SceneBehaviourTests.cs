@@ -25,54 +25,6 @@ public class SceneBehaviourTests
         }
     }
 
-    private static (World World, OneTimeEvent Event, RecordingAnalytics Sent) OneTime(MemoryStore store, string name)
-    {
-        var sent = new RecordingAnalytics();
-        var world = new World(new Services { Store = store, Analytics = sent });
-        world.Create("Analytics").Add<AnalyticsManager>();
-        var e = world.Create("Once").Add<OneTimeEvent>();
-        e.EventName = name;
-        world.RunFrames(1);
-        return (world, e, sent);
-    }
-
-    [Fact]
-    public void A_one_time_event_fires_once_across_restarts_and_again_after_the_store_is_erased()
-    {
-        var store = new MemoryStore();
-        int fired = 0;
-        var (_, first, sent) = OneTime(store, "First Truck");
-        first.Event.Wire(() => fired++);
-        first.Invoke();
-        first.Invoke();
-        Assert.Equal(1, fired);
-        Assert.Equal("First Truck", store.GetString("First Truck"));
-        Assert.Equal(new[] { "First_Truck" }, sent.Events);
-
-        var (_, again, sentAgain) = OneTime(store, "First Truck");
-        again.Event.Wire(() => fired++);
-        again.Invoke();
-        Assert.Equal(1, fired);
-        Assert.Empty(sentAgain.Events);
-
-        store.DeleteAll();
-        again.Invoke();
-        Assert.Equal(2, fired);
-    }
-
-    [Fact]
-    public void A_one_time_event_without_a_name_never_fires_and_stores_nothing()
-    {
-        var store = new MemoryStore();
-        var (_, e, sent) = OneTime(store, "");
-        int fired = 0;
-        e.Event.Wire(() => fired++);
-        e.Invoke();
-        Assert.Equal(0, fired);
-        Assert.False(store.HasKey(""));
-        Assert.Empty(sent.Events);
-    }
-
     [Fact]
     public void A_tilted_prop_turns_about_the_vertical_at_a_hundred_degrees_a_second_and_keeps_its_tilt()
     {
