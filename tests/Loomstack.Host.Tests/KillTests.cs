@@ -175,6 +175,8 @@ public sealed class KillTests : IDisposable
             if (key == SaveKeys.PurchaseMoney("Production", plan.Name)) return plan.Price;
         }
         if (key == SaveKeys.PurchaseMoney("Hall", "Area 2")) return Tuning.AnnexPrice;
+        if (key == SaveKeys.PurchaseMoney("Production", "Packing Station")) return Tuning.PackerPrice;
+        if (key == SaveKeys.PurchaseMoney("Shipping", "Truck")) return Tuning.TruckPrice;
         foreach (var worker in Tuning.Workers)
         {
             if (key == SaveKeys.PurchaseMoney("Workers", worker.Name)) return worker.Price;
@@ -216,7 +218,7 @@ public sealed class KillTests : IDisposable
         var folder = Path.Combine(root, "play");
         const int seedBalance = 150; // enough for the first purchase straight away
         Directory.CreateDirectory(folder);
-        Write(folder, new Dictionary<string, int> { [SaveKeys.Money] = seedBalance, [SaveKeys.TutorialCompleted] = 1 });
+        Write(folder, TutorialSeed.With(new Dictionary<string, int> { [SaveKeys.Money] = seedBalance }));
 
         var rnd = new Random(21);
         int earnedBefore = 0;

@@ -53,8 +53,18 @@ public static class Tuning
     };
 
     // ---------------------------------------------------------------- money
+    /// <summary>
+    /// The first run: the tutorial has a new player buy the hall's first cutter and machine, the packing station and
+    /// the truck, and a fresh game's balance pays for exactly those four, so nobody is stuck before the first pack.
+    /// Normal-mode prices are multiples of 50, so each pays off in whole steps with nothing left over.
+    /// </summary>
+    public const int FirstCutterPrice = 50;
+    public const int FirstMachinePrice = 50;
+    public const int PackerPrice = 100;
+    public const int TruckPrice = 100;
+
     /// <summary>A fresh game's balance.</summary>
-    public const int StartingBalance = 50;
+    public const int StartingBalance = FirstCutterPrice + FirstMachinePrice + PackerPrice + TruckPrice;
 
     /// <summary>Worth of one banknote. In stacking mode a note also pays this much into a zone.</summary>
     public const int NoteValue = 10;
@@ -115,13 +125,13 @@ public static class Tuning
 
     public static readonly StationPlan<CutterSetup>[] Cutters =
     {
-        new("Cloth Cutter 1", new Vector3(8, 0, 7), new CutterSetup { RollType = RollType.Roll1, ProductValue = 20, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, true),
+        new("Cloth Cutter 1", new Vector3(8, 0, 7), new CutterSetup { RollType = RollType.Roll1, ProductValue = 20, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, false, Price: FirstCutterPrice),
         new("Cloth Cutter 2", new Vector3(8, 0, 2.5f), new CutterSetup { RollType = RollType.Roll2, ProductValue = 25, Capacity = 10, OnStart = 2, CuttingTime = 3f }, false, Price: 200),
     };
 
     public static readonly StationPlan<MachineSetup>[] Machines =
     {
-        new("Sewing Machine 1", new Vector3(2.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Sewing Machine 1", new Vector3(2.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: FirstMachinePrice),
         new("Sewing Machine 2", new Vector3(-1.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 100),
         new("Sewing Machine 3", new Vector3(-1.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 300),
     };
@@ -131,6 +141,9 @@ public static class Tuning
     public static readonly Vector3 PackerPosition = new(-7, 0, 2);
     /// <summary>Turned round so its zones face the camera and garments ride from screen left to right.</summary>
     public const float PackerYaw = 180f;
+
+    /// <summary>The packing station's purchase zone, on the floor in front of it (clear of its body).</summary>
+    public static readonly Vector3 PackerZonePosition = new(-7, 0, 0);
 
     public static readonly PackingSetup Packing = new() { ShelfCapacity = 6, CountRequired = 10 };
 
@@ -144,6 +157,21 @@ public static class Tuning
     /// <summary>The truck's cash pile, beside its drop zone; notes start from over the truck's cargo box.</summary>
     public static readonly Vector3 CashPilePosition = new(0.5f, 0, -8.2f);
     public static readonly Vector3 CashSpawnFromPile = new(-3.5f, 2f, -2.5f);
+
+    // ---------------------------------------------------------------- the camera
+    /// <summary>The game camera, as the host's default view: this far from the player, this many degrees down.</summary>
+    public const float CameraPitch = 52f;
+    public const float CameraDistance = 17f;
+    public const float CameraFov = 38f;
+
+    public static Vector3 CameraOffset
+    {
+        get
+        {
+            float p = CameraPitch * MathF.PI / 180f;
+            return new Vector3(0, MathF.Sin(p), -MathF.Cos(p)) * CameraDistance;
+        }
+    }
 
     // ---------------------------------------------------------------- the annex (Area 2)
     /// <summary>The annex north of the hall, bought as a whole; its stations come with it.</summary>
@@ -238,4 +266,17 @@ public static class Tuning
     /// <summary>The coffee bar in the hall's south-east corner, clear of the VIP client, and how long it stays closed after a brew.</summary>
     public static readonly Vector3 CoffeeBarPosition = new(9.5f, 0, -3.5f);
     public const float CoffeeBarWait = 1200f;
+
+    // ---------------------------------------------------------------- shop, settings and props
+    public static readonly Vector2 ShopPanelSize = new(820, 560);
+    public static readonly Vector2 ShopSlotSize = new(230, 140);
+    /// <summary>Beside the upgrades button at the bottom left.</summary>
+    public static readonly Vector2 ShopButtonOffset = new(240, -24);
+    public static readonly Vector2 SettingsPanelSize = new(620, 490);
+    /// <summary>The gear at the top right.</summary>
+    public static readonly Vector2 SettingsButtonOffset = new(-20, 16);
+
+    /// <summary>Standing fans in the hall's far corners, and how fast their heads turn (degrees a second).</summary>
+    public static readonly Vector3[] FanPositions = { new(-11.2f, 0, 10.2f), new(11.2f, 0, 10.2f) };
+    public const float FanSpin = 100f;
 }
