@@ -93,14 +93,14 @@ public sealed record Palette
     public Rgba HintArrow { get; init; } = Rgba.FromHex(0xFFD54F);
     public Rgba HintGlow { get; init; } = Rgba.FromHex(0x403000);
 
-    public Rgba CoffeeCounter { get; init; } = Rgba.FromHex(0x8D6E63);
+    public Rgba CoffeeCounter { get; init; } = Rgba.FromHex(0x7A5C50);
     public Rgba CoffeeCounterTop { get; init; } = Rgba.FromHex(0xEFEBE9);
     public Rgba Brewer { get; init; } = Rgba.FromHex(0x455A64);
     public Rgba BrewerSpout { get; init; } = Rgba.FromHex(0xB0BEC5);
     public Rgba BrewerLight { get; init; } = Rgba.FromHex(0x66BB6A);
     /// <summary>The bar's cool-down fill, a cup's life left over its station, and the backing of both.</summary>
     public Rgba BarTimer { get; init; } = Rgba.FromHex(0xFFB300);
-    public Rgba CupTimer { get; init; } = Rgba.FromHex(0x8D6E63);
+    public Rgba CupTimer { get; init; } = Rgba.FromHex(0xA0522D);
     public Rgba TimerBack { get; init; } = Rgba.FromHex(0x3E4148);
 
     // ---------------------------------------------------------------- interface
