@@ -27,13 +27,15 @@ public class FactoryBench
         return scene;
     }
 
-    /// <summary>A saved game with every purchase zone of the level bought: every station, the annex, every worker.</summary>
+    /// <summary>A saved game with every purchase zone of the level bought (every station, the annex, every worker) and the tutorial done.</summary>
     public static MemoryStore LateGameStore()
     {
         var probe = new World();
         probe.Services.Log = new QuietLog();
         var scene = FactoryLevel.Build(probe);
         var store = new MemoryStore();
+        // A late game is long past the first-run tutorial (which would otherwise wipe the store and hold the pads back).
+        store.SetInt(SaveKeys.TutorialCompleted, 1);
         foreach (var zone in scene.PurchaseZones)
         {
             if (zone.MachineToBuy != null) store.SetInt(SaveKeys.Purchase(zone.Object.Root.Name, zone.MachineToBuy.Name), 1);
