@@ -114,6 +114,7 @@ public sealed class GameHost
         var motion = new Motion();
         var rig = new CameraRig();
         rig.Update(world, 0f);
+        var edgeArrow = new EdgeArrow();
         var input = new InputReader();
         var quality = new RenderQuality();
 
@@ -174,6 +175,7 @@ public sealed class GameHost
             renderer.Draw(rig.Camera, rig.Focus, quality, sw, sh, particles);
             particles.DrawOverlay(rig.Camera, fonts);
             overlay.DrawLabels(renderer.Labels, rig.Camera);
+            edgeArrow.Draw(world, rig.Camera, paused ? 0f : dt, sw, sh);
             hud.Draw();
             if (input.Dragging && !paused) overlay.DrawJoystick(input.DragOrigin, input.DragKnob);
             if (paused)
