@@ -1,13 +1,19 @@
 using System.Numerics;
 using Loomstack.Engine;
+using Loomstack.Engine.Tests.Core;
 
 namespace Loomstack.Engine.Tests.Tweens;
 
 public class ArcTweenTests
 {
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f)
+    private static void AssertNear(Vector3 expected, Vector3 actual) => TransformTests.AssertNear(expected, actual, 1e-3f);
+
+    /// <summary>Logs the arc's landing and completion.</summary>
+    private static List<string> Recorded(Tween arc)
     {
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+        var log = new List<string>();
+        arc.OnLand(_ => log.Add("land")).OnComplete(_ => log.Add("complete"));
+        return log;
     }
 
     private static readonly Vector3 Control = new(4, 6, 0);
@@ -126,18 +132,16 @@ public class ArcTweenTests
     public void A_destroyed_item_ends_its_arc_without_callbacks_and_a_completing_kill_lands_first()
     {
         var (world, _, item, arc) = Flight();
-        int calls = 0;
-        arc.OnLand(_ => calls++).OnComplete(_ => calls++);
+        var calls = Recorded(arc);
         world.Step(0.1f);
         item.Destroy();
         world.Step(0.1f); // gone at the end of this frame, before the arc lands
         world.Step(1f);
-        Assert.Equal(0, calls);
+        Assert.Empty(calls);
         Assert.Equal(0, world.Tweens.Count);
 
         var (world2, _, item2, arc2) = Flight();
-        var log = new List<string>();
-        arc2.OnLand(_ => log.Add("land")).OnComplete(_ => log.Add("complete"));
+        var log = Recorded(arc2);
         world2.Step(0.1f);
         arc2.Kill(complete: true);
         Assert.Equal(new[] { "land", "complete" }, log);
@@ -148,8 +152,7 @@ public class ArcTweenTests
     public void A_local_arc_lets_go_silently_when_a_later_flight_moves_the_item_to_another_parent()
     {
         var (world, _, item, first) = Flight();
-        int firstCalls = 0;
-        first.OnLand(_ => firstCalls++).OnComplete(_ => firstCalls++);
+        var firstCalls = Recorded(first);
         world.Step(0.2f);
         var other = world.Create("Other");
         other.Position = new Vector3(-5, 0, 0);
@@ -159,7 +162,7 @@ public class ArcTweenTests
         world.Step(0.2f);
         world.Step(0.3f);
         Assert.False(first.IsActive);
-        Assert.Equal(0, firstCalls);
+        Assert.Empty(firstCalls);
         Assert.Equal(1, secondLandings);
         AssertNear(new Vector3(0, 1, 0), item.LocalPosition);
 
