@@ -242,4 +242,17 @@ public static class Tuning
         new[] { new Order(RollType.Roll2, ClothType.Pent, 10), new Order(RollType.Roll1, ClothType.Shirt, 10), new Order(RollType.Roll2, ClothType.Frock, 5) },
         new[] { new Order(RollType.Roll1, ClothType.Frock, 10), new Order(RollType.Roll2, ClothType.Shirt, 10), new Order(RollType.Roll1, ClothType.Pent, 10) },
     };
+
+    // ---------------------------------------------------------------- shop, settings and props
+    public static readonly Vector2 ShopPanelSize = new(820, 560);
+    public static readonly Vector2 ShopSlotSize = new(230, 140);
+    /// <summary>Beside the upgrades button at the bottom left.</summary>
+    public static readonly Vector2 ShopButtonOffset = new(240, -24);
+    public static readonly Vector2 SettingsPanelSize = new(620, 490);
+    /// <summary>The gear at the top right.</summary>
+    public static readonly Vector2 SettingsButtonOffset = new(-20, 16);
+
+    /// <summary>Standing fans in the hall's far corners, and how fast their heads turn (degrees a second).</summary>
+    public static readonly Vector3[] FanPositions = { new(-11.2f, 0, 10.2f), new(11.2f, 0, 10.2f) };
+    public const float FanSpin = 100f;
 }
