@@ -241,7 +241,7 @@ public static class StationBuilders
         var tailor = Part(root, "Tailor", MeshKind.Capsule, new Vector3(0, 0.45f, -0.95f), new Vector3(0.5f, 0.8f, 0.45f), Palette.Current.Tailor);
         // A head, so the tailor reads as a person bent over the machine rather than a post.
         Part(tailor, "Head", MeshKind.Sphere, new Vector3(0, 0.56f, 0.04f), new Vector3(0.32f, 0.32f, 0.32f), Palette.Current.Skin);
-        var anim = tailor.Add<AnimatorParams>();
+        var anim = tailor.Add<PoseFlags>();
         anim.SetBool(Game.Machine.SleepParam, true);
         var shirtUnder = Part(root, "Sewing", MeshKind.Box, new Vector3(-0.1f, 0.82f, 0.05f), new Vector3(0.5f, 0.03f, 0.4f), Palette.Current.RollAny, "weave");
         shirtUnder.SetActive(false);
