@@ -142,7 +142,19 @@ public sealed class Hud
         var r = Win(rr);
         float rad = panel.Rounded * scale;
         RoundRect(r with { Y = r.Y + 8 * scale }, rad, Fade(Shadow, opacity));
-        RoundRect(r, rad, ToColor(panel.Color, opacity));
+        // Text on a see-through card reads over whatever the world draws beneath: such cards are solid.
+        var fill = HoldsText(panel) ? panel.Color with { A = 1f } : panel.Color;
+        RoundRect(r, rad, ToColor(fill, opacity));
+    }
+
+    private static bool HoldsText(UiNode node)
+    {
+        int n = node.Children.Count;
+        for (int i = 0; i < n; i++)
+        {
+            if (node.GetChild(i) is UiText { Visible: true } t && !string.IsNullOrEmpty(t.Text)) return true;
+        }
+        return false;
     }
 
     private void DrawButton(UiButton b, in UiRect rr, float opacity)

@@ -85,6 +85,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    public const string PlayerTag = "Player";
+
+    /// <summary>Where the player stood in the last <see cref="Collect"/> (labels fade where they would cover it).</summary>
+    public Vector3? PlayerPosition { get; private set; }
+
     private static void SetVec3(Shader s, string name, Vector3 v) =>
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
 
@@ -102,6 +107,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         batchByKey.Clear();
         labels.Clear();
         translucent.Clear();
+        PlayerPosition = null;
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix4x4.Identity);
     }
@@ -111,6 +117,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var worldMatrix = obj.LocalMatrix * parent;
         if (obj.HostData is ObjectState { Animated: true } animated) worldMatrix = Motion.Local(animated) * worldMatrix;
+        if (PlayerPosition == null && obj.Tag == PlayerTag) PlayerPosition = worldMatrix.Translation;
         var v = obj.Visual;
         if (v != null && v.Visible) AddInstance(obj, v, worldMatrix);
         var label = obj.Label;
@@ -422,6 +429,7 @@ public sealed class ObjectState
     public string? TextureName = "\0";
     public int Texture;
     public readonly TextRun LabelText = new();
+    public float LabelFade = 1f;
 
     // Draw-only motion (see Motion).
     public bool Animated;
