@@ -55,13 +55,7 @@ public sealed class GameHost
         var store = new FileStore(saveDir, world.Services.Log);
         StoreDriver.Attach(world, store);
 
-        Console.CancelKeyPress += (_, e) =>
-        {
-            // Ctrl+C quits like closing the window: the world saves first.
-            e.Cancel = true;
-            interrupted = true;
-        };
-
+        using var signals = new QuitSignals(() => interrupted = true);
         return options.Headless ? RunHeadless(level, context) : RunWindowed(level, context);
     }
 
@@ -70,7 +64,7 @@ public sealed class GameHost
     private int RunHeadless(ILevel level, LevelContext context)
     {
         level.Build(world, context);
-        long limit = options.Frames ?? (options.Seconds is double s ? (long)Math.Round(s * 60) : long.MaxValue);
+        long limit = options.FrameLimit ?? long.MaxValue;
         world.SetFocus(true);
         for (long f = 0; f < limit && !interrupted; f++)
         {
@@ -136,7 +130,8 @@ public sealed class GameHost
         int pauseFocus = 0;
         bool quit = false;
         long frame = 0;
-        long limit = options.Frames ?? long.MaxValue;
+        long limit = options.FrameLimit ?? long.MaxValue;
+        Image? shot = null;
 
         while (!quit && !interrupted)
         {
@@ -194,31 +189,51 @@ public sealed class GameHost
             frame++;
             if (frame >= limit)
             {
-                if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
+                if (options.Screenshot != null) shot = CaptureFrame();
                 quit = true;
             }
             Raylib.EndDrawing();
             stats.EndFrame(simMs);
         }
 
+        // Progress is saved before anything else can go wrong on the way out.
         world.Quit();
+        int exit = 0;
+        if (shot is Image image)
+        {
+            if (!SaveScreenshot(image, options.Screenshot!)) exit = 1;
+            Raylib.UnloadImage(image);
+        }
         if (options.Stats) Console.WriteLine(stats.Format());
         platform.Dispose();
         renderer.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
-        return 0;
+        return exit;
     }
 
-    private static void SaveScreenshot(string path)
+    // Read the frame before it is presented: raylib's own screenshot call drops the folder from the path.
+    private static Image CaptureFrame()
+    {
+        Rlgl.DrawRenderBatchActive(); // the HUD is still in raylib's batch
+        return Raylib.LoadImageFromScreen();
+    }
+
+    private static bool SaveScreenshot(Image image, string path)
     {
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        // Read the frame before it is presented: raylib's own screenshot call drops the folder from the path.
-        Rlgl.DrawRenderBatchActive(); // the HUD is still in raylib's batch
-        var image = Raylib.LoadImageFromScreen();
-        if (!Raylib.ExportImage(image, full)) Console.Error.WriteLine($"loomstack: could not write the screenshot '{full}'.");
-        Raylib.UnloadImage(image);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(image, full)) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"loomstack: could not write the screenshot '{full}': {e.Message}");
+            return false;
+        }
+        Console.Error.WriteLine($"loomstack: could not write the screenshot '{full}'.");
+        return false;
     }
 }

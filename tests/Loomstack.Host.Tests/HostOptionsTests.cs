@@ -2,7 +2,7 @@ namespace Loomstack.Host.Tests;
 
 public sealed class HostOptionsTests
 {
-    private static (HostOptions? options, int exit, string output, string error) Parse(params string[] args)
+    internal static (HostOptions? options, int exit, string output, string error) Parse(params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
@@ -92,5 +92,97 @@ public sealed class HostOptionsTests
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
         }
+    }
+}
+
+public sealed class HostOptionsEdgeTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "loomstack-options-" + Guid.NewGuid().ToString("N"));
+
+    public HostOptionsEdgeTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private static (HostOptions? options, int exit, string output, string error) Parse(params string[] args) => HostOptionsTests.Parse(args);
+
+    [Theory]
+    [InlineData("--frames expects a whole number of at least 1", "--frames", "ten")]
+    [InlineData("--frames expects a whole number of at least 1", "--frames", "-3")]
+    [InlineData("--frames expects a whole number of at least 1", "--frames", "1.5")]
+    [InlineData("--frames can be at most 60000000", "--frames", "60000001")]
+    [InlineData("--frames can be at most 60000000", "--frames", "99999999999999")]
+    [InlineData("--seconds expects a number of seconds above 0", "--headless", "--seconds", "1,5")]
+    [InlineData("--seconds expects a number of seconds above 0", "--headless", "--seconds", "abc")]
+    [InlineData("--seconds expects a number of seconds above 0", "--headless", "--seconds", "0")]
+    [InlineData("--seconds can be at most 1000000", "--headless", "--seconds", "1e308")]
+    [InlineData("--seconds can be at most 1000000", "--headless", "--seconds", "Infinity")]
+    public void NumbersAreReadOneWayAndBoundedAndErrorsSayWhatIsExpected(string says, params string[] args)
+    {
+        var (o, exit, _, error) = Parse(args);
+        Assert.Null(o);
+        Assert.Equal(2, exit);
+        Assert.Contains(says, error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Int32", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--seconds", "0.000001" }, 1L)]
+    [InlineData(new[] { "--headless", "--seconds", "2.5" }, 150L)]
+    [InlineData(new[] { "--headless", "--seconds", "1e3" }, 60_000L)]
+    [InlineData(new[] { "--headless", "--seconds", "1000000" }, 60_000_000L)]
+    [InlineData(new[] { "--frames", "300" }, 300L)]
+    [InlineData(new string[0], null)]
+    public void RunLengthInFrames(string[] args, long? frames)
+    {
+        var (o, exit, _, error) = Parse(args);
+        Assert.True(exit == 0, error);
+        Assert.Equal(frames, o!.FrameLimit);
+    }
+
+    [Fact]
+    public void HelpStatesTheBounds()
+    {
+        var (_, _, output, _) = Parse("--help");
+        Assert.Contains("1 to 60000000", output, StringComparison.Ordinal);
+        Assert.Contains("at most 1000000", output, StringComparison.Ordinal);
+        Assert.Contains("--install-desktop-entry", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void VersionPrintsTheReleaseVersionAndStops()
+    {
+        var (o, exit, output, _) = Parse("--version");
+        Assert.Null(o);
+        Assert.Equal(0, exit);
+        Assert.Equal("loomstack " + HostOptions.Version, output.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+(-[0-9A-Za-z.]+)?$", HostOptions.Version);
+    }
+
+    [Theory]
+    [InlineData("file/shot.png", "is a file, not a folder")]
+    [InlineData("file/deeper/shot.png", "is a file, not a folder")]
+    [InlineData("folder", "is a folder")]
+    [InlineData("shot.jpg", "must end in .png")]
+    [InlineData("shot", "must end in .png")]
+    public void AScreenshotPathThatCannotBeWrittenIsRefusedAtStart(string relative, string says)
+    {
+        File.WriteAllText(Path.Combine(dir, "file"), "x");
+        Directory.CreateDirectory(Path.Combine(dir, "folder"));
+        var (o, exit, _, error) = Parse("--screenshot", Path.Combine(dir, relative), "--frames", "10");
+        Assert.Null(o);
+        Assert.Equal(2, exit);
+        Assert.Contains(says, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("shot.png")]
+    [InlineData("new/folders/shot.PNG")]
+    public void AWritableScreenshotPathIsAcceptedAndNothingIsCreated(string relative)
+    {
+        var (o, exit, _, error) = Parse("--screenshot", Path.Combine(dir, relative));
+        Assert.True(exit == 0, error);
+        Assert.NotNull(o);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir));
     }
 }

@@ -237,14 +237,15 @@ public sealed class RoutineScheduler
             switch (e.Kind)
             {
                 case EntryKind.Iterator:
-                    if (IsDue(e)) Advance(e);
+                    if (Due(e)) Advance(e);
                     break;
                 case EntryKind.Delayed:
-                    if (IsDue(e))
+                    if (Due(e))
                     {
                         var action = e.Action!;
+                        var owner = e.Owner;
                         End(e);
-                        action();
+                        Invoke(action, owner);
                     }
                     break;
                 case EntryKind.Repeat:
@@ -257,7 +258,7 @@ public sealed class RoutineScheduler
                     {
                         e.NextAt += e.Interval;
                         if (e.NextAt <= world.Time.GameTime) e.NextAt = world.Time.GameTime + e.Interval;
-                        if (e.Owner.Object.ActiveInTree) e.Action!();
+                        if (e.Owner.Object.ActiveInTree) Invoke(e.Action!, e.Owner);
                     }
                     break;
             }
@@ -288,6 +289,34 @@ public sealed class RoutineScheduler
         running.RemoveRange(w, running.Count - w);
     }
 
+    private void Invoke(Action action, Component owner)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception fault)
+        {
+            world.ReportFault(World.OwnerName(owner), fault);
+        }
+    }
+
+    // A condition that throws ends its wait like a failing action would.
+    private bool Due(Entry e)
+    {
+        try
+        {
+            return IsDue(e);
+        }
+        catch (Exception fault)
+        {
+            var owner = e.Owner;
+            End(e);
+            world.ReportFault(World.OwnerName(owner), fault);
+            return false;
+        }
+    }
+
     private bool IsDue(Entry e)
     {
         var w = e.Current;
@@ -309,10 +338,13 @@ public sealed class RoutineScheduler
         {
             more = e.Iterator!.MoveNext();
         }
-        catch
+        catch (Exception fault)
         {
+            // A failing routine ends alone; the others of the frame still run.
+            var owner = e.Owner;
             End(e);
-            throw;
+            world.ReportFault(World.OwnerName(owner), fault);
+            return;
         }
         if (!e.Live) return; // stopped itself, or its owner was deactivated while it ran
         if (!more)

@@ -208,7 +208,16 @@ public sealed partial class Tweener : IWorldSystem
                 Release(c);
                 continue;
             }
-            Advance(c, dt);
+            try
+            {
+                Advance(c, dt);
+            }
+            catch (Exception fault)
+            {
+                // A failing callback ends its own tween; the frame's other tweens still run.
+                world.ReportFault(OwnerName(c), fault);
+                Release(c);
+            }
         }
         if (dirty) Sweep();
     }
@@ -311,6 +320,14 @@ public sealed partial class Tweener : IWorldSystem
         }
         active.RemoveRange(w, active.Count - w);
     }
+
+    private static string OwnerName(TweenCore c) => c.Target switch
+    {
+        SceneObject o => o.Name,
+        Component k => World.OwnerName(k),
+        null => c.Object?.Name ?? "tween",
+        var t => c.Object?.Name ?? t.GetType().Name,
+    };
 
     private static bool TargetGone(TweenCore c) => c.Target switch
     {

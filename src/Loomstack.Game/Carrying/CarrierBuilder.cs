@@ -29,6 +29,7 @@ public static class CarrierBuilder
     /// <summary>Height and depth of the back piles on a one-unit character.</summary>
     public static readonly Vector3 BackOffset = new(0, 0.55f, -0.42f);
     public static readonly Vector3 HandsOffset = new(0, 0.5f, 0.42f);
+    public static readonly Vector3 NotesOffset = new(0, 0, -0.32f);
 
     public static PickDrop Build(SceneObject character, CarrierLoad? load = null)
     {
@@ -56,6 +57,8 @@ public static class CarrierBuilder
 
         // Notes: a chained column that sways as one, one anchor per note.
         var money = world.Create("Money", back);
+        // Behind the goods, so notes and goods ride together without overlapping.
+        money.LocalPosition = NotesOffset;
         var grid = money.Add<Stacking>();
         grid.ParentObject = money;
         grid.MakeBones = true;

@@ -79,12 +79,12 @@ public sealed partial class PickDrop : Component
         return true;
     }
 
-    /// <summary>Takes a pack. The station checks the pack capacity; only a missing anchor refuses here.</summary>
+    /// <summary>Takes a pack. Refused (false) when missing, full or out of anchors.</summary>
     public bool PickShirtPack(SceneObject? pack)
     {
         if (pack == null || PacksPos == null) return false;
         int count = PackPicked.Count;
-        if (count >= PacksPos.list.Count) return false;
+        if (count >= PacksPos.Total || count >= PacksPos.list.Count) return false;
         DoPath(pack, Vector3.Zero, PacksPos.list[count], PacksPos.Rot, true);
         PackPicked.Add(pack);
         pickStatus = PickStatus.Packs;
@@ -123,7 +123,8 @@ public sealed partial class PickDrop : Component
     }
 
     /// <summary>
-    /// Takes a cash note onto the back and credits the wallet with <paramref name="money"/> a second later.
+    /// Takes a cash note onto the back and credits the wallet with <paramref name="money"/> at once: a note on the
+    /// back is the wallet's money, shown. Notes ride beside the goods and never block a pick of goods.
     /// Refused (false, nothing credited) when the money grid has no layer anchor for it: the caller keeps the note.
     /// </summary>
     public bool OnMoneyPick(SceneObject? note, int money)
@@ -132,12 +133,44 @@ public sealed partial class PickDrop : Component
         var pos = MoneyPos.GetStackPos(MoneyPicked.Count, out var layer);
         if (layer == null) return false;
         DoPath(note, new Vector3(pos.X, 0, pos.Z), layer, MoneyPos.Rot, true);
-        // The note reaches the balance once it has landed on the back, counting up over a second.
-        this.Wait(1f, () => MoneyManager.Instance?.AddMoney(money, 1));
         MoneyPicked.Add(note);
-        pickStatus = PickStatus.Money;
+        noteValues.Add(money);
+        CarriedMoney += money;
+        CreditWallet(money);
         OnPick.Invoke();
         return true;
+    }
+
+    private readonly List<int> noteValues = new();
+
+    /// <summary>What the notes on the back are worth together.</summary>
+    public int CarriedMoney { get; private set; }
+
+    // A note on the back is in the balance at once; the counter counts up over a second.
+    private void CreditWallet(int money)
+    {
+        var wallet = MoneyManager.Instance;
+        if (wallet == null) return;
+        wallet.NoteCarrier = this;
+        wallet.AddMoney(money, 1);
+    }
+
+    /// <summary>
+    /// The wallet spent money the notes on the back still showed: the newest notes leave the back until what is
+    /// carried is no more than <paramref name="balance"/>. They are spent, so they go back to the pool.
+    /// </summary>
+    public void TrimNotes(int balance)
+    {
+        bool trimmed = false;
+        while (MoneyPicked.Count > 0 && CarriedMoney > Math.Max(0, balance))
+        {
+            var note = OnMoneyDrop()!;
+            World.Tweens.Kill(note);
+            note.SetActive(false);
+            GamePool.Of(World).Give(note);
+            trimmed = true;
+        }
+        if (trimmed) CheckStatus();
     }
 
     // ---------------------------------------------------------------- drops
@@ -151,8 +184,14 @@ public sealed partial class PickDrop : Component
     /// <summary>Hands back the newest cup, or null.</summary>
     public SceneObject? OnCoffeeDrop() => DropLast(CoffeePicked);
 
-    /// <summary>Hands back the newest note, or null.</summary>
-    public SceneObject? OnMoneyDrop() => DropLast(MoneyPicked);
+    /// <summary>Hands back the newest note, or null. Its value leaves <see cref="CarriedMoney"/>, not the wallet.</summary>
+    public SceneObject? OnMoneyDrop()
+    {
+        if (MoneyPicked.Count == 0) return null;
+        CarriedMoney -= noteValues[^1];
+        noteValues.RemoveAt(noteValues.Count - 1);
+        return DropLast(MoneyPicked);
+    }
 
     private SceneObject? DropLast(List<SceneObject> items)
     {
@@ -163,11 +202,12 @@ public sealed partial class PickDrop : Component
         return item;
     }
 
-    /// <summary>Recomputes the status from the piles: the highest of Money, Coffee, Packs, Shirts, Cloths.</summary>
+    /// <summary>Recomputes the status from the piles of goods: the highest of Coffee, Packs, Shirts, Cloths.
+    /// Notes on the back are wallet money and leave the status alone.</summary>
     public void CheckStatus()
     {
         if (RawCloths.Count > 0) pickStatus = PickStatus.Cloths;
-        else if (ShirtsPicked.Count == 0 && PackPicked.Count == 0 && CoffeePicked.Count == 0 && MoneyPicked.Count == 0)
+        else if (ShirtsPicked.Count == 0 && PackPicked.Count == 0 && CoffeePicked.Count == 0)
         {
             OnDrop.Invoke();
             pickStatus = PickStatus.Empty;
@@ -176,7 +216,6 @@ public sealed partial class PickDrop : Component
         if (ShirtsPicked.Count > 0) pickStatus = PickStatus.Shirts;
         if (PackPicked.Count > 0) pickStatus = PickStatus.Packs;
         if (CoffeePicked.Count > 0) pickStatus = PickStatus.Coffee;
-        if (MoneyPicked.Count > 0) pickStatus = PickStatus.Money;
     }
 
     // ---------------------------------------------------------------- queries stations share

@@ -102,8 +102,8 @@ public sealed class Money : Component
         var note = MoneyCreated[^1];
         MoneyCreated.RemoveAt(MoneyCreated.Count - 1);
         var wallet = MoneyManager.Instance;
-        bool onBack = wallet != null && wallet.useStacking && (pickDrop.pickStatus is PickStatus.Money or PickStatus.Empty) &&
-            pickDrop.OnMoneyPick(note, money);
+        // Notes ride beside the goods, so a carrier with goods on its back collects onto it all the same.
+        bool onBack = wallet != null && wallet.useStacking && pickDrop.OnMoneyPick(note, money);
         // A back with no room left for another note sends it to the wallet instead: it is never dropped.
         if (!onBack) PickingMoney(note);
         Pickcheck = true;

@@ -80,8 +80,13 @@ public sealed class MoneyManager : Component
             SetLabel(now.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         Money = now;
+        // Stacking mode: the notes on the back are this balance, shown; a spend from elsewhere takes them off.
+        if (useStacking && money < 0) NoteCarrier?.TrimNotes(now);
         SaveMoney(now);
     }
+
+    /// <summary>The carrier whose back shows this wallet's notes (stacking mode).</summary>
+    internal PickDrop? NoteCarrier { get; set; }
 
     /// <summary>Counts the label from <paramref name="start"/> to <paramref name="end"/> over <paramref name="time"/> seconds.</summary>
     public void Count(int start, int end, float time)
@@ -109,6 +114,12 @@ public sealed class MoneyManager : Component
     {
         if (useStacking) return;
         pendingSave = money;
+        // Switched off, the wallet's delayed actions never run: nothing would ever write this change.
+        if (!Object.ActiveInTree || State == ComponentState.Removed)
+        {
+            if (Money == money) WriteBalance();
+            return;
+        }
         scheduled.Enqueue(money);
         this.Wait(1f, fireSave ??= FireSave);
     }

@@ -99,12 +99,15 @@ public abstract class PayZone : Component
 
         if (wallet.useStacking)
         {
-            if (pickDrop.MoneyPicked.Count >= 1 && Money >= 1 && need < total)
+            // A note on the back is wallet money: it leaves the balance as it leaves the back, so nothing else
+            // can spend it on the way. Goods carried beside the notes do not stop the paying.
+            if (pickDrop.MoneyPicked.Count >= 1 && Money >= 1 && need < total && wallet.Money >= Dec)
             {
-                if (pickDrop.pickStatus is PickStatus.Money or PickStatus.Empty)
+                var note = pickDrop.OnMoneyDrop();
+                if (note != null)
                 {
-                    var note = pickDrop.OnMoneyDrop();
-                    if (note != null) SendNote(note);
+                    wallet.AddMoney(-Dec, 0);
+                    SendNote(note);
                 }
                 Gate(0.02f);
             }
@@ -122,6 +125,12 @@ public abstract class PayZone : Component
     public void Purchasing()
     {
         MoneyManager.Instance?.AddMoney(-Dec, 0);
+        Paid();
+    }
+
+    /// <summary>One step arrived: the remainder drops by <see cref="Dec"/>; the wallet was charged already.</summary>
+    private void Paid()
+    {
         Money -= Dec;
         UpdateLabel();
         if (audioSource != null && !audioSource.IsPlaying) audioSource.PlayOneShot(Counting);
@@ -149,6 +158,9 @@ public abstract class PayZone : Component
         check = true;
         this.Wait(seconds, clearGate ??= () => check = false);
     }
+
+    // Switched off, the zone's delayed actions end unfired: a gate left shut would refuse every payment after.
+    protected override void OnDeactivated() => check = false;
 
     /// <summary>The leave report of the zone's trigger: keeps a partial payment across a restart.</summary>
     public void OnZoneLeft(SceneObject body)
@@ -227,7 +239,7 @@ public abstract class PayZone : Component
             zone.sendRecords.Push(this);
             n.SetActive(false);
             zone.ReleaseSentNote(n);
-            zone.Purchasing();
+            zone.Paid();
             zone.audioSource?.PlayOneShot(zone.Counting);
             PlayCarrierSound(c, c?.PickSound);
         }

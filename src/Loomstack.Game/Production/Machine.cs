@@ -101,6 +101,9 @@ public sealed partial class Machine : Component
     private Action? makeOne;
     private Action? endRoll;
     private Action<SceneObject>? consumed;
+    private SceneObject? sewn;
+    private Func<bool>? rollSettled;
+    private Action? shrinkRoll;
     private Action? clearDrop;
     private Action? clearPick;
     private readonly List<SceneObject> onHold = new();
@@ -134,6 +137,9 @@ public sealed partial class Machine : Component
     {
         makeOne = endRoll = clearDrop = clearPick = null;
         consumed = null;
+        rollSettled = null;
+        shrinkRoll = null;
+        sewn = null;
         meshRenderers.Clear();
         onHold.Clear();
         Coffee = null;
@@ -191,9 +197,10 @@ public sealed partial class Machine : Component
         var tag = roll.Find<Value>();
         rollWorth = ProductValue + (tag?.value ?? 0);
         rollType = tag?.rollType ?? RollType.Any;
-        World.Tweens.Kill(roll);
-        consumed ??= Consumed;
-        ItemMotion.On(roll).ShrinkAway(1f, consumed);
+        // A roll still flying in (or squashing into its slot) lands and pops first, then shrinks from there.
+        sewn = roll;
+        if (World.Tweens.IsTweening(roll)) this.Wait(rollSettled ??= () => sewn == null || !World.Tweens.IsTweening(sewn), shrinkRoll ??= ShrinkRoll);
+        else ShrinkRoll();
         TailorAnimator?.SetBool(SleepParam, false);
         if (SleepingParticle != null && SleepingParticle.IsPlaying) SleepingParticle.Stop();
         if (workSound != null && !workSound.IsPlaying) workSound.Play();
@@ -206,9 +213,19 @@ public sealed partial class Machine : Component
         AnimatedShirt?.SetActive(true);
         // Spacing uses the pace at the roll's start; later changes move nothing already scheduled.
         float pace = MakingTime;
-        MakeOneShirt();
+        // The first garment comes at the next resumption, not inside this tick: the tick's own wait keeps today's pace.
+        this.Wait(0f, makeOne!);
         for (int k = 1; k < MakeShirtsFromOneRoll; k++) this.Wait(pace * k, makeOne!);
         this.Wait(pace * MakeShirtsFromOneRoll, endRoll!);
+    }
+
+    private void ShrinkRoll()
+    {
+        var roll = sewn;
+        sewn = null;
+        if (roll == null || roll.IsDestroyed) return;
+        consumed ??= Consumed;
+        ItemMotion.On(roll).ShrinkAway(1f, consumed);
     }
 
     private void Consumed(SceneObject roll)

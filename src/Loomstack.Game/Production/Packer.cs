@@ -257,7 +257,9 @@ public sealed partial class Packer : Component
         int room = carrier.PacksPos != null ? carrier.PacksPos.Total : 0;
         if (Packed.Count > 0 && carrier.PackPicked.Count < room)
         {
-            carrier.PickShirtPack(PickPack());
+            var pack = PickPack();
+            // A carrier out of anchors refuses the pack: it stays on the shelf rather than vanish from both.
+            if (pack != null && !carrier.PickShirtPack(pack)) PutBack(pack);
             Pickcheck = true;
             this.Wait(HandOutCooldown, clearPickcheck!);
             return;
@@ -273,6 +275,12 @@ public sealed partial class Packer : Component
         Packed.RemoveAt(Packed.Count - 1);
         RefreshPickText();
         return last;
+    }
+
+    private void PutBack(SceneObject pack)
+    {
+        Packed.Add(pack);
+        RefreshPickText();
     }
 
     // ---------------------------------------------------------------- belt

@@ -46,9 +46,17 @@ public sealed unsafe class HostAudio : IAudioOut, IDisposable
 
     public void Start()
     {
+        AlsaQuiet.Install();
+        // raylib's own warning about a missing device is replaced by the one line below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
-        if (!ready) return;
+        if (!ready)
+        {
+            Console.Error.WriteLine("loomstack: no sound device found; the game plays silently.");
+            return;
+        }
         foreach (var clip in SoundSynth.OneShots)
         {
             var samples = SoundSynth.Make(clip);

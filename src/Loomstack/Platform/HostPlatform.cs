@@ -18,9 +18,10 @@ public sealed class HostPlatform : IDisposable
 
     public HostNotifications Notifications { get; } = new();
 
-    /// <summary>Opens the audio device (silent when there is none) and plugs sound, rumble and notifications in.</summary>
+    /// <summary>Gives the window the game's mark, opens the audio device (silent when there is none) and plugs sound, rumble and notifications in.</summary>
     public void Start()
     {
+        SetWindowIcon();
         Audio.Start();
         var services = world.Services;
         if (Audio.Ready) services.Audio = Audio;
@@ -36,6 +37,36 @@ public sealed class HostPlatform : IDisposable
     }
 
     public void Dispose() => Audio.Dispose();
+
+    // Several sizes, so the title bar, the task switcher and the dock each pick a sharp one.
+    private static unsafe void SetWindowIcon()
+    {
+        int[] sizes = { 16, 32, 48, 64, 128 };
+        var pixels = new byte[sizes.Length][];
+        var handles = new System.Runtime.InteropServices.GCHandle[sizes.Length];
+        var images = new Image[sizes.Length];
+        try
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                pixels[i] = Branding.FactoryMark.Render(sizes[i]);
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(pixels[i], System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = sizes[i],
+                    Height = sizes[i],
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length); // the window copies the pixels
+        }
+        finally
+        {
+            foreach (var h in handles) if (h.IsAllocated) h.Free();
+        }
+    }
 }
 
 /// <summary>A short light rumble on the first connected gamepad; nothing without one.</summary>

@@ -194,6 +194,135 @@ public class RoutineTests
         yield return Wait.ForRoutine(other);
         done();
     }
+
+    private static IEnumerator<Wait> NextFrameThen(Action act)
+    {
+        yield return Wait.NextFrame;
+        act();
+    }
+
+    /// <summary>Three of a kind fall due in one frame and the middle one throws: it fails alone, the frame and the
+    /// other two go on, and the fault is logged once with the owner's name however often it recurs.</summary>
+    [Theory]
+    [InlineData("delayed")]
+    [InlineData("routine")]
+    [InlineData("repeat")]
+    [InlineData("condition")]
+    public void A_failing_action_fails_alone_and_is_logged_once_with_its_owner(string kind)
+    {
+        var log = new RecordingLog();
+        var w = new World(new Services { Log = log });
+        var owners = new[] { "first", "broken", "third" }.Select(n => w.Create(n).Add<Owner>()).ToArray();
+        var ran = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            var o = owners[i];
+            string name = o.Object.Name;
+            Action act = i == 1 ? () => throw new InvalidOperationException("boom") : () => ran.Add(name);
+            switch (kind)
+            {
+                case "delayed": o.Wait(0f, act); break;
+                case "routine": o.Run(NextFrameThen(act)); break;
+                case "repeat": o.Repeat("tick", act, 0f, 1 / 60f); break;
+                case "condition": o.Wait(i == 1 ? () => throw new InvalidOperationException("boom") : () => true, () => ran.Add(name)); break;
+            }
+        }
+        for (int f = 0; f < 5; f++) w.Step(1 / 60f);
+        Assert.Contains("first", ran);
+        Assert.Contains("third", ran);
+        Assert.DoesNotContain("broken", ran);
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("broken", error);
+        Assert.Contains("boom", error);
+    }
+
+    /// <summary>Ending one owner's work leaves another owner's alone, and a name picks only its own repeat.</summary>
+    [Fact]
+    public void Stopping_and_deactivating_respect_owner_and_name()
+    {
+        var (w, a) = Fixture();
+        var b = w.Create("other").Add<Owner>();
+        var fired = new List<string>();
+        foreach (var o in new[] { a, b })
+        {
+            string n = o.Object.Name;
+            o.Wait(0.1f, () => fired.Add(n + " wait"));
+            o.Run(GameWait(() => fired.Add(n + " routine")));
+            o.Repeat("x", () => fired.Add(n + " x"), 0.2f, 10f);
+            o.Repeat("y", () => fired.Add(n + " y"), 0.2f, 10f);
+        }
+        a.Object.SetActive(false);
+        a.Object.SetActive(true);
+        b.CancelRepeat("x");
+        Assert.False(b.IsRepeating("x"));
+        Assert.True(b.IsRepeating("y"));
+        Assert.True(a.IsRepeating("x"));
+        w.RunFor(0.5);
+        // a lost its wait and routine (repeats only pause); b lost only its repeat "x".
+        Assert.Equal(new[] { "other wait", "other routine", "owner x", "owner y", "other y" }.Order(), fired.Order());
+        w.Routines.StopAll(a);
+        Assert.False(a.IsRepeating("y"));
+        Assert.True(b.IsRepeating("y"));
+    }
+
+    [Fact]
+    public void An_owner_deactivated_after_its_action_fell_due_gets_nothing_and_a_routine_moves_once_a_frame()
+    {
+        var (w, owner) = Fixture();
+        bool fired = false;
+        owner.Wait(0f, () => fired = true);
+        owner.Object.SetActive(false);
+        owner.Object.SetActive(true);
+        w.RunFor(0.2);
+        Assert.False(fired);
+
+        // Started inside the routine phase, a routine takes its first step there and its next one a frame later.
+        var frames = new List<long>();
+        owner.Wait(0f, () => owner.Run(EveryFrame(w, frames)));
+        for (int i = 0; i < 4; i++) w.Step(1 / 60f);
+        Assert.Equal(frames.Distinct().Count(), frames.Count);
+        Assert.Equal(4, frames.Count);
+    }
+
+    private static IEnumerator<Wait> EveryFrame(World w, List<long> frames)
+    {
+        while (true)
+        {
+            frames.Add(w.Time.Frame);
+            yield return Wait.NextFrame;
+        }
+    }
+
+    /// <summary>The clocks part (game time paused for a second), then each wait starts on its own clock and ends
+    /// after its own delay of that clock: real waits run through a pause, game waits do not.</summary>
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Each_wait_is_stamped_and_measured_on_its_own_clock(bool realTime, bool asRoutine)
+    {
+        var (w, owner) = Fixture();
+        for (int i = 0; i < 60; i++) w.Step(0f, 1 / 60f); // paused: real time 1 s ahead
+        bool fired = false;
+        if (asRoutine) owner.Run(WaitOn(realTime, () => fired = true));
+        else w.Routines.Delay(owner, 0.5, () => fired = true, realTime);
+
+        for (int i = 0; i < 27; i++) w.Step(0f, 1 / 60f); // still paused, 0.45 s of real time
+        Assert.False(fired);
+        for (int i = 0; i < 6; i++) w.Step(0f, 1 / 60f); // 0.55 s of real time
+        Assert.Equal(realTime, fired);
+        for (int i = 0; i < 27; i++) w.Step(1 / 60f, 1 / 60f);
+        Assert.Equal(realTime, fired);
+        for (int i = 0; i < 6; i++) w.Step(1 / 60f, 1 / 60f); // 0.55 s of game time
+        Assert.True(fired);
+    }
+
+    private static IEnumerator<Wait> WaitOn(bool realTime, Action done)
+    {
+        yield return realTime ? Wait.ForRealSeconds(0.5) : Wait.ForSeconds(0.5);
+        done();
+    }
 }
 
 public class FixedStepTests

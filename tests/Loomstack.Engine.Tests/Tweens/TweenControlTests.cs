@@ -261,4 +261,32 @@ public class TweenWorldTests
         world.Step(0.001f);
         Assert.Equal(new Vector3(1, 0, 0), obj.LocalPosition);
     }
+
+    /// <summary>Three tweens end in one frame and the middle one's callback throws: it fails alone, the others
+    /// finish, and a callback failing every frame is logged once, with its object's name.</summary>
+    [Theory]
+    [InlineData("complete")]
+    [InlineData("update")]
+    [InlineData("start")]
+    public void A_failing_callback_fails_alone_and_is_logged_once(string callback)
+    {
+        var log = new RecordingLog();
+        var world = new World(new Services { Log = log });
+        var done = new List<string>();
+        foreach (var name in new[] { "first", "broken", "third" })
+        {
+            var obj = world.Create(name);
+            var t = obj.LocalMoveXTo(1f, 0.1f).OnComplete(() => done.Add(name));
+            if (name != "broken") continue;
+            Action boom = () => throw new InvalidOperationException("boom");
+            if (callback == "complete") t.OnComplete(boom);
+            else if (callback == "update") t.OnUpdate(boom);
+            else t.OnStart(boom);
+        }
+        for (int f = 0; f < 12; f++) world.Step(1 / 60f);
+        Assert.Equal(new[] { "first", "third" }, done);
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("broken", error);
+        Assert.Contains("boom", error);
+    }
 }

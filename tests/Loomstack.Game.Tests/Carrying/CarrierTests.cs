@@ -48,9 +48,44 @@ public class CarrierTests
         pd.PackPicked.Add(rig.Item());
         pd.CheckStatus();
         Assert.Equal(PickStatus.Packs, pd.pickStatus);
+        // Notes are wallet money riding beside the goods: they never name the status.
         pd.MoneyPicked.Add(rig.Item());
         pd.CheckStatus();
-        Assert.Equal(PickStatus.Money, pd.pickStatus);
+        Assert.Equal(PickStatus.Packs, pd.pickStatus);
+        // Rolls and a pack: dropping the pack leaves the rolls.
+        Assert.NotNull(pd.DropShirtPack());
+        Assert.Equal(PickStatus.Cloths, pd.pickStatus);
+    }
+
+    public static TheoryData<string, int, int> BackPiles => new()
+    {
+        // pile, capacity, anchors
+        { "rolls", 2, 30 },
+        { "garments", 2, 30 },
+        { "packs", 2, 30 },
+        { "rolls", 40, 30 },
+        { "garments", 40, 30 },
+        { "packs", 40, 30 },
+    };
+
+    /// <summary>Each back pile takes up to its capacity or its anchors, whichever is fewer, then refuses.</summary>
+    [Theory]
+    [MemberData(nameof(BackPiles))]
+    public void Each_back_pile_refuses_past_its_capacity_and_past_its_anchors(string pile, int capacity, int anchors)
+    {
+        var pd = rig.Player(load: new CarrierLoad { Rolls = capacity, Shirts = capacity, Packs = capacity, MaxLoad = anchors });
+        int room = Math.Min(capacity, anchors);
+        Func<SceneObject, bool> pick = pile switch
+        {
+            "rolls" => pd.PickRawCloth,
+            "garments" => pd.PickShirts,
+            _ => pd.PickShirtPack,
+        };
+        pd.RollsPos!.Total = pd.ShirtsPos!.Total = pd.PacksPos!.Total = capacity;
+        for (int i = 0; i < room; i++) Assert.True(pick(rig.Item("g" + i)), $"pick {i} refused");
+        var extra = rig.Item("extra");
+        Assert.False(pick(extra));
+        Assert.Null(extra.Parent);
     }
 
     [Fact]
@@ -117,7 +152,8 @@ public class CarrierTests
         Assert.False(pd.OnMoneyPick(extra, 50));
         Assert.Equal(3, pd.MoneyPicked.Count);
         Assert.Null(extra.Parent);
-        Assert.Equal(PickStatus.Money, pd.pickStatus);
+        Assert.Equal(PickStatus.Empty, pd.pickStatus);
+        Assert.Equal(150, pd.CarriedMoney);
     }
 
     public static TheoryData<float, Vector3> CurvePoints => new()

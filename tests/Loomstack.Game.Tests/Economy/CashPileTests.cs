@@ -96,9 +96,9 @@ public class CashPileTests
 
     [Theory]
     [InlineData(PickStatus.Empty, true)]
-    [InlineData(PickStatus.Money, true)]
-    [InlineData(PickStatus.Shirts, false)]
-    public void Stacking_mode_puts_notes_on_a_free_back_and_sends_the_rest_to_the_wallet(PickStatus status, bool onBack)
+    [InlineData(PickStatus.Packs, true)]
+    [InlineData(PickStatus.Shirts, true)]
+    public void Stacking_mode_puts_notes_on_the_back_beside_any_goods(PickStatus status, bool onBack)
     {
         var p = new PileRig(money: 0, stacking: true);
         p.Pay(2);

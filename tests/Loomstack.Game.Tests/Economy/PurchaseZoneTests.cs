@@ -130,6 +130,52 @@ public class PurchaseZoneTests
         Assert.Equal(balance, rig.Wallet.Money);
     }
 
+    /// <summary>The edges of paying: a wallet of exactly one step pays it, a stored remainder of exactly 1 is paid.</summary>
+    [Theory]
+    [InlineData(10, 500, -1, 490, 0)]   // the wallet holds exactly one step of 10
+    [InlineData(100, 500, 1, -9, 90)]   // one unit left from an earlier run
+    public void Paying_at_the_edges(int balance, int price, int stored, int remaining, int wallet)
+    {
+        var store = new WatchedStore();
+        if (stored >= 0) store.SetInt("FactoryMachine2Money", stored);
+        var rig = Rig(balance, store: store);
+        var shop = new Shop(rig, price);
+        shop.Dwell(3);
+        Assert.Equal(remaining, shop.Zone.Money);
+        Assert.Equal(wallet, rig.Wallet.Money);
+        Assert.Equal(remaining <= 0, shop.Zone.IsPurchased);
+    }
+
+    [Fact]
+    public void A_zone_switched_off_while_paying_pays_again_when_it_comes_back()
+    {
+        var rig = Rig(5000);
+        var shop = new Shop(rig, price: 1000);
+        shop.Zone.Purchasing(shop.Body);
+        shop.Zone.Object.SetActive(false);
+        shop.Zone.Object.SetActive(true);
+        rig.Frames(1);
+        shop.Dwell(2);
+        Assert.True(shop.Zone.Money < 980, $"the zone stayed gated at {shop.Zone.Money}");
+    }
+
+    [Fact]
+    public void The_effect_notes_of_normal_paying_go_back_to_the_pool()
+    {
+        var rig = Rig(5000);
+        var shop = new Shop(rig, price: 1000);
+        var pool = GamePool.Of(rig.World);
+        int before = pool.InUse;
+        shop.Dwell(6);
+        Assert.True(pool.InUse > before, "paying showed no effect notes");
+        rig.Seconds(1.5);
+        Assert.Equal(before, pool.InUse);
+        // The next payments reuse the returned notes rather than make new ones.
+        int made = pool.Created;
+        shop.Dwell(6);
+        Assert.Equal(made, pool.Created);
+    }
+
     [Fact]
     public void A_worker_walking_through_pays_nothing()
     {
@@ -273,7 +319,7 @@ public class PurchaseZoneTests
     }
 
     [Fact]
-    public void Stacking_mode_gates_the_notes_and_skips_a_carrier_holding_other_goods()
+    public void Stacking_mode_gates_the_notes_and_takes_them_from_a_carrier_holding_goods_too()
     {
         var rig = Rig(1000, stacking: true);
         var shop = new Shop(rig, price: 100, dec: 10);
@@ -284,10 +330,54 @@ public class PurchaseZoneTests
         shop.Zone.Purchasing(shop.Body);
         Assert.Equal(4, shop.Player.MoneyPicked.Count);
 
+        // Notes ride beside the goods: a carrier holding garments pays all the same.
         rig.Frames(2);
         shop.Player.pickStatus = PickStatus.Shirts;
         shop.Dwell(10);
-        Assert.Equal(4, shop.Player.MoneyPicked.Count);
+        Assert.Empty(shop.Player.MoneyPicked);
+    }
+
+    /// <summary>One money in stacking mode: a spend from elsewhere takes its notes off the back, a note is charged
+    /// as it leaves the back, and notes never stop the player from carrying goods.</summary>
+    [Theory]
+    [InlineData(0)]   // the panel spends everything before the player reaches the zone
+    [InlineData(3)]   // ... after three notes have left for the zone
+    public void Stacking_money_is_spent_once_and_the_back_always_agrees_with_the_wallet(int sentFirst)
+    {
+        var rig = Rig(0, stacking: true);
+        var shop = new Shop(rig, price: 100, dec: 10);
+        for (int i = 0; i < 10; i++) shop.Player.OnMoneyPick(GamePool.Of(rig.World).Take(shop.Note, null), 10);
+        rig.Seconds(0.6);
+        Assert.Equal(100, rig.Wallet.Money);
+        Assert.Equal(100, shop.Player.CarriedMoney);
+
+        for (int i = 0; i < sentFirst; i++)
+        {
+            shop.Zone.Purchasing(shop.Body);
+            rig.Frames(2);
+        }
+        // The panel spends what is left in the balance while the sent notes are still flying.
+        rig.Wallet.AddMoney(-rig.Wallet.Money);
+        Assert.Equal(0, rig.Wallet.Money);
+        Assert.Empty(shop.Player.MoneyPicked);
+        Assert.Equal(0, shop.Player.CarriedMoney);
+
+        for (int i = 0; i < 120; i++)
+        {
+            shop.Zone.Purchasing(shop.Body);
+            rig.Frames(1);
+            Assert.True(rig.Wallet.Money >= shop.Player.CarriedMoney, $"back {shop.Player.CarriedMoney} over wallet {rig.Wallet.Money}");
+        }
+        Assert.Equal(0, rig.Wallet.Money);
+        Assert.Equal(100 - 10 * sentFirst, shop.Zone.Money);
+
+        // A player with notes on the back is free for goods (stations hand goods to an empty carrier), and the notes stay.
+        shop.Player.OnMoneyPick(GamePool.Of(rig.World).Take(shop.Note, null), 10);
+        Assert.Equal(PickStatus.Empty, shop.Player.pickStatus);
+        Assert.True(shop.Player.PickShirtPack(rig.World.Create("pack")));
+        Assert.Equal(PickStatus.Packs, shop.Player.pickStatus);
+        Assert.Single(shop.Player.MoneyPicked);
+        Assert.Equal(10, rig.Wallet.Money);
     }
 
     [Fact]

@@ -138,6 +138,9 @@ public class UpgradeZoneTests
         var s = new Station(rig, price: 2000);
         Assert.Equal(30, s.Zone.Money);
         Assert.Equal(40, s.Zone.Dec);
+        // The stacking step, too, comes from the configured price, not from what remains.
+        Assert.Equal(2000, s.Zone.ConfiguredPrice);
+        Assert.Equal(40, EconomyBuilders.StackingStep(s.Zone));
         Assert.Equal(1f - 30f / 2000f, s.Zone.Fill!.FillAmount, 4);
 
         s.Dwell(1);

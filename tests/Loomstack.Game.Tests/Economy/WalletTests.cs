@@ -165,6 +165,34 @@ public class WalletTests
         Assert.Equal(275, next.Wallet.Money);
     }
 
+    /// <summary>A wallet switched off or taken away inside its one-second window stores the change at once.</summary>
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("removed")]
+    [InlineData("changed while off, then removed")]
+    public void A_wallet_gone_inside_the_second_stores_the_change_at_once(string how)
+    {
+        var rig = new EconomyRig(money: 200);
+        rig.Seconds(1.1);
+        if (how.StartsWith("changed", StringComparison.Ordinal))
+        {
+            rig.Wallet.Object.SetActive(false);
+            rig.Wallet.AddMoney(75);
+            // Off, the wallet has no second to wait: the change is written as it comes.
+            Assert.Equal(275, rig.Store.GetInt("Money"));
+            rig.Wallet.AddMoney(-5);
+            rig.World.RemoveComponent(rig.Wallet);
+            Assert.Equal(270, rig.Store.GetInt("Money"));
+            return;
+        }
+        rig.Wallet.AddMoney(75);
+        rig.Frames(3);
+        Assert.Equal(200, rig.Store.GetInt("Money"));
+        if (how == "removed") rig.World.RemoveComponent(rig.Wallet);
+        else rig.Wallet.Object.SetActive(false);
+        Assert.Equal(275, rig.Store.GetInt("Money"));
+    }
+
     [Fact]
     public void Losing_focus_writes_the_pending_balance_and_flushes_the_store()
     {

@@ -53,7 +53,7 @@ public sealed class StackingLevelTests : IDisposable
             var pile = Scene.CashPile!;
             Assert.True(Step(() => Scene.Truck.NotesDue == 0 && pile.Uncredited == 0 && Carrier.MoneyPicked.Count > 0, 20),
                 "the truck's notes did not all reach the back");
-            Assert.Equal(PickStatus.Money, Carrier.pickStatus);
+            Assert.Equal(PickStatus.Empty, Carrier.pickStatus);
             return Carrier.MoneyPicked.Count;
         }
 

@@ -113,6 +113,21 @@ public sealed class PackerTests
     }
 
     [Fact]
+    public void APackTheCarrierHasNoAnchorForStaysOnTheShelf()
+    {
+        var rig = new PackingRig();
+        rig.Feed(Enumerable.Range(1, 30).ToArray());
+        rig.Rig.Seconds(2);
+        Assert.Equal(3, rig.Packer.Packed.Count);
+        // A worker whose pile allows five packs but was built with anchors for only one.
+        var worker = rig.Rig.Worker(default, new CarrierLoad { Packs = 5, MaxLoad = 1 });
+        rig.Rig.Dwell(rig.Packer.OnTriggerStayPick, worker, 0.5);
+        Assert.Single(worker.PackPicked);
+        Assert.Equal(2, rig.Packer.Packed.Count);
+        Assert.Equal("2/" + rig.Packer.PacksPos.Total, rig.Packer.PickText!.Text);
+    }
+
+    [Fact]
     public void AFullCarrierIsToldMaxButAWorkerIsNot()
     {
         var rig = new PackingRig();

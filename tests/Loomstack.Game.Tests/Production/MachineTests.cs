@@ -78,6 +78,57 @@ public class MachineTests
         Assert.Equal("5/8", m.ClothsText!.Text);
     }
 
+    /// <summary>However the machine's tick falls during the hand-in, the roll lands in its slot and pops before it
+    /// shrinks away: starting the roll never cancels its flight.</summary>
+    [Theory]
+    [InlineData(0.05)]  // the tick comes right after the hand-in, mid-flight
+    [InlineData(0.3)]
+    [InlineData(0.7)]   // the roll has landed before the tick
+    public void A_roll_started_while_it_flies_in_still_lands_and_pops_in_its_slot(double beforeTick)
+    {
+        var m = Build();
+        var pd = rig.Player(new Vector3(0, 0, 20));
+        var roll = Roll(RollType.Roll1, 1);
+        pd.PickRawCloth(roll);
+        // The machine ticks on its first frame and then every second: hand in just before a tick.
+        rig.Seconds(2 - beforeTick - Rig.Dt);
+        m.OnTriggerStayDrop(pd.Object.Parent!);
+        var slot = m.RollsPos!.GetStackPos(0);
+        var rest = roll.LocalScale;
+        bool landed = false;
+        float biggest = 0f;
+        while (roll.ActiveSelf && roll.LocalScale.X > 0.01f && !landed)
+        {
+            rig.World.Step(Rig.Dt);
+            biggest = Math.Max(biggest, roll.LocalScale.X);
+            landed = Vector3.Distance(roll.LocalPosition, slot) < 1e-3f && !rig.World.Tweens.IsTweening(roll);
+        }
+        Assert.True(landed, $"the roll stopped at {roll.LocalPosition}, its slot is {slot}");
+        Assert.True(biggest > rest.X * 1.05f, "the landing pop was lost");
+        rig.Seconds(1.5);
+        Assert.Equal(Machine.IdleStatus.Rolls, m.idleStatus);
+        Assert.Equal("0/6", m.RollsText!.Text);
+    }
+
+    /// <summary>The first garment of a roll comes at the next resumption, so the tick waits at the pace of before
+    /// that garment: two rolls start about 6.3 s apart.</summary>
+    [Fact]
+    public void The_next_roll_starts_after_the_gap_the_pace_gives()
+    {
+        var m = Build(hangers: 20, rolls: 6);
+        Feed(m, Roll(RollType.Roll1, 1), Roll(RollType.Roll1, 1));
+        var starts = new List<double>();
+        int last = 0;
+        for (int f = 0; f < 60 * 16; f++)
+        {
+            rig.World.Step(Rig.Dt);
+            if (m.Shirts.Count != last && (m.Shirts.Count == 1 || m.Shirts.Count == 6)) starts.Add(rig.World.Time.GameTime);
+            last = m.Shirts.Count;
+        }
+        Assert.Equal(2, starts.Count);
+        Assert.InRange(starts[1] - starts[0], 6.2, 6.5);
+    }
+
     [Fact]
     public void Sewing_the_last_roll_wants_rolls_but_the_tailor_works_on_until_it_ends()
     {
