@@ -279,7 +279,7 @@ public class NumberPopup : UiText
     private Stack<NumberPopup>? spare;
     // The template's living copies, oldest first.
     private List<NumberPopup>? live;
-    private float startY;
+    private float startX, startY;
     private float progress;
     private Action<float>? rising;
     private Action? finished;
@@ -317,6 +317,7 @@ public class NumberPopup : UiText
             p.Remove();
             return p;
         }
+        p.startX = offset.X;
         p.startY = offset.Y;
         p.progress = 0f;
         (live ??= new List<NumberPopup>()).Add(p);
@@ -336,25 +337,24 @@ public class NumberPopup : UiText
     }
 
     /// <summary>
-    /// Each copy where its own rise puts it, but at least a line above the next newer copy in the same rectangle.
-    /// Run by the newest copy's tween, once a frame.
+    /// Each copy where its own rise puts it, but at least a line above the next newer copy spawned at the same spot
+    /// (same rectangle and offset). Run by the newest copy's tween, once a frame.
     /// </summary>
     private void Stack()
     {
         if (live == null) return;
-        float above = float.PositiveInfinity;
-        UiNode? rect = null;
         for (int i = live.Count - 1; i >= 0; i--)
         {
             var p = live[i];
-            if (!ReferenceEquals(p.Parent, rect))
+            float y = p.startY - p.Rise * p.progress;
+            for (int j = i + 1; j < live.Count; j++)
             {
-                rect = p.Parent;
-                above = float.PositiveInfinity;
+                var newer = live[j];
+                if (!ReferenceEquals(newer.Parent, p.Parent) || newer.startY != p.startY || newer.startX != p.startX) continue;
+                y = MathF.Min(y, newer.Offset.Y - newer.FontSize * newer.LineSpacing);
+                break;
             }
-            float y = MathF.Min(p.startY - p.Rise * p.progress, above);
             p.Offset = new Vector2(p.Offset.X, y);
-            above = y - p.FontSize * p.LineSpacing;
         }
     }
 
