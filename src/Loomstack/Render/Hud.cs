@@ -12,6 +12,7 @@ public sealed class Hud
 {
     private static readonly Color Shadow = new(0, 0, 0, 55);
     private static readonly Color FocusRing = new(70, 150, 255, 255);
+    private static readonly Color Backdrop = new(20, 26, 38, 90);
 
     private readonly World world;
     private readonly FontSet fonts;
@@ -101,7 +102,12 @@ public sealed class Hud
         var r = node.PlaceIn(parent, parentScale);
         float opacity = parentOpacity * node.Opacity;
         float nodeScale = parentScale * node.Scale;
-        if (node is UiPanel panelNode && IsModal(panelNode)) panelSeen = true;
+        if (node is UiPanel panelNode && IsModal(panelNode))
+        {
+            // The first modal panel dims everything under it (world, labels, HUD) like the pause card does.
+            if (!panelSeen) Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Fade(Backdrop, opacity));
+            panelSeen = true;
+        }
         if (opacity > 0.004f)
         {
             switch (node)

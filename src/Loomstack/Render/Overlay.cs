@@ -30,7 +30,7 @@ public sealed class Overlay
     public const float OverPlayerFade = 0.18f;
 
     /// <summary>How much of its colour a label keeps while a panel or the pause card is over the world.</summary>
-    public const float UnderPanelDim = 0.4f;
+    public const float UnderPanelDim = 0.55f;
 
     /// <summary>
     /// Draws the world's labels under the HUD, sized by the same UI scale as the HUD. A label that would cover the
