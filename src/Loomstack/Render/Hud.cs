@@ -218,7 +218,8 @@ public sealed class Hud
     private void DrawImage(UiImage img, in UiRect rr, float opacity, float nodeScale)
     {
         var r = Win(rr);
-        var color = ToColor(img.Color, opacity);
+        // A plate that carries text (the wallet) is solid, like a text card.
+        var color = ToColor(img.Sprite == null && HoldsText(img) ? img.Color with { A = 1f } : img.Color, opacity);
         float fill = Math.Clamp(img.FillAmount, 0, 1);
         if (fill <= 0) return;
         if (img.Sprite != null)
