@@ -42,6 +42,12 @@ public sealed class OrderBoard : Component
     protected override void OnTick()
     {
         if (Packer == null) return;
+        if (VipShowing) cardLent = true;
+        else if (cardLent)
+        {
+            cardLent = false;
+            FitCard();
+        }
         if (Packer.Trashed.Count > trashSeen) GameManager.Instance?.ShowMessage(RefusedMessage);
         trashSeen = Packer.Trashed.Count;
         int key = KindsKey();
@@ -71,14 +77,22 @@ public sealed class OrderBoard : Component
         int rolls = 0, cloths = 0;
         for (int i = 0; i < gm.clothCutters.Count; i++)
         {
-            if (gm.clothCutters[i].IsActive) rolls |= 1 << (int)gm.clothCutters[i].rollType;
+            if (gm.clothCutters[i].IsActive && !InBonusHall(gm.clothCutters[i])) rolls |= 1 << (int)gm.clothCutters[i].rollType;
         }
         for (int i = 0; i < gm.machines.Count; i++)
         {
-            if (gm.machines[i].IsActive) cloths |= 1 << (int)gm.machines[i].clothType;
+            if (gm.machines[i].IsActive && !InBonusHall(gm.machines[i])) cloths |= 1 << (int)gm.machines[i].clothType;
         }
         return rolls | (cloths << 8);
     }
+
+    // The bonus hall's stations make VIP orders, not the floor's.
+    private static bool InBonusHall(Component station) => BonusLevelManager.Instance?.Owns(station) ?? false;
+
+    // While a VIP order runs the card shows it; the board's own order comes back with the card afterwards.
+    private static bool VipShowing => GameManager.Instance != null && GameManager.Instance.VipState != VipOrderState.Idle;
+
+    private bool cardLent;
 
     private void NewOrder()
     {
@@ -98,12 +112,9 @@ public sealed class OrderBoard : Component
             // Nothing can be made yet, or more kinds than an order can list: take every garment rather than
             // trash what the player could not have sorted, and put the card away.
             Packer.orders = Array.Empty<Order>();
-            Card?.Close();
+            FitCard();
             return;
         }
-        if (Card != null && !Card.IsOpen) Card.Open();
-        // The card is as tall as the order's rows (the title, then 46 pixels a row).
-        if (Card != null) Card.Size = new System.Numerics.Vector2(Card.Size.X, 48 + 46 * Math.Min(kinds.Count, GameManager.DialogueLines));
         int count = Math.Min(kinds.Count, GameManager.DialogueLines);
         var lines = ownLines[count] ??= new Order[count];
         for (int i = 0; i < lines.Length; i++)
@@ -113,6 +124,21 @@ public sealed class OrderBoard : Component
         }
         rotation++;
         Packer.orders = lines;
+        FitCard();
         GameManager.Instance?.UpdateOrderDailogue();
+    }
+
+    /// <summary>Opens the card as tall as the order's rows (the title, then 46 pixels a row), or puts it away with no order.</summary>
+    private void FitCard()
+    {
+        if (Card == null || Packer == null || VipShowing) return;
+        int rows = Math.Min(Packer.orders.Length, GameManager.DialogueLines);
+        if (rows == 0)
+        {
+            Card.Close();
+            return;
+        }
+        if (!Card.IsOpen) Card.Open();
+        Card.Size = new System.Numerics.Vector2(Card.Size.X, 48 + 46 * rows);
     }
 }
