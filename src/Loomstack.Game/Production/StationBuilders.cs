@@ -189,6 +189,8 @@ public static class StationBuilders
         var trim = Palette.Current.OfRoll(setup.RollType);
 
         Part(root, "Base", MeshKind.RoundedBox, new Vector3(0, 0.35f, 0), new Vector3(2.2f, 0.7f, 1.2f), StationBody);
+        // Solid from the roll feed to the ready stack: walkers go round it, never through.
+        Collider.AddBox(root, new Vector3(2.9f, 1f, 1.2f), isStatic: true, center: new Vector3(0.3f, 0.5f, 0));
         var feed = Part(root, "Feed", MeshKind.Cylinder, new Vector3(-0.6f, 0.95f, 0), new Vector3(0.45f, 0.9f, 0.45f), trim, "weave");
         feed.LocalEulerAngles = new Vector3(0, 0, 90);
         var curved = Part(root, "Curve", MeshKind.Box, new Vector3(0, 0.74f, 0), new Vector3(1.0f, 0.06f, 0.9f), trim, "stripes");
@@ -293,6 +295,8 @@ public static class StationBuilders
         var m = root.Add<Machine>();
 
         var table = Part(root, "Table", MeshKind.RoundedBox, new Vector3(0, 0.4f, 0), new Vector3(1.6f, 0.8f, 1.0f), StationBody);
+        // Solid from the roll stack to the rack, tailor included.
+        Collider.AddBox(root, new Vector3(3.0f, 1f, 1.6f), isStatic: true, center: new Vector3(0.1f, 0.5f, -0.3f));
         // The machine on the table: a bed, the pillar and the arm over it, the head with its needle, a hand wheel
         // at the right and a spool of thread on top.
         Part(root, "Bed", MeshKind.RoundedBox, new Vector3(0.1f, 0.86f, -0.15f), new Vector3(1.3f, 0.12f, 0.56f), Palette.Current.SewingBody);
