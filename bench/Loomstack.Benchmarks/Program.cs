@@ -8,8 +8,9 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet's switcher, a long headless factory run with <c>--factory-run SECONDS [--warmup SECONDS] [--list-frames]</c>,
     /// the objects one frame of that run allocates with <c>--inspect-frame FRAME</c>,
-    /// or the allocating call sites of that run with <c>--alloc-sites SECONDS [--warmup SECONDS]</c>
-    /// (or of any program's run after its first seconds with <c>--alloc-sites-of SECONDS PROGRAM ARGS...</c>).
+    /// the allocating call sites of that run with <c>--alloc-sites SECONDS [--warmup SECONDS]</c>,
+    /// how far the save file trails the game with <c>--store-lag SECONDS [--clock game|wall]</c>,
+    /// or the allocating call sites of any program's run after its first seconds with <c>--alloc-sites-of SECONDS PROGRAM ARGS...</c>.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -22,7 +23,13 @@ public static class Program
             double seconds = Number(args, Math.Max(run, sites) + 1, 600);
             int w = Array.IndexOf(args, "--warmup");
             double warmup = w >= 0 ? Number(args, w + 1, 240) : Math.Min(240, seconds * 0.4);
-            return run >= 0 ? FactoryRun.Run(seconds, warmup, Array.IndexOf(args, "--list-frames") >= 0) : AllocationSites.Run(seconds, warmup);
+            return run >= 0 ? FactoryRun.Run(seconds, warmup, Array.IndexOf(args, "--list-frames") >= 0, Array.IndexOf(args, "--late-game") >= 0) : AllocationSites.Run(seconds, warmup);
+        }
+        int lag = Array.IndexOf(args, "--store-lag");
+        if (lag >= 0)
+        {
+            int clock = Array.IndexOf(args, "--clock");
+            return StoreLagRun.Run(Number(args, lag + 1, 3600), clock >= 0 && clock + 1 < args.Length ? args[clock + 1] : "game");
         }
         int inspect = Array.IndexOf(args, "--inspect-frame");
         if (inspect >= 0) return FrameDump.Run((int)Number(args, inspect + 1, 1));

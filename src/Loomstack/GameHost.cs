@@ -90,16 +90,16 @@ public sealed class GameHost
             Console.Error.WriteLine("loomstack: could not open a window (is a display available? try --headless).");
             return 1;
         }
-        // A screen smaller than the window's size (a small laptop, a narrow virtual screen) gets a window that fits it.
+        Raylib.SetWindowMinSize(480, 360);
+        // A screen smaller than the window (a narrow display, a small virtual screen) gets a window that fits it.
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         if (mw > 0 && mh > 0 && (mw < Width || mh < Height)) Raylib.SetWindowSize(Math.Min(Width, mw), Math.Min(Height, mh));
-        Raylib.SetWindowMinSize(Math.Min(640, mw > 0 ? mw : 640), 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc opens the pause menu
         // --stats measures what the machine can do; otherwise the frame rate is held at 60.
         Raylib.SetTargetFPS(options.Stats ? 0 : 60);
 
-        var platform = new Platform.HostPlatform(world);
+        var platform = new Platform.HostPlatform(world, context.SaveDir);
         FontSet fonts;
         try
         {
@@ -170,6 +170,7 @@ public sealed class GameHost
             quality.Shadows = settings.Shadows;
             quality.RenderScale = settings.RenderScale;
             rig.Aspect = Raylib.GetScreenHeight() > 0 ? Raylib.GetScreenWidth() / (float)Raylib.GetScreenHeight() : rig.Aspect;
+            renderer.SetLighting(Tint(settings.SunTint), Tint(settings.AmbientTint), Hud.ToColor(settings.Background, 1f));
             rig.Update(world, paused ? 0f : dt);
             particles.Update(world, paused ? 0f : dt);
             motion.Update(world, paused ? 0f : dt);
@@ -179,7 +180,7 @@ public sealed class GameHost
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             renderer.Draw(rig.Camera, rig.Focus, quality, sw, sh, particles);
             particles.DrawOverlay(rig.Camera, fonts);
-            overlay.DrawLabels(renderer.Labels, rig.Camera);
+            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, paused || hud.PanelOpen);
             edgeArrow.Draw(world, rig.Camera, paused ? 0f : dt, sw, sh);
             hud.Draw();
             if (input.Dragging && !paused) overlay.DrawJoystick(input.DragOrigin, input.DragKnob);
@@ -188,6 +189,11 @@ public sealed class GameHost
                 int choice = overlay.DrawPauseMenu(ref pauseFocus);
                 if (choice == 1) paused = false;
                 else if (choice == 2) quit = true;
+                else if (choice == 3 && world.Ui.FindNode("Settings") is UiPanel settingsPanel)
+                {
+                    paused = false;
+                    settingsPanel.Open();
+                }
             }
             frame++;
             if (frame >= limit)
@@ -214,6 +220,8 @@ public sealed class GameHost
         Raylib.CloseWindow();
         return exit;
     }
+
+    private static Vector3 Tint(Rgba c) => new(c.R, c.G, c.B);
 
     // Read the frame before it is presented: raylib's own screenshot call drops the folder from the path.
     private static Image CaptureFrame()

@@ -41,7 +41,7 @@ public sealed class ParticleEffect : Component
 }
 
 /// <summary>Named boolean parameters of a character's animation ("Sleep", "Walk", "Carry"); the host animates from them.</summary>
-public sealed class AnimatorParams : Component
+public sealed class PoseFlags : Component
 {
     private Dictionary<string, bool> bools = new();
 
@@ -117,4 +117,13 @@ public sealed class RenderSettings
     }
 
     public bool Shadows = true;
+
+    /// <summary>Multiplies the sun's colour (a theme's warm or cool light).</summary>
+    public Rgba SunTint = Rgba.White;
+
+    /// <summary>Multiplies the sky's fill light.</summary>
+    public Rgba AmbientTint = Rgba.White;
+
+    /// <summary>What shows beyond the floor; the distance fades into it.</summary>
+    public Rgba Background = Rgba.FromHex(0xC8E0E8);
 }

@@ -55,6 +55,22 @@ public sealed class FactoryScene
     public SceneObject? Annex { get; set; }
     public BuyMachine? AnnexZone { get; set; }
 
+    // Workers and the coffee bar (WorkersArea).
+    public SceneObject? WorkersArea { get; set; }
+    public List<AI> Workers { get; } = new();
+    public Cafe? CoffeeBar { get; set; }
+
+    // The shop, the settings and the reminders (ShopArea).
+    public SharedInt ThemeVar { get; } = new();
+    public SelectionEvent ThemeEvent { get; } = new();
+    public SelectionEvent PlayerEvent { get; } = new();
+    public ThemeManager Shop { get; set; } = null!;
+    public UiPanel ShopPanel { get; set; } = null!;
+    public ThemeStyler Styler { get; set; } = null!;
+    public PlayerLook PlayerLook { get; set; } = null!;
+    public SettingsManager Settings { get; set; } = null!;
+    public UiPanel SettingsPanel { get; set; } = null!;
+
     // The first run (TutorialArea).
     public required Tutorial Tutorial { get; init; }
     public VirtualCamera GameplayCamera { get; set; } = null!;
@@ -98,11 +114,14 @@ public static class FactoryLevel
         HallArea.BuildCutterUpgrades(world, scene);
         HudArea.BuildUpgradePanel(world, scene);
         BonusHallArea.Build(world, scene);
-        // Later areas plug in here, after everything they build on: workers, shop.
+        WorkersArea.Build(world, scene);
+        ShopArea.Build(world, scene);
+        // Later areas plug in here, after everything they build on.
         // The tutorial stays last: it holds back every pay zone built before it while it runs.
         TutorialArea.Build(world, scene);
 
         if (options.Autoplay) AutopilotScripts.PlayVipOrders(scene, AutopilotScripts.Play(scene));
+        SaveNotice.Attach(world);
         return scene;
     }
 

@@ -12,6 +12,7 @@ public sealed class Hud
 {
     private static readonly Color Shadow = new(0, 0, 0, 55);
     private static readonly Color FocusRing = new(70, 150, 255, 255);
+    private static readonly Color Backdrop = new(20, 26, 38, 90);
 
     private readonly World world;
     private readonly FontSet fonts;
@@ -101,7 +102,12 @@ public sealed class Hud
         var r = node.PlaceIn(parent, parentScale);
         float opacity = parentOpacity * node.Opacity;
         float nodeScale = parentScale * node.Scale;
-        if (node is UiPanel panelNode && IsModal(panelNode)) panelSeen = true;
+        if (node is UiPanel panelNode && IsModal(panelNode))
+        {
+            // The first modal panel dims everything under it (world, labels, HUD) like the pause card does.
+            if (!panelSeen) Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Fade(Backdrop, opacity));
+            panelSeen = true;
+        }
         if (opacity > 0.004f)
         {
             switch (node)
@@ -122,7 +128,7 @@ public sealed class Hud
 
     private Rectangle Win(in UiRect r) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
 
-    private static Color ToColor(Rgba c, float opacity) =>
+    internal static Color ToColor(Rgba c, float opacity) =>
         new((byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255), (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A * opacity, 0, 1) * 255));
 
     private static float Roundness(Rectangle r, float radius)
@@ -142,7 +148,19 @@ public sealed class Hud
         var r = Win(rr);
         float rad = panel.Rounded * scale;
         RoundRect(r with { Y = r.Y + 8 * scale }, rad, Fade(Shadow, opacity));
-        RoundRect(r, rad, ToColor(panel.Color, opacity));
+        // Text on a see-through card reads over whatever the world draws beneath: such cards are solid.
+        var fill = HoldsText(panel) ? panel.Color with { A = 1f } : panel.Color;
+        RoundRect(r, rad, ToColor(fill, opacity));
+    }
+
+    private static bool HoldsText(UiNode node)
+    {
+        int n = node.Children.Count;
+        for (int i = 0; i < n; i++)
+        {
+            if (node.GetChild(i) is UiText { Visible: true } t && !string.IsNullOrEmpty(t.Text)) return true;
+        }
+        return false;
     }
 
     private void DrawButton(UiButton b, in UiRect rr, float opacity)
@@ -200,7 +218,8 @@ public sealed class Hud
     private void DrawImage(UiImage img, in UiRect rr, float opacity, float nodeScale)
     {
         var r = Win(rr);
-        var color = ToColor(img.Color, opacity);
+        // A plate that carries text (the wallet) is solid, like a text card.
+        var color = ToColor(img.Sprite == null && HoldsText(img) ? img.Color with { A = 1f } : img.Color, opacity);
         float fill = Math.Clamp(img.FillAmount, 0, 1);
         if (fill <= 0) return;
         if (img.Sprite != null)
@@ -308,6 +327,21 @@ public sealed class Hud
                 }
                 Raylib.DrawCircleV(c, s * 0.27f, g);
                 Raylib.DrawCircleV(c, s * 0.11f, tint.A > 0 ? new Color(255, 253, 248, (int)a) : g);
+                break;
+            case "frame":
+                // A selection highlight: a thick rounded outline in the tint, leaving what it frames visible.
+                float t = MathF.Max(3, s * 0.05f);
+                Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X + t / 2, r.Y + t / 2, r.Width - t, r.Height - t), 0.18f, 12, t, tint);
+                break;
+            case "bag":
+            case "shop":
+                // A tote: two handle loops over a body that widens towards its base.
+                var bag = new Color(70, 78, 92, (int)a);
+                Raylib.DrawRing(c + new Vector2(-s * 0.12f, -s * 0.14f), s * 0.06f, s * 0.1f, 180, 360, 16, bag);
+                Raylib.DrawRing(c + new Vector2(s * 0.12f, -s * 0.14f), s * 0.06f, s * 0.1f, 180, 360, 16, bag);
+                Raylib.DrawTriangle(c + new Vector2(-s * 0.3f, -s * 0.14f), c + new Vector2(-s * 0.38f, s * 0.38f), c + new Vector2(s * 0.38f, s * 0.38f), bag);
+                Raylib.DrawTriangle(c + new Vector2(-s * 0.3f, -s * 0.14f), c + new Vector2(s * 0.38f, s * 0.38f), c + new Vector2(s * 0.3f, -s * 0.14f), bag);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.3f, c.Y - s * 0.02f, s * 0.6f, s * 0.06f), new Color(255, 190, 60, (int)a));
                 break;
             default:
                 if (!DrawGoods(name, c, s, tint)) RoundRect(r, s * 0.2f, tint);
