@@ -96,13 +96,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Walks the scene and sorts every visible visual into its batch; collects labels.</summary>
     public void Collect(World world)
     {
-        for (int i = 0; i < batches.Count; i++)
-        {
-            batches[i].Count = 0;
-            spare.Add(batches[i]);
-        }
+        // Batches stay with their key from frame to frame, so each one's instance array settles at its own size;
+        // keys that drift (a scrolling texture's offset) are let go now and then.
+        for (int i = 0; i < batches.Count; i++) batches[i].Count = 0;
         batches.Clear();
-        batchByKey.Clear();
+        if (batchByKey.Count > 512)
+        {
+            foreach (var kv in batchByKey) spare.Add(kv.Value);
+            batchByKey.Clear();
+        }
         labels.Clear();
         translucent.Clear();
         PlayerPosition = null;
@@ -189,8 +191,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             batch.Key = key;
             batch.Count = 0;
             batchByKey[key] = batch;
-            batches.Add(batch);
         }
+        if (batch.Count == 0) batches.Add(batch);
         batch.Add(item);
     }
 
