@@ -20,6 +20,29 @@ public sealed class OrderBoard : Component
     /// <summary>Orders completed this run.</summary>
     public int Completed;
 
+    /// <summary>Plays the card's feedback: a tick when a line is filled, a pop when a new order comes.</summary>
+    public SoundSource? Sound;
+
+    public string FilledSound = "tick";
+
+    public string NewOrderSound = "pop";
+
+    /// <summary>The card's note in the rows' place while every garment is taken.</summary>
+    public const string AllOpenText = "All orders open";
+
+    public const string AllOpenNode = "All Open";
+
+    public const string DoneNode = "Done";
+
+    public const float CardWidth = 150f;
+
+    // Wide enough for the all-open note in one line.
+    public const float AllOpenWidth = 210f;
+
+    private UiNode? allOpen, done;
+    private Action? hideDone;
+    private bool begun;
+
     private readonly List<(RollType roll, ClothType cloth)> kinds = new();
     private int kindsKey = -1;
     private int rotation;
@@ -30,8 +53,11 @@ public sealed class OrderBoard : Component
 
     protected override void OnBegin()
     {
+        allOpen = Card?.FindNode(AllOpenNode);
+        done = Card?.FindNode(DoneNode);
         Card?.Open();
         NewOrder();
+        begun = true;
     }
 
     /// <summary>Shown when a garment the order does not want goes to the trash.</summary>
@@ -57,6 +83,7 @@ public sealed class OrderBoard : Component
             if (orders[i].Quantity <= 0)
             {
                 Completed++;
+                ShowFilled();
                 NewOrder();
                 return;
             }
@@ -93,17 +120,23 @@ public sealed class OrderBoard : Component
                 if ((kindsKey & (1 << (c + 8))) != 0) kinds.Add(((RollType)r, (ClothType)c));
             }
         }
+        bool alreadyAllOpen = Packer.orders.Length == 0;
         if (kinds.Count == 0 || kinds.Count > GameManager.DialogueLines)
         {
             // Nothing can be made yet, or more kinds than an order can list: take every garment rather than
-            // trash what the player could not have sorted, and put the card away.
+            // trash what the player could not have sorted, and say so in the rows' place.
             Packer.orders = Array.Empty<Order>();
-            Card?.Close();
+            GameManager.Instance?.UpdateOrderDailogue();
+            if (allOpen != null) allOpen.Visible = true;
+            if (Card != null) Card.Size = new System.Numerics.Vector2(AllOpenWidth, 48 + 34);
+            if (!alreadyAllOpen) Announce();
             return;
         }
+        if (allOpen != null) allOpen.Visible = false;
         if (Card != null && !Card.IsOpen) Card.Open();
         // The card is as tall as the order's rows (the title, then 46 pixels a row).
-        if (Card != null) Card.Size = new System.Numerics.Vector2(Card.Size.X, 48 + 46 * Math.Min(kinds.Count, GameManager.DialogueLines));
+        if (Card != null) Card.Size = new System.Numerics.Vector2(CardWidth, 48 + 46 * Math.Min(kinds.Count, GameManager.DialogueLines));
+        Announce();
         int count = Math.Min(kinds.Count, GameManager.DialogueLines);
         var lines = ownLines[count] ??= new Order[count];
         for (int i = 0; i < lines.Length; i++)
@@ -114,5 +147,35 @@ public sealed class OrderBoard : Component
         rotation++;
         Packer.orders = lines;
         GameManager.Instance?.UpdateOrderDailogue();
+    }
+
+    /// <summary>A new order (or the all-open note) arrived: the card pulses with a pop.</summary>
+    private void Announce()
+    {
+        // The opening order is simply there; only later ones are news.
+        if (!begun) return;
+        Pulse();
+        Sound?.PlayOneShot(NewOrderSound);
+    }
+
+    /// <summary>A line was filled: a check pops over the card with a tick, then goes.</summary>
+    private void ShowFilled()
+    {
+        Sound?.PlayOneShot(FilledSound);
+        if (done == null) return;
+        World.Tweens.Kill(done);
+        done.Visible = true;
+        done.Opacity = 1f;
+        done.Scale = 1f;
+        done.PunchScale(0.5f, 0.35f, 6, 0.6f);
+        this.Wait(0.9f, hideDone ??= () => { if (done != null) done.Visible = false; });
+    }
+
+    private void Pulse()
+    {
+        if (Card == null || !Card.IsOpen) return;
+        World.Tweens.Kill(Card);
+        Card.Scale = 1f;
+        Card.PunchScale(0.08f, 0.3f, 6, 0.5f);
     }
 }
