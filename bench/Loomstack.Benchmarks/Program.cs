@@ -8,7 +8,8 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet's switcher, a long headless factory run with <c>--factory-run SECONDS [--warmup SECONDS] [--list-frames]</c>,
     /// the objects one frame of that run allocates with <c>--inspect-frame FRAME</c>,
-    /// or the allocating call sites of that run with <c>--alloc-sites SECONDS [--warmup SECONDS]</c>.
+    /// the allocating call sites of that run with <c>--alloc-sites SECONDS [--warmup SECONDS]</c>,
+    /// or how far the save file trails the game with <c>--store-lag SECONDS [--clock game|wall]</c>.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -20,6 +21,12 @@ public static class Program
             int w = Array.IndexOf(args, "--warmup");
             double warmup = w >= 0 ? Number(args, w + 1, 240) : Math.Min(240, seconds * 0.4);
             return run >= 0 ? FactoryRun.Run(seconds, warmup, Array.IndexOf(args, "--list-frames") >= 0) : AllocationSites.Run(seconds, warmup);
+        }
+        int lag = Array.IndexOf(args, "--store-lag");
+        if (lag >= 0)
+        {
+            int clock = Array.IndexOf(args, "--clock");
+            return StoreLagRun.Run(Number(args, lag + 1, 3600), clock >= 0 && clock + 1 < args.Length ? args[clock + 1] : "game");
         }
         int inspect = Array.IndexOf(args, "--inspect-frame");
         if (inspect >= 0) return FrameDump.Run((int)Number(args, inspect + 1, 1));

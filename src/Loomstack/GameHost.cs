@@ -95,7 +95,7 @@ public sealed class GameHost
         // --stats measures what the machine can do; otherwise the frame rate is held at 60.
         Raylib.SetTargetFPS(options.Stats ? 0 : 60);
 
-        var platform = new Platform.HostPlatform(world);
+        var platform = new Platform.HostPlatform(world, context.SaveDir);
         FontSet fonts;
         try
         {
@@ -114,6 +114,7 @@ public sealed class GameHost
         var motion = new Motion();
         var rig = new CameraRig();
         rig.Update(world, 0f);
+        var edgeArrow = new EdgeArrow();
         var input = new InputReader();
         var quality = new RenderQuality();
 
@@ -164,6 +165,7 @@ public sealed class GameHost
             var settings = world.Services.RenderSettings;
             quality.Shadows = settings.Shadows;
             quality.RenderScale = settings.RenderScale;
+            renderer.SetLighting(Tint(settings.SunTint), Tint(settings.AmbientTint), Hud.ToColor(settings.Background, 1f));
             rig.Update(world, paused ? 0f : dt);
             particles.Update(world, paused ? 0f : dt);
             motion.Update(world, paused ? 0f : dt);
@@ -174,6 +176,7 @@ public sealed class GameHost
             renderer.Draw(rig.Camera, rig.Focus, quality, sw, sh, particles);
             particles.DrawOverlay(rig.Camera, fonts);
             overlay.DrawLabels(renderer.Labels, rig.Camera);
+            edgeArrow.Draw(world, rig.Camera, paused ? 0f : dt, sw, sh);
             hud.Draw();
             if (input.Dragging && !paused) overlay.DrawJoystick(input.DragOrigin, input.DragKnob);
             if (paused)
@@ -181,6 +184,11 @@ public sealed class GameHost
                 int choice = overlay.DrawPauseMenu(ref pauseFocus);
                 if (choice == 1) paused = false;
                 else if (choice == 2) quit = true;
+                else if (choice == 3 && world.Ui.FindNode("Settings") is UiPanel settingsPanel)
+                {
+                    paused = false;
+                    settingsPanel.Open();
+                }
             }
             frame++;
             if (frame >= limit)
@@ -207,6 +215,8 @@ public sealed class GameHost
         Raylib.CloseWindow();
         return exit;
     }
+
+    private static Vector3 Tint(Rgba c) => new(c.R, c.G, c.B);
 
     // Read the frame before it is presented: raylib's own screenshot call drops the folder from the path.
     private static Image CaptureFrame()

@@ -4,36 +4,66 @@ using Loomstack.Render;
 
 namespace Loomstack.Host.Tests;
 
-public sealed class NotificationTests
+public sealed class NotificationTests : IDisposable
 {
-    private DateTime now = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
-
-    [Fact]
-    public void DueNotificationsLeaveTheQueueAndInitialiseCancelsPendingOnes()
+    private sealed class RecordingRunner : ICommandRunner
     {
-        var n = new HostNotifications(() => now);
-        n.Schedule("Loomstack", "Your workers are rested", TimeSpan.FromMinutes(10));
-        n.Schedule("Loomstack", "Come back", TimeSpan.FromHours(2));
-        now += TimeSpan.FromMinutes(11);
-        n.Tick();
-        Assert.Equal(1, n.PendingCount);
-        n.Initialize(cancelPending: false);
-        Assert.Equal(1, n.PendingCount);
-        n.Initialize(cancelPending: true);
-        Assert.Equal(0, n.PendingCount);
+        public List<(string Program, string[] Arguments)> Runs { get; } = new();
+
+        public void Run(string program, IReadOnlyList<string> arguments) => Runs.Add((program, arguments.ToArray()));
     }
 
-    [Theory]
-    [InlineData("-u critical", "text")]
-    [InlineData("title; rm -rf ~", "$(reboot)")]
-    public void TextsArePassedAsArgumentsAfterTheOptions(string title, string text)
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "loomstack-icons-" + Guid.NewGuid().ToString("N"));
+    private readonly RecordingRunner runner = new();
+    private readonly DateTime now = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    public void Dispose()
     {
-        var args = HostNotifications.Arguments(title, text);
-        int end = args.ToList().IndexOf("--");
-        Assert.True(end >= 0);
-        Assert.Equal(title, args[end + 1]);
-        Assert.Equal(text, args[end + 2]);
-        Assert.Equal(end + 3, args.Count);
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void ScheduleAndCancelRunTheServiceManagerWithExactArgumentLists()
+    {
+        var n = new HostNotifications(folder, runner, "/usr/bin/notify-send", () => now, "unix:path=/run/user/1000/bus");
+        n.Initialize(cancelPending: true);
+        n.Schedule("Loomstack", "Hey! Come Back and lets make more dresses!", TimeSpan.FromHours(24), "icon_1", "icon_0", "");
+        n.Schedule("Loomstack", "-u critical $(reboot); rm -rf ~", TimeSpan.FromHours(25), "../../etc/x", "icon_0", "");
+
+        Assert.Equal(3, runner.Runs.Count);
+        Assert.Equal("systemctl", runner.Runs[0].Program);
+        Assert.Equal(new[] { "--user", "stop", "loomstack-reminder-*.timer", "loomstack-reminder-*.service" }, runner.Runs[0].Arguments);
+        Assert.Equal("systemd-run", runner.Runs[1].Program);
+        Assert.Equal(new[]
+        {
+            "--user", "--unit=loomstack-reminder-1", "--on-calendar=2026-01-02 12:00:00 UTC", "--timer-property=AccuracySec=1s",
+            "--collect", "--quiet", "--setenv=DBUS_SESSION_BUS_ADDRESS=unix:path=/run/user/1000/bus", "--",
+            "/usr/bin/notify-send", "--app-name=Loomstack", "--icon=" + Path.Combine(folder, "icon_1.png"),
+            "--hint=string:image-path:" + Path.Combine(folder, "icon_0.png"), "--",
+            "Loomstack", "Hey! Come Back and lets make more dresses!",
+        }, runner.Runs[1].Arguments);
+        // Texts stay single arguments after the last "--"; an icon name that is not a plain word names no file.
+        var second = runner.Runs[2].Arguments;
+        Assert.Contains("--unit=loomstack-reminder-2", second);
+        Assert.Equal("--on-calendar=2026-01-02 13:00:00 UTC", second[2]);
+        Assert.Equal(new[] { "--", "Loomstack", "-u critical $(reboot); rm -rf ~" }, second[^3..]);
+        Assert.DoesNotContain(second, a => a.StartsWith("--icon=", StringComparison.Ordinal));
+
+        // The icons are the game's own small PNGs in its data folder.
+        var large = PngImage.Read(Path.Combine(folder, "icon_0.png"));
+        var small = PngImage.Read(Path.Combine(folder, "icon_1.png"));
+        Assert.Equal(128, large.Width);
+        Assert.Equal(32, small.Height);
+    }
+
+    [Fact]
+    public void WithoutAServiceManagerNothingRunsAndNothingIsWritten()
+    {
+        var n = new HostNotifications(folder, runner, notifySendPath: null, () => now);
+        n.Initialize(cancelPending: true);
+        n.Schedule("Loomstack", "text", TimeSpan.FromHours(24), "icon_1", "icon_0", "");
+        Assert.Empty(runner.Runs);
+        Assert.False(Directory.Exists(folder));
     }
 }
 

@@ -20,6 +20,7 @@ public class HudInputTests
     public void The_factory_opens_walkable_and_the_upgrade_panel_takes_over_input()
     {
         var world = new World();
+        TutorialSeed.Write(world.Services.Store); // past the first run: the stations are there and an order is up
         var scene = FactoryLevel.Build(world);
         world.RunFrames(3);
 

@@ -175,6 +175,8 @@ public sealed class KillTests : IDisposable
             if (key == SaveKeys.PurchaseMoney("Production", plan.Name)) return plan.Price;
         }
         if (key == SaveKeys.PurchaseMoney("Hall", "Area 2")) return Tuning.AnnexPrice;
+        if (key == SaveKeys.PurchaseMoney("Production", "Packing Station")) return Tuning.PackerPrice;
+        if (key == SaveKeys.PurchaseMoney("Shipping", "Truck")) return Tuning.TruckPrice;
         // Upgrade zones: the station's identity, then "Speed" and the level.
         var m = System.Text.RegularExpressions.Regex.Match(key, @"^\d+Speed(\d+)Money$");
         if (m.Success)
@@ -212,7 +214,7 @@ public sealed class KillTests : IDisposable
         var folder = Path.Combine(root, "play");
         const int seedBalance = 150; // enough for the first purchase straight away
         Directory.CreateDirectory(folder);
-        Write(folder, new Dictionary<string, int> { [SaveKeys.Money] = seedBalance, [SaveKeys.TutorialCompleted] = 1 });
+        Write(folder, TutorialSeed.With(new Dictionary<string, int> { [SaveKeys.Money] = seedBalance }));
 
         var rnd = new Random(21);
         int earnedBefore = 0;

@@ -117,4 +117,13 @@ public sealed class RenderSettings
     }
 
     public bool Shadows = true;
+
+    /// <summary>Multiplies the sun's colour (a theme's warm or cool light).</summary>
+    public Rgba SunTint = Rgba.White;
+
+    /// <summary>Multiplies the sky's fill light.</summary>
+    public Rgba AmbientTint = Rgba.White;
+
+    /// <summary>What shows beyond the floor; the distance fades into it.</summary>
+    public Rgba Background = Rgba.FromHex(0xC8E0E8);
 }

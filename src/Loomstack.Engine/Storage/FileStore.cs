@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 
 namespace Loomstack.Engine;
 
@@ -15,30 +17,64 @@ public enum StoreSource
 }
 
 /// <summary>
-/// The settings store kept in one file in a folder. Writes land in memory at once; <see cref="Tick"/> writes
-/// them to disk at most about once a second, <see cref="Flush"/> at once. A write never leaves a half-written
-/// store behind: the new content goes to a temporary file that is synced to the disk, the old file becomes the
-/// backup, the temporary file is renamed into place and the folder is synced. A file that cannot be read is
-/// moved aside (never overwritten) and the backup is tried; a folder that cannot be written is reported once
-/// while play goes on from memory, and saving is retried quietly.
+/// The settings store kept in one file in a folder. Writes land in memory at once; <see cref="Tick"/> hands a
+/// snapshot of them to the store's writer thread at most twice a second, <see cref="Flush"/> at once and waits
+/// for it. The writer never leaves a half-written store behind: the new content goes to a temporary file that is
+/// synced to the disk, the old file becomes the backup, the temporary file is renamed into place and the folder
+/// is synced. A snapshot not yet taken by the writer is replaced by a newer one, so a slow disk costs writes, never
+/// frames. A file that cannot be read (damaged, not a regular file, far too large) is moved aside, never
+/// overwritten, and the backup is tried; a folder that cannot be written is reported once while play goes on from
+/// memory, and saving is retried quietly.
 /// </summary>
 public sealed class FileStore : ISettingsStore
 {
     public const string FileName = "settings.dat";
 
-    /// <summary>Least real time between two writes while changes keep coming.</summary>
-    public const double WriteInterval = 1.0;
+    /// <summary>Least real time between two snapshots while changes keep coming: with the write itself, a change is on disk within a second.</summary>
+    public const double WriteInterval = 0.5;
 
     /// <summary>Real time between attempts while the folder cannot be written.</summary>
     public const double RetryInterval = 5.0;
 
+    /// <summary>A writer with nothing to do for this long ends; the next snapshot starts a new one.</summary>
+    private static readonly TimeSpan WriterIdle = TimeSpan.FromSeconds(5);
+
+    private static readonly ConcurrentDictionary<string, FolderGate> Gates = new(StringComparer.Ordinal);
+
     private readonly MemoryStore memory = new();
     private readonly ILog log;
     private readonly StoreFiles files;
-    private bool dirty;
-    private double lastAttempt = double.NegativeInfinity;
+    private readonly List<string> keyOrder = new();
+
+    // Game thread only.
+    private long revision;
+    private long handed;
+    private double lastHandOff = double.NegativeInfinity;
+    private double now = double.NaN;
+    private long successesSeen;
     private bool failing;
+    private SaveProblem problem;
+    private string? lastErrorText;
+    private double startTime = double.NaN;
     private bool blocked;
+    private bool keepBackup = true;
+
+    // Shared with the writer thread, under the gate's lock.
+    private readonly FolderGate gate;
+    private readonly byte[]?[] spares = new byte[]?[3];
+    private byte[]? pending;
+    private int pendingLength;
+    private long pendingRevision;
+    private double pendingTime;
+    private bool busy;
+    private bool writerAlive;
+    private bool dead;
+    private long durable;
+    private double durableTime = double.NaN;
+    private long attempted;
+    private long successes;
+    private Exception? lastError;
+    private ExceptionDispatchInfo? fatal;
 
     public FileStore(string folder, ILog log)
         : this(folder, log, StoreFiles.Real)
@@ -55,8 +91,9 @@ public sealed class FileStore : ISettingsStore
         TempPath = FilePath + ".tmp";
         this.log = log;
         this.files = files;
+        gate = Gates.GetOrAdd(Folder, static _ => new FolderGate());
         Open();
-        memory.Changed += () => dirty = true;
+        memory.Changed += () => revision++;
     }
 
     public string Folder { get; }
@@ -69,11 +106,20 @@ public sealed class FileStore : ISettingsStore
 
     public StoreSource LoadedFrom { get; private set; }
 
-    /// <summary>Changes are waiting to be written.</summary>
-    public bool IsDirty => dirty;
+    /// <summary>Changes in memory are not on the disk yet.</summary>
+    public bool IsDirty
+    {
+        get
+        {
+            lock (gate) return revision != durable;
+        }
+    }
 
     /// <summary>The last write failed (the folder is read-only, the disk full...); play goes on from memory.</summary>
     public bool IsWriteFailing => failing || blocked;
+
+    /// <summary>Why saving fails at the moment, for the player to be told; None while it works.</summary>
+    public SaveProblem SaveProblem => blocked ? SaveProblem.NoAccess : failing ? problem : SaveProblem.None;
 
     /// <summary>The content as it stands in memory.</summary>
     public IReadOnlyDictionary<string, StoreValue> Entries => memory.Entries;
@@ -127,89 +173,392 @@ public sealed class FileStore : ISettingsStore
 
     public void DeleteAll() => memory.DeleteAll();
 
-    /// <summary>Writes pending changes now (at quit, on focus loss). Never throws; a failure is logged once.</summary>
+    /// <summary>
+    /// Writes pending changes now and waits until the writer has finished (at quit, on focus loss). Never throws
+    /// for a disk problem; a failure is logged once.
+    /// </summary>
     public void Flush()
     {
-        if (dirty) Write();
+        Collect();
+        if (blocked || IsDead()) return;
+        if (revision != handed || (failing && revision != DurableRevision())) HandOff();
+        WaitForWriter();
+        Collect();
     }
 
-    /// <summary>Called every frame with the real time in seconds: writes pending changes about once a second.</summary>
+    /// <summary>The last flush, when the game quits: if changes still cannot be saved, one log line says how much is lost.</summary>
+    public void FlushAtQuit()
+    {
+        Flush();
+        if (revision == DurableRevision()) return;
+        int lost = CountUnsaved();
+        if (lost == 0) return;
+        double since = DurableTime();
+        string when = double.IsNaN(since) || double.IsNaN(now) ? "" : $", up to the last {Span(now - since)} of play";
+        string why = blocked ? "a damaged settings file could not be moved aside" : lastErrorText ?? "saving failed";
+        log.Error($"Quitting without saving {lost} of {memory.Count} settings in {Folder}{when}: {why}.");
+    }
+
+    /// <summary>Called every frame with the real time in seconds: hands pending changes to the writer about twice a second.</summary>
     public void Tick(double realTime)
     {
-        if (!dirty) return;
-        if (realTime - lastAttempt < (failing ? RetryInterval : WriteInterval)) return;
-        lastAttempt = realTime;
-        Write();
+        now = realTime;
+        if (double.IsNaN(startTime)) startTime = realTime;
+        Collect();
+        if (blocked || revision == handed) return;
+        if (realTime - lastHandOff < (failing ? RetryInterval : WriteInterval)) return;
+        HandOff();
     }
 
-    // ---------------------------------------------------------------- writing
+    // ---------------------------------------------------------------- handing over
 
-    private void Write()
+    /// <summary>Encodes the content into a pooled buffer and gives it to the writer, replacing a snapshot it has not taken yet.</summary>
+    private void HandOff()
     {
-        if (blocked) return;
-        var bytes = StoreFormat.Write(memory.Entries);
+        lastHandOff = double.IsNaN(now) ? double.NegativeInfinity : now;
+        handed = revision;
+        long size = StoreFormat.SizeOf(memory.Table, keyOrder);
+        if (size > StoreFormat.MaxFileSize)
+        {
+            // Never write a file that the next start would refuse; try again when the retry is due.
+            ReportFailure(new IOException($"the settings are larger than {StoreFormat.MaxFileSize / (1024 * 1024)} MB"));
+            handed = -1;
+            return;
+        }
+        byte[] buffer;
+        lock (gate)
+        {
+            if (dead) return;
+            buffer = Rent((int)size);
+        }
+        StoreFormat.Encode(memory.Table, keyOrder, buffer);
+        lock (gate)
+        {
+            if (pending != null) Return(pending);
+            pending = buffer;
+            pendingLength = (int)size;
+            pendingRevision = revision;
+            pendingTime = now;
+            if (!busy)
+            {
+                busy = true;
+                gate.Busy++;
+            }
+            if (writerAlive)
+            {
+                Monitor.PulseAll(gate);
+            }
+            else
+            {
+                writerAlive = true;
+                new Thread(WriterLoop, 256 * 1024) { IsBackground = true, Name = "Store writer" }.Start();
+            }
+        }
+    }
+
+    private byte[] Rent(int size)
+    {
+        for (int i = 0; i < spares.Length; i++)
+        {
+            var b = spares[i];
+            if (b != null && b.Length >= size)
+            {
+                spares[i] = null;
+                return b;
+            }
+        }
+        // Room to grow, so that a store growing by a key now and then does not need a new buffer each time.
+        return new byte[Math.Min(StoreFormat.MaxFileSize, Math.Max(4096, size + size / 2))];
+    }
+
+    private void Return(byte[] buffer)
+    {
+        int slot = 0;
+        for (int i = 0; i < spares.Length; i++)
+        {
+            if (spares[i] == null)
+            {
+                spares[i] = buffer;
+                return;
+            }
+            if (spares[i]!.Length < spares[slot]!.Length) slot = i;
+        }
+        if (spares[slot]!.Length < buffer.Length) spares[slot] = buffer;
+    }
+
+    /// <summary>Takes in what the writer has done since the last look: logs a failure once, and its end.</summary>
+    private void Collect()
+    {
+        Exception? error;
+        long tried, wins;
+        ExceptionDispatchInfo? broken;
+        lock (gate)
+        {
+            error = lastError;
+            tried = attempted;
+            wins = successes;
+            broken = fatal;
+            fatal = null;
+        }
+        broken?.Throw();
+
+        if (error != null)
+        {
+            ReportFailure(error);
+            // The newest snapshot handed over failed: hand the content over again once the retry is due.
+            if (handed == tried) handed = -1;
+        }
+        else if (failing && wins != successesSeen)
+        {
+            failing = false;
+            problem = SaveProblem.None;
+            lastErrorText = null;
+            log.Info($"Settings are saved again in {Folder}.");
+        }
+        successesSeen = wins;
+    }
+
+    private void ReportFailure(Exception error)
+    {
+        if (failing) return;
+        failing = true;
+        problem = Classify(error);
+        lastErrorText = error.Message.TrimEnd('.');
+        log.Error($"Could not save settings in {Folder} ({lastErrorText}). Play goes on; progress is kept in memory and saving will be retried.");
+    }
+
+    /// <summary>Waits for the writer and takes in its outcome, as if the disk were instant (tests step with it).</summary>
+    internal void Settle()
+    {
+        WaitForWriter();
+        Collect();
+    }
+
+    private void WaitForWriter()
+    {
+        lock (gate)
+        {
+            while (busy) Monitor.Wait(gate);
+        }
+    }
+
+    private bool IsDead()
+    {
+        lock (gate) return dead;
+    }
+
+    private long DurableRevision()
+    {
+        lock (gate) return durable;
+    }
+
+    /// <summary>When the newest snapshot on disk was taken (the first tick if none was written this run).</summary>
+    private double DurableTime()
+    {
+        lock (gate) return double.IsNaN(durableTime) ? startTime : durableTime;
+    }
+
+    internal static SaveProblem Classify(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return SaveProblem.NoAccess;
+        int code = e.HResult;
+        if (OperatingSystem.IsWindows())
+        {
+            // HRESULTs of ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL, ERROR_WRITE_PROTECT.
+            return code switch
+            {
+                unchecked((int)0x80070070) or unchecked((int)0x80070027) => SaveProblem.DiskFull,
+                unchecked((int)0x80070013) => SaveProblem.NoAccess,
+                _ => SaveProblem.Failing,
+            };
+        }
+        // On Unix the code is the errno: ENOSPC, EDQUOT (Linux and BSD numbers), EROFS.
+        if (code == 28 || (code == 122 && OperatingSystem.IsLinux()) || (code == 69 && !OperatingSystem.IsLinux())) return SaveProblem.DiskFull;
+        if (code == 30) return SaveProblem.NoAccess;
+        return SaveProblem.Failing;
+    }
+
+    // ---------------------------------------------------------------- the writer thread
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            byte[] buffer;
+            int length;
+            long rev;
+            double time;
+            lock (gate)
+            {
+                while (pending == null)
+                {
+                    if (busy)
+                    {
+                        busy = false;
+                        gate.Busy--;
+                        Monitor.PulseAll(gate);
+                    }
+                    if (!Monitor.Wait(gate, WriterIdle) && pending == null)
+                    {
+                        writerAlive = false;
+                        return;
+                    }
+                }
+                buffer = pending;
+                length = pendingLength;
+                rev = pendingRevision;
+                time = pendingTime;
+                pending = null;
+            }
+
+            Exception? error = null;
+            try
+            {
+                // Monitor calls spelled out: with the lock statement here the lock stayed taken after an exception
+                // from inside Write on this runtime.
+                Monitor.Enter(gate.WriteLock);
+                try
+                {
+                    Write(buffer, length);
+                }
+                finally
+                {
+                    Monitor.Exit(gate.WriteLock);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e;
+            }
+            catch (Exception e)
+            {
+                // Not a disk problem: a fault of ours (or a test's simulated kill). Write nothing more and let the
+                // game thread see it at its next look.
+                lock (gate)
+                {
+                    fatal = ExceptionDispatchInfo.Capture(e);
+                    dead = true;
+                    pending = null;
+                    busy = false;
+                    gate.Busy--;
+                    writerAlive = false;
+                    Monitor.PulseAll(gate);
+                }
+                return;
+            }
+            lock (gate)
+            {
+                Return(buffer);
+                attempted = rev;
+                lastError = error;
+                if (error == null)
+                {
+                    durable = rev;
+                    durableTime = time;
+                    successes++;
+                }
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    /// <summary>One atomic replacement of the store file.</summary>
+    private void Write(byte[] buffer, int length)
+    {
+        var bytes = buffer.AsSpan(0, length);
         bool tempComplete = false;
         try
         {
             files.CreateFolder(Folder);
             files.WriteDurably(TempPath, bytes);
             tempComplete = true;
-            if (files.Exists(FilePath)) files.Move(FilePath, BackupPath, overwrite: true);
-            files.Move(TempPath, FilePath, overwrite: true);
-            files.SyncFolder(Folder);
-            dirty = false;
-            if (failing)
-            {
-                failing = false;
-                log.Info($"Settings are saved again in {Folder}.");
-            }
+            Replace();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!failing)
-            {
-                failing = true;
-                log.Error($"Could not save settings in {Folder} ({e.Message.TrimEnd('.')}). Play goes on; progress is kept in memory and saving will be retried.");
-            }
-            // A half-written temporary file is useless; a complete one is the newest state and is kept.
+            // A half-written temporary file is useless; a complete one is the newest state and is kept for the
+            // next start to finish.
             if (!tempComplete) TryDelete(TempPath);
+            throw;
         }
+    }
+
+    /// <summary>The last steps of a save: the main file becomes the backup, the temporary file the main file.</summary>
+    private void Replace()
+    {
+        if (keepBackup && files.Exists(FilePath)) files.Move(FilePath, BackupPath, overwrite: true);
+        files.Move(TempPath, FilePath, overwrite: true);
+        files.SyncFolder(Folder);
     }
 
     // ---------------------------------------------------------------- opening
 
     private void Open()
     {
+        // Another store of this process on the same folder finishes what it was handed first.
+        lock (gate)
+        {
+            while (gate.Busy > 0) Monitor.Wait(gate);
+        }
+
         try
         {
             files.CreateFolder(Folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            failing = true;
-            log.Error($"Could not create the settings folder {Folder} ({e.Message.TrimEnd('.')}). Play goes on; progress is kept in memory and saving will be retried.");
+            ReportFailure(e);
             return;
         }
 
-        Dictionary<string, StoreValue>? state = null;
-        string? damage = null;
+        var damage = new List<string>();
 
         Dictionary<string, StoreValue>? main = null;
         if (files.Exists(FilePath))
         {
-            main = ReadFile(FilePath, out string problem);
-            if (main == null) damage = $"The settings file {FilePath} cannot be read ({problem}); {MoveAside(FilePath)}.";
+            main = ReadFile(FilePath, out string problemText, out _);
+            if (main == null)
+            {
+                // Never write over a file that may hold the player's progress.
+                if (!MoveAside(FilePath, out string moved)) blocked = true;
+                damage.Add($"The settings file {FilePath} cannot be read ({problemText}); {moved}{(blocked ? ", so nothing will be saved this run" : "")}.");
+            }
+        }
+
+        // The backup is checked even when the main file is good: a damaged one is set aside and written anew.
+        Dictionary<string, StoreValue>? backup = null;
+        bool backupDamaged = false;
+        if (files.Exists(BackupPath))
+        {
+            backup = ReadFile(BackupPath, out string problemText, out _);
+            if (backup == null)
+            {
+                backupDamaged = true;
+                // Saves then replace the main file without keeping a backup, so the damaged one stays as it is.
+                if (!MoveAside(BackupPath, out string moved)) keepBackup = false;
+                damage.Add($"The backup {BackupPath} cannot be read{(main == null && damage.Count > 0 ? " either" : "")} ({problemText}); {moved}.");
+            }
         }
 
         // A save killed after its temporary file was complete: that file is the newest whole state. Finish the
         // save now, before any new save reuses the temporary file; otherwise discard it.
+        Dictionary<string, StoreValue>? state = null;
         if (files.Exists(TempPath))
         {
-            var data = ReadFile(TempPath, out string problem);
+            var data = ReadFile(TempPath, out string problemText, out bool foreign);
             if (data == null)
             {
-                TryDelete(TempPath);
-                log.Info($"Discarded an incomplete save ({problem}).");
+                // Ours when it is a cut-off save; anything else found under our name is kept.
+                if (foreign)
+                {
+                    MoveAside(TempPath, out string moved);
+                    log.Info($"Found something that is not a save at {TempPath} ({problemText}); {moved}.");
+                }
+                else
+                {
+                    TryDelete(TempPath);
+                    log.Info($"Discarded an incomplete save ({problemText}).");
+                }
             }
             else if (!blocked && Promote())
             {
@@ -224,65 +573,71 @@ public sealed class FileStore : ISettingsStore
             state = main;
             LoadedFrom = StoreSource.Main;
         }
-
-        if (state == null && files.Exists(BackupPath))
+        if (state == null && backup != null)
         {
-            var data = ReadFile(BackupPath, out string problem);
-            if (data == null)
-            {
-                damage = (damage == null ? "" : damage + " ") +
-                         $"The backup {BackupPath} cannot be read either ({problem}); {MoveAside(BackupPath)}.";
-            }
-            else
-            {
-                state = data;
-                LoadedFrom = StoreSource.Backup;
-                dirty = true;
-                if (damage != null) log.Error(damage + " Loaded the backup instead.");
-                else log.Info($"The settings file was missing; loaded the backup {BackupPath}.");
-                damage = null;
-            }
+            state = backup;
+            LoadedFrom = StoreSource.Backup;
+            if (damage.Count == 0) log.Info($"The settings file was missing; loaded the backup {BackupPath}.");
         }
 
-        if (damage != null) log.Error(damage + (state == null ? " Starting with empty settings." : " Loaded the interrupted save instead."));
+        if (damage.Count > 0)
+        {
+            string outcome = LoadedFrom switch
+            {
+                StoreSource.Backup => "Loaded the backup instead.",
+                StoreSource.Interrupted when main == null => "Loaded the interrupted save instead.",
+                StoreSource.Empty => "Starting with empty settings.",
+                _ => "The next save writes a new one.",
+            };
+            log.Error(string.Join(" ", damage) + " " + outcome);
+        }
         if (state != null) memory.ReplaceAll(state);
+        // Loaded from the backup, or the backup was set aside: write the files anew at the first save.
+        if (LoadedFrom == StoreSource.Backup || backupDamaged) revision = 1;
     }
 
-    /// <summary>The last steps of a save: the main file becomes the backup, the temporary file the main file.</summary>
     private bool Promote()
     {
         try
         {
-            if (files.Exists(FilePath)) files.Move(FilePath, BackupPath, overwrite: true);
-            files.Move(TempPath, FilePath, overwrite: true);
-            files.SyncFolder(Folder);
+            Monitor.Enter(gate.WriteLock);
+            try
+            {
+                Replace();
+            }
+            finally
+            {
+                Monitor.Exit(gate.WriteLock);
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Left as it was; the state from the main file or the backup is used instead.
+            // Left as it was, for a later start to finish; the state from the main file or the backup is used.
             log.Info($"Could not complete an interrupted save ({e.Message.TrimEnd('.')}).");
             return false;
         }
     }
 
-    private Dictionary<string, StoreValue>? ReadFile(string path, out string problem)
+    private Dictionary<string, StoreValue>? ReadFile(string path, out string problemText, out bool foreign)
     {
+        foreign = false;
         byte[] bytes;
         try
         {
-            bytes = files.Read(path);
+            bytes = files.Read(path, StoreFormat.MaxFileSize);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
+            foreign = e is NotAStoreFileException;
+            problemText = e.Message.TrimEnd('.');
             return null;
         }
-        return StoreFormat.TryRead(bytes, out problem);
+        return StoreFormat.TryRead(bytes, out problemText);
     }
 
     /// <summary>Renames a damaged file out of the way under a new, timestamped name; says what happened.</summary>
-    private string MoveAside(string path)
+    private bool MoveAside(string path, out string what)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = $"{path}.damaged-{stamp}";
@@ -290,13 +645,13 @@ public sealed class FileStore : ISettingsStore
         try
         {
             files.Move(path, target, overwrite: false);
-            return $"moved it to {target}";
+            what = $"moved it to {target}";
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Never write over a file that may hold the player's progress.
-            blocked = true;
-            return $"could not move it aside ({e.Message.TrimEnd('.')}), so nothing will be saved this run";
+            what = $"could not move it aside ({e.Message.TrimEnd('.')})";
+            return false;
         }
     }
 
@@ -310,6 +665,42 @@ public sealed class FileStore : ISettingsStore
         {
             // Left for the next write to replace.
         }
+    }
+
+    /// <summary>How many settings in memory differ from the saved game on disk (added, changed or deleted).</summary>
+    private int CountUnsaved()
+    {
+        Dictionary<string, StoreValue>? saved = null;
+        if (files.Exists(FilePath)) saved = ReadFile(FilePath, out _, out _);
+        saved ??= new Dictionary<string, StoreValue>(StringComparer.Ordinal);
+        int differ = 0;
+        foreach (var pair in memory.Table)
+        {
+            if (!saved.TryGetValue(pair.Key, out var v) || v != pair.Value) differ++;
+        }
+        foreach (var key in saved.Keys)
+        {
+            if (!memory.Table.ContainsKey(key)) differ++;
+        }
+        return differ;
+    }
+
+    private static string Span(double seconds)
+    {
+        if (seconds < 0 || double.IsNaN(seconds)) seconds = 0;
+        var t = TimeSpan.FromSeconds(Math.Ceiling(seconds));
+        return t.TotalMinutes < 1 ? $"{t.Seconds} s"
+            : t.TotalHours < 1 ? $"{t.Minutes} min {t.Seconds} s"
+            : $"{(int)t.TotalHours} h {t.Minutes} min";
+    }
+
+    /// <summary>What the stores of one folder in this process share: they write one at a time, and a store opening waits for the others' writes.</summary>
+    private sealed class FolderGate
+    {
+        public readonly object WriteLock = new();
+
+        /// <summary>Stores of this folder with a snapshot pending or being written (under this object's lock).</summary>
+        public int Busy;
     }
 }
 

@@ -27,6 +27,21 @@ public interface ISettingsStore
 
     /// <summary>Makes every write so far durable now (a no-op for stores that only live in memory).</summary>
     void Flush();
+
+    /// <summary>Why changes are not reaching the disk at the moment; <see cref="SaveProblem.None"/> while saving works.</summary>
+    SaveProblem SaveProblem => SaveProblem.None;
+}
+
+/// <summary>What keeps a store from saving, in the terms a player can be told.</summary>
+public enum SaveProblem
+{
+    None,
+    /// <summary>The disk (or the player's quota on it) is full.</summary>
+    DiskFull,
+    /// <summary>The save folder cannot be written: read-only, no permission, or a file in it that must not be replaced.</summary>
+    NoAccess,
+    /// <summary>Any other failure to write.</summary>
+    Failing,
 }
 
 public enum StoreValueKind : byte

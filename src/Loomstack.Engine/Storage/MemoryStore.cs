@@ -22,6 +22,9 @@ public sealed class MemoryStore : ISettingsStore
     /// <summary>Every key with its typed value.</summary>
     public IReadOnlyDictionary<string, StoreValue> Entries => entries;
 
+    /// <summary>The same, as the concrete table (enumerating it allocates nothing).</summary>
+    internal Dictionary<string, StoreValue> Table => entries;
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

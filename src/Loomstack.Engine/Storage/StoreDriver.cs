@@ -2,8 +2,8 @@ namespace Loomstack.Engine;
 
 /// <summary>
 /// Keeps a <see cref="FileStore"/> on disk while a world runs: ticks it every frame (real time), flushes it
-/// when the window loses focus, when the world quits (after every component's quit call, so their last
-/// writes are in) and when the driver itself goes away.
+/// and waits for the write when the window loses focus, when the world quits (after every component's quit
+/// call, so their last writes are in; what cannot be saved then is logged) and when the driver itself goes away.
 /// </summary>
 public sealed class StoreDriver : Component
 {
@@ -33,7 +33,7 @@ public sealed class StoreDriver : Component
     protected internal override void OnCreated()
     {
         hooked = World;
-        hooked.Quitting += FlushNow;
+        hooked.Quitting += FlushAtQuit;
     }
 
     protected internal override void OnTick() => Target?.Tick(Time.RealTime);
@@ -47,10 +47,12 @@ public sealed class StoreDriver : Component
 
     protected internal override void OnRemoved()
     {
-        if (hooked != null) hooked.Quitting -= FlushNow;
+        if (hooked != null) hooked.Quitting -= FlushAtQuit;
         hooked = null;
         FlushNow();
     }
 
     private void FlushNow() => Target?.Flush();
+
+    private void FlushAtQuit() => Target?.FlushAtQuit();
 }

@@ -1,10 +1,12 @@
+using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Loomstack.Engine;
 
 /// <summary>
-/// The few file operations the file store makes, in one place so that tests can inject failures and
-/// simulate a kill between any two of them.
+/// The few file operations the file store makes, in one place so that tests can inject failures, slow disks
+/// and a kill between any two of them.
 /// </summary>
 internal class StoreFiles
 {
@@ -12,20 +14,33 @@ internal class StoreFiles
 
     public virtual void CreateFolder(string folder) => Directory.CreateDirectory(folder);
 
-    public virtual bool Exists(string path) => File.Exists(path);
+    /// <summary>Whether anything is at the path: a file, a folder, a link (even a dangling one), a device or a pipe.</summary>
+    public virtual bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
 
-    public virtual byte[] Read(string path) => File.ReadAllBytes(path);
+    /// <summary>
+    /// The whole content of a regular file of at most <paramref name="limit"/> bytes. Anything else (a folder, a
+    /// device or a pipe, also behind a link, or a larger file) is refused with a <see cref="NotAStoreFileException"/>
+    /// without reading it or waiting on it.
+    /// </summary>
+    public virtual byte[] Read(string path, int limit) => SafeRead.Read(path, limit);
 
     /// <summary>Creates or truncates <paramref name="path"/>, writes the bytes and waits until they are on the disk.</summary>
-    public virtual void WriteDurably(string path, byte[] bytes)
+    public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);
     }
 
-    /// <summary>Renames, replacing the destination in one step (rename(2) on Unix, MoveFileEx on Windows).</summary>
-    public virtual void Move(string from, string to, bool overwrite) => File.Move(from, to, overwrite);
+    /// <summary>
+    /// Renames, replacing a file at the destination in one step (rename(2) on Unix, MoveFileEx on Windows).
+    /// A folder (or a link) is renamed as it is, never followed.
+    /// </summary>
+    public virtual void Move(string from, string to, bool overwrite)
+    {
+        if (Directory.Exists(from)) Directory.Move(from, to);
+        else File.Move(from, to, overwrite);
+    }
 
     public virtual void Delete(string path) => File.Delete(path);
 
@@ -34,6 +49,126 @@ internal class StoreFiles
     /// Returns false where that cannot be done; Windows has no such call and needs none for NTFS renames.
     /// </summary>
     public virtual bool SyncFolder(string folder) => FolderSync.Sync(folder);
+}
+
+/// <summary>Something sits where a store file belongs but is no store file: a folder, a device, a pipe, a huge file.</summary>
+public sealed class NotAStoreFileException : IOException
+{
+    public NotAStoreFileException()
+    {
+    }
+
+    public NotAStoreFileException(string message)
+        : base(message)
+    {
+    }
+
+    public NotAStoreFileException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}
+
+/// <summary>
+/// Reads a store file without trusting what sits at its path. On Linux the file is opened without blocking (a
+/// pipe would otherwise hang the start) and its type and size are checked on the open descriptor, so nothing can
+/// be swapped in between the check and the read. Elsewhere folders and sizes are checked through .NET.
+/// </summary>
+internal static partial class SafeRead
+{
+    private static bool linuxCallsMissing;
+
+    public static byte[] Read(string path, int limit)
+    {
+        if (Directory.Exists(path)) throw new NotAStoreFileException("it is a folder, not a file");
+        if (!linuxCallsMissing && OperatingSystem.IsLinux() && Flags.Known)
+        {
+            try
+            {
+                return ReadLinux(path, limit);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                linuxCallsMissing = true;
+            }
+        }
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+        if (stream.CanSeek && stream.Length > limit) throw TooLarge(stream.Length, limit);
+        return ReadAll(stream, limit);
+    }
+
+    private static byte[] ReadLinux(string path, int limit)
+    {
+        int fd = Open(path, Flags.ReadOnlyNonBlocking);
+        if (fd < 0) throw Errno.ToException(Marshal.GetLastPInvokeError(), path);
+        using var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        Span<byte> stat = stackalloc byte[256];
+        stat.Clear();
+        if (Statx(fd, "", AtEmptyPath, StatxType | StatxSize, ref MemoryMarshal.GetReference(stat)) != 0)
+        {
+            throw Errno.ToException(Marshal.GetLastPInvokeError(), path);
+        }
+        int mode = BinaryPrimitives.ReadUInt16LittleEndian(stat[28..]) & 0xF000;
+        if (mode != 0x8000) throw new NotAStoreFileException(mode == 0x4000 ? "it is a folder, not a file" : "it is a device or a pipe, not a file");
+        long size = BinaryPrimitives.ReadInt64LittleEndian(stat[40..]);
+        if (size > limit) throw TooLarge(size, limit);
+        using var stream = new FileStream(handle, FileAccess.Read, 1);
+        return ReadAll(stream, limit);
+    }
+
+    /// <summary>Reads to the end, refusing a file that grows past the limit while it is read.</summary>
+    private static byte[] ReadAll(Stream stream, int limit)
+    {
+        var buffer = new byte[Math.Min(limit + 1L, stream.CanSeek ? stream.Length + 1 : 64 * 1024)];
+        int length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (length > limit) throw TooLarge(length, limit);
+                Array.Resize(ref buffer, (int)Math.Min(limit + 1L, buffer.Length * 2L));
+            }
+            int n = stream.Read(buffer, length, buffer.Length - length);
+            if (n == 0) break;
+            length += n;
+        }
+        if (length > limit) throw TooLarge(length, limit);
+        return length == buffer.Length ? buffer : buffer.AsSpan(0, length).ToArray();
+    }
+
+    private static NotAStoreFileException TooLarge(long size, int limit) =>
+        new(size > limit ? $"it is larger than {limit / (1024 * 1024)} MB" : "it changed while it was read");
+
+    private const int AtEmptyPath = 0x1000;
+    private const uint StatxType = 0x1;
+    private const uint StatxSize = 0x200;
+
+    /// <summary>Open flags of the architectures that share Linux's generic values.</summary>
+    private static class Flags
+    {
+        public static readonly bool Known = RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64
+            or Architecture.X86 or Architecture.Arm or Architecture.RiscV64 or Architecture.LoongArch64;
+
+        // O_RDONLY | O_NONBLOCK | O_NOCTTY | O_CLOEXEC
+        public const int ReadOnlyNonBlocking = 0x800 | 0x100 | 0x80000;
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Statx(int dirfd, string path, int flags, uint mask, ref byte buffer);
+}
+
+/// <summary>The usual .NET exception for an errno from a call made by hand.</summary>
+internal static class Errno
+{
+    public static Exception ToException(int errno, string path) => errno switch
+    {
+        2 => new FileNotFoundException($"Could not find file '{path}'", path),
+        13 or 1 => new UnauthorizedAccessException($"Access to the path '{path}' is denied"),
+        _ => new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'", errno),
+    };
 }
 
 internal static partial class FolderSync

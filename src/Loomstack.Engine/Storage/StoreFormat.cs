@@ -19,31 +19,51 @@ public static class StoreFormat
     private const int HashSize = 32;
     private static ReadOnlySpan<byte> Magic => "LMSV"u8;
 
+    /// <summary>
+    /// The largest file written or read: far above any real store (a late game holds a few kilobytes), and low
+    /// enough that a stray huge file at the store's path costs nothing to refuse.
+    /// </summary>
+    public const int MaxFileSize = 16 * 1024 * 1024;
+
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
+
     public static byte[] Write(IReadOnlyDictionary<string, StoreValue> entries)
     {
         ArgumentNullException.ThrowIfNull(entries);
-        // Ordinal order: the same content always gives the same bytes.
-        var keys = new string[entries.Count];
-        int n = 0;
-        foreach (var pair in entries) keys[n++] = pair.Key;
-        Array.Sort(keys, StringComparer.Ordinal);
+        var table = new Dictionary<string, StoreValue>(entries, StringComparer.Ordinal);
+        var keys = new List<string>(table.Count);
+        long size = SizeOf(table, keys);
+        if (size > int.MaxValue) throw new InvalidOperationException("Settings too large to save.");
+        var bytes = new byte[size];
+        Encode(table, keys, bytes);
+        return bytes;
+    }
 
+    /// <summary>
+    /// The size of the file for <paramref name="entries"/>; fills <paramref name="keys"/> with the keys in the
+    /// order they are written (ordinal, so the same content always gives the same bytes).
+    /// </summary>
+    internal static long SizeOf(Dictionary<string, StoreValue> entries, List<string> keys)
+    {
+        keys.Clear();
         long payload = 4;
-        foreach (var key in keys)
+        foreach (var pair in entries)
         {
-            var v = entries[key];
-            payload += 1 + StrSize(key) + (v.Kind == StoreValueKind.String ? StrSize(v.String) : 4);
+            keys.Add(pair.Key);
+            payload += 1 + StrSize(pair.Key) + (pair.Value.Kind == StoreValueKind.String ? StrSize(pair.Value.String) : 4);
         }
-        if (payload > int.MaxValue - HeaderSize - HashSize) throw new InvalidOperationException("Settings too large to save.");
+        keys.Sort(Ordinal);
+        return HeaderSize + payload + HashSize;
+    }
 
-        var bytes = new byte[HeaderSize + payload + HashSize];
-        var span = bytes.AsSpan();
+    /// <summary>Writes the file for <paramref name="entries"/> (keys as <see cref="SizeOf"/> left them) into the start of <paramref name="span"/>.</summary>
+    internal static void Encode(Dictionary<string, StoreValue> entries, List<string> keys, Span<byte> span)
+    {
         Magic.CopyTo(span);
         BinaryPrimitives.WriteUInt16LittleEndian(span[4..], Version);
         BinaryPrimitives.WriteUInt16LittleEndian(span[6..], 0);
-        BinaryPrimitives.WriteInt32LittleEndian(span[8..], (int)payload);
         int at = HeaderSize;
-        BinaryPrimitives.WriteInt32LittleEndian(span[at..], keys.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(span[at..], keys.Count);
         at += 4;
         foreach (var key in keys)
         {
@@ -65,8 +85,8 @@ public static class StoreFormat
                     break;
             }
         }
-        SHA256.HashData(span[..at], span[at..]);
-        return bytes;
+        BinaryPrimitives.WriteInt32LittleEndian(span[8..], at - HeaderSize);
+        SHA256.HashData(span[..at], span.Slice(at, HashSize));
     }
 
     /// <summary>Parses a whole file. On failure returns null and says why, in words fit for a log line.</summary>

@@ -18,7 +18,8 @@ public sealed class HapticsManager : Component
 
     protected override void OnBegin()
     {
-        HapticsAllowed = SaveSystem.Load(SaveKeys.HapticsAllowed, true);
+        // One reading with the settings panel, so their first frames may run in either order.
+        HapticsAllowed = SettingsManager.LoadHaptics(HapticsAllowed);
     }
 
     public void PlayHaptic()
@@ -29,6 +30,6 @@ public sealed class HapticsManager : Component
     public void ToggleHaptics(bool value)
     {
         HapticsAllowed = value;
-        SaveSystem.Save(SaveKeys.HapticsAllowed, value);
+        SettingsManager.SaveHaptics(value);
     }
 }

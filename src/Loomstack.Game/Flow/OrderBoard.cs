@@ -42,6 +42,8 @@ public sealed class OrderBoard : Component
     private UiNode? allOpen, done;
     private Action? hideDone;
     private bool begun;
+    private double begunAt;
+    private const double SettleSeconds = 0.5;
 
     private readonly List<(RollType roll, ClothType cloth)> kinds = new();
     private int kindsKey = -1;
@@ -58,6 +60,7 @@ public sealed class OrderBoard : Component
         Card?.Open();
         NewOrder();
         begun = true;
+        begunAt = World.Time.GameTime;
     }
 
     /// <summary>Shown when a garment the order does not want goes to the trash.</summary>
@@ -68,6 +71,16 @@ public sealed class OrderBoard : Component
     protected override void OnTick()
     {
         if (Packer == null) return;
+        if (VipShowing)
+        {
+            cardLent = true;
+            if (allOpen != null) allOpen.Visible = false; // the card's rows are the VIP order's now
+        }
+        else if (cardLent)
+        {
+            cardLent = false;
+            FitCard();
+        }
         if (Packer.Trashed.Count > trashSeen) GameManager.Instance?.ShowMessage(RefusedMessage);
         trashSeen = Packer.Trashed.Count;
         int key = KindsKey();
@@ -98,14 +111,22 @@ public sealed class OrderBoard : Component
         int rolls = 0, cloths = 0;
         for (int i = 0; i < gm.clothCutters.Count; i++)
         {
-            if (gm.clothCutters[i].IsActive) rolls |= 1 << (int)gm.clothCutters[i].rollType;
+            if (gm.clothCutters[i].IsActive && !InBonusHall(gm.clothCutters[i])) rolls |= 1 << (int)gm.clothCutters[i].rollType;
         }
         for (int i = 0; i < gm.machines.Count; i++)
         {
-            if (gm.machines[i].IsActive) cloths |= 1 << (int)gm.machines[i].clothType;
+            if (gm.machines[i].IsActive && !InBonusHall(gm.machines[i])) cloths |= 1 << (int)gm.machines[i].clothType;
         }
         return rolls | (cloths << 8);
     }
+
+    // The bonus hall's stations make VIP orders, not the floor's.
+    private static bool InBonusHall(Component station) => BonusLevelManager.Instance?.Owns(station) ?? false;
+
+    // While a VIP order runs the card shows it; the board's own order comes back with the card afterwards.
+    private static bool VipShowing => GameManager.Instance != null && GameManager.Instance.VipState != VipOrderState.Idle;
+
+    private bool cardLent;
 
     private void NewOrder()
     {
@@ -126,17 +147,11 @@ public sealed class OrderBoard : Component
             // Nothing can be made yet, or more kinds than an order can list: take every garment rather than
             // trash what the player could not have sorted, and say so in the rows' place.
             Packer.orders = Array.Empty<Order>();
-            GameManager.Instance?.UpdateOrderDailogue();
-            if (allOpen != null) allOpen.Visible = true;
-            if (Card != null) Card.Size = new System.Numerics.Vector2(AllOpenWidth, 48 + 34);
+            if (!VipShowing) GameManager.Instance?.UpdateOrderDailogue();
+            FitCard();
             if (!alreadyAllOpen) Announce();
             return;
         }
-        if (allOpen != null) allOpen.Visible = false;
-        if (Card != null && !Card.IsOpen) Card.Open();
-        // The card is as tall as the order's rows (the title, then 46 pixels a row).
-        if (Card != null) Card.Size = new System.Numerics.Vector2(CardWidth, 48 + 46 * Math.Min(kinds.Count, GameManager.DialogueLines));
-        Announce();
         int count = Math.Min(kinds.Count, GameManager.DialogueLines);
         var lines = ownLines[count] ??= new Order[count];
         for (int i = 0; i < lines.Length; i++)
@@ -146,14 +161,17 @@ public sealed class OrderBoard : Component
         }
         rotation++;
         Packer.orders = lines;
+        FitCard();
         GameManager.Instance?.UpdateOrderDailogue();
+        Announce();
     }
 
     /// <summary>A new order (or the all-open note) arrived: the card pulses with a pop.</summary>
     private void Announce()
     {
-        // The opening order is simply there; only later ones are news.
-        if (!begun) return;
+        // The opening order is simply there, and so is one that follows stations restored from the save in the
+        // first frames; only later ones are news.
+        if (!begun || World.Time.GameTime - begunAt < SettleSeconds) return;
         Pulse();
         Sound?.PlayOneShot(NewOrderSound);
     }
@@ -177,5 +195,18 @@ public sealed class OrderBoard : Component
         World.Tweens.Kill(Card);
         Card.Scale = 1f;
         Card.PunchScale(0.08f, 0.3f, 6, 0.5f);
+    }
+
+    /// <summary>
+    /// Sizes the card to the order's rows (the title, then 46 pixels a row), or, with no order, to the note that
+    /// every garment is taken. The card is the VIP order's while one runs.
+    /// </summary>
+    private void FitCard()
+    {
+        if (Card == null || Packer == null || VipShowing) return;
+        int rows = Math.Min(Packer.orders.Length, GameManager.DialogueLines);
+        if (allOpen != null) allOpen.Visible = rows == 0;
+        if (!Card.IsOpen) Card.Open();
+        Card.Size = rows == 0 ? new System.Numerics.Vector2(AllOpenWidth, 48 + 34) : new System.Numerics.Vector2(CardWidth, 48 + 46 * rows);
     }
 }

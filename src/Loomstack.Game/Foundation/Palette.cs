@@ -101,4 +101,17 @@ public sealed record Palette
     public Rgba Check { get; init; } = Rgba.FromHex(0x3FAF5A);
     public Rgba WalletPlate { get; init; } = new(0.12f, 0.14f, 0.18f, 0.72f);
     public Rgba WalletIcon { get; init; } = Rgba.FromHex(0x5CCB72);
+
+    // ---------------------------------------------------------------- VIP orders and the bonus hall
+    public Rgba VipGold { get; init; } = Rgba.FromHex(0xF2B632);
+    public Rgba VipGlow { get; init; } = Rgba.FromHex(0xFFD54F);
+    public Rgba VipShine { get; init; } = Rgba.FromHex(0xA07800);
+    public Rgba VipDais { get; init; } = Rgba.FromHex(0xE9C46A);
+    public Rgba VipSuit { get; init; } = Rgba.FromHex(0x6A3FA0);
+    public Rgba VipSkin { get; init; } = Rgba.FromHex(0xF1C27D);
+    public Rgba VipHat { get; init; } = Rgba.FromHex(0x2E2A36);
+    public Rgba BonusFloor { get; init; } = Rgba.FromHex(0xEADBC2);
+    public Rgba BonusWall { get; init; } = Rgba.FromHex(0xE9C46A);
+    public Rgba OfferTile { get; init; } = Rgba.FromHex(0xF1EEE7);
+    public Rgba SoftInk { get; init; } = Rgba.FromHex(0x6B7280);
 }

@@ -31,8 +31,13 @@ public sealed class Autopilot : Component
     private float legTime;
     private bool arrived;
 
-    /// <summary>Starts again from the first leg when the last one is done.</summary>
+    /// <summary>Starts again from leg <see cref="LoopStart"/> when the last one is done.</summary>
     public bool Loop;
+
+    /// <summary>Where a loop starts again: legs before it (a tutorial's) are played once.</summary>
+    public int LoopStart;
+
+    public int LegCount => legs.Count;
 
     /// <summary>How close counts as standing on the point.</summary>
     public float Tolerance = 0.25f;
@@ -67,13 +72,26 @@ public sealed class Autopilot : Component
 
     private int legStarted;
 
+    /// <summary>Drops every leg, so a new script can start from its first.</summary>
+    public Autopilot Clear()
+    {
+        legs.Clear();
+        path.Clear();
+        current = 0;
+        legTime = 0;
+        arrived = false;
+        replanIn = 0;
+        legStarted = 0;
+        return this;
+    }
+
     protected override void OnTick()
     {
         var input = World.Input;
         input.Scripted = true;
         if (current >= legs.Count)
         {
-            if (Loop && legs.Count > 0) current = 0;
+            if (Loop && legs.Count > LoopStart) current = LoopStart;
             else
             {
                 input.Move = Vector2.Zero;
@@ -129,15 +147,51 @@ public sealed class Autopilot : Component
         path.Clear();
         replanIn = 0;
         current++;
-        legStarted = Loop && legs.Count > 0 ? current % legs.Count : current;
+        legStarted = Loop && current >= legs.Count && legs.Count > LoopStart ? LoopStart : current;
         legTime = 0;
         arrived = false;
     }
 }
 
 /// <summary>Scripts for the autopilot that play the factory's chain the way a player would.</summary>
-public static class AutopilotScripts
+public static partial class AutopilotScripts
 {
+    /// <summary>The host's attract mode: the tutorial first when it runs, then the chain for good, spending as it earns.</summary>
+    public static Autopilot Play(FactoryScene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.Tutorial.Object.ActiveSelf) PlayTutorial(scene, scene.Tutorial);
+        return PlayChain(scene, buy: true);
+    }
+
+    /// <summary>
+    /// The first-run tutorial as a new player follows its pointer: the four purchases, then one pack's way from the
+    /// cutter to the truck. Its end is logged as a milestone with the simulated time it took.
+    /// </summary>
+    public static Autopilot PlayTutorial(FactoryScene scene, Tutorial tutorial)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(tutorial);
+        var pilot = scene.Player.Find<Autopilot>() ?? scene.Player.Add<Autopilot>();
+        var carrier = scene.PlayerCarrier;
+        foreach (var buy in new[] { tutorial.Buy1, tutorial.Buy2, tutorial.Buy3, tutorial.Buy4 })
+        {
+            var zone = buy?.Find<BuyMachine>();
+            if (zone != null) pilot.Then(zone.Object, () => zone.IsPurchased, 30f);
+        }
+        // Two rolls make the ten garments the garment step waits for.
+        pilot.Then(tutorial.PickRolls!, () => carrier.RawCloths.Count >= 2, 40f)
+             .Then(tutorial.DropRolls!, () => carrier.RawCloths.Count == 0, 20f)
+             .Then(tutorial.PickShirts!, () => carrier.ShirtsPicked.Count >= 10, 60f)
+             .Then(tutorial.DropShirts!, () => carrier.ShirtsPicked.Count == 0, 20f)
+             .Then(tutorial.PickPacks!, () => carrier.PackPicked.Count >= 1, 40f)
+             .Then(tutorial.DropPacks!, () => carrier.PackPicked.Count == 0, 20f);
+        var world = scene.World;
+        tutorial.OnComplete.AddListener(() => world.Services.Log.Info(
+            "milestone name=tutorial t=" + world.Time.GameTime.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
+        return pilot;
+    }
+
     /// <summary>One full round: rolls to the machine, garments to the packer, packs to the truck, notes to the wallet.</summary>
     public static Autopilot PlayChain(FactoryScene scene, bool loop = true, bool buy = false)
     {
@@ -150,6 +204,7 @@ public static class AutopilotScripts
         var truck = scene.Truck;
         var pile = scene.CashPile!;
         pilot.Loop = loop;
+        pilot.LoopStart = pilot.LegCount;
         // Attract mode shows a factory at work: no hint asking the player to walk.
         scene.Director.IdleHintShown = false;
         // The machines in play: drop rolls where there is room, take garments where most hang.

@@ -55,11 +55,29 @@ public sealed class FactoryScene
     public SceneObject? Annex { get; set; }
     public BuyMachine? AnnexZone { get; set; }
 
+    // The shop, the settings and the reminders (ShopArea).
+    public SharedInt ThemeVar { get; } = new();
+    public SelectionEvent ThemeEvent { get; } = new();
+    public SelectionEvent PlayerEvent { get; } = new();
+    public ThemeManager Shop { get; set; } = null!;
+    public UiPanel ShopPanel { get; set; } = null!;
+    public ThemeStyler Styler { get; set; } = null!;
+    public PlayerLook PlayerLook { get; set; } = null!;
+    public SettingsManager Settings { get; set; } = null!;
+    public UiPanel SettingsPanel { get; set; } = null!;
+
+    // The first run (TutorialArea).
+    public required Tutorial Tutorial { get; init; }
+    public VirtualCamera GameplayCamera { get; set; } = null!;
+
     public List<BuyMachine> PurchaseZones { get; } = new();
     public List<Upgrade> UpgradeZones { get; } = new();
 
     /// <summary>The normal-mode step of a station zone before it knows its price; one note in stacking mode.</summary>
     public int PayStep => Options.StackingMoney ? Tuning.NoteValue : Tuning.DefaultPayStep;
+
+    // The bonus hall and the VIP client (BonusHallArea).
+    public BonusHall Bonus { get; set; } = null!;
 }
 
 /// <summary>
@@ -76,10 +94,12 @@ public static class FactoryLevel
         options ??= new LevelOptions();
         // Every Instance slot and the save facade read the world being built.
         world.MakeCurrent();
+        // Before anything loads: an unfinished tutorial starts the game from an empty store.
+        var tutorial = TutorialArea.Begin(world);
 
         var services = world.Create("Services");
         services.Add<HapticsManager>();
-        var scene = new FactoryScene { World = world, Options = options, Services = services };
+        var scene = new FactoryScene { World = world, Options = options, Services = services, Tutorial = tutorial };
 
         HallArea.Build(world, scene);
         HudArea.Build(world, scene);
@@ -88,9 +108,14 @@ public static class FactoryLevel
         AnnexArea.Build(world, scene);
         HallArea.BuildCutterUpgrades(world, scene);
         HudArea.BuildUpgradePanel(world, scene);
-        // Later areas plug in here, after everything they build on: the bonus hall, workers, tutorial, shop.
+        BonusHallArea.Build(world, scene);
+        ShopArea.Build(world, scene);
+        // Later areas plug in here, after everything they build on: workers.
+        // The tutorial stays last: it holds back every pay zone built before it while it runs.
+        TutorialArea.Build(world, scene);
 
-        if (options.Autoplay) AutopilotScripts.PlayChain(scene, buy: true);
+        if (options.Autoplay) AutopilotScripts.PlayVipOrders(scene, AutopilotScripts.Play(scene));
+        SaveNotice.Attach(world);
         return scene;
     }
 

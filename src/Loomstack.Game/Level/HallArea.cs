@@ -80,7 +80,7 @@ public static class HallArea
         Pile(carrier.RollsPos, Tuning.RollPile);
         Pile(carrier.ShirtsPos, Tuning.ShirtPile);
         Pile(carrier.PacksPos, Tuning.PackPile);
-        CharacterLook.Dress(player, Palette.Current.PlayerShirt, Palette.Current.Skin);
+        // The player's look (one model per shop character) is put on by the shop.
         scene.Player = player;
         scene.PlayerCarrier = carrier;
         scene.PlayerMover = mover;

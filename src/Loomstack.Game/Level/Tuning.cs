@@ -53,8 +53,18 @@ public static class Tuning
     };
 
     // ---------------------------------------------------------------- money
+    /// <summary>
+    /// The first run: the tutorial has a new player buy the hall's first cutter and machine, the packing station and
+    /// the truck, and a fresh game's balance pays for exactly those four, so nobody is stuck before the first pack.
+    /// Normal-mode prices are multiples of 50, so each pays off in whole steps with nothing left over.
+    /// </summary>
+    public const int FirstCutterPrice = 50;
+    public const int FirstMachinePrice = 50;
+    public const int PackerPrice = 100;
+    public const int TruckPrice = 100;
+
     /// <summary>A fresh game's balance.</summary>
-    public const int StartingBalance = 50;
+    public const int StartingBalance = FirstCutterPrice + FirstMachinePrice + PackerPrice + TruckPrice;
 
     /// <summary>Worth of one banknote. In stacking mode a note also pays this much into a zone.</summary>
     public const int NoteValue = 10;
@@ -115,13 +125,13 @@ public static class Tuning
 
     public static readonly StationPlan<CutterSetup>[] Cutters =
     {
-        new("Cloth Cutter 1", new Vector3(8, 0, 7), new CutterSetup { RollType = RollType.Roll1, ProductValue = 20, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, true),
+        new("Cloth Cutter 1", new Vector3(8, 0, 7), new CutterSetup { RollType = RollType.Roll1, ProductValue = 20, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, false, Price: FirstCutterPrice),
         new("Cloth Cutter 2", new Vector3(8, 0, 2.5f), new CutterSetup { RollType = RollType.Roll2, ProductValue = 25, Capacity = 10, OnStart = 2, CuttingTime = 3f }, false, Price: 200),
     };
 
     public static readonly StationPlan<MachineSetup>[] Machines =
     {
-        new("Sewing Machine 1", new Vector3(2.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Sewing Machine 1", new Vector3(2.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: FirstMachinePrice),
         new("Sewing Machine 2", new Vector3(-1.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 100),
         new("Sewing Machine 3", new Vector3(-1.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 300),
     };
@@ -131,6 +141,9 @@ public static class Tuning
     public static readonly Vector3 PackerPosition = new(-7, 0, 2);
     /// <summary>Turned round so its zones face the camera and garments ride from screen left to right.</summary>
     public const float PackerYaw = 180f;
+
+    /// <summary>The packing station's purchase zone, on the floor in front of it (clear of its body).</summary>
+    public static readonly Vector3 PackerZonePosition = new(-7, 0, 0);
 
     public static readonly PackingSetup Packing = new() { ShelfCapacity = 6, CountRequired = 10 };
 
@@ -144,6 +157,21 @@ public static class Tuning
     /// <summary>The truck's cash pile, beside its drop zone; notes start from over the truck's cargo box.</summary>
     public static readonly Vector3 CashPilePosition = new(0.5f, 0, -8.2f);
     public static readonly Vector3 CashSpawnFromPile = new(-3.5f, 2f, -2.5f);
+
+    // ---------------------------------------------------------------- the camera
+    /// <summary>The game camera, as the host's default view: this far from the player, this many degrees down.</summary>
+    public const float CameraPitch = 52f;
+    public const float CameraDistance = 17f;
+    public const float CameraFov = 38f;
+
+    public static Vector3 CameraOffset
+    {
+        get
+        {
+            float p = CameraPitch * MathF.PI / 180f;
+            return new Vector3(0, MathF.Sin(p), -MathF.Cos(p)) * CameraDistance;
+        }
+    }
 
     // ---------------------------------------------------------------- the annex (Area 2)
     /// <summary>The annex north of the hall, bought as a whole; its stations come with it.</summary>
@@ -170,4 +198,61 @@ public static class Tuning
         new("Sewing Machine 4", new Vector3(-1, 0, 19.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
         new("Sewing Machine 5", new Vector3(-5, 0, 19.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
     };
+
+    // ---------------------------------------------------------------- the bonus hall and VIP orders
+    /// <summary>The bonus hall: the factory hall's footprint, 30 units along -x (its stations mirror the floor's places).</summary>
+    public static readonly Vector2 BonusHallSize = HallSize;
+
+    /// <summary>The VIP client's place on the factory floor; its pad lies in front of it, on the camera's side.</summary>
+    public static readonly Vector3 VipClientPosition = new(5, 0, -2.5f);
+
+    /// <summary>Seconds a player stands on the client's pad before the offer opens.</summary>
+    public const float VipPadDwell = 0.25f;
+
+    public static readonly StationPlan<CutterSetup>[] BonusCutters =
+    {
+        new("Bonus Cutter 1", new Vector3(-22, 0, 7), new CutterSetup { RollType = RollType.Roll1, ProductValue = 50, Capacity = 10, OnStart = 4, CuttingTime = 1.5f }, true),
+        new("Bonus Cutter 2", new Vector3(-22, 0, 2.5f), new CutterSetup { RollType = RollType.Roll2, ProductValue = 60, Capacity = 10, OnStart = 4, CuttingTime = 1.5f }, true),
+    };
+
+    public static readonly StationPlan<MachineSetup>[] BonusMachines =
+    {
+        new("Bonus Sewing Machine 1", new Vector3(-27.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 40, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Bonus Sewing Machine 2", new Vector3(-31.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 45, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Bonus Sewing Machine 3", new Vector3(-31.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 50, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+    };
+
+    public static readonly Vector3 BonusPackerPosition = new(-37, 0, 2);
+
+    /// <summary>Five garments a pack: the truck's load is an order's total over five.</summary>
+    public static readonly PackingSetup BonusPacking = new() { ShelfCapacity = 6, CountRequired = GameManager.GarmentsPerVipPack };
+
+    /// <summary>The first order after a launch: the hall station's own list.</summary>
+    public static Order[] BonusSceneOrder() => new[]
+    {
+        new Order(RollType.Roll1, ClothType.Shirt, 5), new Order(RollType.Roll2, ClothType.Pent, 5), new Order(RollType.Roll1, ClothType.Frock, 5),
+    };
+
+    /// <summary>The five prepared lists, in the order the second to sixth orders use them (the last repeats).</summary>
+    public static readonly Order[][] BonusOrders =
+    {
+        new[] { new Order(RollType.Roll2, ClothType.Shirt, 5), new Order(RollType.Roll1, ClothType.Pent, 5), new Order(RollType.Roll2, ClothType.Frock, 10) },
+        new[] { new Order(RollType.Roll1, ClothType.Shirt, 10), new Order(RollType.Roll2, ClothType.Pent, 5), new Order(RollType.Roll2, ClothType.Frock, 5) },
+        new[] { new Order(RollType.Roll1, ClothType.Pent, 10), new Order(RollType.Roll2, ClothType.Shirt, 5), new Order(RollType.Roll1, ClothType.Frock, 10) },
+        new[] { new Order(RollType.Roll2, ClothType.Pent, 10), new Order(RollType.Roll1, ClothType.Shirt, 10), new Order(RollType.Roll2, ClothType.Frock, 5) },
+        new[] { new Order(RollType.Roll1, ClothType.Frock, 10), new Order(RollType.Roll2, ClothType.Shirt, 10), new Order(RollType.Roll1, ClothType.Pent, 10) },
+    };
+
+    // ---------------------------------------------------------------- shop, settings and props
+    public static readonly Vector2 ShopPanelSize = new(820, 560);
+    public static readonly Vector2 ShopSlotSize = new(230, 140);
+    /// <summary>Beside the upgrades button at the bottom left.</summary>
+    public static readonly Vector2 ShopButtonOffset = new(240, -24);
+    public static readonly Vector2 SettingsPanelSize = new(620, 490);
+    /// <summary>The gear at the top right.</summary>
+    public static readonly Vector2 SettingsButtonOffset = new(-20, 16);
+
+    /// <summary>Standing fans in the hall's far corners, and how fast their heads turn (degrees a second).</summary>
+    public static readonly Vector3[] FanPositions = { new(-11.2f, 0, 10.2f), new(11.2f, 0, 10.2f) };
+    public const float FanSpin = 100f;
 }

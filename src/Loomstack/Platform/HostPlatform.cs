@@ -9,14 +9,15 @@ public sealed class HostPlatform : IDisposable
 {
     private readonly World world;
 
-    public HostPlatform(World world)
+    public HostPlatform(World world, string dataFolder)
     {
         this.world = world;
+        Notifications = HostNotifications.ForDesktop(dataFolder);
     }
 
     public HostAudio Audio { get; } = new();
 
-    public HostNotifications Notifications { get; } = new();
+    public HostNotifications Notifications { get; }
 
     /// <summary>Gives the window the game's mark, opens the audio device (silent when there is none) and plugs sound, rumble and notifications in.</summary>
     public void Start()
@@ -33,10 +34,14 @@ public sealed class HostPlatform : IDisposable
     {
         if (world.Services.Mixer.TryGetFloat(Mixer.Volume, out float db)) Audio.SetMasterDecibels(db);
         Audio.Tick(dt);
-        Notifications.Tick();
     }
 
-    public void Dispose() => Audio.Dispose();
+    public void Dispose()
+    {
+        Audio.Dispose();
+        // The reminders scheduled at quit are handed to the service manager before the process ends.
+        Notifications.Dispose();
+    }
 
     // Several sizes, so the title bar, the task switcher and the dock each pick a sharp one.
     private static unsafe void SetWindowIcon()

@@ -6,8 +6,9 @@ namespace Loomstack.Render;
 
 /// <summary>
 /// The three-quarter follow camera: behind the player (on its -Z side, looking along +Z) and <see cref="Pitch"/>
-/// degrees down, gliding after it (critically damped). When the game enables a <see cref="VirtualCamera"/>, the view
-/// eases to it over <see cref="BlendTime"/> and back again when it is disabled.
+/// degrees down, gliding after it (critically damped). The view shows whichever <see cref="VirtualCamera"/> is live
+/// (a camera that follows an object glides after it the same way) and eases over <see cref="BlendTime"/> whenever
+/// the live camera changes, never cutting; with none live it follows the player itself.
 /// </summary>
 public sealed class CameraRig
 {
@@ -26,6 +27,10 @@ public sealed class CameraRig
 
     private Vector3 focus;
     private Vector3 focusVelocity;
+    private bool focusPlaced;
+
+    /// <summary>A jump no walk could make (into or out of the bonus hall, behind a black screen) cuts rather than glides.</summary>
+    public float SnapDistance = 12f;
     private bool placed;
     private SceneObject? target;
     private int searchCooldown;
@@ -42,19 +47,34 @@ public sealed class CameraRig
 
     public void Update(World world, float dt)
     {
-        var follow = FollowPose(world, dt);
         var cam = VirtualCamera.Live(world);
         if (!ReferenceEquals(cam, live))
         {
-            // Start a blend from whatever is on screen now, so a switch mid-blend never jumps.
+            // Start a blend from whatever is on screen now, so a switch mid-blend never jumps; the new camera's own
+            // follow starts where its subject is.
             live = cam;
-            from = placed ? shown : follow;
+            from = shown;
             blend = placed ? 0f : 1f;
+            focusPlaced = false;
         }
-        var to = cam == null ? follow : new Pose(cam.DesiredPosition, cam.DesiredTarget, cam.FieldOfView);
+        Pose to;
+        if (cam == null)
+        {
+            to = FollowPose(FindTarget(world), DefaultOffset, FovY, dt);
+        }
+        else if (cam.Follow != null && !cam.Follow.IsDestroyed)
+        {
+            // A camera that follows something glides after it like the default camera does after the player.
+            to = FollowPose(cam.Follow, cam.Offset, cam.FieldOfView, dt);
+            if (cam.LookAt != null) to = to with { Target = cam.LookAt.Position };
+        }
+        else
+        {
+            to = new Pose(cam.DesiredPosition, cam.DesiredTarget, cam.FieldOfView);
+        }
         blend = BlendTime <= 0 ? 1f : MathF.Min(1f, blend + dt / BlendTime);
         float t = blend * blend * (3f - 2f * blend);
-        shown = blend >= 1f ? to : Pose.Lerp(from, to, t);
+        shown = blend >= 1f || !placed ? to : Pose.Lerp(from, to, t);
         placed = true;
         Camera = new Camera3D
         {
@@ -66,7 +86,17 @@ public sealed class CameraRig
         };
     }
 
-    private Pose FollowPose(World world, float dt)
+    /// <summary>The default camera's place relative to what it looks at: <see cref="Distance"/> away, <see cref="Pitch"/> down.</summary>
+    public Vector3 DefaultOffset
+    {
+        get
+        {
+            float p = Pitch * MathX.Deg2Rad;
+            return new Vector3(0, MathF.Sin(p), -MathF.Cos(p)) * Distance;
+        }
+    }
+
+    private SceneObject? FindTarget(World world)
     {
         if (target == null || target.IsDestroyed || !target.ActiveInTree)
         {
@@ -77,19 +107,24 @@ public sealed class CameraRig
                 searchCooldown = 30;
             }
         }
-        var want = (target != null ? target.Position : Vector3.Zero) + new Vector3(0, 0.6f, LookAhead);
-        if (!placed)
+        return target;
+    }
+
+    /// <summary>Looks a little ahead of <paramref name="subject"/> (up the screen) from <paramref name="offset"/>, gliding after it.</summary>
+    private Pose FollowPose(SceneObject? subject, Vector3 offset, float fov, float dt)
+    {
+        var want = (subject != null ? subject.Position : Vector3.Zero) + new Vector3(0, 0.6f, LookAhead);
+        if (!focusPlaced || Vector3.DistanceSquared(focus, want) > SnapDistance * SnapDistance)
         {
             focus = want;
             focusVelocity = Vector3.Zero;
+            focusPlaced = true;
         }
         else
         {
             focus = SmoothDamp(focus, want, ref focusVelocity, SmoothTime, dt);
         }
-        float p = Pitch * MathX.Deg2Rad;
-        var offset = new Vector3(0, MathF.Sin(p), -MathF.Cos(p)) * Distance;
-        return new Pose(focus + offset, focus, FovY);
+        return new Pose(focus + offset, focus, fov);
     }
 
     /// <summary>Critically damped approach to a moving target (no overshoot, no snap).</summary>

@@ -122,7 +122,7 @@ public sealed class Hud
 
     private Rectangle Win(in UiRect r) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
 
-    private static Color ToColor(Rgba c, float opacity) =>
+    internal static Color ToColor(Rgba c, float opacity) =>
         new((byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255), (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A * opacity, 0, 1) * 255));
 
     private static float Roundness(Rectangle r, float radius)
@@ -308,6 +308,21 @@ public sealed class Hud
                 }
                 Raylib.DrawCircleV(c, s * 0.27f, g);
                 Raylib.DrawCircleV(c, s * 0.11f, tint.A > 0 ? new Color(255, 253, 248, (int)a) : g);
+                break;
+            case "frame":
+                // A selection highlight: a thick rounded outline in the tint, leaving what it frames visible.
+                float t = MathF.Max(3, s * 0.05f);
+                Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X + t / 2, r.Y + t / 2, r.Width - t, r.Height - t), 0.18f, 12, t, tint);
+                break;
+            case "bag":
+            case "shop":
+                // A tote: two handle loops over a body that widens towards its base.
+                var bag = new Color(70, 78, 92, (int)a);
+                Raylib.DrawRing(c + new Vector2(-s * 0.12f, -s * 0.14f), s * 0.06f, s * 0.1f, 180, 360, 16, bag);
+                Raylib.DrawRing(c + new Vector2(s * 0.12f, -s * 0.14f), s * 0.06f, s * 0.1f, 180, 360, 16, bag);
+                Raylib.DrawTriangle(c + new Vector2(-s * 0.3f, -s * 0.14f), c + new Vector2(-s * 0.38f, s * 0.38f), c + new Vector2(s * 0.38f, s * 0.38f), bag);
+                Raylib.DrawTriangle(c + new Vector2(-s * 0.3f, -s * 0.14f), c + new Vector2(s * 0.38f, s * 0.38f), c + new Vector2(s * 0.3f, -s * 0.14f), bag);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.3f, c.Y - s * 0.02f, s * 0.6f, s * 0.06f), new Color(255, 190, 60, (int)a));
                 break;
             default:
                 if (!DrawGoods(name, c, s, tint)) RoundRect(r, s * 0.2f, tint);

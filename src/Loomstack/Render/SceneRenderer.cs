@@ -59,11 +59,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
 
         SetVec3(lit, "sunDir", SunDirection);
-        SetVec3(lit, "sunColor", new Vector3(1.0f, 0.94f, 0.84f) * 0.70f);
-        SetVec3(lit, "skyColor", new Vector3(0.80f, 0.86f, 0.97f) * 0.58f);
+        SetLighting(Vector3.One, Vector3.One, Sky);
         SetVec3(lit, "groundColor", new Vector3(0.62f, 0.55f, 0.50f) * 0.40f);
         SetVec3(lit, "rimColor", new Vector3(1.0f, 0.98f, 0.94f) * 0.22f);
-        SetVec3(lit, "fogColor", new Vector3(Sky.R, Sky.G, Sky.B) / 255f);
         var fog = new Vector2(24f, 46f);
         Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "fogRange"), fog, ShaderUniformDataType.Vec2);
 
@@ -178,6 +176,21 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ drawing
 
+    private Vector3 sunTint = new(-1), skyTint = new(-1);
+    private Color background = Sky;
+
+    /// <summary>A theme's light: the sun and sky fill multiplied by tints, and the colour beyond the floor.</summary>
+    public void SetLighting(Vector3 sun, Vector3 sky, Color back)
+    {
+        if (sun == sunTint && sky == skyTint && back.R == background.R && back.G == background.G && back.B == background.B) return;
+        sunTint = sun;
+        skyTint = sky;
+        background = back;
+        SetVec3(lit, "sunColor", new Vector3(1.0f, 0.94f, 0.84f) * 0.70f * sun);
+        SetVec3(lit, "skyColor", new Vector3(0.80f, 0.86f, 0.97f) * 0.58f * sky);
+        SetVec3(lit, "fogColor", new Vector3(back.R, back.G, back.B) / 255f);
+    }
+
     /// <summary>Draws the collected scene into the current frame buffer (or the scaled target) with <paramref name="camera"/>.</summary>
     public void Draw(Camera3D camera, Vector3 focus, RenderQuality quality, int screenWidth, int screenHeight, Particles? particles = null)
     {
@@ -197,7 +210,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             EnsureTarget(Math.Max(1, (int)(screenWidth * scale)), Math.Max(1, (int)(screenHeight * scale)));
             Raylib.BeginTextureMode(sceneTarget);
         }
-        Raylib.ClearBackground(Sky);
+        Raylib.ClearBackground(background);
         // A near plane well away from the eye keeps depth precision for flat zones just above the floor.
         Rlgl.SetClipPlanes(0.2, 160);
         Raylib.BeginMode3D(camera);

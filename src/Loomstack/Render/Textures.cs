@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Loomstack.Render;
 
-/// <summary>The procedural textures materials name ("stripes", "weave", "grid", "checker"), light greys the colour tints.</summary>
+/// <summary>The procedural textures materials name ("stripes", "weave", "grid", "checker", "planks", "tiles"), light greys the colour tints.</summary>
 public sealed unsafe class TextureLibrary : IDisposable
 {
     private readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
@@ -15,6 +15,8 @@ public sealed unsafe class TextureLibrary : IDisposable
         Add("stripes", Generate(256, Stripes));
         Add("weave", Generate(256, Weave));
         Add("checker", Generate(256, Checker));
+        Add("planks", Generate(256, Planks));
+        Add("tiles", Generate(256, Tiles));
         // A soft dot for particles.
         Add("dot", Generate(64, Dot, alpha: true));
     }
@@ -64,6 +66,32 @@ public sealed unsafe class TextureLibrary : IDisposable
         float thread = MathF.Sin(across * MathF.PI);
         float shade = 0.78f + 0.22f * thread * (0.85f + 0.15f * MathF.Sin(along * MathF.PI));
         return shade;
+    }
+
+    // Wooden boards: four staggered planks a tile, with grain and dark seams.
+    private static float Planks(float u, float v)
+    {
+        const int rows = 4;
+        float fv = v * rows;
+        int row = (int)fv;
+        float inRow = fv - row;
+        float shift = (row * 0.37f) % 1f;
+        float along = (u + shift) % 1f;
+        float seam = 1 - Smooth(0.0f, 0.06f, MathF.Min(inRow, 1 - inRow));
+        float butt = 1 - Smooth(0.0f, 0.012f, MathF.Min(along, 1 - along));
+        float grain = 0.93f + 0.05f * MathF.Sin(u * 38f + MathF.Sin(v * 23f + row) * 2.2f) + 0.02f * MathF.Sin(u * 151f + row * 3f);
+        float tone = 0.94f + 0.06f * MathF.Sin(row * 2.7f + 1.3f);
+        return grain * tone * (1f - 0.35f * MathF.Max(seam, butt));
+    }
+
+    // Polished stone tiles: two by two a tile, dark joints, a faint fleck.
+    private static float Tiles(float u, float v)
+    {
+        float fu = u * 2 % 1f, fv = v * 2 % 1f;
+        float joint = 1 - Smooth(0.01f, 0.035f, MathF.Min(MathF.Min(fu, 1 - fu), MathF.Min(fv, 1 - fv)));
+        float fleck = 0.97f + 0.03f * MathF.Sin(u * 211f) * MathF.Sin(v * 173f) * MathF.Sin((u + v) * 97f);
+        float sheen = 0.96f + 0.04f * (1 - MathF.Abs(fu - fv));
+        return fleck * sheen * (1f - 0.3f * joint);
     }
 
     private static float Checker(float u, float v) => (((int)(u * 2) + (int)(v * 2)) & 1) == 0 ? 1f : 0.86f;

@@ -47,7 +47,7 @@ public sealed class FileStoreTests : IDisposable
     }
 
     [Fact]
-    public void Tick_writes_the_first_change_at_once_and_later_ones_about_a_second_apart()
+    public void Tick_writes_the_first_change_at_once_and_later_ones_half_a_second_apart()
     {
         var store = Open();
         store.Tick(10.0);
@@ -58,11 +58,11 @@ public sealed class FileStoreTests : IDisposable
         Assert.Equal(1, OnDisk()["Money"].Int);
 
         store.SetInt("Money", 2);
-        store.Tick(10.5);
+        store.Tick(10.0 + FileStore.WriteInterval * 0.9);
         Assert.Equal(1, OnDisk()["Money"].Int);
         Assert.True(store.IsDirty);
 
-        store.Tick(11.0);
+        store.Tick(10.0 + FileStore.WriteInterval);
         Assert.Equal(2, OnDisk()["Money"].Int);
         Assert.False(store.IsDirty);
     }
@@ -363,6 +363,7 @@ public sealed class FileStoreTests : IDisposable
         {
             store.SetInt("Money", 2 + i);
             store.Tick(t);
+            store.Settle();
         }
         store.Flush();
         store.Flush();
@@ -380,6 +381,7 @@ public sealed class FileStoreTests : IDisposable
 
         broken = false;
         store.Tick(t + FileStore.RetryInterval);
+        store.Settle();
         Assert.False(store.IsWriteFailing);
         Assert.Equal(601, OnDisk()["Money"].Int);
         Assert.Single(log.Errors);

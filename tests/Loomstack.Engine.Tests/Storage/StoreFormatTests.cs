@@ -130,3 +130,63 @@ public class StoreFormatTests
         Assert.NotEmpty(problem);
     }
 }
+
+/// <summary>Checksummed files whose body lies: each is refused for its own reason, never with an exception.</summary>
+public class StoreFormatBodyTests
+{
+    /// <summary>A whole file around a hand-made payload, with a correct checksum.</summary>
+    private static byte[] Signed(params byte[][] parts)
+    {
+        var payload = parts.SelectMany(p => p).ToArray();
+        var file = new byte[12 + payload.Length + 32];
+        "LMSV"u8.CopyTo(file);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), StoreFormat.Version);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(8), payload.Length);
+        payload.CopyTo(file, 12);
+        SHA256.HashData(file.AsSpan(0, 12 + payload.Length), file.AsSpan(12 + payload.Length));
+        return file;
+    }
+
+    private static byte[] I32(int v)
+    {
+        var b = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(b, v);
+        return b;
+    }
+
+    private static byte[] Str(string s) => I32(s.Length).Concat(s.SelectMany(c => new[] { (byte)c, (byte)(c >> 8) })).ToArray();
+
+    private static readonly byte[] Int = { (byte)StoreValueKind.Int };
+
+    public static TheoryData<string, byte[], string> Lies() => new()
+    {
+        { "negative count", Signed(I32(-1), Int, Str("a"), I32(1)), "the entry count is wrong" },
+        { "count past the bytes", Signed(I32(1000), Int, Str("a"), I32(1)), "the entry count is wrong" },
+        { "value cut off", Signed(I32(2), Int, Str("a"), I32(1), Int, Str("bb"), new byte[2]), "a value is cut off" },
+        { "string value cut off", Signed(I32(1), new[] { (byte)StoreValueKind.String }, Str("a"), I32(50), new byte[4]), "a value is cut off" },
+        { "key longer than the file", Signed(I32(1), Int, I32(400), new byte[8]), "a key is cut off" },
+        { "negative key length", Signed(I32(1), Int, I32(-2), new byte[8]), "a key is cut off" },
+        { "duplicate key", Signed(I32(2), Int, Str("a"), I32(1), Int, Str("a"), I32(2)), "a key appears twice" },
+        { "stray bytes", Signed(I32(1), Int, Str("a"), I32(1), new byte[3]), "there are stray bytes after the entries" },
+        { "unknown kind", Signed(I32(1), new byte[] { 9 }, Str("a"), I32(1)), "unknown value type 9" },
+        { "entry cut off", Signed(I32(1)), "the entry count is wrong" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lies))]
+    public void A_checksummed_file_with_a_bad_body_is_refused_with_its_reason(string what, byte[] file, string reason)
+    {
+        var read = StoreFormat.TryRead(file, out string problem);
+        Assert.True(read == null, what + " was accepted");
+        Assert.Equal(reason, problem);
+    }
+
+    [Fact]
+    public void The_hand_made_file_is_read_when_it_tells_the_truth()
+    {
+        var read = StoreFormat.TryRead(Signed(I32(2), Int, Str("a"), I32(7), new[] { (byte)StoreValueKind.String }, Str("b"), Str("hi")), out string problem);
+        Assert.Equal("", problem);
+        Assert.Equal(7, read!["a"].Int);
+        Assert.Equal("hi", read["b"].String);
+    }
+}

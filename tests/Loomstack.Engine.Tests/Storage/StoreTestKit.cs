@@ -99,14 +99,14 @@ internal sealed class FaultyFiles : StoreFiles
         base.CreateFolder(folder);
     }
 
-    public override void WriteDurably(string path, byte[] bytes)
+    public override void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
         Step("write");
         if (KillNow())
         {
             // The process died part-way: some prefix of the bytes reached the file, none was synced.
             int keep = random.Next(bytes.Length);
-            File.WriteAllBytes(path, bytes.AsSpan(0, keep).ToArray());
+            File.WriteAllBytes(path, bytes[..keep].ToArray());
             throw new SimulatedKill();
         }
         base.WriteDurably(path, bytes);

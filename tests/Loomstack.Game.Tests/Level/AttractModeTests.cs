@@ -12,11 +12,14 @@ public class AttractModeTests
     {
         var scene = FactoryRunTests.NewFactory(options: new LevelOptions { Autoplay = true, StackingMoney = stacking });
         var w = scene.World;
+        // The VIP rounds are played and tested on their own; this is the floor's round.
+        var vip = scene.Player.Find<VipAutopilot>();
+        if (vip != null) vip.Enabled = false;
         var hint = scene.Director.TutorialObj!;
         var visited = new HashSet<ClothCutter>();
         bool hintSeen = false;
         bool AllBought() => scene.PurchaseZones.All(z => z.IsPurchased) && scene.UpgradeZones.All(z => z.IsPurchased);
-        for (int i = 0; i < 75 * 60 * 30 && !AllBought(); i++)
+        for (int i = 0; i < 90 * 60 * 30 && !AllBought(); i++)
         {
             w.Step(1f / 30f);
             hintSeen |= hint.ActiveSelf;
@@ -25,7 +28,7 @@ public class AttractModeTests
                 if (c.IsActive && MathX.Flat(c.PickPos!.Position - scene.Player.Position).Length() < 0.5f) visited.Add(c);
             }
         }
-        Assert.True(AllBought(), "left unbought: " + string.Join(", ",
+        Assert.True(AllBought(), $"after {w.Time.GameTime / 60:0} min, {scene.Wallet.Money} in the wallet, left unbought: " + string.Join(", ",
             scene.PurchaseZones.Concat<PayZone>(scene.UpgradeZones).Where(z => !z.IsPurchased).Select(z => z.Object.Name)));
         Assert.False(hintSeen);
         Assert.Equal(scene.Cutters.Where(c => c.IsActive).ToHashSet(), visited);

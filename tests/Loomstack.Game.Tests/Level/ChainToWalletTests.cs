@@ -17,6 +17,7 @@ public sealed class ChainToWalletTests : IDisposable
         var world = new World();
         world.Services.Log = new RecordingLog();
         var store = new FileStore(folder, world.Services.Log);
+        TutorialSaves.PastTutorial(store);
         StoreDriver.Attach(world, store);
         return FactoryLevel.Build(world, new LevelOptions { StackingMoney = stacking });
     }
@@ -27,16 +28,17 @@ public sealed class ChainToWalletTests : IDisposable
         var scene = Open();
         AutopilotScripts.PlayChain(scene);
         var w = scene.World;
+        w.RunFrames(1); // the saved balance loads on the first frame
         int loaded = 0;
         // Long enough for a few rounds; the truck drives off after a full load and comes back.
-        for (int i = 0; i < 8 * 60 * 60 && scene.Wallet.Money < Tuning.StartingBalance + 200; i++)
+        for (int i = 0; i < 8 * 60 * 60 && scene.Wallet.Money < TutorialSaves.Balance + 200; i++)
         {
             w.Step(1f / 60f);
             loaded = Math.Max(loaded, scene.Truck.Packs.Count);
         }
         Assert.True(loaded > 0, "no pack ever reached the truck");
         int earned = scene.Wallet.Money;
-        Assert.True(earned > Tuning.StartingBalance, $"balance stayed at {earned}");
+        Assert.True(earned > TutorialSaves.Balance, $"balance stayed at {earned}");
         Assert.Empty(scene.Packer.Trashed); // the factory's order only asks for what it can make
         w.Quit();
 

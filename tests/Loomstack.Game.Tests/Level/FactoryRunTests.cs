@@ -7,10 +7,12 @@ namespace Loomstack.Game.Tests.Level;
 /// <summary>Drives the real factory level headless with a scripted player.</summary>
 public class FactoryRunTests
 {
-    internal static FactoryScene NewFactory(ISettingsStore? store = null, LevelOptions? options = null)
+    /// <summary>The factory on <paramref name="store"/>; past the tutorial unless <paramref name="fresh"/>.</summary>
+    internal static FactoryScene NewFactory(ISettingsStore? store = null, LevelOptions? options = null, bool fresh = false)
     {
         var world = new World();
         world.Services.Store = store ?? new MemoryStore();
+        if (!fresh) TutorialSaves.PastTutorial(world.Services.Store);
         world.Services.Log = new RecordingLog();
         return FactoryLevel.Build(world, options);
     }
@@ -46,10 +48,11 @@ public class FactoryRunTests
     [Fact]
     public void Only_stations_that_start_bought_register_with_the_director()
     {
-        var scene = NewFactory();
+        var scene = NewFactory(fresh: true);
         scene.World.RunFrames(2);
         Assert.Equal(Tuning.Cutters.Count(c => c.StartsBought), scene.Director.clothCutters.Count);
         Assert.Equal(Tuning.Machines.Count(m => m.StartsBought), scene.Director.machines.Count);
+        Assert.Empty(scene.Director.packers);
     }
 }
 

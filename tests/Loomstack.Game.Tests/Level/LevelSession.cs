@@ -18,6 +18,7 @@ internal sealed class LevelSession : IDisposable
         var world = new World();
         world.Services.Log = new RecordingLog();
         var store = new FileStore(Folder, world.Services.Log);
+        TutorialSaves.PastTutorial(store);
         StoreDriver.Attach(world, store);
         return FactoryLevel.Build(world, new LevelOptions { StackingMoney = stacking });
     }

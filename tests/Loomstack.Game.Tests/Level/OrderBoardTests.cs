@@ -53,7 +53,7 @@ public class OrderBoardTests
         var w = scene.World;
         var audio = new RecordingAudio();
         w.Services.Audio = audio;
-        w.RunFrames(3);
+        w.RunFrames(40);
         var card = (UiPanel)w.Ui.FindNode("OrderDialogue")!;
         var done = card.FindNode(OrderBoard.DoneNode)!;
         Assert.Equal(0, audio.Count("oneshot pop")); // the opening order is no news

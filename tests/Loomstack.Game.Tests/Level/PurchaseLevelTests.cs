@@ -72,6 +72,7 @@ public sealed class PurchaseLevelTests : IDisposable
         var wallet = scene.Wallet;
         var zone = LevelSession.ZoneFor(scene, FirstBuy);
         int price = zone.Money;
+        w.RunFrames(1); // the saved balance loads on the first frame
         int balance0 = wallet.Money;
         Assert.True(balance0 < price, "the first purchase should not be affordable at the start");
 
@@ -112,6 +113,7 @@ public sealed class PurchaseLevelTests : IDisposable
         var wallet = scene.Wallet;
         var zone = LevelSession.ZoneFor(scene, FirstBuy);
         int price = zone.Money;
+        w.RunFrames(1); // the saved balance loads on the first frame
         int balance0 = wallet.Money;
 
         // Every frame's pair of (remainder, balance), with its time: what a player could have seen.

@@ -17,7 +17,7 @@ public class OrderBoardReuseTests
     {
         var scene = FactoryRunTests.NewFactory();
         var w = scene.World;
-        w.Step(1f / 60f);
+        w.RunFrames(2); // bought stations start the frame after their zones bring them back
         var packer = scene.Packer;
         var texts = scene.Director.texts;
         for (int round = 1; round <= 3; round++)

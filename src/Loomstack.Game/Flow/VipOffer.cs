@@ -1,0 +1,70 @@
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// The VIP client's offer: a player who stops in front of the client sees the order card (the first three lines'
+/// pictures and quantities) with Accept. Accept starts the order; closing the card or walking off puts it away. The
+/// card opens once per visit, so a player who said no is not asked again until they come back.
+/// </summary>
+public sealed class VipOffer : Component
+{
+    public GameManager? Director;
+
+    public UiPanel? Card;
+
+    /// <summary>The card's pictures of lines 0-2 (the quantities are the director's preview labels).</summary>
+    public UiImage?[] Pictures = Array.Empty<UiImage?>();
+
+    public UiButton? AcceptButton;
+
+    private bool offered;
+    private bool wired;
+
+    /// <summary>Offers made this run (for the autopilot and the tests).</summary>
+    public int Offers { get; private set; }
+
+    protected override void OnBegin()
+    {
+        if (wired) return;
+        wired = true;
+        AcceptButton?.Clicked.Wire(Accept);
+    }
+
+    protected override void OnDeactivated()
+    {
+        offered = false;
+        Card?.Close();
+    }
+
+    /// <summary>Stay hook of the client's zone: the first report of a visit opens the card.</summary>
+    public void OnPlayerStay(SceneObject body)
+    {
+        if (offered || Card == null) return;
+        var director = Director ?? GameManager.Instance;
+        if (director == null || director.VipState != VipOrderState.Idle) return;
+        offered = true;
+        director.FillPreview(director.NextOrder(), Pictures);
+        Card.Open();
+        Offers++;
+        // Enter or a gamepad's A accepts at once: the focus starts on Accept.
+        var root = Card.Root;
+        if (root != null && AcceptButton != null)
+        {
+            for (int i = 0; i < 4 && root.Focused != AcceptButton; i++) root.MoveFocus(1);
+        }
+    }
+
+    /// <summary>Exit hook of the client's zone: the card goes and the next visit offers again.</summary>
+    public void OnPlayerExit(SceneObject body)
+    {
+        offered = false;
+        Card?.Close();
+    }
+
+    public void Accept()
+    {
+        Card?.Close();
+        (Director ?? GameManager.Instance)?.OnVipOrderStart();
+    }
+}

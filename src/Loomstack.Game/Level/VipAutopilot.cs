@@ -1,0 +1,166 @@
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// The scripted player's VIP orders: when the client is on the floor and the floor round is back at its start, it
+/// walks to the client, reads the offer a moment and accepts; in the hall it makes, packs and ships what the order
+/// still wants until the truck ends the order; back on the floor it reads the result, closes it and carries on.
+/// </summary>
+public sealed class VipAutopilot : Component
+{
+    public enum Phase
+    {
+        Floor,
+        Visit,
+        Starting,
+        Hall,
+        Result,
+    }
+
+    public FactoryScene Scene = null!;
+
+    /// <summary>The floor round, paused while a VIP order has the player (none: stand still between orders).</summary>
+    public Autopilot? FloorPilot;
+
+    /// <summary>Seconds spent looking at a card before pressing its button.</summary>
+    public float ReadTime = 1.5f;
+
+    private Autopilot pilot = null!;
+    private Phase phase;
+    private float waited;
+
+    public Phase Current => phase;
+
+    /// <summary>Orders this pilot has accepted and seen through.</summary>
+    public int Completed { get; private set; }
+
+    protected override void OnBegin()
+    {
+        // A pilot of its own, so the floor round keeps its place while the order runs.
+        pilot = Object.Add<Autopilot>();
+        pilot.Enabled = false;
+    }
+
+    protected override void OnTick()
+    {
+        var director = Scene.Director;
+        var bonus = Scene.Bonus;
+        switch (phase)
+        {
+            case Phase.Floor:
+                if (!bonus.Client.ActiveInTree || director.VipState != VipOrderState.Idle) return;
+                if (FloorPilot != null && FloorPilot.LegIndex != 0) return; // finish the round in hand first
+                SetFloor(false);
+                var pad = bonus.Client.FindChild("VIP Zone")!;
+                pilot.Clear().Then(pad, () => bonus.Ui.OfferCard.IsOpen, 30f);
+                pilot.Loop = false;
+                phase = Phase.Visit;
+                waited = 0;
+                return;
+            case Phase.Visit:
+                if (bonus.Ui.OfferCard.IsOpen)
+                {
+                    waited += Time.Delta;
+                    if (waited < ReadTime) return;
+                    bonus.Ui.AcceptButton.Click();
+                    phase = Phase.Starting;
+                    return;
+                }
+                if (pilot.Done || !bonus.Client.ActiveInTree) Resume();
+                return;
+            case Phase.Starting:
+                if (director.VipState == VipOrderState.Running)
+                {
+                    PlayHall();
+                    phase = Phase.Hall;
+                }
+                else if (director.VipState == VipOrderState.Idle) Resume();
+                return;
+            case Phase.Hall:
+                if (director.VipState != VipOrderState.Idle) return;
+                pilot.Enabled = false;
+                World.Input.Move = System.Numerics.Vector2.Zero;
+                Completed++;
+                phase = Phase.Result;
+                waited = 0;
+                return;
+            case Phase.Result:
+                waited += Time.Delta;
+                if (waited < ReadTime + 1f) return;
+                if (bonus.Ui.ResultCard.IsOpen) bonus.Ui.ResultOkButton.Click();
+                Resume();
+                return;
+        }
+    }
+
+    private void Resume()
+    {
+        var ui = Scene.Bonus.Ui;
+        ui.OfferCard.Close();
+        SetFloor(true);
+        phase = Phase.Floor;
+    }
+
+    private void SetFloor(bool floor)
+    {
+        pilot.Enabled = !floor;
+        if (FloorPilot != null) FloorPilot.Enabled = floor;
+        World.Input.Move = System.Numerics.Vector2.Zero;
+    }
+
+    /// <summary>The hall's round, for the line the order wants most: rolls, sewing, garments, packing, the truck.</summary>
+    private void PlayHall()
+    {
+        var bonus = Scene.Bonus;
+        var carrier = Scene.PlayerCarrier;
+        var packer = bonus.Packer;
+        var truck = bonus.Truck;
+        Order line = default;
+        ClothCutter cutter = bonus.Cutters[0];
+        Machine machine = bonus.Machines[0];
+        int rollsWanted = 1;
+        pilot.Clear();
+        pilot.Loop = true;
+        pilot.Enabled = true;
+        pilot.ThenChoose(() =>
+                {
+                    line = MostWanted(packer.orders);
+                    cutter = bonus.Cutters.Find(c => c.rollType == line.rollType) ?? bonus.Cutters[0];
+                    machine = bonus.Machines.Find(m => m.clothType == line.clothType) ?? bonus.Machines[0];
+                    // Only the rolls the line still needs: every roll sews into five garments.
+                    int need = Math.Max(0, line.Quantity - machine.Shirts.Count);
+                    rollsWanted = Math.Max(1, (need + 4) / 5);
+                    return cutter.PickPos!;
+                },
+                () => carrier.RollsPos == null || carrier.RawCloths.Count >= Math.Min(rollsWanted, carrier.RollsPos.Total) ||
+                      line.Quantity <= machine.Shirts.Count, 30f)
+            .ThenChoose(() => machine.DropPos!, () => carrier.RawCloths.Count == 0, 15f)
+            .ThenChoose(() => machine.PickPos!,
+                () => carrier.ShirtsPos == null || carrier.ShirtsPicked.Count >= Math.Min(carrier.ShirtsPos.Total, Math.Max(1, line.Quantity)) ||
+                      (machine.Picked.Count == 0 && machine.Shirts.Count == 0), 45f)
+            .Then(packer.DropPos!, () => carrier.ShirtsPicked.Count == 0, 15f)
+            .Then(packer.PickPos!, () => packer.Packed.Count == 0 && packer.ShirtCount < packer.CountRequired, 6f)
+            .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, 15f);
+    }
+
+    private static Order MostWanted(Order[] list)
+    {
+        Order best = list.Length > 0 ? list[0] : default;
+        for (int i = 1; i < list.Length; i++)
+        {
+            if (list[i].Quantity > best.Quantity) best = list[i];
+        }
+        return best;
+    }
+}
+
+public static partial class AutopilotScripts
+{
+    /// <summary>Lets the scripted player take VIP orders, pausing <paramref name="floor"/> (its floor round) meanwhile.</summary>
+    public static VipAutopilot PlayVipOrders(FactoryScene scene, Autopilot? floor)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return scene.Player.Find<VipAutopilot>() ?? scene.Player.Add(new VipAutopilot { Scene = scene, FloorPilot = floor });
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using System.Reflection;
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// Restyles the whole factory when the selected theme changes: every material wearing a colour of the theme it had
+/// takes the matching colour of the new one (floors also their texture), the light takes the theme's tints, and the
+/// world's palette becomes the theme's, so whatever is built or tinted later matches. It shows the saved theme at start.
+/// </summary>
+public sealed class ThemeStyler : Component
+{
+    public SharedInt? ThemeVar;
+
+    /// <summary>The theme the scene wears now.</summary>
+    public int Current { get; private set; }
+
+    private Action<int>? onChanged;
+
+    // Every colour of a palette, read once.
+    private static readonly PropertyInfo[] Colours = typeof(Palette).GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        .Where(p => p.PropertyType == typeof(Rgba) && p.CanRead).ToArray();
+
+    protected override void OnCreated()
+    {
+        // The scene was built in the first theme's colours.
+        Current = 0;
+    }
+
+    protected override void OnBegin()
+    {
+        onChanged = Apply;
+        ThemeVar?.Changed.AddListener(onChanged);
+        Apply(ThemeVar?.Value ?? SaveSystem.Load(SaveKeys.CurrentTheme, 0));
+    }
+
+    protected override void OnRemoved()
+    {
+        if (onChanged != null) ThemeVar?.Changed.RemoveListener(onChanged);
+    }
+
+    public void Apply(int no)
+    {
+        // The scene already wears it (at start, the theme it was built in): the world's own palette stays.
+        if (ReferenceEquals(Themes.Of(no), Themes.Of(Current))) return;
+        var from = Themes.Of(Current);
+        var to = Themes.Of(no);
+        Current = (uint)no < (uint)Themes.All.Length ? no : 0;
+        var map = new Dictionary<(float, float, float), Rgba>();
+        foreach (var p in Colours)
+        {
+            var a = (Rgba)p.GetValue(from.Palette)!;
+            var b = (Rgba)p.GetValue(to.Palette)!;
+            if (a != b) map.TryAdd(Key(a), b);
+        }
+        var floors = new HashSet<(float, float, float)>
+        {
+            Key(from.Palette.HallFloor), Key(from.Palette.AnnexFloor), Key(from.Palette.AnnexLot),
+        };
+        foreach (var root in World.Roots) Repaint(root, map, floors, to);
+        Palette.Use(World, to.Palette);
+        var render = Services.RenderSettings;
+        render.SunTint = to.SunTint;
+        render.AmbientTint = to.AmbientTint;
+        render.Background = to.Background;
+    }
+
+    private static (float, float, float) Key(Rgba c) => (c.R, c.G, c.B);
+
+    private static void Repaint(SceneObject o, Dictionary<(float, float, float), Rgba> map, HashSet<(float, float, float)> floors, Theme to)
+    {
+        var v = o.Visual;
+        if (v != null)
+        {
+            var m = v.Material;
+            var key = Key(m.Color);
+            if (floors.Contains(key))
+            {
+                m.Texture = to.FloorTexture;
+                m.Tiling = new Vector2(v.Size.X / to.FloorTileSize, v.Size.Z / to.FloorTileSize);
+            }
+            if (map.TryGetValue(key, out var c)) m.Color = c.WithAlpha(m.Color.A);
+        }
+        for (int i = 0; i < o.ChildCount; i++) Repaint(o.GetChild(i), map, floors, to);
+    }
+}

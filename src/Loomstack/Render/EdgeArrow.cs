@@ -1,0 +1,136 @@
+using System.Numerics;
+using Loomstack.Engine;
+using Raylib_cs;
+
+namespace Loomstack.Render;
+
+/// <summary>
+/// When an object tagged <see cref="Tag"/> is active but off screen, a bold arrow at the screen's edge points toward
+/// it, nudging along its direction, in the colour of the object's own look.
+/// </summary>
+public sealed class EdgeArrow
+{
+    public const string Tag = "Pointer";
+
+    /// <summary>How far over the object's origin the arrow aims: just over the floor, so it shows only once the place itself is out of view.</summary>
+    public float AimHeight = 0.3f;
+
+    private SceneObject? target;
+    private int searchCooldown;
+    private float clock;
+
+    /// <summary>Where the arrow was drawn last frame, or null when none was (tests read this).</summary>
+    public Vector2? Shown { get; private set; }
+
+    /// <summary>Finds the tagged object now and then (it may be inactive between steps) and draws the arrow when it is off screen.</summary>
+    public void Draw(World world, Camera3D camera, float dt, int width, int height)
+    {
+        Shown = null;
+        clock += dt;
+        if (target == null || target.IsDestroyed)
+        {
+            target = null;
+            if (searchCooldown-- > 0) return;
+            searchCooldown = 30;
+            target = Find(world.Roots);
+            if (target == null) return;
+        }
+        if (!target.ActiveInTree) return;
+        var at = Place(target.Position + new Vector3(0, AimHeight, 0), camera, width, height, Overlay.UiScale);
+        if (at is not (Vector2 pos, Vector2 dir)) return;
+        Shown = pos;
+        DrawArrow(pos, dir, ColourOf(target), Overlay.UiScale * 1.25f);
+    }
+
+    /// <summary>
+    /// The arrow's place on the inset screen edge and its direction, or null when <paramref name="world"/> is on
+    /// screen. A point behind the camera points the way it lies in the camera's plane.
+    /// </summary>
+    public static (Vector2 Pos, Vector2 Dir)? Place(Vector3 world, Camera3D camera, int width, int height, float scale)
+    {
+        var forward = Vector3.Normalize(camera.Target - camera.Position);
+        var right = Vector3.Normalize(Vector3.Cross(forward, camera.Up));
+        var up = Vector3.Cross(right, forward);
+        var d = world - camera.Position;
+        float z = Vector3.Dot(d, forward);
+        float margin = 24f * scale;
+        if (z > 0.1f)
+        {
+            var s = Raylib.GetWorldToScreenEx(world, camera, width, height);
+            if (s.X >= margin && s.X <= width - margin && s.Y >= margin && s.Y <= height - margin) return null;
+        }
+        var dir = new Vector2(Vector3.Dot(d, right), -Vector3.Dot(d, up));
+        if (dir.LengthSquared() < 1e-6f) dir = new Vector2(0, 1);
+        dir = Vector2.Normalize(dir);
+
+        // Along the ray from the centre to the edge of a rectangle inset from the window (deeper at the top, where
+        // the wallet sits).
+        var centre = new Vector2(width / 2f, height / 2f);
+        float left = 56f * scale, top = 120f * scale, rightEdge = width - 56f * scale, bottom = height - 64f * scale;
+        float tx = dir.X > 0 ? (rightEdge - centre.X) / dir.X : dir.X < 0 ? (left - centre.X) / dir.X : float.MaxValue;
+        float ty = dir.Y > 0 ? (bottom - centre.Y) / dir.Y : dir.Y < 0 ? (top - centre.Y) / dir.Y : float.MaxValue;
+        float t = MathF.Max(0f, MathF.Min(tx, ty));
+        return (centre + dir * t, dir);
+    }
+
+    private void DrawArrow(Vector2 pos, Vector2 dir, Color colour, float scale)
+    {
+        // The arrow nudges toward the place twice a second.
+        float nudge = (0.5f + 0.5f * MathF.Sin(clock * MathF.Tau * 2f)) * 8f * scale;
+        var c = pos + dir * nudge;
+        var side = new Vector2(-dir.Y, dir.X);
+        float r = 30f * scale;
+        Raylib.DrawCircleV(c + new Vector2(0, 4f * scale), r, new Color(0, 0, 0, 60));
+        Raylib.DrawCircleV(c, r, new Color(255, 253, 248, 235));
+        Raylib.DrawRing(c, r - 3f * scale, r, 0, 360, 40, colour);
+        // A long head on a short stem, so the direction reads at a glance.
+        var tip = c + dir * 21f * scale;
+        var neck = c + dir * 1f * scale;
+        var tail = c - dir * 17f * scale;
+        Quad(neck + side * 5.5f * scale, neck - side * 5.5f * scale, tail - side * 5.5f * scale, tail + side * 5.5f * scale, colour);
+        Triangle(tip, neck + side * 14f * scale, neck - side * 14f * scale, colour);
+    }
+
+    // raylib culls one winding; drawing both keeps each shape whichever way it points.
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color colour)
+    {
+        Raylib.DrawTriangle(a, b, c, colour);
+        Raylib.DrawTriangle(a, c, b, colour);
+    }
+
+    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color colour)
+    {
+        Triangle(a, b, c, colour);
+        Triangle(a, c, d, colour);
+    }
+
+    private static Color ColourOf(SceneObject o)
+    {
+        var v = FirstVisual(o);
+        var rgba = v?.Material.Color ?? new Rgba(1f, 0.69f, 0.18f, 1f);
+        return new Color((byte)(rgba.R * 255), (byte)(rgba.G * 255), (byte)(rgba.B * 255), (byte)255);
+    }
+
+    private static Visual? FirstVisual(SceneObject o)
+    {
+        if (o.Visual != null) return o.Visual;
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var v = FirstVisual(o.GetChild(i));
+            if (v != null) return v;
+        }
+        return null;
+    }
+
+    private static SceneObject? Find(IReadOnlyList<SceneObject> objects)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Tag == Tag) return o;
+            var f = Find(o.Children);
+            if (f != null) return f;
+        }
+        return null;
+    }
+}

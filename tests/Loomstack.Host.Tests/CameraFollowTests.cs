@@ -1,0 +1,100 @@
+using System.Numerics;
+using Loomstack.Engine;
+using Loomstack.Render;
+
+namespace Loomstack.Host.Tests;
+
+public sealed class CameraFollowTests
+{
+    [Fact]
+    public void Switching_between_following_cameras_glides_there_and_back_and_a_matching_game_camera_changes_nothing()
+    {
+        var world = new World();
+        var player = world.Create("Player");
+        player.Tag = "Player";
+        var place = world.Create("Place");
+        place.Position = new Vector3(-14, 0, 9);
+        var rig = new CameraRig();
+        rig.Update(world, 1f / 60f);
+        var start = rig.Camera.Position;
+
+        // The game's own camera, placed as the rig places its default view: taking over shows no change at all.
+        var game = world.Create("Game Camera").Add<VirtualCamera>();
+        game.Follow = player;
+        game.Offset = rig.DefaultOffset;
+        game.FieldOfView = rig.FovY;
+        var show = world.Create("Show Camera").Add<VirtualCamera>();
+        show.Follow = place;
+        show.Offset = rig.DefaultOffset;
+        show.FieldOfView = rig.FovY;
+        show.Enabled = false;
+        for (int i = 0; i < 10; i++) rig.Update(world, 1f / 60f);
+        Assert.True(Vector3.Distance(start, rig.Camera.Position) < 1e-3f);
+
+        float Glide(Func<bool> done)
+        {
+            var previous = rig.Camera.Position;
+            float largest = 0;
+            for (int i = 0; i < 120 && !done(); i++)
+            {
+                rig.Update(world, 1f / 60f);
+                largest = MathF.Max(largest, Vector3.Distance(previous, rig.Camera.Position));
+                previous = rig.Camera.Position;
+            }
+            return largest;
+        }
+
+        game.Enabled = false;
+        show.Enabled = true;
+        var there = place.Position + new Vector3(0, 0.6f, rig.LookAhead) + rig.DefaultOffset;
+        float way = Vector3.Distance(start, there);
+        float step = Glide(() => Vector3.Distance(rig.Camera.Position, there) < 1e-3f);
+        Assert.True(Vector3.Distance(rig.Camera.Position, there) < 1e-3f, "never reached the place");
+        Assert.True(step < way * 0.06f, $"a frame jumped {step} of {way}");
+
+        // Back to the player, who walked off meanwhile: the game camera glides after them without a cut.
+        player.Position = new Vector3(3, 0, -2);
+        show.Enabled = false;
+        game.Enabled = true;
+        var back = player.Position + new Vector3(0, 0.6f, rig.LookAhead) + rig.DefaultOffset;
+        step = Glide(() => Vector3.Distance(rig.Camera.Position, back) < 1e-3f);
+        Assert.True(Vector3.Distance(rig.Camera.Position, back) < 1e-3f, "never came back");
+        Assert.True(step < Vector3.Distance(there, back) * 0.06f, $"a frame jumped {step}");
+    }
+
+    [Fact]
+    public void The_edge_arrow_shows_only_for_a_place_off_screen_and_points_toward_it()
+    {
+        var world = new World();
+        world.Create("Player").Tag = "Player";
+        var rig = new CameraRig();
+        rig.Update(world, 1f / 60f);
+        var cam = rig.Camera;
+        const int w = 1280, h = 720;
+
+        Assert.Null(EdgeArrow.Place(new Vector3(0, 1, 1), cam, w, h, 1f));
+
+        // +X is screen left with this camera; far up the hall is the top; behind the camera is the bottom.
+        var cases = new (Vector3 World, Vector2 Dir)[]
+        {
+            (new Vector3(-40, 1, 2), new Vector2(1, 0)),
+            (new Vector3(40, 1, 2), new Vector2(-1, 0)),
+            (new Vector3(0, 1, 60), new Vector2(0, -1)),
+            (new Vector3(0, 1, -60), new Vector2(0, 1)),
+        };
+        foreach (var (at, want) in cases)
+        {
+            var placed = EdgeArrow.Place(at, cam, w, h, 1f);
+            Assert.NotNull(placed);
+            var (pos, dir) = placed!.Value;
+            Assert.True(Vector2.Dot(dir, want) > 0.8f, $"{at}: pointed {dir}");
+            Assert.InRange(pos.X, 0, w);
+            Assert.InRange(pos.Y, 0, h);
+            // It sits on the edge it points to.
+            if (want.X > 0) Assert.True(pos.X > w * 0.9f);
+            if (want.X < 0) Assert.True(pos.X < w * 0.1f);
+            if (want.Y < 0) Assert.True(pos.Y < h * 0.2f);
+            if (want.Y > 0) Assert.True(pos.Y > h * 0.85f);
+        }
+    }
+}
