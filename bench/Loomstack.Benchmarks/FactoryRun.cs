@@ -9,12 +9,12 @@ namespace Loomstack.Benchmarks;
 /// A long headless run of the factory: the scripted player plays the chain from a fresh game for the given
 /// simulated time. Prints the simulated-to-real-time ratio and the allocations per frame over the steady state
 /// (everything after the warm-up), and how much money the chain earned.
-/// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --factory-run 600 [--warmup 240] [--list-frames]</c>;
+/// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --factory-run 600 [--warmup 240] [--list-frames] [--late-game]</c>;
 /// <c>--list-frames</c> prints every steady-state frame that allocated.
 /// </summary>
 public static class FactoryRun
 {
-    public static int Run(double seconds, double warmup, bool listFrames = false)
+    public static int Run(double seconds, double warmup, bool listFrames = false, bool lateGame = false)
     {
         const float dt = FactoryBench.Dt;
         warmup = Math.Clamp(warmup, 0, seconds);
@@ -22,7 +22,7 @@ public static class FactoryRun
         int warmFrames = (int)Math.Round(warmup / dt);
 
         var buildClock = Stopwatch.StartNew();
-        var scene = FactoryBench.BuildFactory();
+        var scene = FactoryBench.BuildFactory(lateGame);
         buildClock.Stop();
         var world = scene.World;
         var log = (QuietLog)world.Services.Log;
@@ -69,6 +69,7 @@ public static class FactoryRun
         double real = clock.Elapsed.TotalSeconds;
         double steadyReal = steady.Elapsed.TotalSeconds;
         var c = CultureInfo.InvariantCulture;
+        if (lateGame) Console.WriteLine($"late game: every zone bought, {scene.Workers.Count(a => a.Object.ActiveInTree)} workers");
         Console.WriteLine(string.Create(c, $"factory run: {seconds:0} s simulated ({total} frames of 1/60 s), build {buildClock.Elapsed.TotalMilliseconds:0} ms"));
         Console.WriteLine(string.Create(c, $"  whole run:     {real:0.000} s real, {seconds / real:0}x real time"));
         Console.WriteLine(string.Create(c, $"  warm-up:       {warmup:0} s simulated in {warmReal:0.000} s real"));

@@ -5,8 +5,8 @@ using Loomstack.Engine;
 namespace Loomstack.Benchmarks;
 
 /// <summary>
-/// One frame with 5,000 live tweens. "Flights" is a steady stream: every item flies a 0.5 s arc (a value tween
-/// driving a Bezier point, a rotation and, on landing, a short move and a punch) and takes off again when it lands,
+/// One frame with 5,000 live tweens. "Flights" is a steady stream: every item flies a 0.5 s arc (an arc tween
+/// that stops short and settles, a rotation and, on landing, a punch) and takes off again when the punch ends,
 /// so tweens finish and are reused every frame. "Loops" is 5,000 endless paths and offset scrolls.
 /// The steady state must allocate nothing per frame.
 /// </summary>
@@ -21,43 +21,28 @@ public class TweenBench
     private sealed class Flyer
     {
         private readonly SceneObject item;
-        private readonly Action<float> onStep;
-        private readonly Action onLanded;
+        private readonly Action<SceneObject> onLanded;
         private readonly Action onBounced;
-        private Vector3 start;
-        private Vector3 control;
-        private Vector3 end;
         private bool forth;
 
         public Flyer(SceneObject item)
         {
             this.item = item;
-            onStep = t => item.LocalPosition = Bezier(t, start, control, end);
             onLanded = Land;
             onBounced = Launch;
-        }
-
-        private static Vector3 Bezier(float t, Vector3 p0, Vector3 p1, Vector3 p2)
-        {
-            float u = 1f - t;
-            return u * u * p0 + 2f * u * t * p1 + t * t * p2;
         }
 
         public void Launch()
         {
             forth = !forth;
-            start = item.LocalPosition;
-            end = new Vector3(forth ? 4f : 0f, 0f, item.Id % 7);
-            control = (start + end) / 2f + new Vector3(0, 3f, 0);
+            var start = item.LocalPosition;
+            var end = new Vector3(forth ? 4f : 0f, 0f, item.Id % 7);
+            var control = (start + end) / 2f + new Vector3(0, 3f, 0);
             item.LocalRotateTo(new Vector3(0, forth ? 180f : 0f, 0), 0.5f);
-            item.World.Tweens.Float(0f, 0.9f, 0.4f, onStep, item).SetEase(Ease.InQuad).OnComplete(onLanded);
+            item.ArcTo(control, end, 0.4f, PathSpace.Local).SetSettle(0.9f, 0.1f).SetEase(Ease.InQuad).OnLand(onLanded);
         }
 
-        private void Land()
-        {
-            item.LocalMoveTo(end, 0.1f);
-            item.PunchScale(item.LocalScale * 0.5f, 0.2f).OnComplete(onBounced);
-        }
+        private void Land(SceneObject landed) => landed.PunchScale(landed.LocalScale * 0.5f, 0.2f).OnComplete(onBounced);
     }
 
     [GlobalSetup]

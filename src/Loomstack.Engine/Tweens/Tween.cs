@@ -15,9 +15,9 @@ public enum LoopKind
 public enum RotateMode
 {
     /// <summary>Each angle takes the shorter way round (never more than 180 degrees).</summary>
-    Fast,
+    ShortestWay,
     /// <summary>The angles are interpolated literally from the current ones, so 0 to 360 is a full turn.</summary>
-    FastBeyond360,
+    FullAngles,
 }
 
 /// <summary>
@@ -94,6 +94,38 @@ public readonly struct Tween : IEquatable<Tween>
     {
         var c = Live;
         if (c != null) c.CompleteAction = action;
+        return this;
+    }
+
+    /// <summary>Like <see cref="OnComplete(Action)"/>, handed the tween's scene object, so one callback serves many objects.</summary>
+    public Tween OnComplete(Action<SceneObject> action)
+    {
+        var c = Live;
+        if (c != null) c.CompleteWithObject = action;
+        return this;
+    }
+
+    /// <summary>
+    /// Arcs: the curve is followed only to <paramref name="curveEnd"/> of its parameter (0.9: nine tenths), then the
+    /// object moves straight to the end over <paramref name="seconds"/> more. The arc's duration is the curve's time;
+    /// the whole flight lasts that plus the settle. Only before the arc starts.
+    /// </summary>
+    public Tween SetSettle(float curveEnd, float seconds)
+    {
+        var c = Live;
+        if (c == null || c.Kind != TweenKind.Arc || c.Started) return this;
+        float settle = float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f;
+        c.Duration += settle - c.Settle;
+        c.Settle = settle;
+        c.CurveEnd = float.IsFinite(curveEnd) ? Math.Clamp(curveEnd, 0f, 1f) : 1f;
+        return this;
+    }
+
+    /// <summary>Arcs: called once with the object when it reaches the end of its curve, before any settle.</summary>
+    public Tween OnLand(Action<SceneObject> action)
+    {
+        var c = Live;
+        if (c != null && c.Kind == TweenKind.Arc) c.LandAction = action;
         return this;
     }
 

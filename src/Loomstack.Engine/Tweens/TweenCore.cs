@@ -20,6 +20,7 @@ internal enum TweenKind
     LocalScaleZ,
     PunchScale,
     Path,
+    Arc,
     Float,
     Int,
     MaterialOffset,
@@ -61,6 +62,7 @@ internal sealed class TweenCore
     public Action? StartAction;
     public Action? UpdateAction;
     public Action? CompleteAction;
+    public Action<SceneObject>? CompleteWithObject;
 
     // Start and end values (scalars use X). HasFrom: the start was given, not read at start.
     public Vector3 From;
@@ -79,6 +81,15 @@ internal sealed class TweenCore
 
     // Paths are lent by the tweener while a path tween lives, so a few buffers serve every record in the pool.
     public TweenPath Path => path ??= Owner.TakePath();
+
+    // Arcs: From is the start, To the end (re-read from EndAnchor when one is set), Control the curve's pull.
+    public Vector3 Control;
+    public float CurveEnd = 1f;
+    public float Settle;
+    public SceneObject? EndAnchor;
+    public SceneObject? ArcParent;
+    public bool Landed;
+    public Action<SceneObject>? LandAction;
 
     public Func<float>? GetFloat;
     public Action<float>? SetFloat;
@@ -101,6 +112,14 @@ internal sealed class TweenCore
         StartAction = null;
         UpdateAction = null;
         CompleteAction = null;
+        CompleteWithObject = null;
+        LandAction = null;
+        EndAnchor = null;
+        ArcParent = null;
+        Landed = false;
+        CurveEnd = 1f;
+        Settle = 0f;
+        Control = default;
         GetFloat = null;
         SetFloat = null;
         GetInt = null;

@@ -33,7 +33,7 @@ public static class TweenExtensions
     public static Tween LocalMoveZTo(this SceneObject obj, float z, float duration) => Vector(obj, TweenKind.LocalMoveZ, new Vector3(z, 0, 0), duration);
 
     /// <summary>Turns the object to world Euler angles (degrees).</summary>
-    public static Tween RotateTo(this SceneObject obj, Vector3 eulerDegrees, float duration, RotateMode mode = RotateMode.Fast)
+    public static Tween RotateTo(this SceneObject obj, Vector3 eulerDegrees, float duration, RotateMode mode = RotateMode.ShortestWay)
     {
         var c = obj.World.Tweens.Rent(TweenKind.Rotate, obj, duration);
         c.To = eulerDegrees;
@@ -42,7 +42,7 @@ public static class TweenExtensions
     }
 
     /// <summary>Turns the object to local Euler angles (degrees).</summary>
-    public static Tween LocalRotateTo(this SceneObject obj, Vector3 eulerDegrees, float duration, RotateMode mode = RotateMode.Fast)
+    public static Tween LocalRotateTo(this SceneObject obj, Vector3 eulerDegrees, float duration, RotateMode mode = RotateMode.ShortestWay)
     {
         var c = obj.World.Tweens.Rent(TweenKind.LocalRotate, obj, duration);
         c.To = eulerDegrees;
@@ -94,6 +94,37 @@ public static class TweenExtensions
         c.PathSpace = space;
         c.PathResolution = Math.Max(1, resolution);
         return new Tween(c);
+    }
+
+    /// <summary>
+    /// Flies the object from where it is now along the quadratic Bezier curve pulled towards
+    /// <paramref name="control"/> to <paramref name="end"/> (world positions or positions in the parent). The start is
+    /// read at this call, since the caller picks the control point from it. A local arc ends silently, without
+    /// callbacks, once the object is moved to another parent (a later flight has taken it over).
+    /// The ease applies to the curve; see <see cref="Tween.SetSettle"/> for a flight that stops short and settles.
+    /// </summary>
+    public static Tween ArcTo(this SceneObject obj, Vector3 control, Vector3 end, float duration, PathSpace space) =>
+        new(RentArc(obj, control, end, duration, space));
+
+    /// <summary>A world arc to wherever <paramref name="end"/> is at each step (a target that follows the camera).</summary>
+    public static Tween ArcTo(this SceneObject obj, Vector3 control, SceneObject end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(end);
+        var c = RentArc(obj, control, end.Position, duration, PathSpace.World);
+        c.EndAnchor = end;
+        return new Tween(c);
+    }
+
+    private static TweenCore RentArc(SceneObject obj, Vector3 control, Vector3 end, float duration, PathSpace space)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var c = obj.World.Tweens.Rent(TweenKind.Arc, obj, duration);
+        c.PathSpace = space;
+        c.From = space == PathSpace.World ? obj.Position : obj.LocalPosition;
+        c.Control = control;
+        c.To = end;
+        c.ArcParent = obj.Parent;
+        return c;
     }
 
     /// <summary>Scrolls a material's texture offset in the current world; the material is the target (pause or kill it as a whole).</summary>

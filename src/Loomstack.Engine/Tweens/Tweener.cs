@@ -268,7 +268,8 @@ public sealed partial class Tweener : IWorldSystem
     private static float Progress(TweenCore c, float t)
     {
         if (c.Backward) t = 1f - t;
-        return Easing.Evaluate(c.Ease, t);
+        // An arc eases its curve and its settle apart, so it takes the time as it is.
+        return c.Kind == TweenKind.Arc ? t : Easing.Evaluate(c.Ease, t);
     }
 
     private void Begin(TweenCore c)
@@ -284,9 +285,12 @@ public sealed partial class Tweener : IWorldSystem
         c.UpdateAction?.Invoke();
         if (!c.Live) return;
         var done = c.CompleteAction;
+        var doneWith = c.CompleteWithObject;
+        var obj = c.Object;
         // Dead before the callback: it may start new tweens of the target or kill the target's tweens.
         Release(c);
         done?.Invoke();
+        if (doneWith != null && obj != null) doneWith(obj);
     }
 
     private void Release(TweenCore c)
@@ -297,6 +301,8 @@ public sealed partial class Tweener : IWorldSystem
         c.StartAction = null;
         c.UpdateAction = null;
         c.CompleteAction = null;
+        c.CompleteWithObject = null;
+        c.LandAction = null;
         Count--;
         dirty = true;
     }
@@ -334,7 +340,7 @@ public sealed partial class Tweener : IWorldSystem
         SceneObject o => o.IsDestroyed,
         Component k => k.State == ComponentState.Removed,
         _ => false,
-    };
+    } || ArcTakenOver(c);
 
     // ---------------------------------------------------------------- values
 
@@ -346,7 +352,14 @@ public sealed partial class Tweener : IWorldSystem
                 c.Backward = !c.Backward;
                 break;
             case LoopKind.Incremental:
-                if (c.Kind == TweenKind.Path)
+                if (c.Kind == TweenKind.Arc)
+                {
+                    var d = c.To - c.From;
+                    c.From += d;
+                    c.Control += d;
+                    c.To += d;
+                }
+                else if (c.Kind == TweenKind.Path)
                 {
                     var p = c.Path;
                     if (p.Count > 1) p.Translate(p[p.Count - 1] - p[0]);
@@ -396,7 +409,7 @@ public sealed partial class Tweener : IWorldSystem
             {
                 var from = c.Kind == TweenKind.Rotate ? o!.EulerAngles : o!.LocalEulerAngles;
                 c.From = from;
-                if (c.RotateMode == RotateMode.Fast)
+                if (c.RotateMode == RotateMode.ShortestWay)
                 {
                     var t = c.To;
                     c.To = new Vector3(
@@ -422,6 +435,8 @@ public sealed partial class Tweener : IWorldSystem
             case TweenKind.Path:
                 c.Path.Build(c.PathSpace == PathSpace.World ? o!.Position : o!.LocalPosition, c.PathKind, c.PathResolution);
                 break;
+            case TweenKind.Arc:
+                break; // the start was read when the arc was made: its control point was chosen from it
             case TweenKind.Float:
                 if (!c.HasFrom) c.From = new Vector3(c.GetFloat!(), 0, 0);
                 break;
@@ -501,6 +516,9 @@ public sealed partial class Tweener : IWorldSystem
                 else o!.LocalPosition = at;
                 break;
             }
+            case TweenKind.Arc:
+                ApplyArc(c, p);
+                break;
             case TweenKind.Float:
                 c.SetFloat!(s);
                 break;

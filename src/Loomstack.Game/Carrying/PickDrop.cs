@@ -51,6 +51,9 @@ public sealed partial class PickDrop : Component
     public const float SettleTime = 0.1f;
     public const float FlightTime = ArcTime + SettleTime;
 
+    /// <summary>How far along its curve an item flies before the straight settle takes over.</summary>
+    public const float CurveEnd = 0.9f;
+
     // ---------------------------------------------------------------- picks
 
     /// <summary>Takes a roll into the roll pile. Refused (false) when the pile is full or has no anchor left.</summary>

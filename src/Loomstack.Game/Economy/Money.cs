@@ -75,20 +75,11 @@ public sealed class Money : Component
     /// A pile without its carrier still lays the note in its slot, with the same arc but no carrier sounds,
     /// so that the note waits there for the next carrier instead of being lost.
     /// </summary>
-    private void LayNote(SceneObject note, Vector3 slot, SceneObject parent, Vector3 endRot)
+    private static void LayNote(SceneObject note, Vector3 slot, SceneObject parent, Vector3 endRot)
     {
         note.SetParent(parent, keepWorld: true);
-        var start = note.LocalPosition;
-        var control = new Vector3(slot.X, MathF.Max(start.Y, slot.Y) + 3f, slot.Z);
-        note.LocalRotateTo(endRot, 0.5f, RotateMode.FastBeyond360);
-        float step = 0f;
-        World.Tweens.Float(() => step, v =>
-            {
-                step = v;
-                note.LocalPosition = PickDrop.getBQCPoint(step, start, control, slot);
-            }, 0.9f, 0.4f, note)
-            .SetEase(Ease.InQuad)
-            .OnComplete(() => note.LocalMoveTo(slot, 0.1f));
+        note.LocalRotateTo(endRot, PickDrop.FlightTime, RotateMode.FullAngles);
+        PickDrop.Arc(note, slot);
     }
 
     /// <summary>The zone's dwell report: at most one note leaves the pile.</summary>
@@ -134,72 +125,26 @@ public sealed class Money : Component
         var wallet = MoneyManager.Instance;
         var note = moneyTrans;
         note.SetParent(null, keepWorld: true);
-        var f = flights.Count > 0 ? flights.Pop() : new WalletFlight(this);
-        f.note = note;
-        f.wallet = wallet;
-        f.start = note.Position;
-        f.end = wallet?.MoneyTarget?.Position ?? f.start;
+        var start = note.Position;
+        var target = wallet?.MoneyTarget;
         var rnd = Services.Random;
-        f.mid = (f.start + f.end) * 0.5f;
-        f.mid.X += rnd.Range(-2f, 2f);
-        f.mid.Z += rnd.Range(-2f, 2f);
-        f.t = 0f;
+        var mid = (start + (target?.Position ?? start)) * 0.5f;
+        mid.X += rnd.Range(-2f, 2f);
+        mid.Z += rnd.Range(-2f, 2f);
         ShowAmount(wallet);
         inFlight++;
-        note.LocalRotateTo(MoneyRot + ExtraRot, 1f, RotateMode.FastBeyond360).SetEase(Ease.InQuad);
+        note.LocalRotateTo(MoneyRot + ExtraRot, 1f, RotateMode.FullAngles).SetEase(Ease.InQuad);
         note.ScaleTo(0f, 1.1f).SetEase(Ease.Linear);
-        World.Tweens.Float(f.GetT, f.SetT, 0.9f, 0.9f, note)
+        // The target may move (it follows the camera): the note aims at where it is at every step.
+        var flight = target != null ? note.ArcTo(mid, target, 0.9f) : note.ArcTo(mid, start, 0.9f, PathSpace.World);
+        flight.SetSettle(0.9f, 0.1f)
             .SetEase(Ease.InQuad)
-            .OnComplete(f.ArcDone);
+            .OnLand(coinPlayed ??= _ => PlayCoin())
+            .OnComplete(arrived ??= Arrive);
     }
 
-    private Stack<WalletFlight> flights = new();
-
-    /// <summary>One note on its way to the wallet; records are reused so collecting allocates nothing.</summary>
-    private sealed class WalletFlight
-    {
-        private readonly Money pile;
-        public SceneObject note = null!;
-        public MoneyManager? wallet;
-        public Vector3 start;
-        public Vector3 mid;
-        public Vector3 end;
-        public float t;
-        public readonly Func<float> GetT;
-        public readonly Action<float> SetT;
-        public readonly Action ArcDone;
-        public readonly Action Arrived;
-
-        public WalletFlight(Money pile)
-        {
-            this.pile = pile;
-            GetT = () => t;
-            SetT = v =>
-            {
-                t = v;
-                // The target may move (it follows the camera): aim at where it is now.
-                if (wallet?.MoneyTarget != null) end = wallet.MoneyTarget.Position;
-                note.Position = PickDrop.getBQCPoint(t, start, mid, end);
-            };
-            Arrived = OnArrived;
-            ArcDone = OnArcDone;
-        }
-
-        private void OnArcDone()
-        {
-            pile.PlayCoin();
-            note.MoveTo(end, 0.1f).OnComplete(Arrived);
-        }
-
-        private void OnArrived()
-        {
-            var n = note;
-            note = null!;
-            wallet = null;
-            pile.flights.Push(this);
-            pile.Arrive(n);
-        }
-    }
+    private Action<SceneObject>? coinPlayed;
+    private Action<SceneObject>? arrived;
 
     /// <summary>The local-path variant: flies a note along a short hop to <paramref name="Pos"/> and pays it in.</summary>
     public void PickingMoney(Vector3 Pos, SceneObject moneyTrans)
@@ -220,7 +165,7 @@ public sealed class Money : Component
                 Credit();
                 PlayOn(carrier, carrier?.PickSound);
             });
-        moneyTrans.LocalRotateTo(MoneyRot + ExtraRot, 1f, RotateMode.FastBeyond360);
+        moneyTrans.LocalRotateTo(MoneyRot + ExtraRot, 1f, RotateMode.FullAngles);
     }
 
     private void Arrive(SceneObject note)
@@ -262,13 +207,13 @@ public sealed class Money : Component
         // The coin plays wherever a source exists; the money arrives whether or not it does.
         var source = pickDrop?.audioSource ?? audioSource;
         var clip = pickDrop != null && !string.IsNullOrEmpty(pickDrop.CoinSound) ? pickDrop.CoinSound : CoinSound;
-        source?.PlayOneShot(clip);
+        source?.PlayOnce(clip);
     }
 
     private static void PlayOn(PickDrop? carrier, string? clip)
     {
         if (carrier?.audioSource == null || string.IsNullOrEmpty(clip)) return;
-        carrier.audioSource.PlayOneShot(clip);
+        carrier.audioSource.PlayOnce(clip);
     }
 
     /// <summary>
@@ -285,7 +230,8 @@ public sealed class Money : Component
 
     protected override void OnCopied()
     {
-        flights = new Stack<WalletFlight>();
+        coinPlayed = null;
+        arrived = null;
         clearPickcheck = null;
         MoneyCreated = new List<SceneObject>();
     }

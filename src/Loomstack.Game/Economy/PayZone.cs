@@ -133,7 +133,7 @@ public abstract class PayZone : Component
     {
         Money -= Dec;
         UpdateLabel();
-        if (audioSource != null && !audioSource.IsPlaying) audioSource.PlayOneShot(Counting);
+        if (audioSource != null && !audioSource.IsPlaying) audioSource.PlayOnce(Counting);
         if (Money <= 0 && !purchased) Complete();
         else if (!purchased) KeepStep();
     }
@@ -207,11 +207,10 @@ public abstract class PayZone : Component
         note.PathTo(f.path, 1f, PathKind.Linear, PathSpace.World, 10)
             .OnStart(f.Started)
             .OnComplete(f.Landed);
-        note.LocalRotateTo(note.LocalEulerAngles + MoneyRot, 1f, RotateMode.FastBeyond360);
+        note.LocalRotateTo(note.LocalEulerAngles + MoneyRot, 1f, RotateMode.FullAngles);
     }
 
     private Stack<SendFlight> sendRecords = new();
-    private Stack<ArcFlight> arcRecords = new();
 
     /// <summary>One carried note on its way into the zone; records are reused so paying allocates nothing.</summary>
     private sealed class SendFlight
@@ -240,7 +239,7 @@ public abstract class PayZone : Component
             n.SetActive(false);
             zone.ReleaseSentNote(n);
             zone.Paid();
-            zone.audioSource?.PlayOneShot(zone.Counting);
+            zone.audioSource?.PlayOnce(zone.Counting);
             PlayCarrierSound(c, c?.PickSound);
         }
     }
@@ -249,7 +248,8 @@ public abstract class PayZone : Component
     {
         // A copy must not share the template's flight records.
         sendRecords = new Stack<SendFlight>();
-        arcRecords = new Stack<ArcFlight>();
+        arcStarted = null;
+        arcLanded = null;
         clearGate = null;
         stepKey = null;
     }
@@ -282,66 +282,27 @@ public abstract class PayZone : Component
     {
         ArgumentNullException.ThrowIfNull(go);
         go.SetParent(newParent, keepWorld: true);
-        var f = arcRecords.Count > 0 ? arcRecords.Pop() : new ArcFlight(this);
-        f.go = go;
-        f.carrier = pickDrop;
-        f.start = go.LocalPosition;
-        f.pos = pos;
-        f.control = new Vector3(pos.X, MathF.Max(f.start.Y, pos.Y) + 3f, pos.Z);
-        f.step = 0f;
-        go.LocalRotateTo(endRot, 0.5f, RotateMode.FastBeyond360);
+        go.LocalRotateTo(endRot, PickDrop.FlightTime, RotateMode.FullAngles);
         go.LocalScale = Vector3.Zero;
-        go.ScaleTo(0.6f, 0.5f);
-        World.Tweens.Float(f.GetStep, f.SetStep, 0.9f, 0.4f, go)
-            .SetEase(Ease.InQuad)
-            .OnStart(f.Started)
-            .OnComplete(f.Landed);
+        go.ScaleTo(0.6f, PickDrop.FlightTime);
+        PickDrop.Arc(go, pos)
+            .OnStart(arcStarted ??= () => PlayCarrierSound(pickDrop, pickDrop?.FlyingSound))
+            .OnLand(arcLanded ??= OnArcLanded);
     }
 
-    /// <summary>One effect note's arc; records are reused, their callbacks bound once.</summary>
-    private sealed class ArcFlight
+    private void OnArcLanded(SceneObject go)
     {
-        private readonly PayZone zone;
-        public SceneObject go = null!;
-        public PickDrop? carrier;
-        public Vector3 start;
-        public Vector3 control;
-        public Vector3 pos;
-        public float step;
-        public readonly Func<float> GetStep;
-        public readonly Action<float> SetStep;
-        public readonly Action Started;
-        public readonly Action Landed;
-
-        public ArcFlight(PayZone zone)
-        {
-            this.zone = zone;
-            GetStep = () => step;
-            SetStep = v =>
-            {
-                step = v;
-                go.LocalPosition = PickDrop.getBQCPoint(step, start, control, pos);
-            };
-            Started = () => PlayCarrierSound(carrier, carrier?.FlyingSound);
-            Landed = OnLanded;
-        }
-
-        private void OnLanded()
-        {
-            PlayCarrierSound(carrier, carrier?.PickSound);
-            go.LocalMoveTo(pos, 0.1f);
-            go.PunchScale(go.LocalScale * 0.5f, 0.2f, 10, 1f);
-            go = null!;
-            carrier = null;
-            zone.arcRecords.Push(this);
-        }
+        PlayCarrierSound(pickDrop, pickDrop?.PickSound);
+        go.PunchScale(go.LocalScale * 0.5f, 0.2f, 10, 1f);
     }
 
-    /// <summary>The quadratic Bezier point every flying item follows.</summary>
+    private Action? arcStarted;
+    private Action<SceneObject>? arcLanded;
+
     private static void PlayCarrierSound(PickDrop? carrier, string? clip)
     {
         if (carrier?.audioSource == null || string.IsNullOrEmpty(clip)) return;
-        carrier.audioSource.PlayOneShot(clip);
+        carrier.audioSource.PlayOnce(clip);
     }
 
     // ------------------------------------------------------------------ display

@@ -13,11 +13,17 @@ internal static class StationCoffee
         cup.SetParent(coffeePos.Parent, keepWorld: true);
         var c = coffeePos.LocalPosition;
         var q = cup.LocalPosition;
-        var mid = (c + q) / 2f + new Vector3(0, 1f, 0);
-        cup.PathTo(new[] { mid, c }, 1f, PathKind.CatmullRom, PathSpace.Local, 10)
-            .OnStart(() => carrier.PlayOneShot(carrier.FlyingSound))
-            .OnComplete(() => carrier.PlayOneShot(carrier.PickSound));
-        if (fill != null) fill.FillTo(1f, CupLife).OnComplete(() => cup.Destroy());
+        // Pulled 2 above the middle, the curve tops out 1 above it halfway: a soft hop, not a throw.
+        var control = (c + q) / 2f + new Vector3(0, 2f, 0);
+        cup.ArcTo(control, c, 1f, PathSpace.Local)
+            .OnStart(carrier.FlyingCue)
+            .OnComplete(carrier.PickCue);
+        // Each cup's timer runs from empty: left at full by the last cup, it would show nothing for the next.
+        if (fill != null)
+        {
+            fill.FillAmount = 0f;
+            fill.FillTo(1f, CupLife).OnComplete(() => cup.Destroy());
+        }
         else cup.Destroy(CupLife);
     }
 }

@@ -244,6 +244,35 @@ public class CarrierTests
     }
 
     [Fact]
+    public void A_flight_whooshes_at_take_off_pops_and_bounces_on_landing_and_a_superseded_one_stays_quiet()
+    {
+        var audio = new RecordingAudio();
+        rig.World.Services.Audio = audio;
+        var pd = rig.Player();
+        var item = rig.Item();
+        var scale = item.LocalScale;
+        Assert.True(pd.PickRawCloth(item));
+        rig.Frames(1);
+        Assert.Equal(new[] { "oneshot whoosh" }, audio.Log);
+        rig.Seconds(0.35);
+        Assert.Single(audio.Log);
+        rig.Seconds(0.05);
+        Assert.Equal(new[] { "oneshot whoosh", "oneshot pop" }, audio.Log);
+        rig.Seconds(0.05);
+        Assert.NotEqual(scale, item.LocalScale); // the landing bounce is under way
+
+        // Taken elsewhere mid-flight: only the later flight sounds and lands.
+        audio.Log.Clear();
+        var other = rig.Item("other");
+        pd.PickRawCloth(other);
+        rig.Seconds(0.2);
+        var elsewhere = rig.World.Create("Elsewhere");
+        pd.DoPath(other, Vector3.Zero, elsewhere, Vector3.Zero, false);
+        rig.Seconds(0.6);
+        Assert.Equal(new[] { "oneshot whoosh", "oneshot whoosh", "oneshot pop" }, audio.Log);
+    }
+
+    [Fact]
     public void Landings_pulse_for_the_player_only_while_haptics_are_allowed()
     {
         var player = rig.Player();

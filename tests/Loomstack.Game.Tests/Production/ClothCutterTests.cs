@@ -169,6 +169,36 @@ public class ClothCutterTests
     }
 
     [Fact]
+    public void A_delivered_cup_hops_onto_the_coffee_spot_in_a_second_with_a_whoosh_and_a_pop()
+    {
+        var c = Cutter();
+        var audio = new RecordingAudio();
+        rig.World.Services.Audio = audio;
+        var pd = rig.Player(new Vector3(2, 0, 2));
+        var cup = rig.Item("cup");
+        pd.OnCoffeePick(cup);
+        rig.Seconds(0.6);
+        audio.Log.Clear();
+        var from = cup.Position;
+        c.OnCoffeeDrop(pd.Object.Parent!);
+        float peak = float.MinValue;
+        for (int i = 0; i < 59; i++)
+        {
+            rig.Frames(1);
+            peak = MathF.Max(peak, cup.Position.Y);
+        }
+        string[] Flight() => audio.Log.Where(e => e is "oneshot whoosh" or "oneshot pop").ToArray();
+        Assert.Equal(new[] { "oneshot whoosh" }, Flight());
+        rig.Frames(1);
+        Assert.Equal(new[] { "oneshot whoosh", "oneshot pop" }, Flight());
+        Assert.Same(c.CoffeePos!.Parent, cup.Parent);
+        Assert.True(Vector3.Distance(c.CoffeePos.LocalPosition, cup.LocalPosition) < 1e-3f, $"at {cup.LocalPosition}");
+        // A soft hop: it rises about one unit above the line between the two places.
+        float middle = (from.Y + c.CoffeePos.Position.Y) / 2f;
+        Assert.InRange(peak - middle, 0.9f, 1.05f);
+    }
+
+    [Fact]
     public void Coffee_gives_a_short_cycle_and_blocks_a_second_cup()
     {
         var c = Cutter();
