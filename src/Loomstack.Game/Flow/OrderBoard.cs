@@ -173,13 +173,13 @@ public sealed class OrderBoard : Component
         // first frames; only later ones are news.
         if (!begun || World.Time.GameTime - begunAt < SettleSeconds) return;
         Pulse();
-        Sound?.PlayOneShot(NewOrderSound);
+        Sound?.PlayOnce(NewOrderSound);
     }
 
     /// <summary>A line was filled: a check pops over the card with a tick, then goes.</summary>
     private void ShowFilled()
     {
-        Sound?.PlayOneShot(FilledSound);
+        Sound?.PlayOnce(FilledSound);
         if (done == null) return;
         World.Tweens.Kill(done);
         done.Visible = true;
