@@ -42,6 +42,8 @@ public sealed class OrderBoard : Component
     private UiNode? allOpen, done;
     private Action? hideDone;
     private bool begun;
+    // More kinds are made than an order lists: the card says every garment is taken.
+    private bool allKinds;
     private double begunAt;
     private const double SettleSeconds = 0.5;
 
@@ -141,15 +143,16 @@ public sealed class OrderBoard : Component
                 if ((kindsKey & (1 << (c + 8))) != 0) kinds.Add(((RollType)r, (ClothType)c));
             }
         }
-        bool alreadyAllOpen = Packer.orders.Length == 0;
-        if (kinds.Count == 0 || kinds.Count > GameManager.DialogueLines)
+        bool alreadyAllOpen = allKinds;
+        allKinds = kinds.Count > GameManager.DialogueLines;
+        if (kinds.Count == 0 || allKinds)
         {
-            // Nothing can be made yet, or more kinds than an order can list: take every garment rather than
-            // trash what the player could not have sorted, and say so in the rows' place.
+            // Nothing can be made yet (the card waits), or more kinds than an order can list: take every garment
+            // rather than trash what the player could not have sorted, and say so in the rows' place.
             Packer.orders = Array.Empty<Order>();
             if (!VipShowing) GameManager.Instance?.UpdateOrderDailogue();
             FitCard();
-            if (!alreadyAllOpen) Announce();
+            if (allKinds && !alreadyAllOpen) Announce();
             return;
         }
         int count = Math.Min(kinds.Count, GameManager.DialogueLines);
@@ -198,14 +201,19 @@ public sealed class OrderBoard : Component
     }
 
     /// <summary>
-    /// Sizes the card to the order's rows (the title, then 46 pixels a row), or, with no order, to the note that
-    /// every garment is taken. The card is the VIP order's while one runs.
+    /// Sizes the card to the order's rows (the title, then 46 pixels a row), or to the note that every garment is
+    /// taken; with nothing to make yet it is put away. The card is the VIP order's while one runs.
     /// </summary>
     private void FitCard()
     {
         if (Card == null || Packer == null || VipShowing) return;
         int rows = Math.Min(Packer.orders.Length, GameManager.DialogueLines);
-        if (allOpen != null) allOpen.Visible = rows == 0;
+        if (allOpen != null) allOpen.Visible = rows == 0 && allKinds;
+        if (rows == 0 && !allKinds)
+        {
+            Card.Close();
+            return;
+        }
         if (!Card.IsOpen) Card.Open();
         Card.Size = rows == 0 ? new System.Numerics.Vector2(AllOpenWidth, 48 + 34) : new System.Numerics.Vector2(CardWidth, 48 + 46 * rows);
     }

@@ -47,6 +47,17 @@ public class OrderBoardTests
     }
 
     [Fact]
+    public void With_nothing_to_make_yet_the_card_waits_out_of_sight()
+    {
+        var scene = FactoryRunTests.NewFactory(fresh: true);
+        scene.World.RunFrames(40);
+        Assert.DoesNotContain(scene.Cutters, c => c.IsActive);
+        var card = (UiPanel)scene.World.Ui.FindNode("OrderDialogue")!;
+        Assert.False(card.IsOpen);
+        Assert.False(card.FindNode(OrderBoard.AllOpenNode)!.Visible);
+    }
+
+    [Fact]
     public void A_filled_line_ticks_and_shows_a_check_and_a_new_order_pulses_the_card_with_a_pop()
     {
         var scene = FactoryRunTests.NewFactory();
