@@ -221,6 +221,12 @@ public class UiPanel : UiImage
 
     public bool IsOpen => Visible;
 
+    /// <summary>
+    /// A panel that takes over input while it shows (menus, the upgrade panel). A card that only informs neither
+    /// blocks the pointer nor closes on Esc: keyboard focus does not stay inside it.
+    /// </summary>
+    public bool IsModal => BlocksPointer || ClosesOnBack;
+
     /// <summary>Shows the panel with a short pop.</summary>
     public void Open()
     {
@@ -233,7 +239,8 @@ public class UiPanel : UiImage
             Scale = 0.85f;
             this.ScaleTo(1f, 0.2f).SetEase(Ease.OutBack);
         }
-        Root?.ClearFocusOutside(this);
+        // An informing card coming up must not take the focus off the HUD's buttons.
+        if (IsModal) Root?.ClearFocusOutside(this);
         Opened.Invoke();
     }
 

@@ -37,7 +37,7 @@ public sealed class Hud
     /// A panel that takes over input while it shows (the upgrade panel, menus). A card that only informs, such as
     /// the order card, neither blocks the pointer nor closes on Esc, and must not stop the player walking.
     /// </summary>
-    public static bool IsModal(UiPanel panel) => panel.BlocksPointer || panel.ClosesOnBack;
+    public static bool IsModal(UiPanel panel) => panel.IsModal;
 
     /// <summary>Closes the topmost open panel; false when none was open (Esc then pauses).</summary>
     public bool CloseTopPanel() => panelOpen && Root.Back();
