@@ -183,7 +183,7 @@ public sealed class CameraRig
         subjectPlaced = true;
         if (openingLeft == 0 && dt > 0) zoom = SmoothDamp1(zoom, 1f, ref zoomVelocity, 0.8f, dt);
         // A narrow window stands back a little, so as much of the floor's width shows as the HUD leaves room for.
-        float narrow = Aspect > 0.2f && Aspect < 4f / 3f ? MathF.Pow(4f / 3f / Aspect, 0.6f) : 1f;
+        float narrow = Aspect > 0.2f && Aspect < 4f / 3f ? MathF.Pow(4f / 3f / Aspect, 0.8f) : 1f;
         var view = offset * MathF.Min(zoom * narrow, 1.55f);
 
         var want = at + new Vector3(0, 0.6f, 0) + ahead;
