@@ -39,7 +39,7 @@ public sealed class CameraRig
     /// <summary>The first view stands this much farther back, then closes in once the player walks (or after <see cref="OpeningHold"/>).</summary>
     public float OpeningZoom = 1.45f;
 
-    public float OpeningHold = 4f;
+    public float OpeningHold = 2.5f;
 
     /// <summary>A ground plane narrower than this (a road, a painted line) is not floor the view keeps to.</summary>
     public float MinFloorSize = 6f;
@@ -305,8 +305,8 @@ public sealed class CameraRig
         var p = new Vector2(want.X, want.Z);
         float f = Vector2.Dot(p, fwd), sd = Vector2.Dot(p, side);
         ProjectedRange(area, fwd, out float fMin, out float fMax);
-        // The opening view takes in the floor between the player and its near edge too (the way out to the yard).
-        if (OpeningZoom > 1f && zoom > 1f) f += (fMin - f) * 0.3f * Math.Clamp((zoom - 1f) / (OpeningZoom - 1f), 0f, 1f);
+        // The opening view takes in some of the floor between the player and its near edge too (the way out to the yard).
+        if (OpeningZoom > 1f && zoom > 1f) f += MathF.Max((fMin - f) * 0.3f, -6f) * Math.Clamp((zoom - 1f) / (OpeningZoom - 1f), 0f, 1f);
         ProjectedRange(area, side, out float sMin, out float sMax);
         f = Keep(f, fMin - near, fMax - far);
         sd = Keep(sd, sMin + sideHalf, sMax - sideHalf);
