@@ -176,6 +176,8 @@ public sealed class GameHost
             long t0 = Stopwatch.GetTimestamp();
             if (!paused) world.Step(dt, dt);
             double simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            // After the first step every station has started and reserved its pooled items.
+            if (frame == 0) renderer.Prepare(world);
             platform.Tick(dt);
 
             var settings = world.Services.RenderSettings;

@@ -228,6 +228,14 @@ public sealed class Money : Component
         wallet.FlushSave();
     }
 
+    // Notes a busy truck keeps in the pile and in the air, with room to spare: made when the pile starts.
+    private const int ReservedNotes = 112;
+
+    protected override void OnBegin()
+    {
+        if (MoneyStack?.Prefab != null) GamePool.Of(World).Reserve(MoneyStack.Prefab, ReservedNotes);
+    }
+
     protected override void OnCopied()
     {
         coinPlayed = null;
