@@ -26,6 +26,14 @@ public class FactoryBench
         return scene;
     }
 
+    /// <summary>The factory on an in-memory save, played from a fresh game by the host's autoplay bot.</summary>
+    public static FactoryScene BuildPlayedFactory()
+    {
+        var world = new World();
+        world.Services.Log = new QuietLog();
+        return FactoryLevel.Build(world, new LevelOptions { Autoplay = true });
+    }
+
     [GlobalSetup]
     public void Setup()
     {

@@ -166,7 +166,7 @@ public static partial class AutopilotScripts
 
     /// <summary>
     /// The first-run tutorial as a new player follows its pointer: the four purchases, then one pack's way from the
-    /// cutter to the truck. Its end is logged as a milestone with the simulated time it took.
+    /// cutter to the truck. Its end is logged as the tutorial-done milestone.
     /// </summary>
     public static Autopilot PlayTutorial(FactoryScene scene, Tutorial tutorial)
     {
@@ -186,10 +186,15 @@ public static partial class AutopilotScripts
              .Then(tutorial.DropShirts!, () => carrier.ShirtsPicked.Count == 0, 20f)
              .Then(tutorial.PickPacks!, () => carrier.PackPicked.Count >= 1, 40f)
              .Then(tutorial.DropPacks!, () => carrier.PackPicked.Count == 0, 20f);
-        var world = scene.World;
-        tutorial.OnComplete.AddListener(() => world.Services.Log.Info(
-            "milestone name=tutorial t=" + world.Time.GameTime.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
+        TrackMilestones(scene);
         return pilot;
+    }
+
+    /// <summary>Logs the session's milestones (once per scene).</summary>
+    public static Milestones TrackMilestones(FactoryScene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return scene.Services.Find<Milestones>() ?? scene.Services.Add(new Milestones { Scene = scene });
     }
 
     /// <summary>One full round: rolls to the machine, garments to the packer, packs to the truck, notes to the wallet.</summary>
@@ -239,14 +244,15 @@ public static partial class AutopilotScripts
              .Then(pile.Object, () => pile.MoneyCreated.Count == 0, 6f);
         if (buy)
         {
-            // Spend like a player: the cheapest pad the wallet can pay off, if any, after every round.
+            // Spend like a player: the cheapest thing the wallet can pay off, if any, after every round.
+            var shopper = scene.Player.Find<AutopilotShopper>() ?? scene.Player.Add(new AutopilotShopper { Scene = scene });
             PayZone? chosen = null;
             pilot.ThenChoose(() =>
                 {
-                    chosen = CheapestAffordable(scene);
+                    chosen = shopper.Choose();
                     return chosen != null ? chosen.Object : scene.Player;
                 },
-                () => chosen == null || chosen.IsPurchased || scene.Wallet.Money <= 0, 20f);
+                () => chosen == null ? !shopper.Busy : chosen.IsPurchased || scene.Wallet.Money <= 0, 20f);
         }
         return pilot;
     }
@@ -293,20 +299,5 @@ public static partial class AutopilotScripts
             if (best == null || m.Shirts.Count > best.Shirts.Count) best = m;
         }
         return best;
-    }
-
-    private static PayZone? CheapestAffordable(FactoryScene scene)
-    {
-        PayZone? best = null;
-        int money = scene.Wallet.Money;
-        foreach (var z in scene.PurchaseZones) Consider(z);
-        foreach (var z in scene.UpgradeZones) Consider(z);
-        return best;
-
-        void Consider(PayZone z)
-        {
-            if (!z.Object.ActiveInTree || z.IsPurchased || z.Money > money) return;
-            if (best == null || z.Money < best.Money) best = z;
-        }
     }
 }

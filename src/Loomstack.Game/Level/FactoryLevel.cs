@@ -55,6 +55,12 @@ public sealed class FactoryScene
     public SceneObject? Annex { get; set; }
     public BuyMachine? AnnexZone { get; set; }
 
+    // The wing (WingArea).
+    /// <summary>The wall piece in the gateway to the wing; buying the wing removes it.</summary>
+    public SceneObject WingGate { get; set; } = null!;
+    public SceneObject? Wing { get; set; }
+    public BuyMachine? WingZone { get; set; }
+
     // The shop, the settings and the reminders (ShopArea).
     public SharedInt ThemeVar { get; } = new();
     public SelectionEvent ThemeEvent { get; } = new();
@@ -106,6 +112,7 @@ public static class FactoryLevel
         ShippingArea.Build(world, scene);
         HallArea.BuildPurchases(world, scene);
         AnnexArea.Build(world, scene);
+        WingArea.Build(world, scene);
         HallArea.BuildCutterUpgrades(world, scene);
         HudArea.BuildUpgradePanel(world, scene);
         BonusHallArea.Build(world, scene);
@@ -114,7 +121,11 @@ public static class FactoryLevel
         // The tutorial stays last: it holds back every pay zone built before it while it runs.
         TutorialArea.Build(world, scene);
 
-        if (options.Autoplay) AutopilotScripts.PlayVipOrders(scene, AutopilotScripts.Play(scene));
+        if (options.Autoplay)
+        {
+            AutopilotScripts.TrackMilestones(scene);
+            AutopilotScripts.PlayVipOrders(scene, AutopilotScripts.Play(scene));
+        }
         SaveNotice.Attach(world);
         return scene;
     }

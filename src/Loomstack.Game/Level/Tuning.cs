@@ -199,6 +199,29 @@ public static class Tuning
         new("Sewing Machine 5", new Vector3(-5, 0, 19.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
     };
 
+    // ---------------------------------------------------------------- the wing (Area 3)
+    /// <summary>
+    /// The wing east of the hall, through a gate in the hall's east wall. It is offered once the annex is bought and
+    /// comes with its cutter and first machine; its second machine is bought inside it.
+    /// </summary>
+    public static readonly Vector3 WingCentre = new(19.4f, 0, 2);
+    public static readonly Vector2 WingSize = new(14, 14);
+    public const float WingGateZ = 0.2f;
+    public const float WingGateWidth = 3.2f;
+    public const int WingPrice = 1500;
+
+    /// <summary>Where the wing's purchase zone lies: inside the hall, in front of the gate.</summary>
+    public static readonly Vector3 WingZonePosition = new(10.3f, 0, WingGateZ);
+
+    public static readonly StationPlan<CutterSetup> WingCutter =
+        new("Cloth Cutter 4", new Vector3(23.5f, 0, 6), new CutterSetup { RollType = RollType.Roll2, ProductValue = 40, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, true);
+
+    public static readonly StationPlan<MachineSetup>[] WingMachines =
+    {
+        new("Sewing Machine 6", new Vector3(17.5f, 0, 6.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 25, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Sewing Machine 7", new Vector3(17.5f, 0, 1.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 30, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 1200),
+    };
+
     // ---------------------------------------------------------------- the bonus hall and VIP orders
     /// <summary>The bonus hall: the factory hall's footprint, 30 units along -x (its stations mirror the floor's places).</summary>
     public static readonly Vector2 BonusHallSize = HallSize;
@@ -244,6 +267,12 @@ public static class Tuning
     };
 
     // ---------------------------------------------------------------- shop, settings and props
+    /// <summary>What one theme or character costs in the shop.</summary>
+    public const int ThemePrice = 5000;
+
+    /// <summary>The scripted player buys a theme once nothing on the floor is affordable and it holds this much.</summary>
+    public const int ThemeWhenBalance = 2 * ThemePrice;
+
     public static readonly Vector2 ShopPanelSize = new(820, 560);
     public static readonly Vector2 ShopSlotSize = new(230, 140);
     /// <summary>Beside the upgrades button at the bottom left.</summary>

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// The wing: a room east of the hall with its own cutter and machines, kept inactive until bought. Its purchase zone
+/// stands before the east gate and opens once the annex is bought; buying the wing pops the room in and opens the
+/// gate (on every later start too). Stations of the wing a fresh wing lacks are bought on zones inside it.
+/// </summary>
+public static class WingArea
+{
+    public static void Build(World world, FactoryScene scene)
+    {
+        var wing = world.Create("Area 3", null, active: false);
+        wing.Position = Tuning.WingCentre;
+        var size = Tuning.WingSize;
+        var floor = world.Create("Floor", wing);
+        floor.Visual = FactoryLevel.Ground(size, Palette.Current.AnnexFloor, "grid", 2);
+        floor.LocalPosition = new Vector3(0, -0.002f, 0);
+        float h = 0.9f, t = 0.4f;
+        var c = Tuning.WingCentre;
+        FactoryLevel.Wall(wing, "WallNorth", c + new Vector3(0, h / 2, size.Y / 2 + t / 2), new Vector3(size.X + t, h, t));
+        FactoryLevel.Wall(wing, "WallSouth", c + new Vector3(0, h / 2, -size.Y / 2 - t / 2), new Vector3(size.X + t, h, t));
+        FactoryLevel.Wall(wing, "WallEast", c + new Vector3(size.X / 2 + t / 2, h / 2, 0), new Vector3(t, h, size.Y + 2 * t));
+
+        scene.Cutters.Add(FactoryLevel.Cutter(world, wing, Tuning.WingCutter));
+        foreach (var plan in Tuning.WingMachines)
+        {
+            var machine = FactoryLevel.Machine(world, wing, plan);
+            scene.Machines.Add(machine);
+            if (plan.StartsBought) continue;
+            var station = FactoryLevel.AddPurchase(scene, plan.Name + " Zone", plan.Position, plan.Price, machine.Object, wing);
+            station.Object.SetActive(true);
+        }
+
+        var hall = scene.Hall;
+        var zone = FactoryLevel.AddPurchase(scene, "Area 3 Zone", Tuning.WingZonePosition, Tuning.WingPrice, wing, hall);
+        var gate = scene.WingGate;
+        var lot = world.Create("Wing Lot", hall);
+        lot.Position = c + new Vector3(0, -0.004f, 0);
+        lot.Visual = FactoryLevel.Ground(size + new Vector2(0.4f, 0.8f), Palette.Current.AnnexLot, "grid", 2);
+        zone.Purchased.Wire(() =>
+        {
+            gate.SetActive(false);
+            lot.SetActive(false);
+        });
+        scene.Wing = wing;
+        scene.WingZone = zone;
+        // The wing is the next step after the annex: its zone shows once the annex is bought.
+        if (scene.AnnexZone is { } annex) annex.Purchased.Wire(() => zone.Object.SetActive(true));
+        else zone.Object.SetActive(true);
+    }
+}
