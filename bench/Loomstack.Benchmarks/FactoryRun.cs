@@ -47,9 +47,13 @@ public static class FactoryRun
                 $"  hour {(frame + 1) / hourFrames,2}: heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, working set {Environment.WorkingSet / 1048576.0:0} MB, {(double)(now - hourStart) / hourFrames:0.##} B/frame"));
             hourStart = GC.GetAllocatedBytesForCurrentThread();
         }
+        var vipPilot = scene.Player.Find<VipAutopilot>();
+        int L() { var l = new List<Autopilot>(); scene.Player.FindAllInChildren(l); return l.Count > 1 ? l[1].LegIndex : -1; }
         for (int i = 0; i < warmFrames; i++)
         {
             world.Step(dt);
+            if (Environment.GetEnvironmentVariable("DBG") == "1" && i % 1800 == 0 && i > 75000 && i < 130000)
+                Console.WriteLine($"{i * dt:0} vip={vipPilot?.Current} leg={pilot.LegIndex} en={pilot.Enabled} pos={scene.Player.Position} state={scene.Director.VipState} money={scene.Wallet.Money} status={scene.PlayerCarrier.pickStatus} offer={scene.Bonus.Ui.OfferCard.IsOpen} result={scene.Bonus.Ui.ResultCard.IsOpen} rolls={scene.PlayerCarrier.RawCloths.Count}/{scene.PlayerCarrier.RollsPos?.Total} m=[{string.Join(" ", scene.Machines.Select(m => $"{m.RollRoom}:{m.Shirts.Count}"))}] bonus=[{string.Join(" ", scene.Bonus.Machines.Select(m => $"{m.clothType}:{m.RollRoom}:{m.Shirts.Count}"))}] bp={string.Join(",", scene.Bonus.Packer.orders.Select(o => $"{o.rollType}/{o.clothType}/{o.Quantity}"))} bcut=[{string.Join(" ", scene.Bonus.Cutters.Select(c => $"{c.rollType}:{c.ClothReady.Count}"))}] carried=[{string.Join(",", scene.PlayerCarrier.RawCloths.Select(r => r.Find<Value>()?.rollType))}] vipleg={L()}");
             Hourly(i);
         }
         double warmReal = clock.Elapsed.TotalSeconds;
@@ -97,6 +101,8 @@ public static class FactoryRun
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine("milestones:");
         foreach (var (name, t) in milestones.Reached) Console.WriteLine(string.Create(c, $"  {name,-18} t={t,8:0.0} s  ({t / 60:0.0} min)"));
+        Console.WriteLine("purchases:");
+        foreach (var (t, what, price) in milestones.Purchases) Console.WriteLine(string.Create(c, $"  {t / 60,6:0.0} min  {what,-28} {price,6}"));
         Console.WriteLine(string.Create(c, $"purchases: {milestones.Purchases.Count}; longest wait between purchases in the first hour {milestones.LongestPurchaseGapFirstHour:0} s; longest stretch without income or a purchase {milestones.LongestQuiet:0} s"));
         var left = scene.PurchaseZones.Cast<PayZone>().Concat(scene.UpgradeZones).Where(z => !z.IsPurchased).Select(z => z.Object.Name).ToList();
         Console.WriteLine(left.Count == 0 ? "left unbought: nothing" : "left unbought: " + string.Join(", ", left));

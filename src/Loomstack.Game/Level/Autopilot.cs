@@ -213,12 +213,17 @@ public static partial class AutopilotScripts
         // The machines in play: drop rolls where there is room, take garments where most hang.
         Machine? dropAt = null, pickAt = null;
         ClothCutter cutAt = cutter;
+        int rollsWanted = 0;
         pilot.ThenChoose(() =>
                  {
+                     // Only as many rolls as the machines can take: rolls nobody can take would block the garments.
+                     // Two slots stay free for rolls picked up in passing on the way.
+                     rollsWanted = Math.Min(carrier.RollsPos?.Total ?? 0, RollRoom(scene) - RollReserve);
+                     if (rollsWanted <= carrier.RawCloths.Count) return scene.Player;
                      cutAt = WantedCutter(scene) ?? cutter;
                      return cutAt.PickPos!;
                  },
-                 () => carrier.RollsPos != null && carrier.RawCloths.Count >= carrier.RollsPos.Total, 30f)
+                 () => carrier.RawCloths.Count >= rollsWanted, 30f)
              .ThenChoose(() =>
                  {
                      dropAt = MostRoom(scene) ?? machine;
@@ -231,7 +236,7 @@ public static partial class AutopilotScripts
                      if (carrier.RawCloths.Count > 0) dropAt = MostRoom(scene) ?? machine;
                      return (carrier.RawCloths.Count > 0 ? dropAt! : machine).DropPos!;
                  },
-                 () => carrier.RawCloths.Count == 0, 15f)
+                 () => carrier.RawCloths.Count == 0 || MostRoom(scene) == null, 30f)
              .ThenChoose(() =>
                  {
                      pickAt = MostGarments(scene) ?? machine;
@@ -277,6 +282,18 @@ public static partial class AutopilotScripts
             }
         }
         return best;
+    }
+
+    private const int RollReserve = 2;
+
+    private static int RollRoom(FactoryScene scene)
+    {
+        int room = 0;
+        foreach (var m in scene.Machines)
+        {
+            if (m.IsActive) room += m.RollRoom;
+        }
+        return room;
     }
 
     private static Machine? MostRoom(FactoryScene scene)
