@@ -17,10 +17,11 @@ public class FactoryBench
     private FactoryScene scene = null!;
 
     /// <summary>The factory on an in-memory save, with the chain script attached (looping).</summary>
-    public static FactoryScene BuildFactory()
+    public static FactoryScene BuildFactory(bool lateGame = false)
     {
         var world = new World();
         world.Services.Log = new QuietLog();
+        if (lateGame) world.Services.Store = LateGameStore();
         var scene = FactoryLevel.Build(world);
         AutopilotScripts.PlayChain(scene);
         return scene;
@@ -34,6 +35,22 @@ public class FactoryBench
         return FactoryLevel.Build(world, new LevelOptions { Autoplay = true });
     }
 
+    /// <summary>A saved game with every purchase zone of the level bought (every station, the annex, every worker) and the tutorial done.</summary>
+    public static MemoryStore LateGameStore()
+    {
+        var probe = new World();
+        probe.Services.Log = new QuietLog();
+        var scene = FactoryLevel.Build(probe);
+        var store = new MemoryStore();
+        // A late game is long past the first-run tutorial (which would otherwise wipe the store and hold the pads back).
+        store.SetInt(SaveKeys.TutorialCompleted, 1);
+        foreach (var zone in scene.PurchaseZones)
+        {
+            if (zone.MachineToBuy != null) store.SetInt(SaveKeys.Purchase(zone.Object.Root.Name, zone.MachineToBuy.Name), 1);
+        }
+        return store;
+    }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -45,6 +62,23 @@ public class FactoryBench
 
     [Benchmark]
     public void Frame() => scene.World.Step(Dt);
+}
+
+/// <summary>The late-game floor: every station and area bought and four workers beside the scripted player.</summary>
+[MemoryDiagnoser]
+public class LateFactoryBench
+{
+    private FactoryScene scene = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        scene = FactoryBench.BuildFactory(lateGame: true);
+        scene.World.RunFor(240, FactoryBench.Dt);
+    }
+
+    [Benchmark]
+    public void Frame() => scene.World.Step(FactoryBench.Dt);
 }
 
 /// <summary>Keeps errors (a fault in the run must show) and drops the chatter.</summary>

@@ -11,12 +11,13 @@ namespace Loomstack.Benchmarks;
 /// and the economy's figures, every simulated hour the managed heap and that hour's allocations per frame, the
 /// simulated-to-real-time ratio and the allocations per frame over the steady state (everything after the warm-up),
 /// and how much money the chain earned.
-/// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --factory-run 600 [--warmup 240] [--list-frames]</c>;
+/// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --factory-run 600 [--warmup 240] [--list-frames] [--late-game]</c>; with <c>--late-game</c> the
+/// chain script plays a store with everything bought instead;
 /// <c>--list-frames</c> prints every steady-state frame that allocated.
 /// </summary>
 public static class FactoryRun
 {
-    public static int Run(double seconds, double warmup, bool listFrames = false)
+    public static int Run(double seconds, double warmup, bool listFrames = false, bool lateGame = false)
     {
         const float dt = FactoryBench.Dt;
         warmup = Math.Clamp(warmup, 0, seconds);
@@ -24,9 +25,9 @@ public static class FactoryRun
         int warmFrames = (int)Math.Round(warmup / dt);
 
         var buildClock = Stopwatch.StartNew();
-        var scene = FactoryBench.BuildPlayedFactory();
+        var scene = lateGame ? FactoryBench.BuildFactory(lateGame) : FactoryBench.BuildPlayedFactory();
         buildClock.Stop();
-        var milestones = scene.Services.Find<Milestones>()!;
+        var milestones = scene.Services.Find<Milestones>() ?? AutopilotScripts.TrackMilestones(scene);
         milestones.Print = false;
         var world = scene.World;
         var log = (QuietLog)world.Services.Log;
@@ -99,6 +100,7 @@ public static class FactoryRun
         double real = clock.Elapsed.TotalSeconds;
         double steadyReal = steady.Elapsed.TotalSeconds;
         var c = CultureInfo.InvariantCulture;
+        if (lateGame) Console.WriteLine($"late game: every zone bought, {scene.Workers.Count(a => a.Object.ActiveInTree)} workers");
         Console.WriteLine("milestones:");
         foreach (var (name, t) in milestones.Reached) Console.WriteLine(string.Create(c, $"  {name,-18} t={t,8:0.0} s  ({t / 60:0.0} min)"));
         Console.WriteLine("purchases:");

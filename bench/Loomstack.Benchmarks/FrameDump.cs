@@ -10,13 +10,13 @@ namespace Loomstack.Benchmarks;
 /// Shows what one frame of the factory run allocates, object by object: replays the (deterministic) run up to
 /// the frame, collects, steps that frame, dumps the process and lists the objects still in the youngest
 /// generation, with string contents. Pair it with <c>--factory-run --list-frames</c>, which names the frames.
-/// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --inspect-frame 14842</c>
+/// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --inspect-frame 14842</c> (with LOOMSTACK_LATE_GAME=1, a frame of the late-game floor)
 /// </summary>
 public static class FrameDump
 {
     public static int Run(int frame)
     {
-        var scene = FactoryBench.BuildFactory();
+        var scene = FactoryBench.BuildFactory(Environment.GetEnvironmentVariable("LOOMSTACK_LATE_GAME") == "1");
         var world = scene.World;
         for (int i = 0; i < frame; i++) world.Step(FactoryBench.Dt);
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);

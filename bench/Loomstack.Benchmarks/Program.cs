@@ -20,7 +20,7 @@ public static class Program
             double seconds = Number(args, Math.Max(run, sites) + 1, 600);
             int w = Array.IndexOf(args, "--warmup");
             double warmup = w >= 0 ? Number(args, w + 1, 240) : Math.Min(240, seconds * 0.4);
-            return run >= 0 ? FactoryRun.Run(seconds, warmup, Array.IndexOf(args, "--list-frames") >= 0) : AllocationSites.Run(seconds, warmup);
+            return run >= 0 ? FactoryRun.Run(seconds, warmup, Array.IndexOf(args, "--list-frames") >= 0, Array.IndexOf(args, "--late-game") >= 0) : AllocationSites.Run(seconds, warmup);
         }
         int lag = Array.IndexOf(args, "--store-lag");
         if (lag >= 0)

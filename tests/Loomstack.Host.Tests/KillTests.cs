@@ -177,6 +177,10 @@ public sealed class KillTests : IDisposable
         if (key == SaveKeys.PurchaseMoney("Hall", "Area 2")) return Tuning.AnnexPrice;
         if (key == SaveKeys.PurchaseMoney("Production", "Packing Station")) return Tuning.PackerPrice;
         if (key == SaveKeys.PurchaseMoney("Shipping", "Truck")) return Tuning.TruckPrice;
+        foreach (var worker in Tuning.Workers)
+        {
+            if (key == SaveKeys.PurchaseMoney("Workers", worker.Name)) return worker.Price;
+        }
         // Upgrade zones: the station's identity, then "Speed" and the level.
         var m = System.Text.RegularExpressions.Regex.Match(key, @"^\d+Speed(\d+)Money$");
         if (m.Success)

@@ -21,7 +21,7 @@ public interface IAudioOut
     /// <summary>Seconds a clip lasts (0 when unknown: a one-shot then ends at once).</summary>
     float ClipLength(string clip);
 
-    void PlayOneShot(SoundSource source, string clip, float volume);
+    void PlayOnce(SoundSource source, string clip, float volume);
 
     /// <summary>Starts (or resumes after <see cref="Pause"/>) the source's own clip, looping when it says so.</summary>
     void Play(SoundSource source);
@@ -36,7 +36,7 @@ public sealed class SilentAudio : IAudioOut
 {
     public float ClipLength(string clip) => 0.5f;
 
-    public void PlayOneShot(SoundSource source, string clip, float volume) { }
+    public void PlayOnce(SoundSource source, string clip, float volume) { }
 
     public void Play(SoundSource source) { }
 
@@ -57,7 +57,7 @@ public sealed class RecordingAudio : IAudioOut
 
     public float ClipLength(string clip) => Lengths.TryGetValue(clip, out var l) ? l : DefaultLength;
 
-    public void PlayOneShot(SoundSource source, string clip, float volume) => Log.Add("oneshot " + clip);
+    public void PlayOnce(SoundSource source, string clip, float volume) => Log.Add("oneshot " + clip);
 
     public void Play(SoundSource source) => Log.Add("play " + source.Clip);
 
@@ -113,10 +113,10 @@ public sealed class SoundSource : Component
 
     private IAudioOut Out => Services.Audio;
 
-    public void PlayOneShot(string clip)
+    public void PlayOnce(string clip)
     {
         if (!IsActive || string.IsNullOrEmpty(clip)) return;
-        Out.PlayOneShot(this, clip, Volume);
+        Out.PlayOnce(this, clip, Volume);
         oneShotLeft = Math.Max(oneShotLeft, Out.ClipLength(clip));
     }
 

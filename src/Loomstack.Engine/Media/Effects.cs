@@ -41,7 +41,7 @@ public sealed class ParticleEffect : Component
 }
 
 /// <summary>Named boolean parameters of a character's animation ("Sleep", "Walk", "Carry"); the host animates from them.</summary>
-public sealed class AnimatorParams : Component
+public sealed class PoseFlags : Component
 {
     private Dictionary<string, bool> bools = new();
 

@@ -30,6 +30,10 @@ public sealed class NavAgent : BodyMover
     private bool arrived;
     private bool exactPath;
     private float stuckTime;
+    private double nextObstacleCheck;
+
+    /// <summary>Seconds between checks of a planned path against obstacles that have moved since it was planned.</summary>
+    public float ObstacleCheckInterval = 0.25f;
     private Vector3 lastPosition;
 
     public SceneObject? Target => target;
@@ -115,7 +119,15 @@ public sealed class NavAgent : BodyMover
             moved.Y = 0;
             float m = moved.Length();
             // A path that could only get near the goal is worth planning again as soon as the goal shifts.
-            if (m > RepathDistance || (!exactPath && m > 0.01f) || plannedVersion != physics.ObstacleVersion) planned = false;
+            if (m > RepathDistance || (!exactPath && m > 0.01f)) planned = false;
+            else if (plannedVersion != physics.ObstacleVersion && Time.GameTime >= nextObstacleCheck)
+            {
+                // An obstacle moved (a truck driving off, a station popping in): keep the path while it stays clear,
+                // so a moving obstacle far away does not make every walker plan again every step.
+                nextObstacleCheck = Time.GameTime + ObstacleCheckInterval;
+                if (RemainingPathClear(physics.GetNavGrid(AgentRadius()), pos)) plannedVersion = physics.ObstacleVersion;
+                else planned = false;
+            }
         }
         if (!planned) Plan(pos, goal, physics);
         else if (exactPath && path.Count > 0) path[^1] = new Vector3(goal.X, pos.Y, goal.Z); // small moves: follow the goal itself
@@ -127,9 +139,10 @@ public sealed class NavAgent : BodyMover
             return;
         }
 
-        var grid = physics.GetNavGrid(AgentRadius());
-        // Cut ahead when the next corner is already in sight (after being nudged off the line).
-        if (waypoint < path.Count - 1 && grid.LineClear(pos, path[waypoint + 1])) waypoint++;
+        // Cut ahead when the next corner is already in sight (after being nudged off the line); only on a grid that is
+        // up to date, so that a moving obstacle does not rebuild it every step.
+        if (waypoint < path.Count - 1 && plannedVersion == physics.ObstacleVersion &&
+            physics.GetNavGrid(AgentRadius()).LineClear(pos, path[waypoint + 1])) waypoint++;
 
         float budget = Speed * dt;
         while (true)
@@ -174,6 +187,17 @@ public sealed class NavAgent : BodyMover
             stuckTime = 0;
             planned = false;
         }
+    }
+
+    private bool RemainingPathClear(NavGrid grid, Vector3 pos)
+    {
+        var from = pos;
+        for (int i = waypoint; i < path.Count; i++)
+        {
+            if (!grid.LineClear(from, path[i])) return false;
+            from = path[i];
+        }
+        return true;
     }
 
     private void Plan(Vector3 pos, Vector3 goal, PhysicsWorld physics)

@@ -206,6 +206,12 @@ public sealed class NavGrid
         if (goalFree) goal = gz * Width + gx;
         else goal = NearestFree(Math.Clamp(gx, 0, Width - 1), Math.Clamp(gz, 0, Depth - 1), to);
         if (start < 0 || goal < 0) return false;
+        // In plain sight: the straight line is the shortest path, no search needed.
+        if (goalFree && !blocked[sz * Width + sx] && LineClear(from, to))
+        {
+            path.Add(new Vector3(to.X, y, to.Z));
+            return true;
+        }
 
         int reached = Search(start, goal);
         bool exact = goalFree && reached == goal;

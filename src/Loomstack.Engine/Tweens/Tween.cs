@@ -15,9 +15,9 @@ public enum LoopKind
 public enum RotateMode
 {
     /// <summary>Each angle takes the shorter way round (never more than 180 degrees).</summary>
-    Fast,
+    ShortestWay,
     /// <summary>The angles are interpolated literally from the current ones, so 0 to 360 is a full turn.</summary>
-    FastBeyond360,
+    FullAngles,
 }
 
 /// <summary>

@@ -33,7 +33,7 @@ public static class TweenExtensions
     public static Tween LocalMoveZTo(this SceneObject obj, float z, float duration) => Vector(obj, TweenKind.LocalMoveZ, new Vector3(z, 0, 0), duration);
 
     /// <summary>Turns the object to world Euler angles (degrees).</summary>
-    public static Tween RotateTo(this SceneObject obj, Vector3 eulerDegrees, float duration, RotateMode mode = RotateMode.Fast)
+    public static Tween RotateTo(this SceneObject obj, Vector3 eulerDegrees, float duration, RotateMode mode = RotateMode.ShortestWay)
     {
         var c = obj.World.Tweens.Rent(TweenKind.Rotate, obj, duration);
         c.To = eulerDegrees;
@@ -42,7 +42,7 @@ public static class TweenExtensions
     }
 
     /// <summary>Turns the object to local Euler angles (degrees).</summary>
-    public static Tween LocalRotateTo(this SceneObject obj, Vector3 eulerDegrees, float duration, RotateMode mode = RotateMode.Fast)
+    public static Tween LocalRotateTo(this SceneObject obj, Vector3 eulerDegrees, float duration, RotateMode mode = RotateMode.ShortestWay)
     {
         var c = obj.World.Tweens.Rent(TweenKind.LocalRotate, obj, duration);
         c.To = eulerDegrees;

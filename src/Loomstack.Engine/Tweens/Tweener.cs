@@ -409,7 +409,7 @@ public sealed partial class Tweener : IWorldSystem
             {
                 var from = c.Kind == TweenKind.Rotate ? o!.EulerAngles : o!.LocalEulerAngles;
                 c.From = from;
-                if (c.RotateMode == RotateMode.Fast)
+                if (c.RotateMode == RotateMode.ShortestWay)
                 {
                     var t = c.To;
                     c.To = new Vector3(

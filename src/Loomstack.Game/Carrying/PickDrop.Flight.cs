@@ -15,7 +15,7 @@ public sealed partial class PickDrop
     {
         ArgumentNullException.ThrowIfNull(go);
         go.SetParent(newParent, keepWorld: true);
-        go.LocalRotateTo(endRot, FlightTime, RotateMode.Fast);
+        go.LocalRotateTo(endRot, FlightTime, RotateMode.ShortestWay);
         Arc(go, pos)
             .OnStart(FlyingCue)
             .OnLand(haptic ? (landedFelt ??= item => Landed(item, true)) : (landedQuiet ??= item => Landed(item, false)));
@@ -36,7 +36,7 @@ public sealed partial class PickDrop
 
     private void Landed(SceneObject go, bool haptic)
     {
-        PlayOneShot(PickSound);
+        PlayOnce(PickSound);
         go.PunchScale(go.LocalScale * 0.5f, 0.2f, 10, 1f);
         if (haptic && Haptics) HapticsManager.Instance?.PlayHaptic();
     }
@@ -47,10 +47,10 @@ public sealed partial class PickDrop
     private Action? pickCue;
 
     /// <summary>Plays <see cref="FlyingSound"/>; bound once, so flights that borrow the carrier's sounds allocate nothing.</summary>
-    internal Action FlyingCue => flyingCue ??= () => PlayOneShot(FlyingSound);
+    internal Action FlyingCue => flyingCue ??= () => PlayOnce(FlyingSound);
 
     /// <summary>Plays <see cref="PickSound"/>.</summary>
-    internal Action PickCue => pickCue ??= () => PlayOneShot(PickSound);
+    internal Action PickCue => pickCue ??= () => PlayOnce(PickSound);
 
     /// <summary>
     /// A softer hop along a local curve: from where the item is, over a point one unit above the middle, to
@@ -69,7 +69,7 @@ public sealed partial class PickDrop
             .SetEase(Ease.InQuad)
             .OnStart(FlyingCue)
             .OnComplete(PickCue);
-        go.LocalRotateTo(endRot.EulerAngles, FlightTime, RotateMode.Fast);
+        go.LocalRotateTo(endRot.EulerAngles, FlightTime, RotateMode.ShortestWay);
     }
 
     private Vector3[]? localPath;
@@ -87,8 +87,8 @@ public sealed partial class PickDrop
     }
 
     /// <summary>Plays one of the carrier's clips, when it has a sound source and the clip is set.</summary>
-    public void PlayOneShot(string clip)
+    public void PlayOnce(string clip)
     {
-        if (audioSource != null && !string.IsNullOrEmpty(clip)) audioSource.PlayOneShot(clip);
+        if (audioSource != null && !string.IsNullOrEmpty(clip)) audioSource.PlayOnce(clip);
     }
 }

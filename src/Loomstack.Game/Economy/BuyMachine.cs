@@ -101,7 +101,7 @@ public sealed class BuyMachine : PayZone
     /// <summary>The bought object's sound and burst: the zone itself is gone by now, the carrier is not.</summary>
     private void PopIn(SceneObject bought)
     {
-        if (pickDrop?.audioSource != null && !string.IsNullOrEmpty(PopSound)) pickDrop.audioSource.PlayOneShot(PopSound);
+        if (pickDrop?.audioSource != null && !string.IsNullOrEmpty(PopSound)) pickDrop.audioSource.PlayOnce(PopSound);
         var burst = bought.FindInChildren<ParticleEffect>();
         if (burst != null && burst.Kind == "burst") burst.Play();
     }

@@ -78,7 +78,7 @@ public sealed class Money : Component
     private static void LayNote(SceneObject note, Vector3 slot, SceneObject parent, Vector3 endRot)
     {
         note.SetParent(parent, keepWorld: true);
-        note.LocalRotateTo(endRot, PickDrop.FlightTime, RotateMode.FastBeyond360);
+        note.LocalRotateTo(endRot, PickDrop.FlightTime, RotateMode.FullAngles);
         PickDrop.Arc(note, slot);
     }
 
@@ -133,7 +133,7 @@ public sealed class Money : Component
         mid.Z += rnd.Range(-2f, 2f);
         ShowAmount(wallet);
         inFlight++;
-        note.LocalRotateTo(MoneyRot + ExtraRot, 1f, RotateMode.FastBeyond360).SetEase(Ease.InQuad);
+        note.LocalRotateTo(MoneyRot + ExtraRot, 1f, RotateMode.FullAngles).SetEase(Ease.InQuad);
         note.ScaleTo(0f, 1.1f).SetEase(Ease.Linear);
         // The target may move (it follows the camera): the note aims at where it is at every step.
         var flight = target != null ? note.ArcTo(mid, target, 0.9f) : note.ArcTo(mid, start, 0.9f, PathSpace.World);
@@ -165,7 +165,7 @@ public sealed class Money : Component
                 Credit();
                 PlayOn(carrier, carrier?.PickSound);
             });
-        moneyTrans.LocalRotateTo(MoneyRot + ExtraRot, 1f, RotateMode.FastBeyond360);
+        moneyTrans.LocalRotateTo(MoneyRot + ExtraRot, 1f, RotateMode.FullAngles);
     }
 
     private void Arrive(SceneObject note)
@@ -207,13 +207,13 @@ public sealed class Money : Component
         // The coin plays wherever a source exists; the money arrives whether or not it does.
         var source = pickDrop?.audioSource ?? audioSource;
         var clip = pickDrop != null && !string.IsNullOrEmpty(pickDrop.CoinSound) ? pickDrop.CoinSound : CoinSound;
-        source?.PlayOneShot(clip);
+        source?.PlayOnce(clip);
     }
 
     private static void PlayOn(PickDrop? carrier, string? clip)
     {
         if (carrier?.audioSource == null || string.IsNullOrEmpty(clip)) return;
-        carrier.audioSource.PlayOneShot(clip);
+        carrier.audioSource.PlayOnce(clip);
     }
 
     /// <summary>

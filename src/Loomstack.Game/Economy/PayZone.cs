@@ -133,7 +133,7 @@ public abstract class PayZone : Component
     {
         Money -= Dec;
         UpdateLabel();
-        if (audioSource != null && !audioSource.IsPlaying) audioSource.PlayOneShot(Counting);
+        if (audioSource != null && !audioSource.IsPlaying) audioSource.PlayOnce(Counting);
         if (Money <= 0 && !purchased) Complete();
         else if (!purchased) KeepStep();
     }
@@ -207,7 +207,7 @@ public abstract class PayZone : Component
         note.PathTo(f.path, 1f, PathKind.Linear, PathSpace.World, 10)
             .OnStart(f.Started)
             .OnComplete(f.Landed);
-        note.LocalRotateTo(note.LocalEulerAngles + MoneyRot, 1f, RotateMode.FastBeyond360);
+        note.LocalRotateTo(note.LocalEulerAngles + MoneyRot, 1f, RotateMode.FullAngles);
     }
 
     private Stack<SendFlight> sendRecords = new();
@@ -239,7 +239,7 @@ public abstract class PayZone : Component
             n.SetActive(false);
             zone.ReleaseSentNote(n);
             zone.Paid();
-            zone.audioSource?.PlayOneShot(zone.Counting);
+            zone.audioSource?.PlayOnce(zone.Counting);
             PlayCarrierSound(c, c?.PickSound);
         }
     }
@@ -282,7 +282,7 @@ public abstract class PayZone : Component
     {
         ArgumentNullException.ThrowIfNull(go);
         go.SetParent(newParent, keepWorld: true);
-        go.LocalRotateTo(endRot, PickDrop.FlightTime, RotateMode.FastBeyond360);
+        go.LocalRotateTo(endRot, PickDrop.FlightTime, RotateMode.FullAngles);
         go.LocalScale = Vector3.Zero;
         go.ScaleTo(0.6f, PickDrop.FlightTime);
         PickDrop.Arc(go, pos)
@@ -302,7 +302,7 @@ public abstract class PayZone : Component
     private static void PlayCarrierSound(PickDrop? carrier, string? clip)
     {
         if (carrier?.audioSource == null || string.IsNullOrEmpty(clip)) return;
-        carrier.audioSource.PlayOneShot(clip);
+        carrier.audioSource.PlayOnce(clip);
     }
 
     // ------------------------------------------------------------------ display

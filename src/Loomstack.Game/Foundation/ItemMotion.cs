@@ -40,7 +40,7 @@ public sealed class ItemMotion : Component
         MakeCallbacks();
         var o = Object;
         o.PathTo(path, time, PathKind.CatmullRom, PathSpace.Local, 10).SetEase(Ease.InQuad);
-        o.LocalRotateTo(endRot, time, RotateMode.Fast);
+        o.LocalRotateTo(endRot, time, RotateMode.ShortestWay);
         o.ScaleTo(scale, time).OnComplete(popUp!);
     }
 

@@ -31,6 +31,7 @@ public sealed record Palette
     public Rgba PackCardboard { get; init; } = Rgba.FromHex(0xB7844F);
     public Rgba Note { get; init; } = Rgba.FromHex(0x3FAF5A);
     public Rgba Coffee { get; init; } = Rgba.FromHex(0x6B4226);
+    public Rgba Cup { get; init; } = Rgba.FromHex(0xFAFAFA);
 
     public Rgba OfRoll(RollType type) => type switch
     {
@@ -83,12 +84,24 @@ public sealed record Palette
     public Rgba Kerb { get; init; } = Rgba.FromHex(0x9AA5B1);
     public Rgba PlayerShirt { get; init; } = Rgba.FromHex(0x3A7BD5);
     public Rgba PlayerBody { get; init; } = Rgba.FromHex(0x3A9BDC);
-    public Rgba WorkerBody { get; init; } = Rgba.FromHex(0x8BC34A);
+    public Rgba WorkerBody { get; init; } = Rgba.FromHex(0x43A047);
+    public Rgba WorkerSkin { get; init; } = Rgba.FromHex(0xE0AC69);
+    public Rgba HardHat { get; init; } = Rgba.FromHex(0xFDD835);
     public Rgba Skin { get; init; } = Rgba.FromHex(0xFFCC80);
     public Rgba Cap { get; init; } = Rgba.FromHex(0xE53935);
     public Rgba Nose { get; init; } = Rgba.FromHex(0xF4A582);
     public Rgba HintArrow { get; init; } = Rgba.FromHex(0xFFD54F);
     public Rgba HintGlow { get; init; } = Rgba.FromHex(0x403000);
+
+    public Rgba CoffeeCounter { get; init; } = Rgba.FromHex(0x7A5C50);
+    public Rgba CoffeeCounterTop { get; init; } = Rgba.FromHex(0xEFEBE9);
+    public Rgba Brewer { get; init; } = Rgba.FromHex(0x455A64);
+    public Rgba BrewerSpout { get; init; } = Rgba.FromHex(0xB0BEC5);
+    public Rgba BrewerLight { get; init; } = Rgba.FromHex(0x66BB6A);
+    /// <summary>The bar's cool-down fill, a cup's life left over its station, and the backing of both.</summary>
+    public Rgba BarTimer { get; init; } = Rgba.FromHex(0xFFB300);
+    public Rgba CupTimer { get; init; } = Rgba.FromHex(0xA0522D);
+    public Rgba TimerBack { get; init; } = Rgba.FromHex(0x3E4148);
 
     // ---------------------------------------------------------------- interface
     public Rgba PanelInk { get; init; } = Rgba.FromHex(0x2E3440);

@@ -249,6 +249,8 @@ public static partial class AutopilotScripts
              .Then(pile.Object, () => pile.MoneyCreated.Count == 0, 6f);
         if (buy)
         {
+            // Once a round, when the bar is open, as a player would once the stations have tired.
+            if (scene.CoffeeBar != null) FetchCoffee(pilot, scene, scene.CoffeeBar);
             // Spend like a player: the cheapest thing the wallet can pay off, if any, after every round.
             var shopper = scene.Player.Find<AutopilotShopper>() ?? scene.Player.Add(new AutopilotShopper { Scene = scene });
             PayZone? chosen = null;
@@ -316,5 +318,58 @@ public static partial class AutopilotScripts
             if (best == null || m.Shirts.Count > best.Shirts.Count) best = m;
         }
         return best;
+    }
+
+    /// <summary>
+    /// Whenever the coffee bar is open: brew, then take a cup to every station that has none. With the bar closed the
+    /// legs end where they start.
+    /// </summary>
+    private static void FetchCoffee(Autopilot pilot, FactoryScene scene, Cafe bar)
+    {
+        var carrier = scene.PlayerCarrier;
+        pilot.ThenChoose(() => !bar.IsCoolingDown && bar.Pick != null && carrier.pickStatus == PickStatus.Empty ? bar.Pick : scene.Player,
+            () => bar.IsCoolingDown || carrier.pickStatus != PickStatus.Empty, 6f);
+        for (int i = 0; i < bar.ServedCutters.Count + bar.ServedMachines.Count; i++)
+        {
+            SceneObject? pad = null;
+            pilot.ThenChoose(() =>
+                {
+                    pad = carrier.CoffeePicked.Count > 0 ? ThirstyStation(bar) : null;
+                    return pad ?? scene.Player;
+                },
+                () => pad == null || carrier.CoffeePicked.Count == 0 || !pad.ActiveInTree || HasCup(pad), 20f);
+        }
+    }
+
+    /// <summary>The coffee pad of the nearest-listed served station in play that has no cup yet.</summary>
+    private static SceneObject? ThirstyStation(Cafe bar)
+    {
+        foreach (var c in bar.ServedCutters)
+        {
+            if (c.IsActive && !c.HasCoffee && c.Object.FindChild("CoffeeZone") is { ActiveInTree: true } pad) return pad;
+        }
+        foreach (var m in bar.ServedMachines)
+        {
+            if (m.IsActive && !m.HasCoffee && m.Object.FindChild("CoffeeZone") is { ActiveInTree: true } pad) return pad;
+        }
+        return null;
+    }
+
+    private static bool HasCup(SceneObject pad) =>
+        pad.Parent?.Find<ClothCutter>()?.HasCoffee == true || pad.Parent?.Find<Machine>()?.HasCoffee == true;
+
+    private static PayZone? CheapestAffordable(FactoryScene scene)
+    {
+        PayZone? best = null;
+        int money = scene.Wallet.Money;
+        foreach (var z in scene.PurchaseZones) Consider(z);
+        foreach (var z in scene.UpgradeZones) Consider(z);
+        return best;
+
+        void Consider(PayZone z)
+        {
+            if (!z.Object.ActiveInTree || z.IsPurchased || z.Money > money) return;
+            if (best == null || z.Money < best.Money) best = z;
+        }
     }
 }

@@ -61,6 +61,11 @@ public sealed class FactoryScene
     public SceneObject? Wing { get; set; }
     public BuyMachine? WingZone { get; set; }
 
+    // Workers and the coffee bar (WorkersArea).
+    public SceneObject? WorkersArea { get; set; }
+    public List<AI> Workers { get; } = new();
+    public Cafe? CoffeeBar { get; set; }
+
     // The shop, the settings and the reminders (ShopArea).
     public SharedInt ThemeVar { get; } = new();
     public SelectionEvent ThemeEvent { get; } = new();
@@ -116,8 +121,9 @@ public static class FactoryLevel
         HallArea.BuildCutterUpgrades(world, scene);
         HudArea.BuildUpgradePanel(world, scene);
         BonusHallArea.Build(world, scene);
+        WorkersArea.Build(world, scene);
         ShopArea.Build(world, scene);
-        // Later areas plug in here, after everything they build on: workers.
+        // Later areas plug in here, after everything they build on.
         // The tutorial stays last: it holds back every pay zone built before it while it runs.
         TutorialArea.Build(world, scene);
 

@@ -91,9 +91,16 @@ public sealed class Milestones : Component
         Check(silent: false);
     }
 
-    private static bool IsWorker(BuyMachine zone) => false;
+    private bool IsWorker(BuyMachine zone)
+    {
+        foreach (var w in Scene.Workers)
+        {
+            if (zone.MachineToBuy == w.Object || zone.MachineToBuy == w.Object.Parent) return true;
+        }
+        return false;
+    }
 
-    private static bool HasWorkers => false;
+    private bool HasWorkers => Scene.Workers.Count > 0;
 
     private void Purchased(string what, int price)
     {

@@ -117,8 +117,8 @@ public static class Tuning
     public const float MachinePaceCeiling = 5f;
     public const float MachineCoffeePace = 1f;
 
-    /// <summary>Whether stations show their coffee pad: no coffee bar serves the floor yet, and an empty pad would only confuse.</summary>
-    public const bool CoffeeServed = false;
+    /// <summary>Whether stations show their coffee pad: the coffee bar serves the whole floor.</summary>
+    public const bool CoffeeServed = true;
 
     /// <summary>Seconds a coffee cup keeps a station going.</summary>
     public const float CupLife = 600f;
@@ -265,6 +265,30 @@ public static class Tuning
         new[] { new Order(RollType.Roll2, ClothType.Pent, 10), new Order(RollType.Roll1, ClothType.Shirt, 10), new Order(RollType.Roll2, ClothType.Frock, 5) },
         new[] { new Order(RollType.Roll1, ClothType.Frock, 10), new Order(RollType.Roll2, ClothType.Shirt, 10), new Order(RollType.Roll1, ClothType.Pent, 10) },
     };
+
+    // ---------------------------------------------------------------- workers and the coffee bar
+    /// <summary>Workers for hire, their zones in two rows by the west wall; the first is cheap enough to help early.</summary>
+    public static readonly WorkerPlan[] Workers =
+    {
+        new("Worker 1", new Vector3(-10.2f, 0, -2.2f), 150),
+        new("Worker 2", new Vector3(-7.4f, 0, -2.2f), 400),
+        new("Worker 3", new Vector3(-10.2f, 0, -5f), 800),
+        new("Worker 4", new Vector3(-7.4f, 0, -5f), 1200),
+    };
+
+    /// <summary>A worker walks a little slower than the player at level 1, and waits this long at a station.</summary>
+    public const float WorkerSpeed = 3.6f;
+    public const float WorkerDecisionTime = 1f;
+
+    /// <summary>What a worker carries: no capacity upgrades, no coffee and no notes (those are the player's).</summary>
+    public static readonly CarrierLoad WorkerLoad = new() { Rolls = 4, Shirts = 10, Packs = 2, MaxLoad = 10, CoffeeCups = 1, Notes = 1 };
+
+    /// <summary>Where in a zone each worker stands, so workers sharing a zone stand side by side.</summary>
+    public static readonly Vector3[] WorkerStandOffsets = { new(-0.22f, 0, 0.1f), new(0.22f, 0, 0.1f), new(-0.22f, 0, -0.15f), new(0.22f, 0, -0.15f) };
+
+    /// <summary>The coffee bar in the hall's south-east corner, clear of the VIP client, and how long it stays closed after a brew.</summary>
+    public static readonly Vector3 CoffeeBarPosition = new(9.5f, 0, -3.5f);
+    public const float CoffeeBarWait = 1200f;
 
     // ---------------------------------------------------------------- shop, settings and props
     /// <summary>What one theme or character costs in the shop.</summary>

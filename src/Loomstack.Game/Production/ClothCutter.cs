@@ -149,7 +149,7 @@ public sealed partial class ClothCutter : Component
     {
         if (!IsActive) return;
         MakeCloth();
-        sound?.PlayOneShot(CutSound);
+        sound?.PlayOnce(CutSound);
         if (Cloth1 != null) SetScaleZ(Cloth1, 0f);
         if (Cloth2 != null) SetScaleZ(Cloth2, 0f);
         if (Cutter != null)

@@ -45,7 +45,7 @@ public sealed partial class Machine : Component
     public int MakeShirtsFromOneRoll = 5;
 
     /// <summary>The tailor, with its "Sleep" flag.</summary>
-    public AnimatorParams? TailorAnimator;
+    public PoseFlags? TailorAnimator;
 
     /// <summary>The garment under the needle, shown while a roll is sewn.</summary>
     public SceneObject? AnimatedShirt;

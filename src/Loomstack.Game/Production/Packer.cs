@@ -352,7 +352,7 @@ public sealed partial class Packer : Component
     }
 
     private static void PlayCarrierClip(PickDrop? carrier, bool flying) =>
-        carrier?.PlayOneShot(flying ? carrier.FlyingSound : carrier.PickSound);
+        carrier?.PlayOnce(flying ? carrier.FlyingSound : carrier.PickSound);
 
     /// <summary>One garment's ride from the drop to the machine; reused so a busy belt allocates nothing.</summary>
     private sealed class ShirtRide

@@ -143,6 +143,8 @@ public static class StationBuilders
         var trim = Palette.Current.OfRoll(setup.RollType);
 
         Part(root, "Base", MeshKind.RoundedBox, new Vector3(0, 0.35f, 0), new Vector3(2.2f, 0.7f, 1.2f), StationBody);
+        // Solid from the roll feed to the ready stack: walkers go round it, never through.
+        Collider.AddBox(root, new Vector3(2.9f, 1f, 1.2f), isStatic: true, center: new Vector3(0.3f, 0.5f, 0));
         var feed = Part(root, "Feed", MeshKind.Cylinder, new Vector3(-0.6f, 0.95f, 0), new Vector3(0.45f, 0.9f, 0.45f), trim, "weave");
         feed.LocalEulerAngles = new Vector3(0, 0, 90);
         var curved = Part(root, "Curve", MeshKind.Box, new Vector3(0, 0.74f, 0), new Vector3(1.0f, 0.06f, 0.9f), trim, "stripes");
@@ -231,13 +233,15 @@ public static class StationBuilders
         var m = root.Add<Machine>();
 
         var table = Part(root, "Table", MeshKind.RoundedBox, new Vector3(0, 0.4f, 0), new Vector3(1.6f, 0.8f, 1.0f), StationBody);
+        // Solid from the roll stack to the rack, tailor included.
+        Collider.AddBox(root, new Vector3(3.0f, 1f, 1.6f), isStatic: true, center: new Vector3(0.1f, 0.5f, -0.3f));
         Part(root, "Arm", MeshKind.RoundedBox, new Vector3(0.25f, 1.05f, -0.2f), new Vector3(0.9f, 0.25f, 0.3f), StationTrim);
         Part(root, "Pillar", MeshKind.Box, new Vector3(0.6f, 0.9f, -0.2f), new Vector3(0.22f, 0.3f, 0.3f), StationTrim);
         Part(root, "Needle", MeshKind.Cylinder, new Vector3(-0.1f, 0.86f, -0.2f), new Vector3(0.04f, 0.2f, 0.04f), Palette.Current.Needle);
         var tailor = Part(root, "Tailor", MeshKind.Capsule, new Vector3(0, 0.45f, -0.95f), new Vector3(0.5f, 0.8f, 0.45f), Palette.Current.Tailor);
         // A head, so the tailor reads as a person bent over the machine rather than a post.
         Part(tailor, "Head", MeshKind.Sphere, new Vector3(0, 0.56f, 0.04f), new Vector3(0.32f, 0.32f, 0.32f), Palette.Current.Skin);
-        var anim = tailor.Add<AnimatorParams>();
+        var anim = tailor.Add<PoseFlags>();
         anim.SetBool(Game.Machine.SleepParam, true);
         var shirtUnder = Part(root, "Sewing", MeshKind.Box, new Vector3(-0.1f, 0.82f, 0.05f), new Vector3(0.5f, 0.03f, 0.4f), Palette.Current.RollAny, "weave");
         shirtUnder.SetActive(false);

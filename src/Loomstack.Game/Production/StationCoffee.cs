@@ -18,7 +18,12 @@ internal static class StationCoffee
         cup.ArcTo(control, c, 1f, PathSpace.Local)
             .OnStart(carrier.FlyingCue)
             .OnComplete(carrier.PickCue);
-        if (fill != null) fill.FillTo(1f, CupLife).OnComplete(() => cup.Destroy());
+        // Each cup's timer runs from empty: left at full by the last cup, it would show nothing for the next.
+        if (fill != null)
+        {
+            fill.FillAmount = 0f;
+            fill.FillTo(1f, CupLife).OnComplete(() => cup.Destroy());
+        }
         else cup.Destroy(CupLife);
     }
 }

@@ -23,7 +23,7 @@ public sealed class DemoZone : Component
         if (body.Tag != PlayerTag) return;
         inside++;
         Burst?.Play();
-        Object.Find<SoundSource>()?.PlayOneShot(Clips.Pop);
+        Object.Find<SoundSource>()?.PlayOnce(Clips.Pop);
         Services.Haptics.LightImpact();
     }
 
@@ -45,7 +45,7 @@ public sealed class DemoZone : Component
             {
                 payClock -= 0.25f;
                 Wallet.Add(10);
-                Object.Find<SoundSource>()?.PlayOneShot(Clips.Tick);
+                Object.Find<SoundSource>()?.PlayOnce(Clips.Tick);
             }
         }
         else

@@ -85,7 +85,7 @@ public sealed class DemoLevel : ILevel
         Collider.AddBox(sewing, new Vector3(1.9f, 1.4f, 1.3f), isStatic: true, center: new Vector3(0, 0.7f, 0));
         var tailor = Part(world, sewing, "Tailor", MeshKind.Capsule, new Vector3(0, 0.55f, -1.05f), new Vector3(0.5f, 1.05f, 0.5f), Rgba.FromHex(0x7E8CE0));
         Part(world, tailor, "Head", MeshKind.Sphere, new Vector3(0, 0.62f, 0), new Vector3(0.4f, 0.4f, 0.4f), Rgba.FromHex(0xF3C9A0));
-        tailor.Add<AnimatorParams>().SetBool("Sleep", true);
+        tailor.Add<PoseFlags>().SetBool("Sleep", true);
         var zz = world.Create("Sleep", sewing);
         zz.LocalPosition = new Vector3(0, 2.3f, 0);
         var sleep = zz.Add<ParticleEffect>();

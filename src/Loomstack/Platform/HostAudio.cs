@@ -29,13 +29,13 @@ public sealed unsafe class HostAudio : IAudioOut, IDisposable
 
     public float ClipLength(string clip) => lengths.TryGetValue(clip, out var l) ? l : 0f;
 
-    public void PlayOneShot(SoundSource source, string clip, float volume) => PlayOneShot(clip, volume);
+    public void PlayOnce(SoundSource source, string clip, float volume) => PlayOnce(clip, volume);
 
     public void Play(SoundSource source)
     {
         if (source == null) return;
         if (IsLoopClip(source.Clip) || source.Loop) looping.Add(source);
-        else PlayOneShot(source.Clip, source.Volume);
+        else PlayOnce(source.Clip, source.Volume);
     }
 
     public void Pause(SoundSource source) => looping.Remove(source);
@@ -87,7 +87,7 @@ public sealed unsafe class HostAudio : IAudioOut, IDisposable
         if (ready) Raylib.SetMasterVolume(Math.Clamp(master, 0f, 1f));
     }
 
-    public void PlayOneShot(string clip, float volume = 1f, float pitch = 1f)
+    public void PlayOnce(string clip, float volume = 1f, float pitch = 1f)
     {
         if (!ready || !oneShots.TryGetValue(clip, out var voices)) return;
         int v = nextVoice[clip];

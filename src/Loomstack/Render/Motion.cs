@@ -5,7 +5,7 @@ namespace Loomstack.Render;
 
 /// <summary>
 /// Draw-only life for characters: anything with a moving <see cref="Body"/> bobs as it walks, and an
-/// <see cref="AnimatorParams"/> owner slumps and breathes while "Sleep" is set, or works with a quick nod otherwise.
+/// <see cref="PoseFlags"/> owner slumps and breathes while "Sleep" is set, or works with a quick nod otherwise.
 /// The scene's transforms are never touched; the renderer multiplies this in front of the object's own.
 /// </summary>
 public sealed class Motion
@@ -14,7 +14,7 @@ public sealed class Motion
     public const string WalkParam = "Walk";
 
     private readonly List<Body> bodies = new();
-    private readonly List<AnimatorParams> animators = new();
+    private readonly List<PoseFlags> animators = new();
     private int scanCooldown;
 
     /// <summary>Finds the animated objects (a few times a second) and advances their phases.</summary>
@@ -29,7 +29,7 @@ public sealed class Motion
             for (int i = 0; i < all.Count; i++)
             {
                 if (all[i] is Body b) bodies.Add(b);
-                else if (all[i] is AnimatorParams a) animators.Add(a);
+                else if (all[i] is PoseFlags a) animators.Add(a);
             }
         }
         for (int i = 0; i < bodies.Count; i++)

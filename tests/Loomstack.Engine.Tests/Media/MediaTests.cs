@@ -21,7 +21,7 @@ public class MediaTests
         var (world, audio) = AudioWorld();
         var src = world.Create("Zone").Add<SoundSource>();
         world.Step(1f / 60f);
-        src.PlayOneShot("coin");
+        src.PlayOnce("coin");
         Assert.True(src.IsPlaying);
         world.RunFor(0.25);
         Assert.True(src.IsPlaying);
@@ -63,7 +63,7 @@ public class MediaTests
         src.Play();
         obj.SetActive(false);
         Assert.False(src.IsPlaying);
-        src.PlayOneShot("coin");
+        src.PlayOnce("coin");
         src.Play();
         Assert.False(src.IsPlaying);
         Assert.Equal(new[] { "play belt", "play belt", "stop belt" }, audio.Log);
@@ -105,10 +105,10 @@ public class MediaTests
     {
         var world = new World();
         var tailor = world.Create("Tailor", active: false);
-        var anim = tailor.Add<AnimatorParams>();
+        var anim = tailor.Add<PoseFlags>();
         Assert.False(anim.GetBool("Sleep"));
         anim.SetBool("Sleep", true);
-        var copy = world.Copy(tailor, null).Find<AnimatorParams>()!;
+        var copy = world.Copy(tailor, null).Find<PoseFlags>()!;
         Assert.True(copy.GetBool("Sleep"));
         copy.SetBool("Sleep", false);
         Assert.True(anim.GetBool("Sleep"));

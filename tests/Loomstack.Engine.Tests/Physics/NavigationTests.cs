@@ -189,6 +189,29 @@ public class NavigationTests
     }
 
     [Fact]
+    public void TwoWorkersInOneAisle_PassEachOther_AndAMovingObstacleFarAway_StopsNeither()
+    {
+        var w = NewWorld();
+        var blocks = new List<SceneObject>
+        {
+            Block(w, "machine north", new Vector3(0, 0, 1.6f), new Vector3(6, 1, 2)),
+            Block(w, "machine south", new Vector3(0, 0, -1.6f), new Vector3(6, 1, 2)),
+        };
+        var truck = Block(w, "truck", new Vector3(0, 0, -20), new Vector3(2, 2, 5));
+        var (a, agentA, _) = Worker(w, new Vector3(-5, 0, 0));
+        var (b, agentB, _) = Worker(w, new Vector3(5, 0, 0));
+        agentA.SetTarget(Marker(w, new Vector3(5, 0, 0)));
+        agentB.SetTarget(Marker(w, new Vector3(-5, 0, 0)));
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            truck.Position = new Vector3(0, 0, -20 - i * 0.02f);
+            w.Step(1f / 60f);
+            foreach (var o in new[] { a, b }) Assert.True(blocks.Min(k => Clearance(k, o.Position)) >= 0.25f, "walked into a machine");
+        }
+        Assert.True(agentA.HasArrived && agentB.HasArrived);
+    }
+
+    [Fact]
     public void OnAnOpenFloor_ThePathIsOneStraightLine()
     {
         var w = NewWorld();

@@ -94,10 +94,10 @@ public class TweenKindTests
 
     [Theory]
     // Fast takes the short way round: from 350 to 10 passes through 0, not 180.
-    [InlineData(RotateMode.Fast, 350f, 10f, 0f)]
-    [InlineData(RotateMode.FastBeyond360, 350f, 10f, 180f)]
-    [InlineData(RotateMode.Fast, 0f, 270f, 315f)]
-    [InlineData(RotateMode.FastBeyond360, 0f, 270f, 135f)]
+    [InlineData(RotateMode.ShortestWay, 350f, 10f, 0f)]
+    [InlineData(RotateMode.FullAngles, 350f, 10f, 180f)]
+    [InlineData(RotateMode.ShortestWay, 0f, 270f, 315f)]
+    [InlineData(RotateMode.FullAngles, 0f, 270f, 135f)]
     public void Rotation_modes_choose_the_route_of_the_yaw(RotateMode mode, float from, float to, float halfway)
     {
         var world = new World();

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// Hired workers and the coffee bar. Workers are bought on purchase zones like stations and serve every station of
+/// the factory floor that is bought; the coffee bar brews for the same stations and only the player may use it, and
+/// only the player collects notes, so a worker never ends up holding coffee or cash.
+/// </summary>
+public static class WorkersArea
+{
+    public static void Build(World world, FactoryScene scene)
+    {
+        var area = world.Create("Workers");
+        scene.WorkersArea = area;
+
+        var cutters = new List<ClothCutter>(scene.Cutters);
+        var machines = new List<Machine>(scene.Machines);
+        BuildCoffeeBar(world, scene, area, cutters, machines);
+
+        var setup = new WorkerSetup
+        {
+            Cutters = cutters.ToArray(),
+            Machines = machines.ToArray(),
+            Packers = new[] { scene.Packer },
+            Trucks = new[] { scene.Truck },
+            Speed = Tuning.WorkerSpeed,
+            DecisionTime = Tuning.WorkerDecisionTime,
+            Load = Tuning.WorkerLoad,
+            Shirt = Palette.Current.WorkerBody,
+        };
+        for (int i = 0; i < Tuning.Workers.Length; i++)
+        {
+            var plan = Tuning.Workers[i];
+            var worker = WorkerBuilder.Build(world, area, plan.Name, plan.Position, setup, active: false);
+            worker.StandOffset = Tuning.WorkerStandOffsets[i % Tuning.WorkerStandOffsets.Length];
+            scene.Workers.Add(worker);
+            var zone = FactoryLevel.AddPurchase(scene, plan.Name + " Zone", plan.Position, plan.Price, worker.Object.Parent!, area);
+            // The worker's group sits at the origin: scaling it would fly the worker in from there. The body pops instead.
+            zone.DontScale = true;
+            var body = worker.Object;
+            zone.OnPurchase.Wire(() =>
+            {
+                body.LocalScale = Vector3.Zero;
+                body.ScaleTo(Vector3.One, 0.3f).SetEase(Ease.OutBack);
+            });
+            zone.Object.SetActive(true);
+        }
+    }
+
+    private static void BuildCoffeeBar(World world, FactoryScene scene, SceneObject area, List<ClothCutter> cutters, List<Machine> machines)
+    {
+        var bar = CoffeeBarBuilder.Build(world, area, Tuning.CoffeeBarPosition,
+            new CoffeeBarSetup { Wait = Tuning.CoffeeBarWait, Tags = new[] { FactoryLevel.PlayerTag } });
+        FactoryLevel.FaceCamera(bar.Object);
+        bar.pickDrop = scene.PlayerCarrier;
+        bar.ServedCutters.AddRange(cutters);
+        bar.ServedMachines.AddRange(machines);
+        scene.CoffeeBar = bar;
+        foreach (var c in cutters) c.Fill = CoffeeBarBuilder.StationTimer(c.Object, c.CoffeePos!);
+        foreach (var m in machines) m.Fill = CoffeeBarBuilder.StationTimer(m.Object, m.CoffeePos!);
+    }
+}
+
+/// <summary>A worker for hire: its name (also its purchase key), where its zone lies and where it starts, and its price.</summary>
+public sealed record WorkerPlan(string Name, Vector3 Position, int Price);
