@@ -295,6 +295,11 @@ public static partial class AutopilotScripts
         {
             if (m.IsActive) room += m.RollRoom;
         }
+        // Rolls the workers hold are on their way into that room.
+        foreach (var w in scene.Workers)
+        {
+            if (w.Object.ActiveInTree && w.pickDrop != null) room -= w.pickDrop.RawCloths.Count;
+        }
         return room;
     }
 

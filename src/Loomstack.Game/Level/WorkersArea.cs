@@ -47,6 +47,19 @@ public static class WorkersArea
             });
             zone.Object.SetActive(true);
         }
+        var crew = scene.Workers.ToArray();
+        foreach (var w in crew) w.Crew = crew;
+        var player = scene.PlayerCarrier;
+        int InHands()
+        {
+            int n = player.RawCloths.Count;
+            foreach (var w in crew)
+            {
+                if (w.pickDrop != null && w.Object.ActiveInTree) n += w.pickDrop.RawCloths.Count;
+            }
+            return n;
+        }
+        foreach (var c in scene.Cutters) c.RollsInHands = InHands;
     }
 
     private static void BuildCoffeeBar(World world, FactoryScene scene, SceneObject area, List<ClothCutter> cutters, List<Machine> machines)
