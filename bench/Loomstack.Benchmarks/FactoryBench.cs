@@ -90,6 +90,7 @@ public sealed class QuietLog : ILog
     {
         Errors++;
         Console.Error.WriteLine(message);
+        if (Environment.GetEnvironmentVariable("DBG") == "2") Console.Error.WriteLine(Environment.StackTrace);
     }
 
     public void Info(string message)

@@ -53,7 +53,7 @@ public static class FactoryRun
         for (int i = 0; i < warmFrames; i++)
         {
             world.Step(dt);
-            if (Environment.GetEnvironmentVariable("DBG") == "1" && i % 1800 == 0 && i > 225000 && i < 270000)
+            if (Environment.GetEnvironmentVariable("DBG") == "1" && i % 600 == 0 && i > 175000 && i < 195000)
                 Console.WriteLine($"{i * dt:0} vip={vipPilot?.Current} leg={pilot.LegIndex} en={pilot.Enabled} pos={scene.Player.Position} state={scene.Director.VipState} money={scene.Wallet.Money} status={scene.PlayerCarrier.pickStatus} offer={scene.Bonus.Ui.OfferCard.IsOpen} result={scene.Bonus.Ui.ResultCard.IsOpen} rolls={scene.PlayerCarrier.RawCloths.Count}/{scene.PlayerCarrier.RollsPos?.Total} m=[{string.Join(" ", scene.Machines.Select(m => $"{m.RollRoom}:{m.Shirts.Count}"))}] bonus=[{string.Join(" ", scene.Bonus.Machines.Select(m => $"{m.clothType}:{m.RollRoom}:{m.Shirts.Count}"))}] bp={string.Join(",", scene.Bonus.Packer.orders.Select(o => $"{o.rollType}/{o.clothType}/{o.Quantity}"))} bcut=[{string.Join(" ", scene.Bonus.Cutters.Select(c => $"{c.rollType}:{c.ClothReady.Count}"))}] carried=[{string.Join(",", scene.PlayerCarrier.RawCloths.Select(r => r.Find<Value>()?.rollType))}] vipleg={L()} workers=[{string.Join(" ", scene.Workers.Select(w => $"{w.pickDrop?.pickStatus}:{w.pickDrop?.RawCloths.Count}:{w.CurrentTask}"))}] packer={scene.Packer.Packed.Count}/{scene.Packer.ShirtCount} truck={scene.Truck.Packs.Count}");
             Hourly(i);
         }

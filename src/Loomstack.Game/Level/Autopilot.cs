@@ -219,6 +219,8 @@ public static partial class AutopilotScripts
                      // Only as many rolls as the machines can take: rolls nobody can take would block the garments.
                      // Two slots stay free for rolls picked up in passing on the way.
                      rollsWanted = Math.Min(carrier.RollsPos?.Total ?? 0, RollRoom(scene) - RollReserve);
+                     // Garments or packs in hand (from a VIP order, say) go on down the chain first.
+                     if (carrier.pickStatus is not (PickStatus.Empty or PickStatus.Cloths)) rollsWanted = 0;
                      if (rollsWanted <= carrier.RawCloths.Count) return scene.Player;
                      cutAt = WantedCutter(scene) ?? cutter;
                      return cutAt.PickPos!;

@@ -82,14 +82,14 @@ public static class Tuning
     public const int PackWorthPerNote = 50;
 
     /// <summary>The upgrade panel: leaving level L costs L times this, for capacity and speed alike.</summary>
-    public const int PanelCostPerLevel = 1000;
+    public const int PanelCostPerLevel = 600;
 
     /// <summary>
     /// Cutter upgrades, one zone per level. An upgrade zone pays price / 50 per step in both modes, so in stacking
     /// mode its price must be 50 notes' worth for a note to pay exactly one note value: there every level costs
     /// <see cref="StackingUpgradePrice"/>.
     /// </summary>
-    public static readonly int[] CutterUpgradePrices = { 50 * NoteValue, 100 * NoteValue };
+    public static readonly int[] CutterUpgradePrices = { 30 * NoteValue, 60 * NoteValue, 80 * NoteValue, 100 * NoteValue };
 
     /// <summary>Every upgrade's price in stacking mode: 50 notes, so each carried note pays in exactly its value.</summary>
     public const int StackingUpgradePrice = PayStepsPerPrice * NoteValue;
@@ -131,9 +131,9 @@ public static class Tuning
 
     public static readonly StationPlan<MachineSetup>[] Machines =
     {
-        new("Sewing Machine 1", new Vector3(2.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: FirstMachinePrice),
-        new("Sewing Machine 2", new Vector3(-1.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 100),
-        new("Sewing Machine 3", new Vector3(-1.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 300),
+        new("Sewing Machine 1", new Vector3(2.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: FirstMachinePrice),
+        new("Sewing Machine 2", new Vector3(-1.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 100),
+        new("Sewing Machine 3", new Vector3(-1.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 300),
     };
 
     // ---------------------------------------------------------------- packing and shipping
@@ -157,6 +157,9 @@ public static class Tuning
     /// <summary>The truck's cash pile, beside its drop zone; notes start from over the truck's cargo box.</summary>
     public static readonly Vector3 CashPilePosition = new(0.5f, 0, -8.2f);
     public static readonly Vector3 CashSpawnFromPile = new(-3.5f, 2f, -2.5f);
+
+    /// <summary>Layers of six notes the floor's cash pile holds.</summary>
+    public const int CashPileLayers = 120;
 
     // ---------------------------------------------------------------- the camera
     /// <summary>The game camera, as the host's default view: this far from the player, this many degrees down.</summary>
@@ -195,8 +198,8 @@ public static class Tuning
 
     public static readonly StationPlan<MachineSetup>[] AnnexMachines =
     {
-        new("Sewing Machine 4", new Vector3(-1, 0, 19.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
-        new("Sewing Machine 5", new Vector3(-5, 0, 19.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Sewing Machine 4", new Vector3(-1, 0, 19.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 25, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Sewing Machine 5", new Vector3(-5, 0, 19.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
     };
 
     // ---------------------------------------------------------------- the wing (Area 3)
@@ -208,7 +211,7 @@ public static class Tuning
     public static readonly Vector2 WingSize = new(14, 14);
     public const float WingGateZ = 0.2f;
     public const float WingGateWidth = 3.2f;
-    public const int WingPrice = 1500;
+    public const int WingPrice = 1200;
 
     /// <summary>Where the wing's purchase zone lies: inside the hall, in front of the gate.</summary>
     public static readonly Vector3 WingZonePosition = new(10.3f, 0, WingGateZ);
@@ -218,8 +221,8 @@ public static class Tuning
 
     public static readonly StationPlan<MachineSetup>[] WingMachines =
     {
-        new("Sewing Machine 6", new Vector3(17.5f, 0, 6.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 25, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
-        new("Sewing Machine 7", new Vector3(17.5f, 0, 1.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 30, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 1200),
+        new("Sewing Machine 6", new Vector3(17.5f, 0, 6.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 30, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Sewing Machine 7", new Vector3(17.5f, 0, 1.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 35, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3000),
     };
 
     // ---------------------------------------------------------------- the bonus hall and VIP orders
@@ -271,10 +274,17 @@ public static class Tuning
     public static readonly WorkerPlan[] Workers =
     {
         new("Worker 1", new Vector3(-10.2f, 0, -2.2f), 150),
-        new("Worker 2", new Vector3(-7.4f, 0, -2.2f), 400),
-        new("Worker 3", new Vector3(-10.2f, 0, -5f), 800),
-        new("Worker 4", new Vector3(-7.4f, 0, -5f), 1200),
+        new("Worker 2", new Vector3(-7.4f, 0, -2.2f), 300),
+        new("Worker 3", new Vector3(-10.2f, 0, -5f), 700),
+        new("Worker 4", new Vector3(-7.4f, 0, -5f), 900),
     };
+
+    /// <summary>
+    /// Workers hired inside an area, for that area's own stations (and the hall's packing station and truck); their
+    /// zones show once the area is bought.
+    /// </summary>
+    public static readonly WorkerPlan AnnexWorker = new("Worker 5", new Vector3(6.2f, 0, 13.4f), 800);
+    public static readonly WorkerPlan WingWorker = new("Worker 6", new Vector3(23.5f, 0, -2.6f), 1600);
 
     /// <summary>A worker walks a little slower than the player at level 1, and waits this long at a station.</summary>
     public const float WorkerSpeed = 3.6f;

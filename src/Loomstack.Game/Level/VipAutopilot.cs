@@ -30,7 +30,11 @@ public sealed class VipAutopilot : Component
     private static readonly System.Numerics.Vector3 StepOff = new(0, 0, -2.2f);
 
     private Autopilot pilot = null!;
-    private bool roundSince = true;
+    private int roundsSince = RoundsBetweenOrders;
+    private bool inRound;
+
+    /// <summary>Floor rounds played between two orders: a player keeps the floor going rather than live in the hall.</summary>
+    public const int RoundsBetweenOrders = 4;
     private Phase phase;
     private float waited;
 
@@ -59,12 +63,14 @@ public sealed class VipAutopilot : Component
                     // Finish the round in hand first, and play at least one round on the floor between two orders.
                     if (FloorPilot.LegIndex != FloorPilot.LoopStart)
                     {
-                        roundSince = true;
+                        if (!inRound) roundsSince++;
+                        inRound = true;
                         return;
                     }
-                    if (!roundSince) return;
+                    inRound = false;
+                    if (roundsSince < RoundsBetweenOrders) return;
                 }
-                roundSince = false;
+                roundsSince = 0;
                 SetFloor(false);
                 var pad = bonus.Client.FindChild("VIP Zone")!;
                 // Step off the pad first when standing on it: the client offers once per visit.
