@@ -90,7 +90,6 @@ public sealed class QuietLog : ILog
     {
         Errors++;
         Console.Error.WriteLine(message);
-        if (Environment.GetEnvironmentVariable("DBG") == "2") Console.Error.WriteLine(Environment.StackTrace);
     }
 
     public void Info(string message)

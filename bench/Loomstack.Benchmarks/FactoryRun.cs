@@ -48,13 +48,9 @@ public static class FactoryRun
                 $"  hour {(frame + 1) / hourFrames,2}: heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, working set {Environment.WorkingSet / 1048576.0:0} MB, {(double)(now - hourStart) / hourFrames:0.##} B/frame"));
             hourStart = GC.GetAllocatedBytesForCurrentThread();
         }
-        var vipPilot = scene.Player.Find<VipAutopilot>();
-        int L() { var l = new List<Autopilot>(); scene.Player.FindAllInChildren(l); return l.Count > 1 ? l[1].LegIndex : -1; }
         for (int i = 0; i < warmFrames; i++)
         {
             world.Step(dt);
-            if (Environment.GetEnvironmentVariable("DBG") == "1" && i % 600 == 0 && i > 175000 && i < 195000)
-                Console.WriteLine($"{i * dt:0} vip={vipPilot?.Current} leg={pilot.LegIndex} en={pilot.Enabled} pos={scene.Player.Position} state={scene.Director.VipState} money={scene.Wallet.Money} status={scene.PlayerCarrier.pickStatus} offer={scene.Bonus.Ui.OfferCard.IsOpen} result={scene.Bonus.Ui.ResultCard.IsOpen} rolls={scene.PlayerCarrier.RawCloths.Count}/{scene.PlayerCarrier.RollsPos?.Total} m=[{string.Join(" ", scene.Machines.Select(m => $"{m.RollRoom}:{m.Shirts.Count}"))}] bonus=[{string.Join(" ", scene.Bonus.Machines.Select(m => $"{m.clothType}:{m.RollRoom}:{m.Shirts.Count}"))}] bp={string.Join(",", scene.Bonus.Packer.orders.Select(o => $"{o.rollType}/{o.clothType}/{o.Quantity}"))} bcut=[{string.Join(" ", scene.Bonus.Cutters.Select(c => $"{c.rollType}:{c.ClothReady.Count}"))}] carried=[{string.Join(",", scene.PlayerCarrier.RawCloths.Select(r => r.Find<Value>()?.rollType))}] vipleg={L()} workers=[{string.Join(" ", scene.Workers.Select(w => $"{w.pickDrop?.pickStatus}:{w.pickDrop?.RawCloths.Count}:{w.CurrentTask}"))}] packer={scene.Packer.Packed.Count}/{scene.Packer.ShirtCount} truck={scene.Truck.Packs.Count}");
             Hourly(i);
         }
         double warmReal = clock.Elapsed.TotalSeconds;

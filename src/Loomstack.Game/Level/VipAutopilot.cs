@@ -72,12 +72,7 @@ public sealed class VipAutopilot : Component
                 }
                 roundsSince = 0;
                 SetFloor(false);
-                var pad = bonus.Client.FindChild("VIP Zone")!;
-                // Step off the pad first when standing on it: the client offers once per visit.
-                pilot.Clear().Then(() => pad.Position + StepOff, null, 0.5f).Then(pad, () => bonus.Ui.OfferCard.IsOpen, 30f);
-                pilot.Loop = false;
-                phase = Phase.Visit;
-                waited = 0;
+                Visit(bonus);
                 return;
             case Phase.Visit:
                 if (bonus.Ui.OfferCard.IsOpen)
@@ -113,6 +108,17 @@ public sealed class VipAutopilot : Component
                 Resume();
                 return;
         }
+    }
+
+    // Its own method: the legs' closures would otherwise be made on every tick.
+    private void Visit(BonusHall bonus)
+    {
+        var pad = bonus.Client.FindChild("VIP Zone")!;
+        // Step off the pad first when standing on it: the client offers once per visit.
+        pilot.Clear().Then(() => pad.Position + StepOff, null, 0.5f).Then(pad, () => bonus.Ui.OfferCard.IsOpen, 30f);
+        pilot.Loop = false;
+        phase = Phase.Visit;
+        waited = 0;
     }
 
     private void Resume()
