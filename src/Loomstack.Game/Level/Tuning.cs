@@ -82,7 +82,7 @@ public static class Tuning
     public const int PackWorthPerNote = 50;
 
     /// <summary>The upgrade panel: leaving level L costs L times this, for capacity and speed alike.</summary>
-    public const int PanelCostPerLevel = 600;
+    public const int PanelCostPerLevel = 1000;
 
     /// <summary>
     /// Cutter upgrades, one zone per level. An upgrade zone pays price / 50 per step in both modes, so in stacking
