@@ -48,7 +48,8 @@ public static class Tuning
         Packs = PackPile.Base,
         MaxLoad = Math.Max(RollPile.Base + CapacityLevels * RollPile.Step,
             Math.Max(ShirtPile.Base + CapacityLevels * ShirtPile.Step, PackPile.Base + CapacityLevels * PackPile.Step)),
-        CoffeeCups = 8,
+        // A cup for every floor station the bar serves, with one to spare.
+        CoffeeCups = 12,
         Notes = 80,
     };
 
