@@ -90,7 +90,11 @@ public sealed class GameHost
             Console.Error.WriteLine("loomstack: could not open a window (is a display available? try --headless).");
             return 1;
         }
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(480, 360);
+        // A screen smaller than the window (a narrow display, a small virtual screen) gets a window that fits it.
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0 && (mw < Width || mh < Height)) Raylib.SetWindowSize(Math.Min(Width, mw), Math.Min(Height, mh));
         Raylib.SetExitKey(KeyboardKey.Null); // Esc opens the pause menu
         // --stats measures what the machine can do; otherwise the frame rate is held at 60.
         Raylib.SetTargetFPS(options.Stats ? 0 : 60);
@@ -175,7 +179,7 @@ public sealed class GameHost
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             renderer.Draw(rig.Camera, rig.Focus, quality, sw, sh, particles);
             particles.DrawOverlay(rig.Camera, fonts);
-            overlay.DrawLabels(renderer.Labels, rig.Camera);
+            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, paused || hud.PanelOpen);
             edgeArrow.Draw(world, rig.Camera, paused ? 0f : dt, sw, sh);
             hud.Draw();
             if (input.Dragging && !paused) overlay.DrawJoystick(input.DragOrigin, input.DragKnob);

@@ -21,8 +21,10 @@ public sealed class WindowSmokeTests : IDisposable
         }
     }
 
-    [SkippableFact]
-    public void DemoFloorDrawsAScene()
+    [SkippableTheory]
+    [InlineData("demo")]
+    [InlineData("factory")]
+    public void LevelDrawsAScene(string level)
     {
         var xvfb = HostProcess.Which("xvfb-run");
         Skip.If(xvfb == null, "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri); the window cannot be opened here.");
@@ -30,7 +32,7 @@ public sealed class WindowSmokeTests : IDisposable
         var shot = Path.Combine(dir, "frame.png");
         var save = Path.Combine(dir, "save");
         var r = HostProcess.Run(
-            new[] { "--level", "demo", "--frames", "300", "--screenshot", shot, "--save-dir", save, "--stats" },
+            new[] { "--level", level, "--frames", "300", "--screenshot", shot, "--save-dir", save, "--stats" },
             xvfb, new[] { "-a", "-s", "-screen 0 1280x720x24" });
 
         Assert.True(r.ExitCode == 0, $"host exited {r.ExitCode}\n{r.Output}\n{r.Error}");

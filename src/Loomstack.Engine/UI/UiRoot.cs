@@ -105,7 +105,7 @@ public sealed class UiRoot : UiNode
         return took;
     }
 
-    /// <summary>The topmost open panel, which keyboard and gamepad focus stay inside.</summary>
+    /// <summary>The topmost open modal panel, which keyboard and gamepad focus stay inside; informing cards do not count.</summary>
     public UiPanel? TopPanel
     {
         get
@@ -113,7 +113,7 @@ public sealed class UiRoot : UiNode
             UiPanel? top = null;
             Walk(this, n =>
             {
-                if (n is UiPanel p && p.VisibleInTree) top = p;
+                if (n is UiPanel p && p.IsModal && p.VisibleInTree) top = p;
             });
             return top;
         }

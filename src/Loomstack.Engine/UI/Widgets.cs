@@ -221,6 +221,12 @@ public class UiPanel : UiImage
 
     public bool IsOpen => Visible;
 
+    /// <summary>
+    /// A panel that takes over input while it shows (menus, the upgrade panel). A card that only informs neither
+    /// blocks the pointer nor closes on Esc: keyboard focus does not stay inside it.
+    /// </summary>
+    public bool IsModal => BlocksPointer || ClosesOnBack;
+
     /// <summary>Shows the panel with a short pop.</summary>
     public void Open()
     {
@@ -233,7 +239,8 @@ public class UiPanel : UiImage
             Scale = 0.85f;
             this.ScaleTo(1f, 0.2f).SetEase(Ease.OutBack);
         }
-        Root?.ClearFocusOutside(this);
+        // An informing card coming up must not take the focus off the HUD's buttons.
+        if (IsModal) Root?.ClearFocusOutside(this);
         Opened.Invoke();
     }
 
@@ -255,7 +262,8 @@ public class UiPanel : UiImage
 
 /// <summary>
 /// A floating number ("+50") that rises and fades, then takes itself out of the tree. Configure one as a template
-/// and <see cref="Spawn"/> copies of it.
+/// and <see cref="Spawn"/> copies of it. Copies of one template in one rectangle stack: a newer one pushes the
+/// older ones up so that a stream of them reads as a column, never a smear.
 /// </summary>
 public class NumberPopup : UiText
 {
@@ -268,12 +276,18 @@ public class NumberPopup : UiText
     /// <summary>How far it rises, in reference pixels.</summary>
     public float Rise = 80f;
 
-    public float Lifetime = 0.9f;
+    public float Lifetime = 0.75f;
+
+    /// <summary>Gap between stacked copies, as a fraction of the font size.</summary>
+    public float LineSpacing = 1.05f;
 
     // A finished copy goes back to the template it came from, so a stream of popups reuses a handful of nodes.
     private NumberPopup? template;
     private Stack<NumberPopup>? spare;
-    private float startY;
+    // The template's living copies, oldest first.
+    private List<NumberPopup>? live;
+    private float startX, startY;
+    private float progress;
     private Action<float>? rising;
     private Action? finished;
 
@@ -297,6 +311,7 @@ public class NumberPopup : UiText
         p.Offset = offset;
         p.Rise = Rise;
         p.Lifetime = Lifetime;
+        p.LineSpacing = LineSpacing;
         p.Scale = 1f;
         p.Visible = true;
         p.Opacity = 1f;
@@ -309,22 +324,52 @@ public class NumberPopup : UiText
             p.Remove();
             return p;
         }
+        p.startX = offset.X;
         p.startY = offset.Y;
+        p.progress = 0f;
+        (live ??= new List<NumberPopup>()).Add(p);
+        Stack();
         world.Tweens.Float(0f, 1f, Lifetime, p.rising ??= p.Rising, p).SetEase(Ease.OutQuad).OnComplete(p.finished ??= p.Finished);
         return p;
     }
 
     private void Rising(float t)
     {
-        Offset = new Vector2(Offset.X, startY - Rise * t);
+        progress = t;
         // Fully visible for the first half, then fading out.
         Opacity = t < 0.5f ? 1f : 1f - (t - 0.5f) * 2f;
+        var owner = template;
+        if (owner?.live == null) Offset = new Vector2(Offset.X, startY - Rise * t);
+        else if (owner.live.Count > 0 && ReferenceEquals(owner.live[^1], this)) owner.Stack();
+    }
+
+    /// <summary>
+    /// Each copy where its own rise puts it, but at least a line above the next newer copy spawned at the same spot
+    /// (same rectangle and offset). Run by the newest copy's tween, once a frame.
+    /// </summary>
+    private void Stack()
+    {
+        if (live == null) return;
+        for (int i = live.Count - 1; i >= 0; i--)
+        {
+            var p = live[i];
+            float y = p.startY - p.Rise * p.progress;
+            for (int j = i + 1; j < live.Count; j++)
+            {
+                var newer = live[j];
+                if (!ReferenceEquals(newer.Parent, p.Parent) || newer.startY != p.startY || newer.startX != p.startX) continue;
+                y = MathF.Min(y, newer.Offset.Y - newer.FontSize * newer.LineSpacing);
+                break;
+            }
+            p.Offset = new Vector2(p.Offset.X, y);
+        }
     }
 
     private void Finished()
     {
         Remove();
         if (template == null) return;
+        template.live?.Remove(this);
         (template.spare ??= new Stack<NumberPopup>()).Push(this);
     }
 }

@@ -33,6 +33,9 @@ public static class EconomyBuilders
     /// <summary>Dwell before a zone starts taking money.</summary>
     public const float PayStayTime = 0.25f;
 
+    /// <summary>Seconds a player stands still on a pay zone before it takes money; its ring fills meanwhile.</summary>
+    public const float PayDwellTime = 0.5f;
+
     /// <summary>Pay zones ignore a player walking across them faster than this: money goes in only when you stop.</summary>
     public const float PayWalkThroughSpeed = 1f;
 
@@ -127,6 +130,8 @@ public static class EconomyBuilders
         return zone;
     }
 
+    private const float BarZ = -PadSize * 0.36f;
+
     /// <summary>The pad, its "￥" price label, the paid bar along its front edge and the paying sound.</summary>
     private static (WorldLabel Label, PaidFill Fill, SoundSource Source) DressPad(SceneObject obj, Rgba colour, int price)
     {
@@ -148,7 +153,8 @@ public static class EconomyBuilders
         };
         float barLength = PadSize * 0.8f;
         var back = world.Create("FillBack", obj, active: true);
-        back.LocalPosition = new Vector3(-barLength / 2, 0.05f, PadSize * 0.36f);
+        // The bar runs along the pad's near edge, where the price label above the pad never covers it.
+        back.LocalPosition = new Vector3(-barLength / 2, 0.05f, BarZ);
         back.Visual = new Visual
         {
             Mesh = MeshKind.Plane,
@@ -158,7 +164,7 @@ public static class EconomyBuilders
             CastsShadow = false,
         };
         var bar = world.Create("Fill", obj, active: true);
-        bar.LocalPosition = new Vector3(-barLength / 2, 0.06f, PadSize * 0.36f);
+        bar.LocalPosition = new Vector3(-barLength / 2, 0.06f, BarZ);
         bar.Visual = new Visual
         {
             Mesh = MeshKind.Plane,
@@ -177,9 +183,39 @@ public static class EconomyBuilders
     private static void WirePayTrigger(SceneObject obj, PayZone zone)
     {
         Collider.AddBox(obj, new Vector3(PadSize * 0.8f, 2f, PadSize * 0.8f), trigger: true, center: new Vector3(0, 1f, 0));
-        var trigger = obj.Add(new OnTrigger { OtherTag = PlayerTag, StayTime = PayStayTime, RBSpeed = PayWalkThroughSpeed });
+        var trigger = obj.Add(new OnTrigger { OtherTag = PlayerTag, StayTime = PayDwellTime, RBSpeed = PayWalkThroughSpeed, StillDwell = true });
         trigger.onTriggerStay.Wire(zone.Purchasing);
         trigger.onTriggerExit.Wire(zone.OnZoneLeft);
+        obj.Add(new PadDisplay { Zone = zone, Trigger = trigger, Ring = BuildDwellRing(obj) });
+    }
+
+    public static Rgba DwellRingColour => Rgba.White;
+
+    /// <summary>The dwell ring: a faint track at the pad's border and a bright ring growing out to it while the player stands still.</summary>
+    private static SceneObject BuildDwellRing(SceneObject pad)
+    {
+        var world = pad.World;
+        var ring = world.Create("Dwell Ring", pad, active: true);
+        ring.LocalPosition = new Vector3(0, 0.07f, 0);
+        var track = world.Create("Track", ring, active: true);
+        track.Visual = new Visual
+        {
+            Mesh = MeshKind.Ring,
+            Size = new Vector3(PadSize * 0.62f, 1f, PadSize * 0.62f),
+            Material = new Material { Color = DwellRingColour.WithAlpha(0.35f) },
+            CastsShadow = false,
+        };
+        var grow = world.Create("Fill", ring, active: true);
+        grow.LocalPosition = new Vector3(0, 0.005f, 0);
+        grow.Visual = new Visual
+        {
+            Mesh = MeshKind.Ring,
+            Size = new Vector3(PadSize * 0.62f, 1f, PadSize * 0.62f),
+            Material = new Material { Color = DwellRingColour, Emission = DwellRingColour.WithAlpha(0.4f) },
+            CastsShadow = false,
+        };
+        ring.SetActive(false);
+        return ring;
     }
 
     // ------------------------------------------------------------------ cash pile
@@ -320,7 +356,7 @@ public static class EconomyBuilders
         }
         var buy = PanelKit.Button(row, title + " Buy", "", null);
         buy.Size = new Vector2(200, 72);
-        // The cost reads as plain digits, then "Max" at the top level.
+        // The cost reads as money ("￥100"), then "Max" at the top level.
         var cost = buy.Add(new UiText(title + " Cost", "")
         {
             Size = new Vector2(180, 48), FontSize = 30, Color = PanelInk, Outline = false,

@@ -197,7 +197,7 @@ public sealed class Money : Component
         if (popupValue != money || popupText == null)
         {
             popupValue = money;
-            popupText = "+" + money.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            popupText = "+" + MoneyManager.Yen + money.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         damageNumber.Spawn(area, popupText, new Vector2(0, 100));
     }

@@ -53,9 +53,11 @@ public sealed class MoneyManager : Component
         if (!useStacking)
         {
             Money = SaveSystem.Load(SaveKeys.Money, Money);
-            SetLabel(Money.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SetLabel(Format(Money));
             MoneyStack?.SetActive(false);
         }
+        // Stacking mode starts from the scene value: the counter reads as money before its first count tick.
+        else SetLabel(Format(Money));
         Count(0, Money, 1f);
     }
 
@@ -77,7 +79,7 @@ public sealed class MoneyManager : Component
         else
         {
             StopCounting();
-            SetLabel(now.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SetLabel(Format(now));
         }
         Money = now;
         // Stacking mode: the notes on the back are this balance, shown; a spend from elsewhere takes them off.

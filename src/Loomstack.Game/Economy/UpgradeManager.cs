@@ -137,7 +137,7 @@ public sealed class UpgradeManager : Component
 
     private static void SetCost(UiText? text, int level)
     {
-        if (text != null) text.Text = (level * CostPerLevel).ToString(CultureInfo.InvariantCulture);
+        if (text != null) text.Text = MoneyManager.Yen + (level * CostPerLevel).ToString(CultureInfo.InvariantCulture);
     }
 
     private static void SetMax(UiText? text)

@@ -32,6 +32,9 @@ public sealed partial class GameManager : Component
     /// <summary>The idle hint.</summary>
     public SceneObject? TutorialObj;
 
+    /// <summary>Whether the idle hint may show; off while the game plays itself.</summary>
+    public bool IdleHintShown = true;
+
     private float tutorialTimer = IdleHintDelay;
     private bool showtext;
 
@@ -93,7 +96,7 @@ public sealed partial class GameManager : Component
     protected override void OnTick()
     {
         if (rb == null) return;
-        if (rb.Velocity.Length() > 0f)
+        if (!IdleHintShown || rb.Velocity.Length() > 0f)
         {
             if (TutorialObj != null && TutorialObj.ActiveSelf) TutorialObj.SetActive(false);
             tutorialTimer = IdleHintDelay;

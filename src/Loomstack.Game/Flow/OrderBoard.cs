@@ -20,6 +20,33 @@ public sealed class OrderBoard : Component
     /// <summary>Orders completed this run.</summary>
     public int Completed;
 
+    /// <summary>Plays the card's feedback: a tick when a line is filled, a pop when a new order comes.</summary>
+    public SoundSource? Sound;
+
+    public string FilledSound = "tick";
+
+    public string NewOrderSound = "pop";
+
+    /// <summary>The card's note in the rows' place while every garment is taken.</summary>
+    public const string AllOpenText = "All orders open";
+
+    public const string AllOpenNode = "All Open";
+
+    public const string DoneNode = "Done";
+
+    public const float CardWidth = 150f;
+
+    // Wide enough for the all-open note in one line.
+    public const float AllOpenWidth = 210f;
+
+    private UiNode? allOpen, done;
+    private Action? hideDone;
+    private bool begun;
+    // More kinds are made than an order lists: the card says every garment is taken.
+    private bool allKinds;
+    private double begunAt;
+    private const double SettleSeconds = 0.5;
+
     private readonly List<(RollType roll, ClothType cloth)> kinds = new();
     private int kindsKey = -1;
     private int rotation;
@@ -30,8 +57,12 @@ public sealed class OrderBoard : Component
 
     protected override void OnBegin()
     {
+        allOpen = Card?.FindNode(AllOpenNode);
+        done = Card?.FindNode(DoneNode);
         Card?.Open();
         NewOrder();
+        begun = true;
+        begunAt = World.Time.GameTime;
     }
 
     /// <summary>Shown when a garment the order does not want goes to the trash.</summary>
@@ -42,7 +73,11 @@ public sealed class OrderBoard : Component
     protected override void OnTick()
     {
         if (Packer == null) return;
-        if (VipShowing) cardLent = true;
+        if (VipShowing)
+        {
+            cardLent = true;
+            if (allOpen != null) allOpen.Visible = false; // the card's rows are the VIP order's now
+        }
         else if (cardLent)
         {
             cardLent = false;
@@ -63,6 +98,7 @@ public sealed class OrderBoard : Component
             if (orders[i].Quantity <= 0)
             {
                 Completed++;
+                ShowFilled();
                 NewOrder();
                 return;
             }
@@ -107,12 +143,16 @@ public sealed class OrderBoard : Component
                 if ((kindsKey & (1 << (c + 8))) != 0) kinds.Add(((RollType)r, (ClothType)c));
             }
         }
-        if (kinds.Count == 0 || kinds.Count > GameManager.DialogueLines)
+        bool alreadyAllOpen = allKinds;
+        allKinds = kinds.Count > GameManager.DialogueLines;
+        if (kinds.Count == 0 || allKinds)
         {
-            // Nothing can be made yet, or more kinds than an order can list: take every garment rather than
-            // trash what the player could not have sorted, and put the card away.
+            // Nothing can be made yet (the card waits), or more kinds than an order can list: take every garment
+            // rather than trash what the player could not have sorted, and say so in the rows' place.
             Packer.orders = Array.Empty<Order>();
+            if (!VipShowing) GameManager.Instance?.UpdateOrderDailogue();
             FitCard();
+            if (allKinds && !alreadyAllOpen) Announce();
             return;
         }
         int count = Math.Min(kinds.Count, GameManager.DialogueLines);
@@ -126,19 +166,55 @@ public sealed class OrderBoard : Component
         Packer.orders = lines;
         FitCard();
         GameManager.Instance?.UpdateOrderDailogue();
+        Announce();
     }
 
-    /// <summary>Opens the card as tall as the order's rows (the title, then 46 pixels a row), or puts it away with no order.</summary>
+    /// <summary>A new order (or the all-open note) arrived: the card pulses with a pop.</summary>
+    private void Announce()
+    {
+        // The opening order is simply there, and so is one that follows stations restored from the save in the
+        // first frames; only later ones are news.
+        if (!begun || World.Time.GameTime - begunAt < SettleSeconds) return;
+        Pulse();
+        Sound?.PlayOnce(NewOrderSound);
+    }
+
+    /// <summary>A line was filled: a check pops over the card with a tick, then goes.</summary>
+    private void ShowFilled()
+    {
+        Sound?.PlayOnce(FilledSound);
+        if (done == null) return;
+        World.Tweens.Kill(done);
+        done.Visible = true;
+        done.Opacity = 1f;
+        done.Scale = 1f;
+        done.PunchScale(0.5f, 0.35f, 6, 0.6f);
+        this.Wait(0.9f, hideDone ??= () => { if (done != null) done.Visible = false; });
+    }
+
+    private void Pulse()
+    {
+        if (Card == null || !Card.IsOpen) return;
+        World.Tweens.Kill(Card);
+        Card.Scale = 1f;
+        Card.PunchScale(0.08f, 0.3f, 6, 0.5f);
+    }
+
+    /// <summary>
+    /// Sizes the card to the order's rows (the title, then 46 pixels a row), or to the note that every garment is
+    /// taken; with nothing to make yet it is put away. The card is the VIP order's while one runs.
+    /// </summary>
     private void FitCard()
     {
         if (Card == null || Packer == null || VipShowing) return;
         int rows = Math.Min(Packer.orders.Length, GameManager.DialogueLines);
-        if (rows == 0)
+        if (allOpen != null) allOpen.Visible = rows == 0 && allKinds;
+        if (rows == 0 && !allKinds)
         {
             Card.Close();
             return;
         }
         if (!Card.IsOpen) Card.Open();
-        Card.Size = new System.Numerics.Vector2(Card.Size.X, 48 + 46 * rows);
+        Card.Size = rows == 0 ? new System.Numerics.Vector2(AllOpenWidth, 48 + 34) : new System.Numerics.Vector2(CardWidth, 48 + 46 * rows);
     }
 }

@@ -73,6 +73,13 @@ public static class OrderDialogueBuilder
                 Size = new Vector2(30, 30), Color = CheckColor, Visible = false });
             texts[3 + i] = quantity;
         }
+        // What the card says when the packing station takes every garment, in the rows' place.
+        card.Add(new UiText(OrderBoard.AllOpenNode, OrderBoard.AllOpenText) { Anchor = new Vector2(0f, 0f), Pivot = new Vector2(0f, 0f),
+            Offset = new Vector2(14, 40), Size = new Vector2(180, 32), FontSize = 22f, Color = QuantityColor,
+            Align = UiAlign.Left, Outline = false, Visible = false });
+        // A big check that pops over the card when a line is filled.
+        card.Add(new UiImage(OrderBoard.DoneNode, "check") { Anchor = new Vector2(1f, 0f), Pivot = new Vector2(0.5f, 0.5f),
+            Offset = new Vector2(-10, 14), Size = new Vector2(44, 44), Color = CheckColor, Visible = false });
         director.images = images;
         director.texts = texts;
         return card;

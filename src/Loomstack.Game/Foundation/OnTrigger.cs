@@ -22,6 +22,12 @@ public sealed class OnTrigger : Component
     public EventHook<SceneObject> onTriggerStay = new();
     public EventHook<SceneObject> onTriggerExit = new();
 
+    /// <summary>
+    /// The dwell must be unbroken: a body moving faster than <see cref="RBSpeed"/> starts it again, so a short stop
+    /// (a drag released on the zone, a pause to turn) never adds up to a dwell.
+    /// </summary>
+    public bool StillDwell;
+
     /// <summary>Dwell time gathered so far.</summary>
     public float Stayed;
 
@@ -40,7 +46,11 @@ public sealed class OnTrigger : Component
         if (RBSpeed > -1f)
         {
             var rb = body.Find<Body>();
-            if (rb != null && rb.Velocity.Length() > RBSpeed) return;
+            if (rb != null && rb.Velocity.Length() > RBSpeed)
+            {
+                if (StillDwell) Stayed = 0;
+                return;
+            }
         }
         Stayed += Time.Delta;
         if (Stayed >= StayTime) onTriggerStay.Invoke(body);

@@ -54,6 +54,10 @@ public sealed record Palette
     public Rgba StationBody { get; init; } = Rgba.FromHex(0xE8E4DC);
     public Rgba StationTrim { get; init; } = Rgba.FromHex(0x5C6B7A);
     public Rgba Needle { get; init; } = Rgba.FromHex(0xCFD8DC);
+    public Rgba SewingBody { get; init; } = Rgba.FromHex(0x2F5D7C);
+    public Rgba Thread { get; init; } = Rgba.FromHex(0xE53950);
+    public Rgba GarmentTrim { get; init; } = Rgba.FromHex(0xF7F4EE);
+    public Rgba GarmentSeam { get; init; } = Rgba.FromHex(0x3B3F45);
     public Rgba WorkLightGlow { get; init; } = new(0.35f, 0.3f, 0.12f, 1f);
     public Rgba Tailor { get; init; } = Rgba.FromHex(0xF48FB1);
     public Rgba PackingStation { get; init; } = Rgba.FromHex(0x4FA3A5);

@@ -210,9 +210,14 @@ public static partial class AutopilotScripts
         var pile = scene.CashPile!;
         pilot.Loop = loop;
         pilot.LoopStart = pilot.LegCount;
+        // Attract mode shows a factory at work: no hint asking the player to walk.
+        scene.Director.IdleHintShown = false;
         // The machines in play: drop rolls where there is room, take garments where most hang.
         Machine? dropAt = null, pickAt = null;
         ClothCutter cutAt = cutter;
+        // The round each cutter was last served in: of cutters the order wants equally, the longest unserved goes first.
+        var served = new Dictionary<ClothCutter, int>();
+        int round = 0;
         int rollsWanted = 0;
         pilot.ThenChoose(() =>
                  {
@@ -222,7 +227,8 @@ public static partial class AutopilotScripts
                      // Garments or packs in hand (from a VIP order, say) go on down the chain first.
                      if (carrier.pickStatus is not (PickStatus.Empty or PickStatus.Cloths)) rollsWanted = 0;
                      if (rollsWanted <= carrier.RawCloths.Count) return scene.Player;
-                     cutAt = WantedCutter(scene) ?? cutter;
+                     cutAt = WantedCutter(scene, served) ?? cutter;
+                     served[cutAt] = ++round;
                      return cutAt.PickPos!;
                  },
                  () => carrier.RawCloths.Count >= rollsWanted, 30f)
@@ -266,11 +272,15 @@ public static partial class AutopilotScripts
         return pilot;
     }
 
-    /// <summary>The cutter whose rolls the current order still wants most.</summary>
-    private static ClothCutter? WantedCutter(FactoryScene scene)
+    /// <summary>
+    /// The cutter whose rolls the current order still wants most; on a tie (a fresh order wants every kind alike,
+    /// an open order wants anything) the one served longest ago, so no bought cutter is left standing.
+    /// </summary>
+    private static ClothCutter? WantedCutter(FactoryScene scene, Dictionary<ClothCutter, int> served)
     {
         ClothCutter? best = null;
-        int bestWant = 0;
+        int bestWant = -1, bestServed = 0;
+        bool open = scene.Packer.orders.Length == 0;
         foreach (var c in scene.Cutters)
         {
             if (!c.IsActive) continue;
@@ -279,10 +289,13 @@ public static partial class AutopilotScripts
             {
                 if (line.rollType == c.rollType) want += Math.Max(0, line.Quantity);
             }
-            if (want > bestWant)
+            if (want == 0 && !open) continue;
+            int last = served.GetValueOrDefault(c);
+            if (want > bestWant || (want == bestWant && last < bestServed))
             {
                 best = c;
                 bestWant = want;
+                bestServed = last;
             }
         }
         return best;

@@ -28,6 +28,8 @@ public static class ShippingArea
         // The order board keeps a current order on the packing station and shows it in the order card.
         var card = OrderDialogueBuilder.Build(scene.Director, world.Ui);
         scene.Director.packer = packer;
-        scene.Orders = world.Create("Order Board").Add(new OrderBoard { Packer = packer, LineQuantity = Tuning.OrderLineQuantity, Card = card });
+        var board = world.Create("Order Board");
+        var sound = board.Add(new SoundSource());
+        scene.Orders = board.Add(new OrderBoard { Packer = packer, LineQuantity = Tuning.OrderLineQuantity, Card = card, Sound = sound });
     }
 }

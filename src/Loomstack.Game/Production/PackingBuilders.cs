@@ -62,6 +62,7 @@ public static class PackingBuilders
         root.Position = position + new Vector3(0, BeltHeight, 0);
         root.LocalEulerAngles = new Vector3(0, yawDegrees, 0);
         const float floor = -BeltHeight;
+        StationBuilders.PurchaseBurst(root, 0.2f);
 
         // Belt: frame, scrolling surface, entry point.
         Part(world, root, "BeltFrame", MeshKind.Box, new Vector3(-1.35f, floor + 0.34f, 0), new Vector3(2.1f, 0.68f, 0.9f), FrameColor);
@@ -76,7 +77,15 @@ public static class PackingBuilders
         // The machine swallows garments at the station's origin.
         Part(world, root, "Housing", MeshKind.RoundedBox, new Vector3(0, floor + 0.75f, 0), new Vector3(1.3f, 1.5f, 1.3f), StationColor);
         Part(world, root, "Mouth", MeshKind.Box, new Vector3(-0.66f, floor + 0.85f, 0), new Vector3(0.04f, 0.35f, 0.8f), ChassisColor);
-        Part(world, root, "Hopper", MeshKind.Cone, new Vector3(0, floor + 1.7f, 0), new Vector3(0.6f, 0.4f, 0.6f), FrameColor);
+
+        // Its top is the packing table: flat cardboard and an open box waiting to be filled, a roll of tape.
+        Part(world, root, "Flats", MeshKind.Box, new Vector3(-0.3f, floor + 1.53f, 0.3f), new Vector3(0.55f, 0.06f, 0.5f), Palette.Current.PackCardboard);
+        Part(world, root, "OpenBox", MeshKind.RoundedBox, new Vector3(0.25f, floor + 1.68f, -0.15f), new Vector3(0.5f, 0.36f, 0.46f), Palette.Current.PackCardboard);
+        Part(world, root, "OpenBoxInside", MeshKind.Box, new Vector3(0.25f, floor + 1.865f, -0.15f), new Vector3(0.42f, 0.02f, 0.38f), ChassisColor);
+        var flap = Part(world, root, "OpenBoxFlap", MeshKind.Box, new Vector3(0.25f, floor + 1.9f, 0.12f), new Vector3(0.48f, 0.02f, 0.2f), Palette.Current.PackCardboard);
+        flap.LocalEulerAngles = new Vector3(-35, 0, 0);
+        var tape = Part(world, root, "Tape", MeshKind.Cylinder, new Vector3(-0.35f, floor + 1.6f, -0.3f), new Vector3(0.18f, 0.08f, 0.18f), PackBand);
+        tape.Visual!.CastsShadow = false;
 
         // Shelf: packs leave the machine's exit and slide onto a pallet.
         var shelf = world.Create("PackShelf", root);

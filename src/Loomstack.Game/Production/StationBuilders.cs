@@ -58,19 +58,47 @@ public static class StationBuilders
         return roll;
     }
 
-    /// <summary>An inactive garment template: a flat folded piece; the machine gives it its roll's material.</summary>
-    public static SceneObject GarmentTemplate(World world, SceneObject? parent, float hangHeight)
+    /// <summary>
+    /// An inactive garment template folded as its kind reads at a glance: a shirt with a collar, trousers with two
+    /// legs and a waistband, a dress flaring from a narrow top. The first visual is the cloth the machine tints with
+    /// its roll; trims stay neutral so they read on every roll colour.
+    /// </summary>
+    public static SceneObject GarmentTemplate(World world, SceneObject? parent, float hangHeight, ClothType type = ClothType.Shirt)
     {
         ArgumentNullException.ThrowIfNull(world);
         var g = world.Create("Garment", parent, active: false);
         g.LocalPosition = new Vector3(0, hangHeight, 0);
-        g.Visual = new Visual
+        var cloth = new Material { Color = Palette.Current.OfGarment(RollType.Any), Texture = "weave" };
+        var trim = Palette.Current.GarmentTrim;
+        switch (type)
         {
-            Mesh = MeshKind.RoundedBox,
-            Size = new Vector3(0.42f, 0.08f, 0.32f),
-            Material = new Material { Color = Palette.Current.OfGarment(RollType.Any), Texture = "weave" },
-        };
+            case ClothType.Pent:
+                g.Visual = new Visual { Mesh = MeshKind.RoundedBox, Size = new Vector3(0.34f, 0.07f, 0.44f), Material = cloth };
+                // The gap between the legs, then the waistband across the top.
+                Trim(g, "Legs", MeshKind.Box, new Vector3(0, 0.002f, 0.09f), new Vector3(0.035f, 0.072f, 0.27f), Palette.Current.GarmentSeam);
+                Trim(g, "Waistband", MeshKind.RoundedBox, new Vector3(0, 0.004f, -0.19f), new Vector3(0.35f, 0.075f, 0.07f), trim);
+                break;
+            case ClothType.Frock:
+                // A flattened cone lying along Z: narrow at the shoulders, wide at the hem.
+                var skirt = world.Create("Skirt", g);
+                skirt.LocalEulerAngles = new Vector3(-90, 0, 0);
+                skirt.Visual = new Visual { Mesh = MeshKind.Cone, Size = new Vector3(0.46f, 0.46f, 0.07f), Material = cloth };
+                Trim(g, "Sash", MeshKind.Box, new Vector3(0, 0.0f, -0.06f), new Vector3(0.22f, 0.06f, 0.05f), trim);
+                break;
+            default:
+                g.Visual = new Visual { Mesh = MeshKind.RoundedBox, Size = new Vector3(0.42f, 0.08f, 0.34f), Material = cloth };
+                Trim(g, "Collar", MeshKind.RoundedBox, new Vector3(0, 0.03f, -0.13f), new Vector3(0.17f, 0.04f, 0.08f), trim);
+                Trim(g, "Placket", MeshKind.Box, new Vector3(0, 0.041f, 0.03f), new Vector3(0.03f, 0.004f, 0.2f), trim);
+                break;
+        }
         return g;
+    }
+
+    private static void Trim(SceneObject on, string name, MeshKind mesh, Vector3 pos, Vector3 size, Rgba color)
+    {
+        var o = on.World.Create(name, on);
+        o.LocalPosition = pos;
+        o.Visual = new Visual { Mesh = mesh, Size = size, Material = new Material { Color = color }, CastsShadow = false };
     }
 
     // ---------------------------------------------------------------- zones
@@ -118,6 +146,23 @@ public static class StationBuilders
         return o;
     }
 
+    /// <summary>
+    /// The burst a purchase plays when it pops the station in; the first particle effect under the station, so the
+    /// purchase finds it before the sleeping one.
+    /// </summary>
+    public static ParticleEffect PurchaseBurst(SceneObject root, float height)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var o = root.World.Create("PurchaseBurst", root);
+        o.LocalPosition = new Vector3(0, height, 0);
+        var fx = o.Add<ParticleEffect>();
+        fx.Kind = "burst";
+        fx.Looping = false;
+        fx.Duration = 0.8f;
+        fx.Color = Palette.Current.PayPad;
+        return fx;
+    }
+
     private static WorldLabel Counter(SceneObject on, float height)
     {
         var label = new WorldLabel { Text = "0/0", Offset = new Vector3(0, height, 0), PixelSize = 26f };
@@ -139,6 +184,7 @@ public static class StationBuilders
         setup ??= new CutterSetup();
         var root = world.Create("Cloth Cutter", parent, active: false);
         root.Position = position;
+        PurchaseBurst(root, 0.9f);
         var c = root.Add<ClothCutter>();
         var trim = Palette.Current.OfRoll(setup.RollType);
 
@@ -160,7 +206,22 @@ public static class StationBuilders
         var rail = world.Create("BladeRail", root);
         rail.LocalPosition = new Vector3(0.45f, 0.9f, 0);
         rail.LocalScale = new Vector3(60f, 1f, 1f);
-        var blade = Part(rail, "Blade", MeshKind.Box, new Vector3(0.0075f, 0, 0), new Vector3(0.002f, 0.12f, 0.95f), StationTrim);
+        var blade = Part(rail, "Blade", MeshKind.Box, new Vector3(0.0075f, 0, 0), new Vector3(0.002f, 0.12f, 0.95f), Palette.Current.Needle);
+        Part(blade, "BladeHead", MeshKind.RoundedBox, new Vector3(0, 0.1f, 0), new Vector3(0.0025f, 0.1f, 1.05f), StationTrim);
+        // A gantry the blade runs under, and brackets holding the roll feed at both ends.
+        Part(root, "GantryBack", MeshKind.RoundedBox, new Vector3(0.45f, 1.06f, -0.56f), new Vector3(1.1f, 0.1f, 0.1f), StationTrim);
+        Part(root, "GantryFront", MeshKind.RoundedBox, new Vector3(0.45f, 1.06f, 0.56f), new Vector3(1.1f, 0.1f, 0.1f), StationTrim);
+        foreach (float x in new[] { -0.05f, 0.95f })
+        {
+            foreach (float z in new[] { -0.56f, 0.56f })
+            {
+                Part(root, "GantryPost", MeshKind.Box, new Vector3(x, 0.88f, z), new Vector3(0.08f, 0.36f, 0.08f), StationTrim);
+            }
+        }
+        foreach (float x in new[] { -1.1f, -0.1f })
+        {
+            Part(root, "FeedBracket", MeshKind.RoundedBox, new Vector3(x, 0.92f, 0), new Vector3(0.08f, 0.5f, 0.3f), StationTrim);
+        }
 
         var ready = world.Create("Ready", root);
         ready.LocalPosition = new Vector3(1.45f, 0, 0);
@@ -230,14 +291,23 @@ public static class StationBuilders
         setup ??= new MachineSetup();
         var root = world.Create("Sewing Machine", parent, active: false);
         root.Position = position;
+        PurchaseBurst(root, 0.9f);
         var m = root.Add<Machine>();
 
         var table = Part(root, "Table", MeshKind.RoundedBox, new Vector3(0, 0.4f, 0), new Vector3(1.6f, 0.8f, 1.0f), StationBody);
         // Solid from the roll stack to the rack, tailor included.
         Collider.AddBox(root, new Vector3(3.0f, 1f, 1.6f), isStatic: true, center: new Vector3(0.1f, 0.5f, -0.3f));
-        Part(root, "Arm", MeshKind.RoundedBox, new Vector3(0.25f, 1.05f, -0.2f), new Vector3(0.9f, 0.25f, 0.3f), StationTrim);
-        Part(root, "Pillar", MeshKind.Box, new Vector3(0.6f, 0.9f, -0.2f), new Vector3(0.22f, 0.3f, 0.3f), StationTrim);
-        Part(root, "Needle", MeshKind.Cylinder, new Vector3(-0.1f, 0.86f, -0.2f), new Vector3(0.04f, 0.2f, 0.04f), Palette.Current.Needle);
+        // The machine on the table: a bed, the pillar and the arm over it, the head with its needle, a hand wheel
+        // at the right and a spool of thread on top.
+        Part(root, "Bed", MeshKind.RoundedBox, new Vector3(0.1f, 0.86f, -0.15f), new Vector3(1.3f, 0.12f, 0.56f), Palette.Current.SewingBody);
+        Part(root, "Pillar", MeshKind.RoundedBox, new Vector3(0.6f, 1.16f, -0.2f), new Vector3(0.3f, 0.56f, 0.34f), Palette.Current.SewingBody);
+        Part(root, "Arm", MeshKind.RoundedBox, new Vector3(0.1f, 1.42f, -0.2f), new Vector3(1.3f, 0.22f, 0.32f), Palette.Current.SewingBody);
+        Part(root, "Head", MeshKind.RoundedBox, new Vector3(-0.44f, 1.24f, -0.2f), new Vector3(0.26f, 0.36f, 0.32f), Palette.Current.SewingBody);
+        Part(root, "Needle", MeshKind.Cylinder, new Vector3(-0.44f, 1.02f, -0.12f), new Vector3(0.04f, 0.24f, 0.04f), Palette.Current.Needle);
+        var wheel = Part(root, "HandWheel", MeshKind.Cylinder, new Vector3(0.8f, 1.22f, -0.2f), new Vector3(0.4f, 0.08f, 0.4f), Palette.Current.Needle);
+        wheel.LocalEulerAngles = new Vector3(0, 0, 90);
+        Part(root, "SpoolPin", MeshKind.Cylinder, new Vector3(0.5f, 1.64f, -0.2f), new Vector3(0.14f, 0.24f, 0.14f), Palette.Current.Pallet);
+        Part(root, "Spool", MeshKind.Cylinder, new Vector3(0.5f, 1.64f, -0.2f), new Vector3(0.18f, 0.16f, 0.18f), Palette.Current.Thread);
         var tailor = Part(root, "Tailor", MeshKind.Capsule, new Vector3(0, 0.45f, -0.95f), new Vector3(0.5f, 0.8f, 0.45f), Palette.Current.Tailor);
         // A head, so the tailor reads as a person bent over the machine rather than a post.
         Part(tailor, "Head", MeshKind.Sphere, new Vector3(0, 0.56f, 0.04f), new Vector3(0.32f, 0.32f, 0.32f), Palette.Current.Skin);
@@ -275,7 +345,7 @@ public static class StationBuilders
             h.Visual = new Visual { Mesh = MeshKind.Box, Size = new Vector3(0.46f, 0.015f, 0.36f), Material = new Material { Color = StationTrim } };
             hangers[i] = h;
         }
-        var garment = GarmentTemplate(world, rack, 0.1f);
+        var garment = GarmentTemplate(world, rack, 0.1f, setup.ClothType);
 
         var coffee = world.Create("CoffeeSpot", root);
         coffee.LocalPosition = new Vector3(0.65f, 0.82f, 0.35f);

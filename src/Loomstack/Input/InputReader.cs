@@ -49,7 +49,7 @@ public sealed class InputReader
         if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) keys.Y -= 1;
         if (keys != Vector2.Zero) keys = Vector2.Normalize(keys);
 
-        float radius = JoystickRadius * Raylib.GetScreenHeight() / 720f;
+        float radius = JoystickRadius * Render.Overlay.UiScale;
         if (input.PointerPressed && !pointerOverUi)
         {
             dragging = true;

@@ -12,6 +12,7 @@ public sealed class Hud
 {
     private static readonly Color Shadow = new(0, 0, 0, 55);
     private static readonly Color FocusRing = new(70, 150, 255, 255);
+    private static readonly Color Backdrop = new(20, 26, 38, 90);
 
     private readonly World world;
     private readonly FontSet fonts;
@@ -36,7 +37,7 @@ public sealed class Hud
     /// A panel that takes over input while it shows (the upgrade panel, menus). A card that only informs, such as
     /// the order card, neither blocks the pointer nor closes on Esc, and must not stop the player walking.
     /// </summary>
-    public static bool IsModal(UiPanel panel) => panel.BlocksPointer || panel.ClosesOnBack;
+    public static bool IsModal(UiPanel panel) => panel.IsModal;
 
     /// <summary>Closes the topmost open panel; false when none was open (Esc then pauses).</summary>
     public bool CloseTopPanel() => panelOpen && Root.Back();
@@ -101,7 +102,12 @@ public sealed class Hud
         var r = node.PlaceIn(parent, parentScale);
         float opacity = parentOpacity * node.Opacity;
         float nodeScale = parentScale * node.Scale;
-        if (node is UiPanel panelNode && IsModal(panelNode)) panelSeen = true;
+        if (node is UiPanel panelNode && IsModal(panelNode))
+        {
+            // The first modal panel dims everything under it (world, labels, HUD) like the pause card does.
+            if (!panelSeen) Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Fade(Backdrop, opacity));
+            panelSeen = true;
+        }
         if (opacity > 0.004f)
         {
             switch (node)
@@ -142,7 +148,19 @@ public sealed class Hud
         var r = Win(rr);
         float rad = panel.Rounded * scale;
         RoundRect(r with { Y = r.Y + 8 * scale }, rad, Fade(Shadow, opacity));
-        RoundRect(r, rad, ToColor(panel.Color, opacity));
+        // Text on a see-through card reads over whatever the world draws beneath: such cards are solid.
+        var fill = HoldsText(panel) ? panel.Color with { A = 1f } : panel.Color;
+        RoundRect(r, rad, ToColor(fill, opacity));
+    }
+
+    private static bool HoldsText(UiNode node)
+    {
+        int n = node.Children.Count;
+        for (int i = 0; i < n; i++)
+        {
+            if (node.GetChild(i) is UiText { Visible: true } t && !string.IsNullOrEmpty(t.Text)) return true;
+        }
+        return false;
     }
 
     private void DrawButton(UiButton b, in UiRect rr, float opacity)
@@ -200,7 +218,8 @@ public sealed class Hud
     private void DrawImage(UiImage img, in UiRect rr, float opacity, float nodeScale)
     {
         var r = Win(rr);
-        var color = ToColor(img.Color, opacity);
+        // A plate that carries text (the wallet) is solid, like a text card.
+        var color = ToColor(img.Sprite == null && HoldsText(img) ? img.Color with { A = 1f } : img.Color, opacity);
         float fill = Math.Clamp(img.FillAmount, 0, 1);
         if (fill <= 0) return;
         if (img.Sprite != null)

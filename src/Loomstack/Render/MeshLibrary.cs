@@ -5,13 +5,21 @@ using Raylib_cs;
 namespace Loomstack.Render;
 
 /// <summary>
-/// Uploaded meshes. Shapes that scale cleanly are built once at unit size and scaled per instance; rounded boxes,
-/// capsules, zone pads and rings keep their curves at any size, so they are built per size (cached).
+/// Uploaded meshes, keyed by shape, never by exact size: an animated size must not build a mesh per frame.
+/// Boxes, cylinders, cones, spheres and planes are unit meshes. Rounded boxes, capsules, zone pads and rings keep
+/// their curves and borders, so they are built per proportion bucket (and, for those with absolute details, per
+/// quarter-octave of size); the instance transform stretches the bucket's mesh to the exact size.
 /// </summary>
 public sealed class MeshLibrary : IDisposable
 {
+    // A 4 % proportion step and a quarter octave of size: the residual stretch is at most 2 % and 9 %, unseen
+    // on a bevel or a border, while a size tweened from nothing to full visits a few dozen buckets at most.
+    private const float ProportionStep = 1.04f;
+    private const int MinProportion = -106; // 1/64
+    private const int MinScaleClass = -24, MaxScaleClass = 28; // 1/64 to 128 units
+
     private readonly List<Mesh> meshes = new();
-    private readonly Dictionary<SizedKey, int> sized = new();
+    private readonly Dictionary<ShapeKey, int> shaped = new();
     private readonly int box, cylinder, cone, sphere, plane;
 
     public MeshLibrary()
@@ -27,23 +35,23 @@ public sealed class MeshLibrary : IDisposable
 
     public int Count => meshes.Count;
 
-    /// <summary>True when the mesh of this kind is unit-sized and the instance transform carries the size.</summary>
-    public static bool ScalesWithSize(MeshKind kind) =>
-        kind is MeshKind.Box or MeshKind.Cylinder or MeshKind.Cone or MeshKind.Sphere or MeshKind.Plane;
-
-    public int Get(MeshKind kind, Vector3 size)
+    /// <summary>
+    /// The mesh for a shape of this size, and the size that mesh was built at: the instance scales by
+    /// <c>size / builtSize</c>.
+    /// </summary>
+    public int Get(MeshKind kind, Vector3 size, out Vector3 builtSize)
     {
         switch (kind)
         {
-            case MeshKind.Box: return box;
-            case MeshKind.Cylinder: return cylinder;
-            case MeshKind.Cone: return cone;
-            case MeshKind.Sphere: return sphere;
-            case MeshKind.Plane: return plane;
+            case MeshKind.Box: builtSize = Vector3.One; return box;
+            case MeshKind.Cylinder: builtSize = Vector3.One; return cylinder;
+            case MeshKind.Cone: builtSize = Vector3.One; return cone;
+            case MeshKind.Sphere: builtSize = Vector3.One; return sphere;
+            case MeshKind.Plane: builtSize = Vector3.One; return plane;
         }
-        var key = new SizedKey(kind, Q(size.X), Q(size.Y), Q(size.Z));
-        if (sized.TryGetValue(key, out int index)) return index;
-        var s = new Vector3(key.X, key.Y, key.Z) / 100f;
+        var key = ShapeOf(kind, size, out builtSize);
+        if (shaped.TryGetValue(key, out int index)) return index;
+        var s = builtSize;
         var builder = kind switch
         {
             MeshKind.RoundedBox => MeshBuilder.RoundedBox(s, MathF.Min(0.12f, MathF.Min(s.X, MathF.Min(s.Y, s.Z)) * 0.22f)),
@@ -53,11 +61,37 @@ public sealed class MeshLibrary : IDisposable
             _ => MeshBuilder.Box(),
         };
         index = Add(builder);
-        sized[key] = index;
+        shaped[key] = index;
         return index;
     }
 
-    private static int Q(float v) => Math.Max(1, (int)MathF.Round(MathF.Abs(v) * 100f));
+    /// <summary>The instance's stretch of a mesh built at <paramref name="builtSize"/> to <paramref name="size"/>.</summary>
+    /// <remarks>Zone pads and rings sit at their own height above the floor whatever the size's height.</remarks>
+    public static Vector3 Stretch(MeshKind kind, Vector3 size, Vector3 builtSize)
+    {
+        var k = size / builtSize;
+        if (kind is MeshKind.ZonePad or MeshKind.Ring) k.Y = 1f;
+        return k;
+    }
+
+    /// <summary>The bucket a size falls in, and the size its mesh is built at (never zero on any axis).</summary>
+    public static ShapeKey ShapeOf(MeshKind kind, Vector3 size, out Vector3 builtSize)
+    {
+        var a = Vector3.Abs(size);
+        bool flat = kind is MeshKind.ZonePad or MeshKind.Ring; // their height is not part of the shape
+        if (flat) a.Y = 1f;
+        float max = MathF.Max(1e-4f, flat ? MathF.Max(a.X, a.Z) : MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
+        // Capsules scale evenly (no absolute detail); the others keep bevel, border and band widths in units.
+        int c = kind == MeshKind.Capsule ? 0 : Math.Clamp((int)MathF.Round(MathF.Log2(max) * 4f), MinScaleClass, MaxScaleClass);
+        float scale = kind == MeshKind.Capsule ? 1f : MathF.Pow(2f, c / 4f);
+        int qx = Proportion(a.X, max), qy = flat ? 0 : Proportion(a.Y, max), qz = Proportion(a.Z, max);
+        builtSize = new Vector3(MathF.Pow(ProportionStep, qx), flat ? 1f : MathF.Pow(ProportionStep, qy), MathF.Pow(ProportionStep, qz)) * scale;
+        if (flat) builtSize.Y = 1f;
+        return new ShapeKey(kind, qx, qy, qz, c);
+    }
+
+    private static int Proportion(float v, float max) =>
+        Math.Clamp((int)MathF.Round(MathF.Log(MathF.Max(v, 1e-6f) / max) / MathF.Log(ProportionStep)), MinProportion, 0);
 
     private int Add(MeshBuilder b)
     {
@@ -69,8 +103,8 @@ public sealed class MeshLibrary : IDisposable
     {
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         meshes.Clear();
-        sized.Clear();
+        shaped.Clear();
     }
 
-    private readonly record struct SizedKey(MeshKind Kind, int X, int Y, int Z);
+    public readonly record struct ShapeKey(MeshKind Kind, int X, int Y, int Z, int ScaleClass);
 }

@@ -27,10 +27,22 @@ public sealed class Overlay
 
     // ------------------------------------------------------------------ world labels
 
-    public void DrawLabels(List<LabelItem> labels, Camera3D camera)
+    /// <summary>How much of its colour a label keeps while it would cover the player.</summary>
+    public const float OverPlayerFade = 0.18f;
+
+    /// <summary>How much of its colour a label keeps while a panel or the pause card is over the world.</summary>
+    public const float UnderPanelDim = 0.55f;
+
+    /// <summary>
+    /// Draws the world's labels under the HUD, sized by the same UI scale as the HUD. A label that would cover the
+    /// player fades out of the way; <paramref name="dimmed"/> (a panel is open) dims them with the world.
+    /// </summary>
+    public void DrawLabels(List<LabelItem> labels, Camera3D camera, Vector3? player, bool dimmed)
     {
         var forward = Vector3.Normalize(camera.Target - camera.Position);
-        float k = Raylib.GetScreenHeight() / 720f;
+        float k = UiScale;
+        float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+        var playerBox = player is Vector3 pp ? PlayerBox(pp, camera) : (Rectangle?)null;
         for (int i = 0; i < labels.Count; i++)
         {
             var item = labels[i];
@@ -47,25 +59,41 @@ public sealed class Overlay
             if (size < 4f) continue;
             var ext = fonts.Measure(run.Codepoints, size);
             var topLeft = new Vector2(MathF.Round(screen.X - ext.X / 2), MathF.Round(screen.Y - ext.Y / 2));
+            float padX = size * 0.45f, padY = size * 0.18f;
+            var rect = new Rectangle(topLeft.X - padX, topLeft.Y - padY, ext.X + padX * 2, ext.Y + padY * 2);
+            bool covers = playerBox is Rectangle pb && Raylib.CheckCollisionRecs(rect, pb);
+            state.LabelFade = Approach(state.LabelFade, covers ? OverPlayerFade : 1f, dt * 6f);
             var c = item.Label.Color;
-            var color = new Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+            float alpha = Math.Clamp(c.A, 0, 1) * state.LabelFade * (dimmed ? UnderPanelDim : 1f);
+            var color = new Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(alpha * 255));
             if (item.Label.Backing)
             {
-                float padX = size * 0.45f, padY = size * 0.18f;
-                var rect = new Rectangle(topLeft.X - padX, topLeft.Y - padY, ext.X + padX * 2, ext.Y + padY * 2);
                 var shadow = rect with { Y = rect.Y + size * 0.08f };
-                Raylib.DrawRectangleRounded(shadow, 0.6f, 8, new Color(0, 0, 0, (int)(60 * c.A)));
-                Raylib.DrawRectangleRounded(rect, 0.6f, 8, new Color(40, 48, 64, (int)(215 * c.A)));
+                Raylib.DrawRectangleRounded(shadow, 0.6f, 8, new Color(0, 0, 0, (int)(60 * alpha)));
+                Raylib.DrawRectangleRounded(rect, 0.6f, 8, new Color(40, 48, 64, (int)(215 * alpha)));
             }
             fonts.Draw(run.Codepoints, topLeft, size, color);
         }
     }
 
+    /// <summary>The player's figure on screen, from the feet to a little above the head.</summary>
+    public static Rectangle PlayerBox(Vector3 feet, Camera3D camera)
+    {
+        var low = Raylib.GetWorldToScreen(feet, camera);
+        var high = Raylib.GetWorldToScreen(feet + new Vector3(0, 1.5f, 0), camera);
+        float h = MathF.Max(8f, MathF.Abs(low.Y - high.Y));
+        float w = h * 0.6f;
+        return new Rectangle((low.X + high.X) / 2 - w / 2, MathF.Min(low.Y, high.Y), w, h);
+    }
+
+    private static float Approach(float value, float target, float step) =>
+        value < target ? MathF.Min(target, value + step) : MathF.Max(target, value - step);
+
     // ------------------------------------------------------------------ joystick
 
     public void DrawJoystick(Vector2 origin, Vector2 knob)
     {
-        float k = Raylib.GetScreenHeight() / 720f;
+        float k = UiScale;
         Raylib.DrawCircleV(origin, 70f * k, new Color(255, 255, 255, 40));
         Raylib.DrawRing(origin, 66f * k, 70f * k, 0, 360, 48, new Color(255, 255, 255, 150));
         Raylib.DrawCircleV(knob, 30f * k, new Color(255, 255, 255, 110));

@@ -152,7 +152,7 @@ public sealed class Particles
     /// <summary>Draws the floating letters of sleeping machines; call on the overlay.</summary>
     public void DrawOverlay(Camera3D camera, FontSet fonts)
     {
-        float k = Raylib.GetScreenHeight() / 720f;
+        float k = Overlay.UiScale;
         for (int i = 0; i < count; i++)
         {
             ref var p = ref pool[i];

@@ -17,8 +17,9 @@ public sealed class RenderQuality
 }
 
 /// <summary>
-/// Draws the world's visuals: a depth pass from the sun into a shadow map, then one lit pass, every mesh instanced
-/// (one draw call per mesh, texture and UV setting per frame), then the world labels on top.
+/// Draws the world's visuals: a depth pass from the sun into a shadow map, then one lit pass, every opaque mesh
+/// instanced (one draw call per mesh, texture and UV setting per frame), then the translucent ones sorted back to
+/// front. The world labels are drawn afterwards by the overlay.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -37,6 +38,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Batch> batches = new();
     private readonly List<Batch> spare = new();
     private readonly List<LabelItem> labels = new();
+    private readonly List<Translucent> translucent = new();
+    private Matrix4x4[] runItems = new Matrix4x4[16];
 
     private RenderTexture2D shadowMap;
     private int shadowSize;
@@ -80,6 +83,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    public const string PlayerTag = "Player";
+
+    /// <summary>Where the player stood in the last <see cref="Collect"/> (labels fade where they would cover it).</summary>
+    public Vector3? PlayerPosition { get; private set; }
+
     private static void SetVec3(Shader s, string name, Vector3 v) =>
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
 
@@ -96,6 +104,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         batches.Clear();
         batchByKey.Clear();
         labels.Clear();
+        translucent.Clear();
+        PlayerPosition = null;
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix4x4.Identity);
     }
@@ -105,6 +115,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var worldMatrix = obj.LocalMatrix * parent;
         if (obj.HostData is ObjectState { Animated: true } animated) worldMatrix = Motion.Local(animated) * worldMatrix;
+        if (PlayerPosition == null && obj.Tag == PlayerTag) PlayerPosition = worldMatrix.Translation;
         var v = obj.Visual;
         if (v != null && v.Visible) AddInstance(obj, v, worldMatrix);
         var label = obj.Label;
@@ -128,7 +139,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             state.Kind = v.Mesh;
             state.Size = v.Size;
-            state.Mesh = meshes.Get(v.Mesh, v.Size);
+            state.Mesh = meshes.Get(v.Mesh, v.Size, out var built);
+            state.Stretch = MeshLibrary.Stretch(v.Mesh, v.Size, built);
         }
         var m = v.Material;
         if (!ReferenceEquals(state.TextureName, m.Texture))
@@ -136,9 +148,33 @@ public sealed unsafe class SceneRenderer : IDisposable
             state.TextureName = m.Texture;
             state.Texture = textures.Find(m.Texture);
         }
+        var c = m.Color;
+        float alpha = Math.Clamp(c.A, 0, 1);
+        if (alpha < 1f / 255f) return;
         bool textured = state.Texture != textures.White;
         var key = new BatchKey(state.Mesh, state.Texture,
-            textured ? m.Tiling : Vector2.One, textured ? m.Offset : Vector2.Zero, v.CastsShadow);
+            textured ? m.Tiling : Vector2.One, textured ? m.Offset : Vector2.Zero, v.CastsShadow && alpha >= Opaque);
+
+        var n = Matrix4x4.CreateScale(state.Stretch) * Matrix4x4.CreateTranslation(v.Offset) * worldMatrix;
+        var centre = n.Translation;
+        // Colour, alpha and emission ride in the spare column; the shader reads and clears it. Red and alpha share
+        // one float as two bytes (exact up to 2^24).
+        var e = m.Emission;
+        float ea = Math.Clamp(e.A, 0, 1);
+        int er = (int)(Math.Clamp(e.R * ea, 0, 1) * 255 + 0.5f);
+        int eg = (int)(Math.Clamp(e.G * ea, 0, 1) * 255 + 0.5f);
+        int eb = (int)(Math.Clamp(e.B * ea, 0, 1) * 255 + 0.5f);
+        n.M14 = (int)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f) + (int)(alpha * 255 + 0.5f) * 256;
+        n.M24 = Math.Clamp(c.G, 0, 1);
+        n.M34 = Math.Clamp(c.B, 0, 1);
+        n.M44 = er + eg * 256 + eb * 65536;
+        var item = Matrix4x4.Transpose(n);
+
+        if (alpha < Opaque)
+        {
+            translucent.Add(new Translucent(key, item, centre, 0f, translucent.Count));
+            return;
+        }
         if (!batchByKey.TryGetValue(key, out var batch))
         {
             if (spare.Count > 0)
@@ -155,24 +191,25 @@ public sealed unsafe class SceneRenderer : IDisposable
             batchByKey[key] = batch;
             batches.Add(batch);
         }
-
-        Matrix4x4 local = MeshLibrary.ScalesWithSize(v.Mesh)
-            ? Matrix4x4.CreateScale(v.Size) * Matrix4x4.CreateTranslation(v.Offset)
-            : Matrix4x4.CreateTranslation(v.Offset);
-        var n = local * worldMatrix;
-        // Colour and emission ride in the spare column; the shader reads and clears it.
-        var c = m.Color;
-        var e = m.Emission;
-        float ea = Math.Clamp(e.A, 0, 1);
-        int er = (int)(Math.Clamp(e.R * ea, 0, 1) * 255 + 0.5f);
-        int eg = (int)(Math.Clamp(e.G * ea, 0, 1) * 255 + 0.5f);
-        int eb = (int)(Math.Clamp(e.B * ea, 0, 1) * 255 + 0.5f);
-        n.M14 = Math.Clamp(c.R, 0, 1);
-        n.M24 = Math.Clamp(c.G, 0, 1);
-        n.M34 = Math.Clamp(c.B, 0, 1);
-        n.M44 = er + eg * 256 + eb * 65536;
-        batch.Add(Matrix4x4.Transpose(n));
+        batch.Add(item);
     }
+
+    /// <summary>Below this alpha a material is drawn in the sorted translucent pass and casts no shadow.</summary>
+    public const float Opaque = 0.995f;
+
+    /// <summary>
+    /// The translucent instances of the last <see cref="Collect"/> in drawing order (farthest from
+    /// <paramref name="eye"/> first), each run of one mesh and texture drawn as one instanced call.
+    /// </summary>
+    public void SortTranslucent(Vector3 eye)
+    {
+        var items = CollectionsMarshal.AsSpan(translucent);
+        for (int i = 0; i < items.Length; i++) items[i] = items[i] with { Depth = Vector3.DistanceSquared(items[i].Centre, eye) };
+        items.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>Translucent instances in the order they will be drawn (after <see cref="SortTranslucent"/>).</summary>
+    public IReadOnlyList<Translucent> TranslucentItems => translucent;
 
     // ------------------------------------------------------------------ drawing
 
@@ -240,6 +277,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             DrawCalls++;
         }
+        DrawTranslucent(camera.Position);
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(10);
@@ -255,6 +293,39 @@ public sealed unsafe class SceneRenderer : IDisposable
             var dst = new Rectangle(0, 0, screenWidth, screenHeight);
             Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0, Color.White);
         }
+    }
+
+    // Back to front, blended, without writing depth: a ghosted lot or a fading pointer shows what is behind it and
+    // never hides what is drawn after it.
+    private void DrawTranslucent(Vector3 eye)
+    {
+        if (translucent.Count == 0) return;
+        SortTranslucent(eye);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        int i = 0;
+        while (i < translucent.Count)
+        {
+            var key = translucent[i].Key;
+            int run = 0;
+            while (i + run < translucent.Count && translucent[i + run].Key == key)
+            {
+                if (run == runItems.Length) Array.Resize(ref runItems, runItems.Length * 2);
+                runItems[run] = translucent[i + run].Item;
+                run++;
+            }
+            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures[key.Texture];
+            Raylib.SetShaderValue(lit, locTiling, key.Tiling, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(lit, locOffset, key.Offset, ShaderUniformDataType.Vec2);
+            fixed (Matrix4x4* p = runItems)
+            {
+                Raylib.DrawMeshInstanced(meshes[key.Mesh], litMaterial, p, run);
+            }
+            DrawCalls++;
+            i += run;
+        }
+        Rlgl.EnableDepthMask();
     }
 
     private Matrix4x4 DrawShadowPass(Vector3 focus)
@@ -345,7 +416,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         textures.Dispose();
     }
 
-    private readonly record struct BatchKey(int Mesh, int Texture, Vector2 Tiling, Vector2 Offset, bool Shadow);
+    public readonly record struct BatchKey(int Mesh, int Texture, Vector2 Tiling, Vector2 Offset, bool Shadow);
 
     private sealed class Batch
     {
@@ -367,9 +438,11 @@ public sealed class ObjectState
     public MeshKind Kind;
     public Vector3 Size;
     public int Mesh = -1;
+    public Vector3 Stretch = Vector3.One;
     public string? TextureName = "\0";
     public int Texture;
     public readonly TextRun LabelText = new();
+    public float LabelFade = 1f;
 
     // Draw-only motion (see Motion).
     public bool Animated;
@@ -379,6 +452,9 @@ public sealed class ObjectState
     public float SleepAmount;
     public float WorkPhase;
 }
+
+/// <summary>A translucent instance: its batch key, instance matrix, world centre and distance from the eye.</summary>
+public readonly record struct Translucent(SceneRenderer.BatchKey Key, Matrix4x4 Item, Vector3 Centre, float Depth, int Order);
 
 /// <summary>A world label to draw this frame.</summary>
 public readonly record struct LabelItem(SceneObject Object, WorldLabel Label, Vector3 Anchor);

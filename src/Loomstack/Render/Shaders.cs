@@ -2,7 +2,8 @@ namespace Loomstack.Render;
 
 /// <summary>
 /// GLSL 330 sources. Every scene mesh is drawn instanced; an instance matrix carries the object's colour in its
-/// spare bottom row (red, green, blue, packed emission), which the vertex stage reads back and clears.
+/// spare bottom row (red and alpha as two bytes, green, blue, packed emission), which the vertex stage reads back
+/// and clears.
 /// </summary>
 internal static class Shaders
 {
@@ -23,6 +24,7 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         out vec3 fragColor;
+        out float fragAlpha;
         out vec3 fragEmission;
         out vec4 fragLightPos;
 
@@ -36,7 +38,10 @@ internal static class Shaders
             fragPosition = world.xyz;
             fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
             fragTexCoord = vertexTexCoord * texTiling + texOffset;
-            fragColor = mix(vec3(1.0), extra.rgb, vertexColor.r);
+            float alphaByte = floor(extra.r / 256.0);
+            vec3 tint = vec3((extra.r - alphaByte * 256.0) / 255.0, extra.g, extra.b);
+            fragColor = mix(vec3(1.0), tint, vertexColor.r);
+            fragAlpha = alphaByte / 255.0;
 
             float e = extra.a;
             float eb = floor(e / 65536.0);
@@ -55,6 +60,7 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec2 fragTexCoord;
         in vec3 fragColor;
+        in float fragAlpha;
         in vec3 fragEmission;
         in vec4 fragLightPos;
 
@@ -107,7 +113,7 @@ internal static class Shaders
             vec3 color = albedo * (ambient + sunColor * sun) + rimColor * rim * (0.35 + 0.65 * vis) + fragEmission;
             float dist = length(viewPos - fragPosition);
             float fog = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog * 0.85), 1.0);
+            finalColor = vec4(mix(color, fogColor, fog * 0.85), fragAlpha);
         }
         """;
 

@@ -40,18 +40,23 @@ public sealed class TextRun
 
 /// <summary>
 /// The game's fonts: a TTF found through fontconfig, baked at three sizes (text picks the nearest larger one and
-/// scales down with bilinear filtering, so it stays sharp), and a second font for glyphs the first lacks
-/// (the fullwidth yen sign). Where no installed font has the yen sign it is drawn from lines.
+/// scales down with bilinear filtering, so it stays sharp). The money sign U+FFE5 is drawn with the main font's own
+/// yen glyph U+00A5, the same sign at the weight and on the baseline of its digits; only a main font without it
+/// borrows the sign from a second font, and where no installed font has one it is drawn from lines.
 /// </summary>
 public sealed unsafe class FontSet : IDisposable
 {
     public const int Yen = 0xFFE5;
+
+    /// <summary>The Latin-1 yen sign, which the main bold font draws at its digits' weight.</summary>
+    public const int LatinYen = 0x00A5;
 
     private static readonly int[] BakeSizes = { 28, 56, 112 };
     private readonly Font[] fonts = new Font[BakeSizes.Length];
     private readonly Font[] yenFonts = new Font[BakeSizes.Length];
     private readonly bool hasYenFont;
     private readonly bool mainHasYen;
+    private readonly bool mainHasLatinYen;
 
     public string MainPath { get; }
 
@@ -61,9 +66,10 @@ public sealed unsafe class FontSet : IDisposable
     {
         MainPath = FontLocator.FindMain() ?? throw new InvalidOperationException(
             "No TrueType font was found through fontconfig (fc-match). Install one, for example the fonts-dejavu-core package.");
-        var yenFiles = FontLocator.FilesWithCodepoint(Yen);
-        mainHasYen = yenFiles.Contains(MainPath);
-        var codepoints = GameCodepoints(includeYen: mainHasYen);
+        mainHasLatinYen = FontLocator.FilesWithCodepoint(LatinYen).Contains(MainPath);
+        var yenFiles = mainHasLatinYen ? new HashSet<string>() : FontLocator.FilesWithCodepoint(Yen);
+        mainHasYen = mainHasLatinYen || yenFiles.Contains(MainPath);
+        var codepoints = GameCodepoints(includeYen: mainHasYen && !mainHasLatinYen);
         for (int i = 0; i < BakeSizes.Length; i++)
         {
             fonts[i] = Raylib.LoadFontEx(MainPath, BakeSizes[i], codepoints, codepoints.Length);
@@ -119,6 +125,9 @@ public sealed unsafe class FontSet : IDisposable
 
     private bool UsesYenPath(int cp) => cp == Yen && !mainHasYen;
 
+    /// <summary>The codepoint the main font draws for <paramref name="cp"/>.</summary>
+    private int Glyph(int cp) => cp == Yen && mainHasLatinYen ? LatinYen : cp;
+
     /// <summary>Width and height of a run at <paramref name="size"/> pixels.</summary>
     public Vector2 Measure(ReadOnlySpan<int> text, float size, float spacing = 0f)
     {
@@ -135,7 +144,7 @@ public sealed unsafe class FontSet : IDisposable
     private float GlyphAdvance(int fi, int cp, float size)
     {
         if (UsesYenPath(cp)) return hasYenFont ? Advance(yenFonts[fi], cp, size) * YenWidthTrim : size * 0.62f;
-        return Advance(fonts[fi], cp, size);
+        return Advance(fonts[fi], Glyph(cp), size);
     }
 
     // The fallback font's yen is a fullwidth glyph; pull it in so "￥250" reads as one word.
@@ -149,7 +158,7 @@ public sealed unsafe class FontSet : IDisposable
         float x = pos.X;
         for (int i = 0; i < text.Length; i++)
         {
-            int cp = text[i];
+            int cp = Glyph(text[i]);
             if (UsesYenPath(cp))
             {
                 if (hasYenFont)

@@ -168,4 +168,29 @@ public class UiModelTests
         Assert.Null(popup.Parent);
         Assert.Empty(wallet.Children);
     }
+
+    [Fact]
+    public void ARunOfPopupsStacksNewestLowestWithoutOverlapping()
+    {
+        var world = new World();
+        var wallet = world.Ui.Add(new UiNode("Wallet"));
+        var template = new NumberPopup { Rise = 80, Lifetime = 0.75f, FontSize = 36 };
+        var shown = new List<NumberPopup>();
+        for (int i = 0; i < 12; i++)
+        {
+            shown.Add(template.Spawn(wallet, "+10", new Vector2(0, 100)));
+            world.RunFor(0.04);
+            var alive = shown.Where(p => ReferenceEquals(p.Parent, wallet)).ToList();
+            for (int k = 1; k < alive.Count; k++)
+            {
+                // Older above newer, a full line apart.
+                Assert.True(alive[k].Offset.Y - alive[k - 1].Offset.Y >= 36f * 1.05f - 0.01f, $"copies {k - 1} and {k} overlap");
+            }
+        }
+        world.RunFor(1.0);
+        Assert.Empty(wallet.Children);
+        // The nodes are reused: a later run starts at its own place again.
+        var again = template.Spawn(wallet, "+10", new Vector2(0, 100));
+        Assert.Equal(100f, again.Offset.Y, 2);
+    }
 }

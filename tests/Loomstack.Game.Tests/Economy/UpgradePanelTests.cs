@@ -46,8 +46,8 @@ public class UpgradePanelTests
         var p = new PanelRig(money: 0);
         Assert.Equal(1, p.LitCapacity);
         Assert.Equal(1, p.LitSpeed);
-        Assert.Equal("1000", p.Panel.CapacityCostText!.Text);
-        Assert.Equal("1000", p.Panel.SpeedCostText!.Text);
+        Assert.Equal("\uFFE51000", p.Panel.CapacityCostText!.Text);
+        Assert.Equal("\uFFE51000", p.Panel.SpeedCostText!.Text);
         Assert.Equal(0.6f, p.SpeedVar.Value, 5);
         Assert.Equal(new[] { 1 }, p.CapacityHeard);
         Assert.Equal(new[] { 1 }, p.SpeedHeard);
@@ -114,7 +114,7 @@ public class UpgradePanelTests
         Assert.Equal(0.8f, p.SpeedVar.Value, 5);
         Assert.Empty(p.SpeedHeard);
         Assert.Equal(1, p.Panel.CapacityLevel);
-        Assert.Equal("3000", p.Panel.SpeedCostText!.Text);
+        Assert.Equal("\uFFE53000", p.Panel.SpeedCostText!.Text);
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public class UpgradePanelTests
         var p = new PanelRig(100000, capacityLevels: 2, speedLevels: 4);
         p.Ui.CapacityButton.Click();
         Assert.Equal("Max", p.Panel.CapacityCostText!.Text);
-        Assert.Equal("1000", p.Panel.SpeedCostText!.Text);
+        Assert.Equal("\uFFE51000", p.Panel.SpeedCostText!.Text);
         p.Ui.SpeedButton.Click();
         Assert.Equal(2, p.Panel.SpeedLevel);
         Assert.Null(p.Message);

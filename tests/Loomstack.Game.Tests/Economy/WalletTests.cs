@@ -23,12 +23,19 @@ public class WalletTests
         Assert.Equal(Yen + "250", rig.Label.Text);
     }
 
-    [Fact]
-    public void An_empty_wallet_still_reads_with_its_prefix()
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(250, true)]
+    public void The_wallet_reads_as_money_from_its_first_frame_in_both_modes(int money, bool stacking)
     {
-        var rig = new EconomyRig(money: 0);
+        var rig = new EconomyRig(money: money, stacking: stacking);
+        rig.Frames(1);
+        Assert.StartsWith(Yen, rig.Label.Text, StringComparison.Ordinal);
         rig.Seconds(1.1);
-        Assert.Equal(Yen + "0", rig.Label.Text);
+        Assert.Equal(Yen + money, rig.Label.Text);
+        rig.Wallet.AddMoney(-10, 0);
+        Assert.Equal(Yen + (money - 10), rig.Label.Text);
     }
 
     [Fact]
@@ -52,7 +59,7 @@ public class WalletTests
         rig.Seconds(1.1);
 
         rig.Wallet.AddMoney(-20, 0);
-        Assert.Equal("980", rig.Label.Text);
+        Assert.Equal(Yen + "980", rig.Label.Text);
         rig.Seconds(0.9);
         Assert.Equal(1000, rig.Store.GetInt("Money"));
         rig.Seconds(0.2);
@@ -123,7 +130,7 @@ public class WalletTests
         rig.Seconds(1.5);
 
         Assert.Equal(1080, rig.Wallet.Money);
-        Assert.Equal("1080", rig.Label.Text);
+        Assert.Equal(Yen + "1080", rig.Label.Text);
     }
 
     [Fact]
@@ -133,12 +140,12 @@ public class WalletTests
         rig.Frames(2);
         rig.Wallet.AddMoney(-50, 0);
         rig.Seconds(1.5);
-        Assert.Equal("450", rig.Label.Text);
+        Assert.Equal(Yen + "450", rig.Label.Text);
     }
 
     [Theory]
     [InlineData(1f, Yen + "-50")]
-    [InlineData(0f, "-50")]
+    [InlineData(0f, Yen + "-50")]
     public void A_negative_balance_keeps_its_minus_sign(float time, string expected)
     {
         var rig = new EconomyRig(money: 30);

@@ -31,7 +31,65 @@ public class OrderBoardTests
         w.RunFrames(2);
         Assert.Empty(scene.Packer.orders);
         Assert.True(scene.Packer.CheckOrders(stray));
-        Assert.False(((UiPanel)scene.World.Ui.FindNode("OrderDialogue")!).IsOpen);
+        // The card stays and says so in the rows' place.
+        var card = (UiPanel)scene.World.Ui.FindNode("OrderDialogue")!;
+        Assert.True(card.IsOpen);
+        var note = (UiText)card.FindNode(OrderBoard.AllOpenNode)!;
+        Assert.True(note.VisibleInTree);
+        Assert.Equal("All orders open", note.Text);
+        Assert.All(scene.Director.images, i => Assert.False(i.Visible));
+
+        // Back to three kinds or fewer, the rows return and the note goes.
+        scene.Machines[2].Object.SetActive(false);
+        w.RunFrames(2);
+        Assert.Equal(2, scene.Packer.orders.Length);
+        Assert.False(note.VisibleInTree);
+    }
+
+    [Fact]
+    public void With_nothing_to_make_yet_the_card_waits_out_of_sight()
+    {
+        var scene = FactoryRunTests.NewFactory(fresh: true);
+        scene.World.RunFrames(40);
+        Assert.DoesNotContain(scene.Cutters, c => c.IsActive);
+        var card = (UiPanel)scene.World.Ui.FindNode("OrderDialogue")!;
+        Assert.False(card.IsOpen);
+        Assert.False(card.FindNode(OrderBoard.AllOpenNode)!.Visible);
+    }
+
+    [Fact]
+    public void A_filled_line_ticks_and_shows_a_check_and_a_new_order_pulses_the_card_with_a_pop()
+    {
+        var scene = FactoryRunTests.NewFactory();
+        var w = scene.World;
+        var audio = new RecordingAudio();
+        w.Services.Audio = audio;
+        w.RunFrames(40);
+        var card = (UiPanel)w.Ui.FindNode("OrderDialogue")!;
+        var done = card.FindNode(OrderBoard.DoneNode)!;
+        Assert.Equal(0, audio.Count("oneshot pop")); // the opening order is no news
+        Assert.False(done.Visible);
+
+        var shirt = w.Create("Shirt");
+        var tag = Value.On(shirt);
+        tag.rollType = RollType.Roll1;
+        tag.clothType = ClothType.Shirt;
+        for (int i = 0; i < Tuning.OrderLineQuantity; i++) scene.Packer.CheckOrders(shirt);
+        w.RunFrames(1);
+        Assert.Equal(1, audio.Count("oneshot tick"));
+        Assert.Equal(1, audio.Count("oneshot pop"));
+        Assert.True(done.Visible);
+        w.RunFrames(4);
+        Assert.NotEqual(1f, card.Scale); // pulsing
+        w.RunFrames(72);
+        Assert.False(done.Visible);
+        Assert.Equal(1f, card.Scale, 3);
+
+        // A newly bought kind brings a new order: a pop, no tick.
+        scene.Cutters[1].Object.SetActive(true);
+        w.RunFrames(2);
+        Assert.Equal(1, audio.Count("oneshot tick"));
+        Assert.Equal(2, audio.Count("oneshot pop"));
     }
 
     [Fact]
