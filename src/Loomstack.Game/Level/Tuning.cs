@@ -49,7 +49,7 @@ public static class Tuning
         MaxLoad = Math.Max(RollPile.Base + CapacityLevels * RollPile.Step,
             Math.Max(ShirtPile.Base + CapacityLevels * ShirtPile.Step, PackPile.Base + CapacityLevels * PackPile.Step)),
         // A cup for every floor station the bar serves, with one to spare.
-        CoffeeCups = 12,
+        CoffeeCups = 13,
         Notes = 80,
     };
 
@@ -206,7 +206,7 @@ public static class Tuning
     // ---------------------------------------------------------------- the wing (Area 3)
     /// <summary>
     /// The wing east of the hall, through a gate in the hall's east wall. It is offered once the annex is bought and
-    /// comes with its cutter and first machine; its second machine is bought inside it.
+    /// comes with its cutter and first machine; its other machines are bought inside it.
     /// </summary>
     public static readonly Vector3 WingCentre = new(19.4f, 0, 2);
     public static readonly Vector2 WingSize = new(14, 14);
@@ -224,6 +224,7 @@ public static class Tuning
     {
         new("Sewing Machine 6", new Vector3(17.5f, 0, 6.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 30, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
         new("Sewing Machine 7", new Vector3(17.5f, 0, 1.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 35, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3000),
+        new("Sewing Machine 8", new Vector3(22.5f, 0, 0.8f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 1500),
     };
 
     // ---------------------------------------------------------------- the bonus hall and VIP orders
@@ -285,7 +286,7 @@ public static class Tuning
     /// zones show once the area is bought.
     /// </summary>
     public static readonly WorkerPlan AnnexWorker = new("Worker 5", new Vector3(6.2f, 0, 13.4f), 800);
-    public static readonly WorkerPlan WingWorker = new("Worker 6", new Vector3(23.5f, 0, -2.6f), 1600);
+    public static readonly WorkerPlan WingWorker = new("Worker 6", new Vector3(19.6f, 0, -3.3f), 1600);
 
     /// <summary>A worker walks a little slower than the player at level 1, and waits this long at a station.</summary>
     public const float WorkerSpeed = 3.6f;
