@@ -169,6 +169,33 @@ public static class FactoryLevel
         return zone;
     }
 
+    /// <summary>
+    /// A room bought as a whole on a zone at <paramref name="zonePosition"/> in the hall: kept inactive, its floor
+    /// laid, until paid; meanwhile a darker empty lot shows in its place, and the <paramref name="gate"/> piece closes
+    /// its gateway. Buying it pops the room in and opens the gate (on every later start too). The caller adds walls
+    /// and stations to the room and switches the zone on.
+    /// </summary>
+    internal static (SceneObject Room, BuyMachine Zone) BoughtRoom(FactoryScene scene, string name, Vector3 centre, Vector2 size,
+        Vector2 lotMargin, Vector3 zonePosition, int price, SceneObject gate)
+    {
+        var world = scene.World;
+        var room = world.Create(name, null, active: false);
+        room.Position = centre;
+        var floor = world.Create("Floor", room);
+        floor.Visual = Ground(size, Palette.Current.AnnexFloor, "grid", 2);
+        floor.LocalPosition = new Vector3(0, -0.002f, 0);
+        var zone = AddPurchase(scene, name + " Zone", zonePosition, price, room, scene.Hall);
+        var lot = world.Create(name + " Lot", scene.Hall);
+        lot.Position = centre + new Vector3(0, -0.004f, 0);
+        lot.Visual = Ground(size + lotMargin, Palette.Current.AnnexLot, "grid", 2);
+        zone.Purchased.Wire(() =>
+        {
+            gate.SetActive(false);
+            lot.SetActive(false);
+        });
+        return (room, zone);
+    }
+
     /// <summary>A flat ground of <paramref name="size"/> (X by Z) with its texture repeated every <paramref name="tile"/> units.</summary>
     internal static Visual Ground(Vector2 size, Rgba color, string texture, float tile) => new()
     {

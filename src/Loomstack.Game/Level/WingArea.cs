@@ -12,14 +12,11 @@ public static class WingArea
 {
     public static void Build(World world, FactoryScene scene)
     {
-        var wing = world.Create("Area 3", null, active: false);
-        wing.Position = Tuning.WingCentre;
-        var size = Tuning.WingSize;
-        var floor = world.Create("Floor", wing);
-        floor.Visual = FactoryLevel.Ground(size, Palette.Current.AnnexFloor, "grid", 2);
-        floor.LocalPosition = new Vector3(0, -0.002f, 0);
-        float h = 0.9f, t = 0.4f;
         var c = Tuning.WingCentre;
+        var size = Tuning.WingSize;
+        var (wing, zone) = FactoryLevel.BoughtRoom(scene, "Area 3", c, size, new Vector2(0.4f, 0.8f), Tuning.WingZonePosition,
+            Tuning.WingPrice, scene.WingGate);
+        float h = 0.9f, t = 0.4f;
         FactoryLevel.Wall(wing, "WallNorth", c + new Vector3(0, h / 2, size.Y / 2 + t / 2), new Vector3(size.X + t, h, t));
         FactoryLevel.Wall(wing, "WallSouth", c + new Vector3(0, h / 2, -size.Y / 2 - t / 2), new Vector3(size.X + t, h, t));
         FactoryLevel.Wall(wing, "WallEast", c + new Vector3(size.X / 2 + t / 2, h / 2, 0), new Vector3(t, h, size.Y + 2 * t));
@@ -33,18 +30,6 @@ public static class WingArea
             var station = FactoryLevel.AddPurchase(scene, plan.Name + " Zone", plan.Position, plan.Price, machine.Object, wing);
             station.Object.SetActive(true);
         }
-
-        var hall = scene.Hall;
-        var zone = FactoryLevel.AddPurchase(scene, "Area 3 Zone", Tuning.WingZonePosition, Tuning.WingPrice, wing, hall);
-        var gate = scene.WingGate;
-        var lot = world.Create("Wing Lot", hall);
-        lot.Position = c + new Vector3(0, -0.004f, 0);
-        lot.Visual = FactoryLevel.Ground(size + new Vector2(0.4f, 0.8f), Palette.Current.AnnexLot, "grid", 2);
-        zone.Purchased.Wire(() =>
-        {
-            gate.SetActive(false);
-            lot.SetActive(false);
-        });
         scene.Wing = wing;
         scene.WingZone = zone;
         // The wing is the next step after the annex: its zone shows once the annex is bought.
