@@ -40,6 +40,9 @@ public sealed class VipAutopilot : Component
 
     public Phase Current => phase;
 
+    // Made once: a lambda over a local would allocate its closure on every tick, not only when it is used.
+    private Func<bool>? offerOpen;
+
     /// <summary>Orders this pilot has accepted and seen through.</summary>
     public int Completed { get; private set; }
 
@@ -115,7 +118,7 @@ public sealed class VipAutopilot : Component
     {
         var pad = bonus.Client.FindChild("VIP Zone")!;
         // Step off the pad first when standing on it: the client offers once per visit.
-        pilot.Clear().Then(() => pad.Position + StepOff, null, 0.5f).Then(pad, () => bonus.Ui.OfferCard.IsOpen, 30f);
+        pilot.Clear().Then(() => pad.Position + StepOff, null, 0.5f).Then(pad, offerOpen ??= () => Scene.Bonus.Ui.OfferCard.IsOpen, 30f);
         pilot.Loop = false;
         phase = Phase.Visit;
         waited = 0;
