@@ -4,7 +4,7 @@ using Loomstack.Game;
 namespace Loomstack.Game.Tests.Level;
 
 /// <summary>The level's own numbers: every zone it builds can be paid off, in both money modes, and piles never run out of slots.</summary>
-public sealed class EconomyLevelTests : IDisposable
+public sealed partial class EconomyLevelTests : IDisposable
 {
     private readonly LevelSession session = new();
 

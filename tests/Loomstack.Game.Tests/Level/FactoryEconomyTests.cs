@@ -7,12 +7,8 @@ namespace Loomstack.Game.Tests.Level;
 /// The whole factory's economy: the first purchases are paid for, every grid holds its top level, every order can be
 /// made, and the scripted player gets from a fresh save to every area and station on time without ever stalling.
 /// </summary>
-public sealed class FactoryEconomyTests : IDisposable
+public sealed partial class EconomyLevelTests
 {
-    private readonly LevelSession session = new();
-
-    public void Dispose() => session.Dispose();
-
     [Fact]
     public void The_starting_balance_pays_exactly_the_tutorials_four_purchases_in_whole_steps()
     {
