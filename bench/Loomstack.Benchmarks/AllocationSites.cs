@@ -37,7 +37,8 @@ public static class AllocationSites
         if (Environment.GetEnvironmentVariable(ChildVariable) == "1")
         {
             // The traced run: the events between the marks are the steady state.
-            var scene = FactoryBench.BuildFactory();
+            // LOOMSTACK_PLAYED=1 traces the autoplay bot's whole game rather than the chain alone.
+            var scene = Environment.GetEnvironmentVariable("LOOMSTACK_PLAYED") == "1" ? FactoryBench.BuildPlayedFactory() : FactoryBench.BuildFactory();
             scene.World.RunFor(warmup, dt);
             int frames = (int)Math.Round((seconds - warmup) / dt);
             long before = GC.GetAllocatedBytesForCurrentThread();
