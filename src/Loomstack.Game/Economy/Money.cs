@@ -228,8 +228,9 @@ public sealed class Money : Component
         wallet.FlushSave();
     }
 
-    // Notes a busy truck keeps in the pile and in the air, with room to spare: made when the pile starts.
-    private const int ReservedNotes = 112;
+    // Notes a busy truck keeps in the pile and in the air, with room to spare: made when the pile is built (or at
+    // the latest when it starts).
+    internal const int ReservedNotes = 112;
 
     protected override void OnBegin()
     {

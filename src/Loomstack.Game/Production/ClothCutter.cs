@@ -77,8 +77,8 @@ public sealed partial class ClothCutter : Component
     private ObjectPool Pool => GamePool.Of(World);
 
     // Rolls of one kind a full line keeps in the stack, in hands and in the machines, with room to spare: made
-    // when the cutter starts, so a running line never copies a template.
-    private const int ReservedRolls = 48;
+    // when the cutter is built (or at the latest when it starts), so a running line never copies a template.
+    internal const int ReservedRolls = 48;
 
     public bool HasCoffee => Coffee != null && !Coffee.IsDestroyed;
 

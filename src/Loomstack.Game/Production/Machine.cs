@@ -117,7 +117,7 @@ public sealed partial class Machine : Component
     public int RollRoom => RollsPos == null ? 0 : Math.Max(0, RollsPos.Total - Picked.Count);
 
     // Garments of one machine on the rack, in hands and on the packing belt, with room to spare.
-    private const int ReservedGarments = 24;
+    internal const int ReservedGarments = 24;
 
     protected override void OnBegin()
     {

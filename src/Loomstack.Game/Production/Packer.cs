@@ -108,7 +108,7 @@ public sealed partial class Packer : Component
     }
 
     // Packs on the shelf, in hands and in the truck, with room to spare.
-    private const int ReservedPacks = 16;
+    internal const int ReservedPacks = 16;
 
     protected override void OnBegin()
     {

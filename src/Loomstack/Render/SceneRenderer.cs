@@ -136,8 +136,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var batch = new Batch { Key = key, Items = new Matrix4x4[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)n))] };
             batchByKey[key] = batch;
         }
-        batches.Capacity = Math.Max(batches.Capacity, batchByKey.Count);
-        spare.Capacity = Math.Max(spare.Capacity, batchByKey.Count);
+        // Keys that drift (a scrolling belt) take spares until the table is swept: room for them, made now.
+        int keys = batchByKey.Count;
+        batchByKey.EnsureCapacity(keys * 3 + 64);
+        for (int i = 0; i < keys + 32; i++) spare.Add(new Batch());
+        batches.Capacity = Math.Max(batches.Capacity, keys * 3 + 64);
         translucent.Capacity = Math.Max(translucent.Capacity, all);
         labels.Capacity = Math.Max(labels.Capacity, all);
         if (runItems.Length < all) runItems = new Matrix4x4[BitOperations.RoundUpToPowerOf2((uint)all)];
