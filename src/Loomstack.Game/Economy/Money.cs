@@ -228,14 +228,8 @@ public sealed class Money : Component
         wallet.FlushSave();
     }
 
-    // Notes a busy truck keeps in the pile and in the air, with room to spare: made when the pile is built (or at
-    // the latest when it starts).
+    // Notes a busy truck keeps in the pile and in the air, with room to spare: made when the pile is built.
     internal const int ReservedNotes = 112;
-
-    protected override void OnBegin()
-    {
-        if (MoneyStack?.Prefab != null) GamePool.Of(World).Reserve(MoneyStack.Prefab, ReservedNotes);
-    }
 
     protected override void OnCopied()
     {

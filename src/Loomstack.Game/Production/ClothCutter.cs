@@ -78,7 +78,7 @@ public sealed partial class ClothCutter : Component
 
     // Rolls of one kind a full line keeps in the stack, in hands and in the machines, with room to spare: made
     // when the cutter is built (or at the latest when it starts), so a running line never copies a template.
-    internal const int ReservedRolls = 48;
+    internal const int ReservedRolls = 64;
 
     public bool HasCoffee => Coffee != null && !Coffee.IsDestroyed;
 
