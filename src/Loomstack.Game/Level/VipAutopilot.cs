@@ -50,7 +50,7 @@ public sealed class VipAutopilot : Component
         {
             case Phase.Floor:
                 if (!bonus.Client.ActiveInTree || director.VipState != VipOrderState.Idle) return;
-                if (FloorPilot != null && FloorPilot.LegIndex != 0) return; // finish the round in hand first
+                if (FloorPilot != null && FloorPilot.LegIndex != FloorPilot.LoopStart) return; // finish the round in hand first
                 SetFloor(false);
                 var pad = bonus.Client.FindChild("VIP Zone")!;
                 pilot.Clear().Then(pad, () => bonus.Ui.OfferCard.IsOpen, 30f);
@@ -109,7 +109,11 @@ public sealed class VipAutopilot : Component
         World.Input.Move = System.Numerics.Vector2.Zero;
     }
 
-    /// <summary>The hall's round, for the line the order wants most: rolls, sewing, garments, packing, the truck.</summary>
+    /// <summary>
+    /// The hall's round, for the line the order wants most: rolls (no more than its machine takes), leftovers into any
+    /// machine with room, garments from the machine that holds wanted ones or is blocked by unwanted ones (the packer
+    /// trashes what the order does not take), packing, the truck.
+    /// </summary>
     private void PlayHall()
     {
         var bonus = Scene.Bonus;
@@ -119,6 +123,7 @@ public sealed class VipAutopilot : Component
         Order line = default;
         ClothCutter cutter = bonus.Cutters[0];
         Machine machine = bonus.Machines[0];
+        Machine dropAt = machine, pickAt = machine;
         int rollsWanted = 1;
         pilot.Clear();
         pilot.Loop = true;
@@ -128,20 +133,85 @@ public sealed class VipAutopilot : Component
                     line = MostWanted(packer.orders);
                     cutter = bonus.Cutters.Find(c => c.rollType == line.rollType) ?? bonus.Cutters[0];
                     machine = bonus.Machines.Find(m => m.clothType == line.clothType) ?? bonus.Machines[0];
-                    // Only the rolls the line still needs: every roll sews into five garments.
-                    int need = Math.Max(0, line.Quantity - machine.Shirts.Count);
-                    rollsWanted = Math.Max(1, (need + 4) / 5);
+                    // Only the rolls the line still needs (every roll sews into five garments), and only what fits.
+                    int need = Math.Max(0, line.Quantity - Made(machine, line) - 5 * Queued(machine, line));
+                    rollsWanted = Math.Min((need + 4) / 5, machine.RollRoom);
                     return cutter.PickPos!;
                 },
-                () => carrier.RollsPos == null || carrier.RawCloths.Count >= Math.Min(rollsWanted, carrier.RollsPos.Total) ||
-                      line.Quantity <= machine.Shirts.Count, 30f)
-            .ThenChoose(() => machine.DropPos!, () => carrier.RawCloths.Count == 0, 15f)
-            .ThenChoose(() => machine.PickPos!,
-                () => carrier.ShirtsPos == null || carrier.ShirtsPicked.Count >= Math.Min(carrier.ShirtsPos.Total, Math.Max(1, line.Quantity)) ||
-                      (machine.Picked.Count == 0 && machine.Shirts.Count == 0), 45f)
+                () => carrier.RollsPos == null || carrier.RawCloths.Count >= Math.Min(rollsWanted, carrier.RollsPos.Total), 30f)
+            .ThenChoose(() => machine.DropPos!, () => carrier.RawCloths.Count == 0 || machine.RollRoom == 0, 15f);
+        // Rolls left over go wherever there is room: a carrier holding rolls cannot take garments.
+        for (int i = 0; i < 2; i++)
+        {
+            pilot.ThenChoose(() =>
+                {
+                    dropAt = carrier.RawCloths.Count > 0 ? MostRoom(bonus.Machines) ?? machine : machine;
+                    return dropAt.DropPos!;
+                },
+                () => carrier.RawCloths.Count == 0 || dropAt.RollRoom == 0, 15f);
+        }
+        pilot.ThenChoose(() =>
+                {
+                    pickAt = GarmentsToTake(bonus.Machines, packer.orders) ?? machine;
+                    return pickAt.PickPos!;
+                },
+                () => carrier.ShirtsPos == null || carrier.ShirtsPicked.Count >= carrier.ShirtsPos.Total ||
+                      (pickAt.Shirts.Count == 0 && (Carried(carrier, line) >= line.Quantity || !Sewing(pickAt))), 45f)
             .Then(packer.DropPos!, () => carrier.ShirtsPicked.Count == 0, 15f)
             .Then(packer.PickPos!, () => packer.Packed.Count == 0 && packer.ShirtCount < packer.CountRequired, 6f)
             .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, 15f);
+    }
+
+    private static bool Wanted(SceneObject garment, Order[] list)
+    {
+        var tag = garment.Find<Value>();
+        if (tag == null) return false;
+        foreach (var l in list)
+        {
+            if (l.Quantity > 0 && l.rollType == tag.rollType && l.clothType == tag.clothType) return true;
+        }
+        return false;
+    }
+
+    private static bool Matches(SceneObject item, Order line)
+    {
+        var tag = item.Find<Value>();
+        return tag != null && tag.rollType == line.rollType && tag.clothType == line.clothType;
+    }
+
+    private static int Made(Machine m, Order line) => m.Shirts.Count(s => Matches(s, line)) + (Sewing(m) && m.rollType == line.rollType ? 5 : 0);
+
+    private static int Queued(Machine m, Order line) => m.Picked.Count(r => r.Find<Value>()?.rollType == line.rollType);
+
+    private static int Carried(PickDrop carrier, Order line) => carrier.ShirtsPicked.Count(s => Matches(s, line));
+
+    private static bool Sewing(Machine m) => m.idleStatus == Machine.IdleStatus.Working || m.Picked.Count > 0;
+
+    private static Machine? MostRoom(List<Machine> machines)
+    {
+        Machine? best = null;
+        foreach (var m in machines)
+        {
+            if (m.RollRoom > 0 && (best == null || m.RollRoom > best.RollRoom)) best = m;
+        }
+        return best;
+    }
+
+    /// <summary>The machine with the most wanted garments hanging; else one whose full hangers hold it up.</summary>
+    private static Machine? GarmentsToTake(List<Machine> machines, Order[] list)
+    {
+        Machine? best = null;
+        int most = 0;
+        foreach (var m in machines)
+        {
+            int wanted = m.Shirts.Count(s => Wanted(s, list));
+            if (wanted > most)
+            {
+                best = m;
+                most = wanted;
+            }
+        }
+        return best ?? machines.Find(m => m.HangerPos.Length > 0 && m.Shirts.Count >= m.HangerPos.Length);
     }
 
     private static Order MostWanted(Order[] list)

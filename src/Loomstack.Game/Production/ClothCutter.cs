@@ -200,6 +200,25 @@ public sealed partial class ClothCutter : Component
         return room;
     }
 
+    /// <summary>
+    /// Rolls the machines on this cutter's side can still take: the bonus hall's for a hall cutter, the factory's
+    /// for the others. A carrier never holds rolls that no machine within reach can take, or it could take nothing else.
+    /// </summary>
+    public int ReachableMachineRoom()
+    {
+        var director = GameManager.Instance;
+        if (director == null) return 0;
+        var hall = BonusLevelManager.Instance;
+        bool inHall = hall != null && hall.Owns(this);
+        int room = 0;
+        var machines = director.machines;
+        for (int i = 0; i < machines.Count; i++)
+        {
+            if ((hall != null && hall.Owns(machines[i])) == inHall) room += machines[i].RollRoom;
+        }
+        return room;
+    }
+
     /// <summary>Pick zone: hands at most one roll to the dwelling carrier; a full player hears "Max".</summary>
     public void PickRawCloth(SceneObject other)
     {
@@ -209,7 +228,7 @@ public sealed partial class ClothCutter : Component
         if (pickDrop.pickStatus is not (PickStatus.Empty or PickStatus.Cloths)) return;
         int held = pickDrop.RawCloths.Count;
         int capacity = pickDrop.RollsPos.Total;
-        if (ClothReady.Count > 0 && held < MachineRoom() && held < capacity)
+        if (ClothReady.Count > 0 && held < ReachableMachineRoom() && held < capacity)
         {
             var roll = ClothReady[^1];
             ClothReady.RemoveAt(ClothReady.Count - 1);
