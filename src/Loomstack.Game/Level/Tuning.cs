@@ -269,7 +269,7 @@ public static class Tuning
 
     // ---------------------------------------------------------------- shop, settings and props
     public static readonly Vector2 ShopPanelSize = new(820, 560);
-    public static readonly Vector2 ShopSlotSize = new(230, 140);
+    public static readonly Vector2 ShopSlotSize = new(230, 152);
     /// <summary>Beside the upgrades button at the bottom left.</summary>
     public static readonly Vector2 ShopButtonOffset = new(240, -24);
     public static readonly Vector2 SettingsPanelSize = new(620, 490);
