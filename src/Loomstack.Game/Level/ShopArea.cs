@@ -27,9 +27,9 @@ public static class ShopArea
         // A little above the centre, clear of the HUD buttons along the bottom.
         kit.Panel.Offset = new Vector2(0, -24);
         kit.Text("Themes Heading", "Themes", 28);
-        var (themes, themeGlow) = SlotRow(kit, "Theme", Themes.All.Length, ThemeSwatch);
+        var (themes, themeGlow) = SlotRow(kit, "Theme", Themes.All.Select(t => t.Name).ToArray(), ThemeSwatch);
         kit.Text("Characters Heading", "Characters", 28);
-        var (players, playerGlow) = SlotRow(kit, "Player", CharacterModels.Names.Length, CharacterPortrait);
+        var (players, playerGlow) = SlotRow(kit, "Player", CharacterModels.Names, CharacterPortrait);
 
         var styler = scene.Services.Add<ThemeStyler>();
         styler.ThemeVar = scene.ThemeVar;
@@ -72,8 +72,9 @@ public static class ShopArea
     /// the lock (a veil over the preview band and the price tag), shown while the slot is not owned. The glow frames
     /// the selected slot.
     /// </summary>
-    private static (UiNode[] Slots, UiNode Glow) SlotRow(PanelKit kit, string name, int count, Action<UiNode, int> preview)
+    private static (UiNode[] Slots, UiNode Glow) SlotRow(PanelKit kit, string name, string[] names, Action<UiNode, int> preview)
     {
+        int count = names.Length;
         var row = kit.Row(name + " Row", Tuning.ShopSlotSize.Y + 10);
         var p = Palette.Current;
         var slots = new UiNode[count];
@@ -84,7 +85,7 @@ public static class ShopArea
             var at = new Vector2((i - (count - 1) / 2f) * step, 0);
             var button = row.Add(new UiButton(name + i + " Button", "") { Offset = at, Size = size, Color = p.PipOff, Rounded = 18 });
             preview(button, i);
-            button.Add(new UiText("Name", SlotName(name, i))
+            button.Add(new UiText("Name", names[i])
             {
                 Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Offset = new Vector2(0, ShopSlot.NameTop),
                 Size = new Vector2(size.X - 20, ShopSlot.NameHeight), FontSize = 24, Color = p.PanelInk, Outline = false,
@@ -112,8 +113,6 @@ public static class ShopArea
         var glow = row.Add(new UiImage(name + " Glow", "frame") { Size = size + new Vector2(14, 14), Color = p.PipOn });
         return (slots, glow);
     }
-
-    private static string SlotName(string row, int no) => row == "Theme" ? Themes.All[no].Name : CharacterModels.Names[no];
 
     /// <summary>The bands of a shop slot, in pixels from its top: preview, name, price.</summary>
     internal static class ShopSlot

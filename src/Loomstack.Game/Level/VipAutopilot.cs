@@ -51,6 +51,7 @@ public sealed class VipAutopilot : Component
             case Phase.Floor:
                 if (!bonus.Client.ActiveInTree || director.VipState != VipOrderState.Idle) return;
                 if (FloorPilot != null && FloorPilot.LegIndex != FloorPilot.LoopStart) return; // finish the round in hand first
+                if (Scene.PlayerCarrier.pickStatus != PickStatus.Empty) return; // the client offers only to empty hands
                 SetFloor(false);
                 var pad = bonus.Client.FindChild("VIP Zone")!;
                 pilot.Clear().Then(pad, () => bonus.Ui.OfferCard.IsOpen, 30f);

@@ -183,4 +183,26 @@ public class VipLevelTests
             string.Join(", ", scene.Bonus.Packer.orders.Select(o => $"{o.rollType}/{o.clothType} {o.Quantity}")));
         Assert.True(longest < 6 * 60, $"an order ran {longest / 60:0.0} minutes");
     }
+    [Fact]
+    public void The_client_offers_only_to_empty_hands_and_says_why_otherwise()
+    {
+        var scene = FactoryRunTests.NewFactory();
+        var world = scene.World;
+        var bonus = scene.Bonus;
+        world.RunFor(0.5);
+        bonus.Unlock.Invoke();
+        world.RunFor(0.1);
+        var carrier = scene.PlayerCarrier;
+        var roll = world.Create("Roll");
+        Assert.True(carrier.PickRawCloth(roll));
+        bonus.Offer.OnPlayerStay(scene.Player);
+        Assert.False(bonus.Ui.OfferCard.IsOpen);
+        Assert.Equal(VipOffer.HandsFullMessage, scene.Director.MessageText?.Text);
+
+        // Walking off and back with empty hands (notes may ride along) brings the offer.
+        bonus.Offer.OnPlayerExit(scene.Player);
+        carrier.DropRawCloth();
+        bonus.Offer.OnPlayerStay(scene.Player);
+        Assert.True(bonus.Ui.OfferCard.IsOpen);
+    }
 }
