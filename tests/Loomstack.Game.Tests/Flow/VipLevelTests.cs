@@ -133,15 +133,24 @@ public class VipLevelTests
         Assert.False(next.Bonus.Level.ActiveSelf);
         Assert.False(next.Bonus.Ui.Badge.Visible);
     }
+
+    /// <summary>A factory past its first run with the VIP client on the floor.</summary>
+    private static FactoryScene WithClient()
+    {
+        var scene = FactoryRunTests.NewFactory();
+        scene.World.RunFor(0.5);
+        scene.Bonus.Unlock.Invoke();
+        scene.World.RunFor(0.1);
+        return scene;
+    }
+
     [Fact]
     public void A_hall_cutter_hands_out_no_roll_that_the_halls_machines_cannot_take()
     {
         // Rolls on the back block every other pick: rolls no hall machine can take would leave the player stuck.
-        var scene = FactoryRunTests.NewFactory();
+        var scene = WithClient();
         var world = scene.World;
         var bonus = scene.Bonus;
-        world.RunFor(0.5);
-        bonus.Unlock.Invoke();
         scene.Director.OnVipOrderStart();
         Assert.True(LevelSession.RunUntil(world, () => scene.Director.VipState == VipOrderState.Running, 5));
         var cutter = bonus.Cutters[0];
@@ -183,15 +192,13 @@ public class VipLevelTests
             string.Join(", ", scene.Bonus.Packer.orders.Select(o => $"{o.rollType}/{o.clothType} {o.Quantity}")));
         Assert.True(longest < 6 * 60, $"an order ran {longest / 60:0.0} minutes");
     }
+
     [Fact]
     public void The_client_offers_only_to_empty_hands_and_says_why_otherwise()
     {
-        var scene = FactoryRunTests.NewFactory();
+        var scene = WithClient();
         var world = scene.World;
         var bonus = scene.Bonus;
-        world.RunFor(0.5);
-        bonus.Unlock.Invoke();
-        world.RunFor(0.1);
         var carrier = scene.PlayerCarrier;
         var roll = world.Create("Roll");
         Assert.True(carrier.PickRawCloth(roll));
