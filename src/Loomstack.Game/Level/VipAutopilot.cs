@@ -26,11 +26,22 @@ public sealed class VipAutopilot : Component
     /// <summary>Seconds spent looking at a card before pressing its button.</summary>
     public float ReadTime = 1.5f;
 
+    /// <summary>Where to stand before walking onto the client's pad, from the pad: on the camera's side, off it.</summary>
+    private static readonly System.Numerics.Vector3 StepOff = new(0, 0, -2.2f);
+
     private Autopilot pilot = null!;
+    private int roundsSince = RoundsBetweenOrders;
+    private bool inRound;
+
+    /// <summary>Floor rounds played between two orders: a player keeps the floor going rather than live in the hall.</summary>
+    public const int RoundsBetweenOrders = 4;
     private Phase phase;
     private float waited;
 
     public Phase Current => phase;
+
+    // Made once: a lambda over a local would allocate its closure on every tick, not only when it is used.
+    private Func<bool>? offerOpen;
 
     /// <summary>Orders this pilot has accepted and seen through.</summary>
     public int Completed { get; private set; }
@@ -50,14 +61,22 @@ public sealed class VipAutopilot : Component
         {
             case Phase.Floor:
                 if (!bonus.Client.ActiveInTree || director.VipState != VipOrderState.Idle) return;
-                if (FloorPilot != null && FloorPilot.LegIndex != FloorPilot.LoopStart) return; // finish the round in hand first
                 if (Scene.PlayerCarrier.pickStatus != PickStatus.Empty) return; // the client offers only to empty hands
+                if (FloorPilot != null)
+                {
+                    // Finish the round in hand first, and play at least one round on the floor between two orders.
+                    if (FloorPilot.LegIndex != FloorPilot.LoopStart)
+                    {
+                        if (!inRound) roundsSince++;
+                        inRound = true;
+                        return;
+                    }
+                    inRound = false;
+                    if (roundsSince < RoundsBetweenOrders) return;
+                }
+                roundsSince = 0;
                 SetFloor(false);
-                var pad = bonus.Client.FindChild("VIP Zone")!;
-                pilot.Clear().Then(pad, () => bonus.Ui.OfferCard.IsOpen, 30f);
-                pilot.Loop = false;
-                phase = Phase.Visit;
-                waited = 0;
+                Visit(bonus);
                 return;
             case Phase.Visit:
                 if (bonus.Ui.OfferCard.IsOpen)
@@ -95,6 +114,17 @@ public sealed class VipAutopilot : Component
         }
     }
 
+    // Its own method: the legs' closures would otherwise be made on every tick.
+    private void Visit(BonusHall bonus)
+    {
+        var pad = bonus.Client.FindChild("VIP Zone")!;
+        // Step off the pad first when standing on it: the client offers once per visit.
+        pilot.Clear().Then(() => pad.Position + StepOff, null, 0.5f).Then(pad, offerOpen ??= () => Scene.Bonus.Ui.OfferCard.IsOpen, 30f);
+        pilot.Loop = false;
+        phase = Phase.Visit;
+        waited = 0;
+    }
+
     private void Resume()
     {
         var ui = Scene.Bonus.Ui;
@@ -110,11 +140,7 @@ public sealed class VipAutopilot : Component
         World.Input.Move = System.Numerics.Vector2.Zero;
     }
 
-    /// <summary>
-    /// The hall's round, for the line the order wants most: rolls (no more than its machine takes), leftovers into any
-    /// machine with room, garments from the machine that holds wanted ones or is blocked by unwanted ones (the packer
-    /// trashes what the order does not take), packing, the truck.
-    /// </summary>
+    /// <summary>The hall's round, for the line the order wants most: rolls, sewing, garments, packing, the truck.</summary>
     private void PlayHall()
     {
         var bonus = Scene.Bonus;
@@ -124,7 +150,6 @@ public sealed class VipAutopilot : Component
         Order line = default;
         ClothCutter cutter = bonus.Cutters[0];
         Machine machine = bonus.Machines[0];
-        Machine dropAt = machine, pickAt = machine;
         int rollsWanted = 1;
         pilot.Clear();
         pilot.Loop = true;
@@ -134,85 +159,27 @@ public sealed class VipAutopilot : Component
                     line = MostWanted(packer.orders);
                     cutter = bonus.Cutters.Find(c => c.rollType == line.rollType) ?? bonus.Cutters[0];
                     machine = bonus.Machines.Find(m => m.clothType == line.clothType) ?? bonus.Machines[0];
-                    // Only the rolls the line still needs (every roll sews into five garments), and only what fits.
-                    int need = Math.Max(0, line.Quantity - Made(machine, line) - 5 * Queued(machine, line));
-                    rollsWanted = Math.Min((need + 4) / 5, machine.RollRoom);
-                    return cutter.PickPos!;
+                    // Garments already hanging (of any roll) come off first: full hangers stop the machine.
+                    return machine.Shirts.Count > 0 ? machine.PickPos! : Object;
                 },
-                () => carrier.RollsPos == null || carrier.RawCloths.Count >= Math.Min(rollsWanted, carrier.RollsPos.Total), 30f)
-            .ThenChoose(() => machine.DropPos!, () => carrier.RawCloths.Count == 0 || machine.RollRoom == 0, 15f);
-        // Rolls left over go wherever there is room: a carrier holding rolls cannot take garments.
-        for (int i = 0; i < 2; i++)
-        {
-            pilot.ThenChoose(() =>
+                () => carrier.ShirtsPos == null || carrier.ShirtsPicked.Count >= carrier.ShirtsPos.Total || machine.Shirts.Count == 0, 30f)
+            .ThenChoose(() => carrier.ShirtsPicked.Count > 0 ? packer.DropPos! : Object, () => carrier.ShirtsPicked.Count == 0, 15f)
+            .ThenChoose(() =>
                 {
-                    dropAt = carrier.RawCloths.Count > 0 ? MostRoom(bonus.Machines) ?? machine : machine;
-                    return dropAt.DropPos!;
+                    int need = Math.Max(0, line.Quantity - machine.Shirts.Count);
+                    // No more rolls than the machine has room for: a roll nobody takes blocks every garment.
+                    rollsWanted = Math.Min(Math.Max(1, (need + 4) / 5), machine.RollRoom);
+                    return rollsWanted <= carrier.RawCloths.Count ? Object : cutter.PickPos!;
                 },
-                () => carrier.RawCloths.Count == 0 || dropAt.RollRoom == 0, 15f);
-        }
-        pilot.ThenChoose(() =>
-                {
-                    pickAt = GarmentsToTake(bonus.Machines, packer.orders) ?? machine;
-                    return pickAt.PickPos!;
-                },
-                () => carrier.ShirtsPos == null || carrier.ShirtsPicked.Count >= carrier.ShirtsPos.Total ||
-                      (pickAt.Shirts.Count == 0 && (Carried(carrier, line) >= line.Quantity || !Sewing(pickAt))), 45f)
+                () => carrier.RollsPos == null || carrier.RawCloths.Count >= Math.Min(rollsWanted, carrier.RollsPos.Total) ||
+                      line.Quantity <= machine.Shirts.Count, 30f)
+            .ThenChoose(() => machine.DropPos!, () => carrier.RawCloths.Count == 0 || machine.RollRoom == 0, 15f)
+            .ThenChoose(() => machine.PickPos!,
+                () => carrier.ShirtsPos == null || carrier.ShirtsPicked.Count >= Math.Min(carrier.ShirtsPos.Total, Math.Max(1, line.Quantity)) ||
+                      (machine.Picked.Count == 0 && machine.Shirts.Count == 0), 45f)
             .Then(packer.DropPos!, () => carrier.ShirtsPicked.Count == 0, 15f)
             .Then(packer.PickPos!, () => packer.Packed.Count == 0 && packer.ShirtCount < packer.CountRequired, 6f)
             .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, 15f);
-    }
-
-    private static bool Wanted(SceneObject garment, Order[] list)
-    {
-        var tag = garment.Find<Value>();
-        if (tag == null) return false;
-        foreach (var l in list)
-        {
-            if (l.Quantity > 0 && l.rollType == tag.rollType && l.clothType == tag.clothType) return true;
-        }
-        return false;
-    }
-
-    private static bool Matches(SceneObject item, Order line)
-    {
-        var tag = item.Find<Value>();
-        return tag != null && tag.rollType == line.rollType && tag.clothType == line.clothType;
-    }
-
-    private static int Made(Machine m, Order line) => m.Shirts.Count(s => Matches(s, line)) + (Sewing(m) && m.rollType == line.rollType ? 5 : 0);
-
-    private static int Queued(Machine m, Order line) => m.Picked.Count(r => r.Find<Value>()?.rollType == line.rollType);
-
-    private static int Carried(PickDrop carrier, Order line) => carrier.ShirtsPicked.Count(s => Matches(s, line));
-
-    private static bool Sewing(Machine m) => m.idleStatus == Machine.IdleStatus.Working || m.Picked.Count > 0;
-
-    private static Machine? MostRoom(List<Machine> machines)
-    {
-        Machine? best = null;
-        foreach (var m in machines)
-        {
-            if (m.RollRoom > 0 && (best == null || m.RollRoom > best.RollRoom)) best = m;
-        }
-        return best;
-    }
-
-    /// <summary>The machine with the most wanted garments hanging; else one whose full hangers hold it up.</summary>
-    private static Machine? GarmentsToTake(List<Machine> machines, Order[] list)
-    {
-        Machine? best = null;
-        int most = 0;
-        foreach (var m in machines)
-        {
-            int wanted = m.Shirts.Count(s => Wanted(s, list));
-            if (wanted > most)
-            {
-                best = m;
-                most = wanted;
-            }
-        }
-        return best ?? machines.Find(m => m.HangerPos.Length > 0 && m.Shirts.Count >= m.HangerPos.Length);
     }
 
     private static Order MostWanted(Order[] list)
