@@ -61,7 +61,6 @@ public sealed class VipAutopilot : Component
         {
             case Phase.Floor:
                 if (!bonus.Client.ActiveInTree || director.VipState != VipOrderState.Idle) return;
-                if (Scene.PlayerCarrier.pickStatus != PickStatus.Empty) return; // the client offers only to empty hands
                 if (FloorPilot != null)
                 {
                     // Finish the round in hand first, and play at least one round on the floor between two orders.
@@ -74,6 +73,7 @@ public sealed class VipAutopilot : Component
                     inRound = false;
                     if (roundsSince < RoundsBetweenOrders) return;
                 }
+                if (Scene.PlayerCarrier.pickStatus != PickStatus.Empty) return; // the client offers only to empty hands
                 roundsSince = 0;
                 SetFloor(false);
                 Visit(bonus);
