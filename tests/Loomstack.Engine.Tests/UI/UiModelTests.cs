@@ -6,6 +6,23 @@ namespace Loomstack.Engine.Tests.UI;
 public class UiModelTests
 {
     [Fact]
+    public void A_higher_layer_draws_and_hits_over_siblings_added_after_it()
+    {
+        var ui = new World().Ui;
+        var message = ui.Add(new UiText("Message") { Layer = 1, Size = new Vector2(200, 60) });
+        var fade = ui.Add(new UiImage("Fade") { Layer = 2, FillParent = true, BlocksPointer = true });
+        var panel = ui.Add(new UiPanel("Panel") { Size = new Vector2(400, 300), BlocksPointer = true });
+        var button = ui.Add(new UiButton("Button") { Size = new Vector2(50, 50) });
+        Assert.Equal(new UiNode[] { panel, button, message, fade }, ui.Children);
+        Assert.Same(fade, ui.HitTest(new Vector2(640, 360)));
+        fade.Layer = 0; // back among the base layer, as the latest of it
+        Assert.Equal(new UiNode[] { panel, button, fade, message }, ui.Children);
+        Assert.Same(fade, ui.HitTest(new Vector2(640, 360)));
+        fade.Visible = false;
+        Assert.Same(button, ui.HitTest(new Vector2(640, 360)));
+    }
+
+    [Fact]
     public void Anchor_offset_pivot_and_scale_place_a_node_inside_its_parent()
     {
         var ui = new World().Ui;
