@@ -13,6 +13,29 @@ public sealed class PurchaseLevelTests : IDisposable
     public void Dispose() => session.Dispose();
 
     [Fact]
+    public void A_station_bought_under_the_player_leaves_them_on_free_floor_able_to_walk_away()
+    {
+        var scene = session.Open();
+        var w = scene.World;
+        var body = scene.Player.Find<Body>()!;
+        w.RunFrames(2);
+        foreach (var zone in scene.PurchaseZones.Where(z => z.Object.ActiveSelf && z.MachineToBuy != null).ToList())
+        {
+            var station = zone.MachineToBuy!;
+            scene.Wallet.AddMoney(zone.Money + 10);
+            w.RunFrames(120);
+            scene.Player.Position = zone.Object.Position with { Y = scene.Player.Position.Y };
+            Assert.True(LevelSession.RunUntil(w, () => zone.IsPurchased, 20), $"{station.Name} was not bought");
+            // At once, not only once the push-out has had its way with a growing station.
+            Assert.False(w.Physics.MoveClearOf(station, body), $"the player stands inside {station.Name}");
+            var from = scene.Player.Position;
+            w.RunFrames(30);
+            Assert.False(w.Physics.MoveClearOf(station, body), $"the player ended inside {station.Name}");
+            Assert.True(System.Numerics.Vector3.Distance(from, scene.Player.Position) < 0.5f, $"{station.Name} shoved the player");
+        }
+    }
+
+    [Fact]
     public void A_fresh_game_earns_its_first_machine_and_cutter_upgrade_and_a_restart_keeps_both()
     {
         var scene = session.Open();
