@@ -37,7 +37,8 @@ public static class AllocationSites
         if (Environment.GetEnvironmentVariable(ChildVariable) == "1")
         {
             // The traced run: the events between the marks are the steady state.
-            var scene = FactoryBench.BuildFactory();
+            // LOOMSTACK_PLAYED=1 traces the autoplay bot's whole game rather than the chain alone.
+            var scene = Environment.GetEnvironmentVariable("LOOMSTACK_PLAYED") == "1" ? FactoryBench.BuildPlayedFactory() : FactoryBench.BuildFactory();
             scene.World.RunFor(warmup, dt);
             int frames = (int)Math.Round((seconds - warmup) / dt);
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -54,17 +55,49 @@ public static class AllocationSites
         var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
         foreach (var a in Environment.GetCommandLineArgs().Skip(1)) start.ArgumentList.Add(a);
         start.Environment[ChildVariable] = "1";
-        start.Environment["DOTNET_EnableEventPipe"] = "1";
-        start.Environment["DOTNET_EventPipeOutputPath"] = file;
-        long keywords = (long)(ClrTraceEventParser.Keywords.GC | ClrTraceEventParser.Keywords.GCSampledObjectAllocationHigh
-                               | ClrTraceEventParser.Keywords.Loader | ClrTraceEventParser.Keywords.Jit);
-        start.Environment["DOTNET_EventPipeConfig"] = $"{ClrTraceEventParser.ProviderName}:0x{keywords:X}:5,Loomstack-Bench:0xFFFFFFFF:5";
+        Configure(start, file);
         using (var child = Process.Start(start)!)
         {
             child.WaitForExit();
             if (child.ExitCode != 0) return child.ExitCode;
         }
 
+        Report(file, skipSeconds: null);
+        return 0;
+    }
+
+    /// <summary>
+    /// Traces another program the same way (the game's window or headless host, say), counting the allocations
+    /// after its first <paramref name="skipSeconds"/> seconds as its steady state.
+    /// Usage: <c>--alloc-sites-of SKIP_SECONDS PROGRAM [ARGS...]</c>
+    /// </summary>
+    public static int RunOther(double skipSeconds, string program, IEnumerable<string> args)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"loomstack-alloc-{Environment.ProcessId}.nettrace");
+        var start = new ProcessStartInfo(program) { UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        Configure(start, file);
+        using (var child = Process.Start(start)!)
+        {
+            child.WaitForExit();
+            if (child.ExitCode != 0) return child.ExitCode;
+        }
+        Report(file, skipSeconds);
+        return 0;
+    }
+
+    private static void Configure(ProcessStartInfo start, string file)
+    {
+        start.Environment["DOTNET_EnableEventPipe"] = "1";
+        start.Environment["DOTNET_EventPipeOutputPath"] = file;
+        long keywords = (long)(ClrTraceEventParser.Keywords.GC | ClrTraceEventParser.Keywords.GCSampledObjectAllocationHigh
+                               | ClrTraceEventParser.Keywords.Loader | ClrTraceEventParser.Keywords.Jit);
+        start.Environment["DOTNET_EventPipeConfig"] = $"{ClrTraceEventParser.ProviderName}:0x{keywords:X}:5,Loomstack-Bench:0xFFFFFFFF:5";
+    }
+
+    /// <summary>Prints the sampled sites, largest first: between the marks, or after <paramref name="skipSeconds"/>.</summary>
+    private static void Report(string file, double? skipSeconds)
+    {
         string etlx = TraceLog.CreateFromEventPipeDataFile(file);
         using var log = new TraceLog(etlx);
         var sites = new Dictionary<string, (long Bytes, int Count)>();
@@ -76,6 +109,7 @@ public static class AllocationSites
                 steady = e.ID == (TraceEventID)1;
                 continue;
             }
+            if (skipSeconds is double skip) steady = e.TimeStampRelativeMSec >= skip * 1000;
             if (!steady || e is not GCSampledObjectAllocationTraceData a) continue;
             string site = Describe(e.CallStack());
             sites.TryGetValue(site, out var s);
@@ -87,7 +121,6 @@ public static class AllocationSites
         }
         File.Delete(file);
         File.Delete(etlx);
-        return 0;
     }
 
     /// <summary>The allocating frames of the stack: the first two, then the first four of our own code.</summary>

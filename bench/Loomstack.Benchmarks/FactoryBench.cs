@@ -27,6 +27,14 @@ public class FactoryBench
         return scene;
     }
 
+    /// <summary>The factory on an in-memory save, played from a fresh game by the host's autoplay bot.</summary>
+    public static FactoryScene BuildPlayedFactory()
+    {
+        var world = new World();
+        world.Services.Log = new QuietLog();
+        return FactoryLevel.Build(world, new LevelOptions { Autoplay = true });
+    }
+
     /// <summary>A saved game with every purchase zone of the level bought (every station, the annex, every worker) and the tutorial done.</summary>
     public static MemoryStore LateGameStore()
     {

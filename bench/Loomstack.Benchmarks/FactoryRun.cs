@@ -6,10 +6,13 @@ using Loomstack.Game;
 namespace Loomstack.Benchmarks;
 
 /// <summary>
-/// A long headless run of the factory: the scripted player plays the chain from a fresh game for the given
-/// simulated time. Prints the simulated-to-real-time ratio and the allocations per frame over the steady state
-/// (everything after the warm-up), and how much money the chain earned.
-/// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --factory-run 600 [--warmup 240] [--list-frames] [--late-game]</c>;
+/// A long headless run of the factory: the scripted player plays the whole game from a fresh save for the given
+/// simulated time (the tutorial, the chain, every purchase, the panel, VIP orders, a theme). Prints the milestones
+/// and the economy's figures, every simulated hour the managed heap and that hour's allocations per frame, the
+/// simulated-to-real-time ratio and the allocations per frame over the steady state (everything after the warm-up),
+/// and how much money the chain earned.
+/// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --factory-run 600 [--warmup 240] [--list-frames] [--late-game]</c>; with <c>--late-game</c> the
+/// chain script plays a store with everything bought instead;
 /// <c>--list-frames</c> prints every steady-state frame that allocated.
 /// </summary>
 public static class FactoryRun
@@ -22,8 +25,10 @@ public static class FactoryRun
         int warmFrames = (int)Math.Round(warmup / dt);
 
         var buildClock = Stopwatch.StartNew();
-        var scene = FactoryBench.BuildFactory(lateGame);
+        var scene = lateGame ? FactoryBench.BuildFactory(lateGame) : FactoryBench.BuildPlayedFactory();
         buildClock.Stop();
+        var milestones = scene.Services.Find<Milestones>() ?? AutopilotScripts.TrackMilestones(scene);
+        milestones.Print = false;
         var world = scene.World;
         var log = (QuietLog)world.Services.Log;
         int startBalance = scene.Wallet.Money;
@@ -32,7 +37,22 @@ public static class FactoryRun
         scene.Truck.OnOrderComplete.AddListener(() => trips++);
 
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < warmFrames; i++) world.Step(dt);
+        var hours = new List<string>();
+        int hourFrames = (int)Math.Round(3600 / dt);
+        long hourStart = GC.GetAllocatedBytesForCurrentThread();
+        void Hourly(int frame)
+        {
+            if ((frame + 1) % hourFrames != 0) return;
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            hours.Add(string.Create(CultureInfo.InvariantCulture,
+                $"  hour {(frame + 1) / hourFrames,2}: heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, working set {Environment.WorkingSet / 1048576.0:0} MB, {(double)(now - hourStart) / hourFrames:0.##} B/frame"));
+            hourStart = GC.GetAllocatedBytesForCurrentThread();
+        }
+        for (int i = 0; i < warmFrames; i++)
+        {
+            world.Step(dt);
+            Hourly(i);
+        }
         double warmReal = clock.Elapsed.TotalSeconds;
 
         // Room for the allocating frames, made before the measurement so that listing them allocates nothing.
@@ -48,6 +68,13 @@ public static class FactoryRun
             long a = GC.GetAllocatedBytesForCurrentThread();
             world.Step(dt);
             long b = GC.GetAllocatedBytesForCurrentThread() - a;
+            if ((i + 1) % hourFrames == 0)
+            {
+                // The hourly line itself allocates: it is taken out of the frame's figure.
+                long h = GC.GetAllocatedBytesForCurrentThread();
+                Hourly(i);
+                before += GC.GetAllocatedBytesForCurrentThread() - h;
+            }
             if (b > 0)
             {
                 if (listed < listedFrames.Length) listedFrames[listed++] = (i, pilot.LegIndex, b);
@@ -70,6 +97,14 @@ public static class FactoryRun
         double steadyReal = steady.Elapsed.TotalSeconds;
         var c = CultureInfo.InvariantCulture;
         if (lateGame) Console.WriteLine($"late game: every zone bought, {scene.Workers.Count(a => a.Object.ActiveInTree)} workers");
+        Console.WriteLine("milestones:");
+        foreach (var (name, t) in milestones.Reached) Console.WriteLine(string.Create(c, $"  {name,-18} t={t,8:0.0} s  ({t / 60:0.0} min)"));
+        Console.WriteLine("purchases:");
+        foreach (var (t, what, price) in milestones.Purchases) Console.WriteLine(string.Create(c, $"  {t / 60,6:0.0} min  {what,-28} {price,6}"));
+        Console.WriteLine(string.Create(c, $"purchases: {milestones.Purchases.Count}; longest wait between purchases in the first hour {milestones.LongestPurchaseGapFirstHour:0} s; longest stretch without income or a purchase {milestones.LongestQuiet:0} s"));
+        var left = scene.PurchaseZones.Cast<PayZone>().Concat(scene.UpgradeZones).Where(z => !z.IsPurchased).Select(z => z.Object.Name).ToList();
+        Console.WriteLine(left.Count == 0 ? "left unbought: nothing" : "left unbought: " + string.Join(", ", left));
+        foreach (var line in hours) Console.WriteLine(line);
         Console.WriteLine(string.Create(c, $"factory run: {seconds:0} s simulated ({total} frames of 1/60 s), build {buildClock.Elapsed.TotalMilliseconds:0} ms"));
         Console.WriteLine(string.Create(c, $"  whole run:     {real:0.000} s real, {seconds / real:0}x real time"));
         Console.WriteLine(string.Create(c, $"  warm-up:       {warmup:0} s simulated in {warmReal:0.000} s real"));

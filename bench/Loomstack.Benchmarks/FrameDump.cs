@@ -16,7 +16,8 @@ public static class FrameDump
 {
     public static int Run(int frame)
     {
-        var scene = FactoryBench.BuildFactory(Environment.GetEnvironmentVariable("LOOMSTACK_LATE_GAME") == "1");
+        var scene = Environment.GetEnvironmentVariable("LOOMSTACK_PLAYED") == "1" ? FactoryBench.BuildPlayedFactory()
+            : FactoryBench.BuildFactory(Environment.GetEnvironmentVariable("LOOMSTACK_LATE_GAME") == "1");
         var world = scene.World;
         for (int i = 0; i < frame; i++) world.Step(FactoryBench.Dt);
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);

@@ -9,10 +9,13 @@ public static class Program
     /// BenchmarkDotNet's switcher, a long headless factory run with <c>--factory-run SECONDS [--warmup SECONDS] [--list-frames]</c>,
     /// the objects one frame of that run allocates with <c>--inspect-frame FRAME</c>,
     /// the allocating call sites of that run with <c>--alloc-sites SECONDS [--warmup SECONDS]</c>,
-    /// or how far the save file trails the game with <c>--store-lag SECONDS [--clock game|wall]</c>.
+    /// how far the save file trails the game with <c>--store-lag SECONDS [--clock game|wall]</c>,
+    /// or the allocating call sites of any program's run after its first seconds with <c>--alloc-sites-of SECONDS PROGRAM ARGS...</c>.
     /// </summary>
     public static int Main(string[] args)
     {
+        int other = Array.IndexOf(args, "--alloc-sites-of");
+        if (other >= 0 && args.Length > other + 2) return AllocationSites.RunOther(Number(args, other + 1, 5), args[other + 2], args.Skip(other + 3));
         int run = Array.IndexOf(args, "--factory-run");
         int sites = Array.IndexOf(args, "--alloc-sites");
         if (run >= 0 || sites >= 0)

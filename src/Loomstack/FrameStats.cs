@@ -22,11 +22,18 @@ public sealed class FrameStats
 
     public long Frames => frames;
 
+    /// <summary>Milliseconds from the process's start to the end of the first frame shown (0 until then).</summary>
+    public double FirstFrameMs { get; private set; }
+
+    /// <summary>Frames per second of the bare replay of the scene's drawing, when one was measured.</summary>
+    public double? BareFps { get; set; }
+
     /// <summary>Marks the end of a frame; <paramref name="simMs"/> is the world step's share of it.</summary>
     public void EndFrame(double simMs)
     {
         long now = Stopwatch.GetTimestamp();
         frames++;
+        if (frames == 1) FirstFrameMs = SinceProcessStart();
         if (frames == WarmupFrames)
         {
             allocStart = GC.GetAllocatedBytesForCurrentThread();
@@ -51,9 +58,24 @@ public sealed class FrameStats
         double simAvg = measured > 0 ? simMsSum / measured : 0;
         double alloc = measured > 0 ? (allocEnd - allocStart) / (double)measured : 0;
         double rss = Environment.WorkingSet / (1024.0 * 1024.0);
+        double median = Percentile(0.5);
         var ci = CultureInfo.InvariantCulture;
-        return string.Format(ci, "stats frames={0} fps_avg={1:F1} frame_ms_p99={2:F2} sim_ms_avg={3:F3} alloc_bytes_per_frame={4:F1} rss_mb={5:F1}",
-            frames, fpsAvg, p99, simAvg, alloc, rss);
+        string bare = BareFps is double b ? string.Format(ci, " bare_fps={0:F1}", b) : "";
+        return string.Format(ci, "stats frames={0} fps_avg={1:F1} frame_ms_p99={2:F2} frame_ms_median={3:F2} sim_ms_avg={4:F3} alloc_bytes_per_frame={5:F1} rss_mb={6:F1} first_frame_ms={7:F0}{8}",
+            frames, fpsAvg, p99, median, simAvg, alloc, rss, FirstFrameMs, bare);
+    }
+
+    private static double SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (InvalidOperationException)
+        {
+            return 0;
+        }
     }
 
     private double Percentile(double q)

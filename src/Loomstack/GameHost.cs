@@ -82,12 +82,24 @@ public sealed class GameHost
 
     private int RunWindowed(ILevel level, LevelContext context)
     {
+        FontSet.Prefetch(); // fontconfig answers while the window opens
+        // The level builds (and the audio device opens) on a worker while the window, fonts and shaders come up on
+        // this thread: the first frame shows sooner. Nothing else touches the world until the build is joined.
+        var platform = new Platform.HostPlatform(world, context.SaveDir);
+        var building = Task.Run(() =>
+        {
+            world.MakeCurrent();
+            // Facades first: components may schedule notifications or start sounds while the level builds.
+            platform.StartServices();
+            level.Build(world, context);
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "Loomstack");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("loomstack: could not open a window (is a display available? try --headless).");
+            Join(building);
             return 1;
         }
         Raylib.SetWindowMinSize(480, 360);
@@ -98,8 +110,8 @@ public sealed class GameHost
         Raylib.SetExitKey(KeyboardKey.Null); // Esc opens the pause menu
         // --stats measures what the machine can do; otherwise the frame rate is held at 60.
         Raylib.SetTargetFPS(options.Stats ? 0 : 60);
+        Platform.HostPlatform.SetWindowIcon();
 
-        var platform = new Platform.HostPlatform(world, context.SaveDir);
         FontSet fonts;
         try
         {
@@ -108,23 +120,23 @@ public sealed class GameHost
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("loomstack: " + e.Message);
+            Join(building);
             Raylib.CloseWindow();
             return 1;
         }
         var renderer = new SceneRenderer();
         var overlay = new Overlay(fonts);
-        var hud = new Hud(world, fonts);
         var particles = new Particles();
         var motion = new Motion();
-        var rig = new CameraRig();
-        rig.Update(world, 0f);
         var edgeArrow = new EdgeArrow();
         var input = new InputReader();
         var quality = new RenderQuality();
 
-        // Facades first: components may schedule notifications or start sounds while the level builds.
-        platform.Start();
-        level.Build(world, context);
+        building.GetAwaiter().GetResult();
+        world.MakeCurrent();
+        var hud = new Hud(world, fonts);
+        var rig = new CameraRig();
+        rig.Update(world, 0f);
 
         bool focused = true;
         bool paused = false;
@@ -179,6 +191,7 @@ public sealed class GameHost
             var settings = world.Services.RenderSettings;
             quality.Shadows = settings.Shadows;
             quality.RenderScale = settings.RenderScale;
+            rig.Aspect = Raylib.GetScreenHeight() > 0 ? Raylib.GetScreenWidth() / (float)Raylib.GetScreenHeight() : rig.Aspect;
             renderer.SetLighting(Tint(settings.SunTint), Tint(settings.AmbientTint), Hud.ToColor(settings.Background, 1f));
             rig.Update(world, still ? 0f : dt);
             particles.Update(world, still ? 0f : dt);
@@ -226,7 +239,11 @@ public sealed class GameHost
             if (!SaveScreenshot(image, options.Screenshot!)) exit = 1;
             Raylib.UnloadImage(image);
         }
-        if (options.Stats) Console.WriteLine(stats.Format());
+        if (options.Stats)
+        {
+            stats.BareFps = ReplayBare(renderer, overlay, rig, quality);
+            Console.WriteLine(stats.Format());
+        }
         platform.Dispose();
         renderer.Dispose();
         fonts.Dispose();
@@ -235,6 +252,40 @@ public sealed class GameHost
     }
 
     private static Vector3 Tint(Rgba c) => new(c.R, c.G, c.B);
+
+    /// <summary>Waits for the level's build on the way out of a failed start; its own fault is reported, not thrown.</summary>
+    private void Join(Task building)
+    {
+        try
+        {
+            building.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            world.Services.Log.Error("loomstack: the level did not build: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The bare-drawing comparison for <c>--stats</c>: the renderer still holds the last frame's draw list (batched
+    /// meshes and instances, shadow casters, translucent items, labels); drawing it again and again with no world
+    /// step, HUD or input shows what raylib alone makes of this scene on this machine.
+    /// </summary>
+    private static double ReplayBare(SceneRenderer renderer, Overlay overlay, CameraRig rig, RenderQuality quality)
+    {
+        const int Warmup = 20, Measured = 200;
+        long start = 0;
+        for (int i = 0; i < Warmup + Measured; i++)
+        {
+            if (i == Warmup) start = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            renderer.Draw(rig.Camera, rig.Focus, quality, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, false);
+            Raylib.EndDrawing();
+        }
+        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        return seconds > 0 ? Measured / seconds : 0;
+    }
 
     // Read the frame before it is presented: raylib's own screenshot call drops the folder from the path.
     private static Image CaptureFrame()

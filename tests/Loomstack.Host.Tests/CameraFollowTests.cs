@@ -47,7 +47,7 @@ public sealed class CameraFollowTests
 
         game.Enabled = false;
         show.Enabled = true;
-        var there = place.Position + new Vector3(0, 0.6f, rig.LookAhead) + rig.DefaultOffset;
+        var there = place.Position + new Vector3(0, 0.6f, 0) + rig.DefaultOffset;
         float way = Vector3.Distance(start, there);
         float step = Glide(() => Vector3.Distance(rig.Camera.Position, there) < 1e-3f);
         Assert.True(Vector3.Distance(rig.Camera.Position, there) < 1e-3f, "never reached the place");
@@ -57,7 +57,7 @@ public sealed class CameraFollowTests
         player.Position = new Vector3(3, 0, -2);
         show.Enabled = false;
         game.Enabled = true;
-        var back = player.Position + new Vector3(0, 0.6f, rig.LookAhead) + rig.DefaultOffset;
+        var back = player.Position + new Vector3(0, 0.6f, 0) + rig.DefaultOffset;
         step = Glide(() => Vector3.Distance(rig.Camera.Position, back) < 1e-3f);
         Assert.True(Vector3.Distance(rig.Camera.Position, back) < 1e-3f, "never came back");
         Assert.True(step < Vector3.Distance(there, back) * 0.06f, $"a frame jumped {step}");
@@ -98,6 +98,7 @@ public sealed class CameraFollowTests
             if (want.Y > 0) Assert.True(pos.Y > h * 0.85f);
         }
     }
+
     [Fact]
     public void The_edge_arrow_keeps_off_hud_buttons_and_stays_in_the_window()
     {
@@ -129,5 +130,54 @@ public sealed class CameraFollowTests
             Assert.InRange(at.X, radius, w - radius);
             Assert.InRange(at.Y, radius, h - radius);
         }
+    }
+
+    [Fact]
+    public void The_view_keeps_to_the_floor_and_looks_ahead_along_the_walk()
+    {
+        var world = new World();
+        var floor = world.Create("Floor");
+        floor.Position = new Vector3(0, 0, 2);
+        floor.Visual = new Visual { Mesh = MeshKind.Plane, Size = new Vector3(24, 1, 18) };
+        var road = world.Create("Road");
+        road.Position = new Vector3(-3, 0, -30);
+        road.Visual = new Visual { Mesh = MeshKind.Plane, Size = new Vector3(3, 1, 60) };
+        var player = world.Create("Player");
+        player.Tag = "Player";
+        var rig = new CameraRig { OpeningZoom = 1f };
+        rig.Update(world, 1f / 60f);
+
+        // Standing by the north wall: the view stops short of the sky; by the open south edge (a road, not floor,
+        // runs on) it stops there too; in the middle it centres on the player.
+        foreach (var (at, northEdge) in new[] { (new Vector3(0, 0, 10.5f), true), (new Vector3(0, 0, -6.5f), false), (new Vector3(0, 0, 2), (bool?)null) })
+        {
+            player.Position = at;
+            for (int i = 0; i < 240; i++) rig.Update(world, 1f / 60f);
+            float z = rig.Focus.Z;
+            if (northEdge == true) Assert.True(z < at.Z - 4f, $"north: focus {z}");
+            else if (northEdge == false) Assert.True(z > at.Z + 2f, $"south: focus {z}");
+            else Assert.Equal(at.Z, z, 1);
+            // The top row of the screen meets the ground no farther than a strip past the wall.
+            var cam = rig.Camera;
+            var fwd = Vector3.Normalize(cam.Target - cam.Position);
+            var up = Vector3.Normalize(Vector3.Cross(Vector3.Cross(fwd, Vector3.UnitY), fwd));
+            var top = Vector3.Normalize(fwd + up * MathF.Tan(cam.FovY * MathF.PI / 360f) * 0.84f);
+            float hit = cam.Position.Z + top.Z * (cam.Position.Y / -top.Y);
+            Assert.True(hit <= 11.5f, $"top of view meets the ground at z {hit}");
+        }
+
+        // Walking east (on an open floor) looks ahead east, and settles back when the player stops.
+        floor.Visual.Size = new Vector3(200, 1, 200);
+        road.SetActive(false);
+        player.Position = new Vector3(0, 0, 2);
+        for (int i = 0; i < 240; i++) rig.Update(world, 1f / 60f);
+        for (int i = 0; i < 120; i++)
+        {
+            player.Position += new Vector3(-4f / 60f, 0, 0);
+            rig.Update(world, 1f / 60f);
+        }
+        Assert.True(rig.Focus.X < player.Position.X - 0.5f, $"no look-ahead: focus {rig.Focus.X}, player {player.Position.X}");
+        for (int i = 0; i < 300; i++) rig.Update(world, 1f / 60f);
+        Assert.Equal(player.Position.X, rig.Focus.X, 1);
     }
 }

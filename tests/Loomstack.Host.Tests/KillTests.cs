@@ -175,14 +175,21 @@ public sealed class KillTests : IDisposable
             if (key == SaveKeys.PurchaseMoney("Production", plan.Name)) return plan.Price;
         }
         if (key == SaveKeys.PurchaseMoney("Hall", "Area 2")) return Tuning.AnnexPrice;
+        if (key == SaveKeys.PurchaseMoney("Hall", "Area 3")) return Tuning.WingPrice;
+        foreach (var plan in Tuning.WingMachines)
+        {
+            if (key == SaveKeys.PurchaseMoney("Area 3", plan.Name)) return plan.Price;
+        }
+        if (key == SaveKeys.PurchaseMoney("Area 2", Tuning.AnnexWorker.Name)) return Tuning.AnnexWorker.Price;
+        if (key == SaveKeys.PurchaseMoney("Area 3", Tuning.WingWorker.Name)) return Tuning.WingWorker.Price;
         if (key == SaveKeys.PurchaseMoney("Production", "Packing Station")) return Tuning.PackerPrice;
         if (key == SaveKeys.PurchaseMoney("Shipping", "Truck")) return Tuning.TruckPrice;
         foreach (var worker in Tuning.Workers)
         {
             if (key == SaveKeys.PurchaseMoney("Workers", worker.Name)) return worker.Price;
         }
-        // Upgrade zones: the station's identity, then "Speed" and the level.
-        var m = System.Text.RegularExpressions.Regex.Match(key, @"^\d+Speed(\d+)Money$");
+        // Upgrade zones: the station's identity (which may be negative), then "Speed" and the level.
+        var m = System.Text.RegularExpressions.Regex.Match(key, @"^-?\d+Speed(\d+)Money$");
         if (m.Success)
         {
             int level = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);

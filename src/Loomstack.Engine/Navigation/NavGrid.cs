@@ -82,11 +82,13 @@ public sealed class NavGrid
         int n = Width * Depth;
         if (blocked.Length < n)
         {
-            blocked = new bool[n];
-            cost = new float[n];
-            parent = new int[n];
-            seenStamp = new int[n];
-            closedStamp = new int[n];
+            // Room to spare: a grid that widens step by step (a route into a new area) reallocates once, not each time.
+            int room = Math.Max(n, blocked.Length + blocked.Length / 2);
+            blocked = new bool[room];
+            cost = new float[room];
+            parent = new int[room];
+            seenStamp = new int[room];
+            closedStamp = new int[room];
             stamp = 0;
         }
         else

@@ -81,9 +81,4 @@ public sealed class Upgrade : PayZone
     private protected override bool DetachSentNotes => false;
 
     private protected override void ReleaseSentNote(SceneObject note) => note.Destroy(1f);
-
-    // The effect note is a fresh copy, destroyed once it has landed.
-    private protected override SceneObject TakeEffectNote(SceneObject prefab) => World.Copy(prefab, null, active: false);
-
-    private protected override void ReleaseEffectNote(SceneObject note) => note.Destroy(0.6f);
 }

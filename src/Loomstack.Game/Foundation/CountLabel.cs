@@ -16,4 +16,16 @@ public static class CountLabel
         if (Cache.Count < 4096) Cache[key] = s;
         return s;
     }
+
+    private static readonly ConcurrentDictionary<(string Prefix, int Value), string> Amounts = new();
+
+    /// <summary>An amount after its prefix ("￥120"), cached per shown number so a label counting down a price allocates once per value.</summary>
+    public static string Amount(string prefix, int value)
+    {
+        if (Amounts.TryGetValue((prefix, value), out var s)) return s;
+        s = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Amounts.Count >= 8192) Amounts.Clear();
+        Amounts[(prefix, value)] = s;
+        return s;
+    }
 }

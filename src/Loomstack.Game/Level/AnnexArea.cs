@@ -11,12 +11,10 @@ public static class AnnexArea
 {
     public static void Build(World world, FactoryScene scene)
     {
-        var annex = world.Create("Area 2", null, active: false);
-        annex.Position = Tuning.AnnexCentre;
+        // Until it is bought the annex shows as a darker, empty lot behind the wall rather than open sky.
+        var (annex, zone) = FactoryLevel.BoughtRoom(scene, "Area 2", Tuning.AnnexCentre, Tuning.AnnexSize, new Vector2(0.8f, 0.4f),
+            Tuning.AnnexZonePosition, Tuning.AnnexPrice, scene.Gate);
         var size = Tuning.AnnexSize;
-        var floor = world.Create("Floor", annex);
-        floor.Visual = FactoryLevel.Ground(size, Palette.Current.AnnexFloor, "grid", 2);
-        floor.LocalPosition = new Vector3(0, -0.002f, 0);
         float h = 0.9f, t = 0.4f;
         FactoryLevel.Wall(annex, "WallNorth", Tuning.AnnexCentre + new Vector3(0, h / 2, size.Y / 2 + t / 2), new Vector3(size.X + 2 * t, h, t));
         FactoryLevel.Wall(annex, "WallWest", Tuning.AnnexCentre + new Vector3(-size.X / 2 - t / 2, h / 2, 0), new Vector3(t, h, size.Y));
@@ -25,18 +23,6 @@ public static class AnnexArea
         scene.Cutters.Add(FactoryLevel.Cutter(world, annex, Tuning.AnnexCutter));
         foreach (var plan in Tuning.AnnexMachines) scene.Machines.Add(FactoryLevel.Machine(world, annex, plan));
 
-        var hall = scene.Hall;
-        var zone = FactoryLevel.AddPurchase(scene, "Area 2 Zone", Tuning.AnnexZonePosition, Tuning.AnnexPrice, annex, hall);
-        var gate = scene.Gate;
-        // Until it is bought the annex shows as a darker, empty lot behind the wall rather than open sky.
-        var lot = world.Create("Annex Lot", hall);
-        lot.Position = Tuning.AnnexCentre + new Vector3(0, -0.004f, 0);
-        lot.Visual = FactoryLevel.Ground(size + new Vector2(0.8f, 0.4f), Palette.Current.AnnexLot, "grid", 2);
-        zone.Purchased.Wire(() =>
-        {
-            gate.SetActive(false);
-            lot.SetActive(false);
-        });
         scene.Annex = annex;
         scene.AnnexZone = zone;
         zone.Object.SetActive(true);

@@ -166,7 +166,7 @@ public static partial class AutopilotScripts
 
     /// <summary>
     /// The first-run tutorial as a new player follows its pointer: the four purchases, then one pack's way from the
-    /// cutter to the truck. Its end is logged as a milestone with the simulated time it took.
+    /// cutter to the truck. Its end is logged as the tutorial-done milestone.
     /// </summary>
     public static Autopilot PlayTutorial(FactoryScene scene, Tutorial tutorial)
     {
@@ -186,10 +186,15 @@ public static partial class AutopilotScripts
              .Then(tutorial.DropShirts!, () => carrier.ShirtsPicked.Count == 0, 20f)
              .Then(tutorial.PickPacks!, () => carrier.PackPicked.Count >= 1, 40f)
              .Then(tutorial.DropPacks!, () => carrier.PackPicked.Count == 0, 20f);
-        var world = scene.World;
-        tutorial.OnComplete.AddListener(() => world.Services.Log.Info(
-            "milestone name=tutorial t=" + world.Time.GameTime.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
+        TrackMilestones(scene);
         return pilot;
+    }
+
+    /// <summary>Logs the session's milestones (once per scene).</summary>
+    public static Milestones TrackMilestones(FactoryScene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return scene.Services.Find<Milestones>() ?? scene.Services.Add(new Milestones { Scene = scene });
     }
 
     /// <summary>One full round: rolls to the machine, garments to the packer, packs to the truck, notes to the wallet.</summary>
@@ -213,13 +218,20 @@ public static partial class AutopilotScripts
         // The round each cutter was last served in: of cutters the order wants equally, the longest unserved goes first.
         var served = new Dictionary<ClothCutter, int>();
         int round = 0;
+        int rollsWanted = 0;
         pilot.ThenChoose(() =>
                  {
+                     // Only as many rolls as the machines can take: rolls nobody can take would block the garments.
+                     // Two slots stay free for rolls picked up in passing on the way.
+                     rollsWanted = Math.Min(carrier.RollsPos?.Total ?? 0, RollRoom(scene) - RollReserve);
+                     // Garments or packs in hand (from a VIP order, say) go on down the chain first.
+                     if (carrier.pickStatus is not (PickStatus.Empty or PickStatus.Cloths)) rollsWanted = 0;
+                     if (rollsWanted <= carrier.RawCloths.Count) return scene.Player;
                      cutAt = WantedCutter(scene, served) ?? cutter;
                      served[cutAt] = ++round;
                      return cutAt.PickPos!;
                  },
-                 () => carrier.RollsPos != null && carrier.RawCloths.Count >= carrier.RollsPos.Total, 30f)
+                 () => carrier.RawCloths.Count >= rollsWanted, 30f)
              .ThenChoose(() =>
                  {
                      dropAt = MostRoom(scene) ?? machine;
@@ -232,7 +244,7 @@ public static partial class AutopilotScripts
                      if (carrier.RawCloths.Count > 0) dropAt = MostRoom(scene) ?? machine;
                      return (carrier.RawCloths.Count > 0 ? dropAt! : machine).DropPos!;
                  },
-                 () => carrier.RawCloths.Count == 0, 15f)
+                 () => carrier.RawCloths.Count == 0 || MostRoom(scene) == null, 30f)
              .ThenChoose(() =>
                  {
                      pickAt = MostGarments(scene) ?? machine;
@@ -247,14 +259,15 @@ public static partial class AutopilotScripts
         {
             // Once a round, when the bar is open, as a player would once the stations have tired.
             if (scene.CoffeeBar != null) FetchCoffee(pilot, scene, scene.CoffeeBar);
-            // Spend like a player: the cheapest pad the wallet can pay off, if any, after every round.
+            // Spend like a player: the cheapest thing the wallet can pay off, if any, after every round.
+            var shopper = scene.Player.Find<AutopilotShopper>() ?? scene.Player.Add(new AutopilotShopper { Scene = scene });
             PayZone? chosen = null;
             pilot.ThenChoose(() =>
                 {
-                    chosen = CheapestAffordable(scene);
+                    chosen = shopper.Choose();
                     return chosen != null ? chosen.Object : scene.Player;
                 },
-                () => chosen == null || chosen.IsPurchased || scene.Wallet.Money <= 0, 20f);
+                () => chosen == null ? !shopper.Busy : chosen.IsPurchased || scene.Wallet.Money <= 0, 20f);
         }
         return pilot;
     }
@@ -286,6 +299,23 @@ public static partial class AutopilotScripts
             }
         }
         return best;
+    }
+
+    private const int RollReserve = 2;
+
+    private static int RollRoom(FactoryScene scene)
+    {
+        int room = 0;
+        foreach (var m in scene.Machines)
+        {
+            if (m.IsActive) room += m.RollRoom;
+        }
+        // Rolls the workers hold are on their way into that room.
+        foreach (var w in scene.Workers)
+        {
+            if (w.Object.ActiveInTree && w.pickDrop != null) room -= w.pickDrop.RawCloths.Count;
+        }
+        return room;
     }
 
     private static Machine? MostRoom(FactoryScene scene)

@@ -55,6 +55,12 @@ public sealed class FactoryScene
     public SceneObject? Annex { get; set; }
     public BuyMachine? AnnexZone { get; set; }
 
+    // The wing (WingArea).
+    /// <summary>The wall piece in the gateway to the wing; buying the wing removes it.</summary>
+    public SceneObject WingGate { get; set; } = null!;
+    public SceneObject? Wing { get; set; }
+    public BuyMachine? WingZone { get; set; }
+
     // Workers and the coffee bar (WorkersArea).
     public SceneObject? WorkersArea { get; set; }
     public List<AI> Workers { get; } = new();
@@ -111,6 +117,7 @@ public static class FactoryLevel
         ShippingArea.Build(world, scene);
         HallArea.BuildPurchases(world, scene);
         AnnexArea.Build(world, scene);
+        WingArea.Build(world, scene);
         HallArea.BuildCutterUpgrades(world, scene);
         HudArea.BuildUpgradePanel(world, scene);
         BonusHallArea.Build(world, scene);
@@ -120,7 +127,11 @@ public static class FactoryLevel
         // The tutorial stays last: it holds back every pay zone built before it while it runs.
         TutorialArea.Build(world, scene);
 
-        if (options.Autoplay) AutopilotScripts.PlayVipOrders(scene, AutopilotScripts.Play(scene));
+        if (options.Autoplay)
+        {
+            AutopilotScripts.TrackMilestones(scene);
+            AutopilotScripts.PlayVipOrders(scene, AutopilotScripts.Play(scene));
+        }
         SaveNotice.Attach(world);
         return scene;
     }
@@ -156,6 +167,33 @@ public static class FactoryLevel
             scene.PayStep, activate: false);
         scene.PurchaseZones.Add(zone);
         return zone;
+    }
+
+    /// <summary>
+    /// A room bought as a whole on a zone at <paramref name="zonePosition"/> in the hall: kept inactive, its floor
+    /// laid, until paid; meanwhile a darker empty lot shows in its place, and the <paramref name="gate"/> piece closes
+    /// its gateway. Buying it pops the room in and opens the gate (on every later start too). The caller adds walls
+    /// and stations to the room and switches the zone on.
+    /// </summary>
+    internal static (SceneObject Room, BuyMachine Zone) BoughtRoom(FactoryScene scene, string name, Vector3 centre, Vector2 size,
+        Vector2 lotMargin, Vector3 zonePosition, int price, SceneObject gate)
+    {
+        var world = scene.World;
+        var room = world.Create(name, null, active: false);
+        room.Position = centre;
+        var floor = world.Create("Floor", room);
+        floor.Visual = Ground(size, Palette.Current.AnnexFloor, "grid", 2);
+        floor.LocalPosition = new Vector3(0, -0.002f, 0);
+        var zone = AddPurchase(scene, name + " Zone", zonePosition, price, room, scene.Hall);
+        var lot = world.Create(name + " Lot", scene.Hall);
+        lot.Position = centre + new Vector3(0, -0.004f, 0);
+        lot.Visual = Ground(size + lotMargin, Palette.Current.AnnexLot, "grid", 2);
+        zone.Purchased.Wire(() =>
+        {
+            gate.SetActive(false);
+            lot.SetActive(false);
+        });
+        return (room, zone);
     }
 
     /// <summary>A flat ground of <paramref name="size"/> (X by Z) with its texture repeated every <paramref name="tile"/> units.</summary>

@@ -115,7 +115,13 @@ public static class HallArea
         FactoryLevel.Wall(hall, "WallNorthW", c + new Vector3(size.X / 2 + t - right / 2, h / 2, northZ), new Vector3(right, h, t));
         scene.Gate = FactoryLevel.Wall(hall, "Gate", c + new Vector3(gx, h / 2, northZ), new Vector3(gateW, h, t * 0.6f), Palette.Current.Gate);
         FactoryLevel.Wall(hall, "WallWest", c + new Vector3(-size.X / 2 - t / 2, h / 2, 0), new Vector3(t, h, size.Y));
-        FactoryLevel.Wall(hall, "WallEast", c + new Vector3(size.X / 2 + t / 2, h / 2, 0), new Vector3(t, h, size.Y));
+        // The east wall has the gate into the wing.
+        float eastX = size.X / 2 + t / 2;
+        float wz = Tuning.WingGateZ - c.Z, ww = Tuning.WingGateWidth;
+        float south = wz - ww / 2 + size.Y / 2, north = size.Y / 2 - (wz + ww / 2);
+        FactoryLevel.Wall(hall, "WallEastS", c + new Vector3(eastX, h / 2, -size.Y / 2 + south / 2), new Vector3(t, h, south));
+        FactoryLevel.Wall(hall, "WallEastN", c + new Vector3(eastX, h / 2, size.Y / 2 - north / 2), new Vector3(t, h, north));
+        scene.WingGate = FactoryLevel.Wall(hall, "Wing Gate", c + new Vector3(eastX, h / 2, wz), new Vector3(t * 0.6f, h, ww), Palette.Current.Gate);
         // The south side opens onto the loading yard and the road; only its corners are walled.
         float gap = Tuning.YardOpening;
         float side = (size.X - gap) / 2;

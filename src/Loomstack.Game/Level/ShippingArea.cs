@@ -16,6 +16,12 @@ public static class ShippingArea
         PackingBuilders.Road(world, yard, Tuning.TruckX, Tuning.YardCentre.Z + Tuning.YardSize.Y / 2, -40f);
         var pile = EconomyBuilders.BuildCashPile(world, "Cash Pile", Tuning.CashPilePosition, Tuning.NoteValue, scene.NotePrefab,
             yard, scene.PlayerCarrier, spawnLocal: Tuning.CashSpawnFromPile);
+        // Six workers can ship more than a player away on a VIP order collects: the floor's pile stacks twice as high.
+        if (pile.MoneyStack is { } notes)
+        {
+            notes.YCount = Tuning.CashPileLayers - 1;
+            notes.Total = notes.Room;
+        }
         scene.CashPile = pile;
         scene.Truck = PackingBuilders.Truck(world, yard, Tuning.TruckX, pile, Tuning.TruckLoad);
 

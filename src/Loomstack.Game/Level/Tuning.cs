@@ -48,7 +48,8 @@ public static class Tuning
         Packs = PackPile.Base,
         MaxLoad = Math.Max(RollPile.Base + CapacityLevels * RollPile.Step,
             Math.Max(ShirtPile.Base + CapacityLevels * ShirtPile.Step, PackPile.Base + CapacityLevels * PackPile.Step)),
-        CoffeeCups = 8,
+        // A cup for every floor station the bar serves, with one to spare.
+        CoffeeCups = 13,
         Notes = 80,
     };
 
@@ -89,7 +90,7 @@ public static class Tuning
     /// mode its price must be 50 notes' worth for a note to pay exactly one note value: there every level costs
     /// <see cref="StackingUpgradePrice"/>.
     /// </summary>
-    public static readonly int[] CutterUpgradePrices = { 50 * NoteValue, 100 * NoteValue };
+    public static readonly int[] CutterUpgradePrices = { 30 * NoteValue, 60 * NoteValue, 80 * NoteValue, 100 * NoteValue };
 
     /// <summary>Every upgrade's price in stacking mode: 50 notes, so each carried note pays in exactly its value.</summary>
     public const int StackingUpgradePrice = PayStepsPerPrice * NoteValue;
@@ -131,9 +132,9 @@ public static class Tuning
 
     public static readonly StationPlan<MachineSetup>[] Machines =
     {
-        new("Sewing Machine 1", new Vector3(2.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: FirstMachinePrice),
-        new("Sewing Machine 2", new Vector3(-1.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 100),
-        new("Sewing Machine 3", new Vector3(-1.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 300),
+        new("Sewing Machine 1", new Vector3(2.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: FirstMachinePrice),
+        new("Sewing Machine 2", new Vector3(-1.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 100),
+        new("Sewing Machine 3", new Vector3(-1.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 300),
     };
 
     // ---------------------------------------------------------------- packing and shipping
@@ -157,6 +158,9 @@ public static class Tuning
     /// <summary>The truck's cash pile, beside its drop zone; notes start from over the truck's cargo box.</summary>
     public static readonly Vector3 CashPilePosition = new(0.5f, 0, -8.2f);
     public static readonly Vector3 CashSpawnFromPile = new(-3.5f, 2f, -2.5f);
+
+    /// <summary>Layers of six notes the floor's cash pile holds.</summary>
+    public const int CashPileLayers = 120;
 
     // ---------------------------------------------------------------- the camera
     /// <summary>The game camera, as the host's default view: this far from the player, this many degrees down.</summary>
@@ -195,8 +199,32 @@ public static class Tuning
 
     public static readonly StationPlan<MachineSetup>[] AnnexMachines =
     {
-        new("Sewing Machine 4", new Vector3(-1, 0, 19.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
-        new("Sewing Machine 5", new Vector3(-5, 0, 19.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 10, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Sewing Machine 4", new Vector3(-1, 0, 19.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 25, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Sewing Machine 5", new Vector3(-5, 0, 19.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+    };
+
+    // ---------------------------------------------------------------- the wing (Area 3)
+    /// <summary>
+    /// The wing east of the hall, through a gate in the hall's east wall. It is offered once the annex is bought and
+    /// comes with its cutter and first machine; its other machines are bought inside it.
+    /// </summary>
+    public static readonly Vector3 WingCentre = new(19.4f, 0, 2);
+    public static readonly Vector2 WingSize = new(14, 14);
+    public const float WingGateZ = 0.2f;
+    public const float WingGateWidth = 3.2f;
+    public const int WingPrice = 1200;
+
+    /// <summary>Where the wing's purchase zone lies: inside the hall, in front of the gate.</summary>
+    public static readonly Vector3 WingZonePosition = new(10.3f, 0, WingGateZ);
+
+    public static readonly StationPlan<CutterSetup> WingCutter =
+        new("Cloth Cutter 4", new Vector3(23.5f, 0, 6), new CutterSetup { RollType = RollType.Roll2, ProductValue = 40, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, true);
+
+    public static readonly StationPlan<MachineSetup>[] WingMachines =
+    {
+        new("Sewing Machine 6", new Vector3(17.5f, 0, 6.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 30, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Sewing Machine 7", new Vector3(17.5f, 0, 1.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 35, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3000),
+        new("Sewing Machine 8", new Vector3(22.5f, 0, 0.8f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 1500),
     };
 
     // ---------------------------------------------------------------- the bonus hall and VIP orders
@@ -248,10 +276,17 @@ public static class Tuning
     public static readonly WorkerPlan[] Workers =
     {
         new("Worker 1", new Vector3(-10.2f, 0, -2.2f), 150),
-        new("Worker 2", new Vector3(-7.4f, 0, -2.2f), 400),
-        new("Worker 3", new Vector3(-10.2f, 0, -5f), 800),
-        new("Worker 4", new Vector3(-7.4f, 0, -5f), 1200),
+        new("Worker 2", new Vector3(-7.4f, 0, -2.2f), 300),
+        new("Worker 3", new Vector3(-10.2f, 0, -5f), 700),
+        new("Worker 4", new Vector3(-7.4f, 0, -5f), 900),
     };
+
+    /// <summary>
+    /// Workers hired inside an area, for that area's own stations (and the hall's packing station and truck); their
+    /// zones show once the area is bought.
+    /// </summary>
+    public static readonly WorkerPlan AnnexWorker = new("Worker 5", new Vector3(6.2f, 0, 13.4f), 800);
+    public static readonly WorkerPlan WingWorker = new("Worker 6", new Vector3(19.6f, 0, -3.3f), 1600);
 
     /// <summary>A worker walks a little slower than the player at level 1, and waits this long at a station.</summary>
     public const float WorkerSpeed = 3.6f;
@@ -268,6 +303,12 @@ public static class Tuning
     public const float CoffeeBarWait = 1200f;
 
     // ---------------------------------------------------------------- shop, settings and props
+    /// <summary>What one theme or character costs in the shop.</summary>
+    public const int ThemePrice = 5000;
+
+    /// <summary>The scripted player buys a theme once nothing on the floor is affordable and it holds this much.</summary>
+    public const int ThemeWhenBalance = 2 * ThemePrice;
+
     public static readonly Vector2 ShopPanelSize = new(820, 560);
     public static readonly Vector2 ShopSlotSize = new(230, 140);
     /// <summary>Beside the upgrades button at the bottom left.</summary>

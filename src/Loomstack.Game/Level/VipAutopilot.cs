@@ -26,11 +26,22 @@ public sealed class VipAutopilot : Component
     /// <summary>Seconds spent looking at a card before pressing its button.</summary>
     public float ReadTime = 1.5f;
 
+    /// <summary>Where to stand before walking onto the client's pad, from the pad: on the camera's side, off it.</summary>
+    private static readonly System.Numerics.Vector3 StepOff = new(0, 0, -2.2f);
+
     private Autopilot pilot = null!;
+    private int roundsSince = RoundsBetweenOrders;
+    private bool inRound;
+
+    /// <summary>Floor rounds played between two orders: a player keeps the floor going rather than live in the hall.</summary>
+    public const int RoundsBetweenOrders = 4;
     private Phase phase;
     private float waited;
 
     public Phase Current => phase;
+
+    // Made once: a lambda over a local would allocate its closure on every tick, not only when it is used.
+    private Func<bool>? offerOpen;
 
     /// <summary>Orders this pilot has accepted and seen through.</summary>
     public int Completed { get; private set; }
@@ -50,13 +61,21 @@ public sealed class VipAutopilot : Component
         {
             case Phase.Floor:
                 if (!bonus.Client.ActiveInTree || director.VipState != VipOrderState.Idle) return;
-                if (FloorPilot != null && FloorPilot.LegIndex != 0) return; // finish the round in hand first
+                if (FloorPilot != null)
+                {
+                    // Finish the round in hand first, and play at least one round on the floor between two orders.
+                    if (FloorPilot.LegIndex != FloorPilot.LoopStart)
+                    {
+                        if (!inRound) roundsSince++;
+                        inRound = true;
+                        return;
+                    }
+                    inRound = false;
+                    if (roundsSince < RoundsBetweenOrders) return;
+                }
+                roundsSince = 0;
                 SetFloor(false);
-                var pad = bonus.Client.FindChild("VIP Zone")!;
-                pilot.Clear().Then(pad, () => bonus.Ui.OfferCard.IsOpen, 30f);
-                pilot.Loop = false;
-                phase = Phase.Visit;
-                waited = 0;
+                Visit(bonus);
                 return;
             case Phase.Visit:
                 if (bonus.Ui.OfferCard.IsOpen)
@@ -94,6 +113,17 @@ public sealed class VipAutopilot : Component
         }
     }
 
+    // Its own method: the legs' closures would otherwise be made on every tick.
+    private void Visit(BonusHall bonus)
+    {
+        var pad = bonus.Client.FindChild("VIP Zone")!;
+        // Step off the pad first when standing on it: the client offers once per visit.
+        pilot.Clear().Then(() => pad.Position + StepOff, null, 0.5f).Then(pad, offerOpen ??= () => Scene.Bonus.Ui.OfferCard.IsOpen, 30f);
+        pilot.Loop = false;
+        phase = Phase.Visit;
+        waited = 0;
+    }
+
     private void Resume()
     {
         var ui = Scene.Bonus.Ui;
@@ -128,14 +158,21 @@ public sealed class VipAutopilot : Component
                     line = MostWanted(packer.orders);
                     cutter = bonus.Cutters.Find(c => c.rollType == line.rollType) ?? bonus.Cutters[0];
                     machine = bonus.Machines.Find(m => m.clothType == line.clothType) ?? bonus.Machines[0];
-                    // Only the rolls the line still needs: every roll sews into five garments.
+                    // Garments already hanging (of any roll) come off first: full hangers stop the machine.
+                    return machine.Shirts.Count > 0 ? machine.PickPos! : Object;
+                },
+                () => carrier.ShirtsPos == null || carrier.ShirtsPicked.Count >= carrier.ShirtsPos.Total || machine.Shirts.Count == 0, 30f)
+            .ThenChoose(() => carrier.ShirtsPicked.Count > 0 ? packer.DropPos! : Object, () => carrier.ShirtsPicked.Count == 0, 15f)
+            .ThenChoose(() =>
+                {
                     int need = Math.Max(0, line.Quantity - machine.Shirts.Count);
-                    rollsWanted = Math.Max(1, (need + 4) / 5);
-                    return cutter.PickPos!;
+                    // No more rolls than the machine has room for: a roll nobody takes blocks every garment.
+                    rollsWanted = Math.Min(Math.Max(1, (need + 4) / 5), machine.RollRoom);
+                    return rollsWanted <= carrier.RawCloths.Count ? Object : cutter.PickPos!;
                 },
                 () => carrier.RollsPos == null || carrier.RawCloths.Count >= Math.Min(rollsWanted, carrier.RollsPos.Total) ||
                       line.Quantity <= machine.Shirts.Count, 30f)
-            .ThenChoose(() => machine.DropPos!, () => carrier.RawCloths.Count == 0, 15f)
+            .ThenChoose(() => machine.DropPos!, () => carrier.RawCloths.Count == 0 || machine.RollRoom == 0, 15f)
             .ThenChoose(() => machine.PickPos!,
                 () => carrier.ShirtsPos == null || carrier.ShirtsPicked.Count >= Math.Min(carrier.ShirtsPos.Total, Math.Max(1, line.Quantity)) ||
                       (machine.Picked.Count == 0 && machine.Shirts.Count == 0), 45f)

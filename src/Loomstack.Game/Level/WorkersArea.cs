@@ -30,24 +30,55 @@ public static class WorkersArea
             Load = Tuning.WorkerLoad,
             Shirt = Palette.Current.WorkerBody,
         };
-        for (int i = 0; i < Tuning.Workers.Length; i++)
+        for (int i = 0; i < Tuning.Workers.Length; i++) Hire(world, scene, area, Tuning.Workers[i], setup, area, i);
+        // Each bought area has a worker of its own for its stations; its zone stands in the area.
+        int n = Tuning.Workers.Length;
+        if (scene.Annex != null) Hire(world, scene, area, Tuning.AnnexWorker, For(setup, scene.Annex, scene), scene.Annex, n++);
+        if (scene.Wing != null) Hire(world, scene, area, Tuning.WingWorker, For(setup, scene.Wing, scene), scene.Wing, n);
+        var crew = scene.Workers.ToArray();
+        foreach (var w in crew) w.Crew = crew;
+        var player = scene.PlayerCarrier;
+        int InHands()
         {
-            var plan = Tuning.Workers[i];
-            var worker = WorkerBuilder.Build(world, area, plan.Name, plan.Position, setup, active: false);
-            worker.StandOffset = Tuning.WorkerStandOffsets[i % Tuning.WorkerStandOffsets.Length];
-            scene.Workers.Add(worker);
-            var zone = FactoryLevel.AddPurchase(scene, plan.Name + " Zone", plan.Position, plan.Price, worker.Object.Parent!, area);
-            // The worker's group sits at the origin: scaling it would fly the worker in from there. The body pops instead.
-            zone.DontScale = true;
-            var body = worker.Object;
-            zone.OnPurchase.Wire(() =>
+            int n = player.RawCloths.Count;
+            foreach (var w in crew)
             {
-                body.LocalScale = Vector3.Zero;
-                body.ScaleTo(Vector3.One, 0.3f).SetEase(Ease.OutBack);
-            });
-            zone.Object.SetActive(true);
+                if (w.pickDrop != null && w.Object.ActiveInTree) n += w.pickDrop.RawCloths.Count;
+            }
+            return n;
         }
+        foreach (var c in scene.Cutters) c.RollsInHands = InHands;
     }
+
+    private static void Hire(World world, FactoryScene scene, SceneObject area, WorkerPlan plan, WorkerSetup setup, SceneObject zoneParent, int i)
+    {
+        var worker = WorkerBuilder.Build(world, area, plan.Name, plan.Position, setup, active: false);
+        worker.StandOffset = Tuning.WorkerStandOffsets[i % Tuning.WorkerStandOffsets.Length];
+        scene.Workers.Add(worker);
+        var zone = FactoryLevel.AddPurchase(scene, plan.Name + " Zone", plan.Position, plan.Price, worker.Object.Parent!, zoneParent);
+        // The worker's group sits at the origin: scaling it would fly the worker in from there. The body pops instead.
+        zone.DontScale = true;
+        var body = worker.Object;
+        zone.OnPurchase.Wire(() =>
+        {
+            body.LocalScale = Vector3.Zero;
+            body.ScaleTo(Vector3.One, 0.3f).SetEase(Ease.OutBack);
+        });
+        zone.Object.SetActive(true);
+    }
+
+    /// <summary>The floor's worker setup narrowed to the stations standing in <paramref name="room"/>.</summary>
+    private static WorkerSetup For(WorkerSetup floor, SceneObject room, FactoryScene scene) => new()
+    {
+        Cutters = scene.Cutters.Where(c => c.Object.Parent == room).ToArray(),
+        Machines = scene.Machines.Where(m => m.Object.Parent == room).ToArray(),
+        Packers = floor.Packers,
+        Trucks = floor.Trucks,
+        Speed = floor.Speed,
+        DecisionTime = floor.DecisionTime,
+        Load = floor.Load,
+        Shirt = floor.Shirt,
+    };
 
     private static void BuildCoffeeBar(World world, FactoryScene scene, SceneObject area, List<ClothCutter> cutters, List<Machine> machines)
     {

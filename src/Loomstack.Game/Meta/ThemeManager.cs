@@ -20,7 +20,7 @@ public sealed class SelectionEvent
 /// </summary>
 public sealed class ThemeManager : Component
 {
-    public const int Price = 5000;
+    public const int Price = Tuning.ThemePrice;
 
     /// <summary>The current world's shop.</summary>
     public static ThemeManager? Instance => WorldSlot<ThemeManager>.Get();

@@ -190,13 +190,32 @@ public sealed partial class ClothCutter : Component
     // ---------------------------------------------------------------- zones
 
     /// <summary>Rolls the registered machines can still take (rolls already in carriers' hands are not subtracted).</summary>
-    public static int MachineRoom()
+    public static int MachineRoom() => MachineRoom(null);
+
+    /// <summary>
+    /// Rolls the carriers that serve this cutter's machines hold between them, where the level knows them. Set, a
+    /// carrier takes a roll only while the machines have room beyond every roll in hand: otherwise every carrier can
+    /// end up holding rolls no machine takes, and hands full of rolls never free the machines' hangers.
+    /// </summary>
+    public Func<int>? RollsInHands;
+
+    /// <summary>
+    /// Rolls the machines on <paramref name="cutter"/>'s side of the bonus hall's walls can still take: the hall's
+    /// idle machines are no room for a floor cutter's rolls (nobody can carry them there), nor the floor's for the hall's.
+    /// </summary>
+    public static int MachineRoom(ClothCutter? cutter)
     {
         var director = GameManager.Instance;
         if (director == null) return 0;
+        var bonus = BonusLevelManager.Instance;
+        bool inHall = cutter != null && bonus != null && bonus.Owns(cutter);
         int room = 0;
         var machines = director.machines;
-        for (int i = 0; i < machines.Count; i++) room += machines[i].RollRoom;
+        for (int i = 0; i < machines.Count; i++)
+        {
+            if (cutter != null && bonus != null && bonus.Owns(machines[i]) != inHall) continue;
+            room += machines[i].RollRoom;
+        }
         return room;
     }
 
@@ -209,7 +228,7 @@ public sealed partial class ClothCutter : Component
         if (pickDrop.pickStatus is not (PickStatus.Empty or PickStatus.Cloths)) return;
         int held = pickDrop.RawCloths.Count;
         int capacity = pickDrop.RollsPos.Total;
-        if (ClothReady.Count > 0 && held < MachineRoom() && held < capacity)
+        if (ClothReady.Count > 0 && (RollsInHands?.Invoke() ?? held) < MachineRoom(this) && held < capacity)
         {
             var roll = ClothReady[^1];
             ClothReady.RemoveAt(ClothReady.Count - 1);

@@ -40,6 +40,13 @@ public sealed class AI : Component, IWorker
     /// </summary>
     public Vector3 StandOffset;
 
+    /// <summary>
+    /// Every worker of the floor (this one may be among them). With a crew, a worker fetches rolls only while the
+    /// machines have room for more than the crew already holds or is fetching: rolls that no machine can take would
+    /// keep their carriers from the garments that free the machines, and a crew all holding rolls stops the floor.
+    /// </summary>
+    public AI[] Crew = Array.Empty<AI>();
+
     /// <summary>Set while a scan has chosen a task; always false between decisions.</summary>
     public bool LoopBreak;
 
@@ -111,7 +118,7 @@ public sealed class AI : Component, IWorker
         {
             var m = machines[i];
             if (!Usable(m)) continue;
-            if (m.idleStatus == Machine.IdleStatus.Rolls)
+            if (m.idleStatus == Machine.IdleStatus.Rolls && RollsWanted())
             {
                 PickRolls();
                 LoopBreak = true;
@@ -159,10 +166,31 @@ public sealed class AI : Component, IWorker
         }
         if (!LoopBreak && CanPickRolls)
         {
-            PickRolls();
+            if (RollsWanted()) PickRolls();
+            else WaitAndDecide();
             LoopBreak = true;
         }
         LoopBreak = false;
+    }
+
+    /// <summary>Whether the machines have room for rolls beyond what the crew holds or is on its way to fetch.</summary>
+    public bool RollsWanted()
+    {
+        if (Crew.Length == 0) return true;
+        int room = 0;
+        for (int i = 0; i < machines.Length; i++)
+        {
+            if (Usable(machines[i])) room += machines[i].RollRoom;
+        }
+        for (int i = 0; i < Crew.Length; i++)
+        {
+            var w = Crew[i];
+            if (w == this || w.pickDrop == null || !w.Object.ActiveInTree) continue;
+            int held = w.pickDrop.RawCloths.Count;
+            if (w.CurrentTask == Task.PickRolls) held = Math.Max(held, w.pickDrop.RollsPos?.Total ?? 0);
+            room -= held;
+        }
+        return room > 0;
     }
 
     // ---------------------------------------------------------------- tasks

@@ -23,6 +23,12 @@ public sealed class HostPlatform : IDisposable
     public void Start()
     {
         SetWindowIcon();
+        StartServices();
+    }
+
+    /// <summary>Opens the audio device and plugs sound, rumble and notifications in; needs no window, so it may run beside the window's opening.</summary>
+    public void StartServices()
+    {
         Audio.Start();
         var services = world.Services;
         if (Audio.Ready) services.Audio = Audio;
@@ -44,7 +50,7 @@ public sealed class HostPlatform : IDisposable
     }
 
     // Several sizes, so the title bar, the task switcher and the dock each pick a sharp one.
-    private static unsafe void SetWindowIcon()
+    public static unsafe void SetWindowIcon()
     {
         int[] sizes = { 16, 32, 48, 64, 128 };
         var pixels = new byte[sizes.Length][];

@@ -6,9 +6,11 @@ namespace Loomstack.Render;
 
 /// <summary>
 /// The three-quarter follow camera: behind the player (on its -Z side, looking along +Z) and <see cref="Pitch"/>
-/// degrees down, gliding after it (critically damped). The view shows whichever <see cref="VirtualCamera"/> is live
-/// (a camera that follows an object glides after it the same way) and eases over <see cref="BlendTime"/> whenever
-/// the live camera changes, never cutting; with none live it follows the player itself.
+/// degrees down, gliding after it (critically damped) and looking a little ahead of where it walks. The view shows
+/// whichever <see cref="VirtualCamera"/> is live (a camera that follows an object glides after it the same way) and
+/// eases over <see cref="BlendTime"/> whenever the live camera changes; a jump over <see cref="SnapDistance"/> cuts.
+/// A following view is kept over the built floor (the ground planes joined to the one underfoot), so the sky shows
+/// as a strip at most; the first view of a game is pulled back to show the floor around the player.
 /// </summary>
 public sealed class CameraRig
 {
@@ -22,12 +24,37 @@ public sealed class CameraRig
 
     public string TargetTag = "Player";
 
-    /// <summary>How far ahead of the player (along +Z, up the screen) the camera looks, so more of the way ahead shows.</summary>
-    public float LookAhead = 1.2f;
+    /// <summary>How far ahead of a walking subject, along its way, the camera looks at most.</summary>
+    public float LookAhead = 3f;
+
+    /// <summary>Seconds of walking the look-ahead covers (capped at <see cref="LookAhead"/>).</summary>
+    public float LookAheadTime = 0.75f;
+
+    /// <summary>Width over height of the view; the host sets it from the window.</summary>
+    public float Aspect = 16f / 9f;
+
+    /// <summary>How much of the screen's height past the floor's edge may show (sky or the void) at most.</summary>
+    public float EdgeStrip = 0.08f;
+
+    /// <summary>The first view stands this much farther back, then closes in once the player walks (or after <see cref="OpeningHold"/>).</summary>
+    public float OpeningZoom = 1.45f;
+
+    public float OpeningHold = 2.5f;
+
+    /// <summary>A ground plane narrower than this (a road, a painted line) is not floor the view keeps to.</summary>
+    public float MinFloorSize = 6f;
 
     private Vector3 focus;
     private Vector3 focusVelocity;
     private bool focusPlaced;
+    private Vector3 ahead;
+    private Vector3 aheadVelocity;
+    private Vector3 lastSubject;
+    private bool subjectPlaced;
+    private SceneObject? lastSubjectObject;
+    private float zoom = 1f;
+    private float zoomVelocity;
+    private float openingLeft = -1f;
 
     /// <summary>A jump no walk could make (into or out of the bonus hall, behind a black screen) cuts rather than glides.</summary>
     public float SnapDistance = 12f;
@@ -40,6 +67,9 @@ public sealed class CameraRig
     private Pose shown;
     private float blend = 1f;
 
+    private readonly List<Floor> floors = new();
+    private int floorCooldown;
+
     public Camera3D Camera;
 
     /// <summary>The point the camera looks at (the shadow map is centred near it).</summary>
@@ -47,6 +77,12 @@ public sealed class CameraRig
 
     public void Update(World world, float dt)
     {
+        if (floorCooldown-- <= 0)
+        {
+            // Floors change only when an area is bought: a look twice a second is plenty.
+            FindFloors(world);
+            floorCooldown = 30;
+        }
         var cam = VirtualCamera.Live(world);
         if (!ReferenceEquals(cam, live))
         {
@@ -60,12 +96,12 @@ public sealed class CameraRig
         Pose to;
         if (cam == null)
         {
-            to = FollowPose(FindTarget(world), DefaultOffset, FovY, dt);
+            to = FollowPose(world, FindTarget(world), DefaultOffset, FovY, dt);
         }
         else if (cam.Follow != null && !cam.Follow.IsDestroyed)
         {
             // A camera that follows something glides after it like the default camera does after the player.
-            to = FollowPose(cam.Follow, cam.Offset, cam.FieldOfView, dt);
+            to = FollowPose(world, cam.Follow, cam.Offset, cam.FieldOfView, dt);
             if (cam.LookAt != null) to = to with { Target = cam.LookAt.Position };
         }
         else
@@ -110,10 +146,48 @@ public sealed class CameraRig
         return target;
     }
 
-    /// <summary>Looks a little ahead of <paramref name="subject"/> (up the screen) from <paramref name="offset"/>, gliding after it.</summary>
-    private Pose FollowPose(SceneObject? subject, Vector3 offset, float fov, float dt)
+    /// <summary>Looks a little ahead of <paramref name="subject"/> along its walk from <paramref name="offset"/>, gliding after it, kept over the floor.</summary>
+    private Pose FollowPose(World world, SceneObject? subject, Vector3 offset, float fov, float dt)
     {
-        var want = (subject != null ? subject.Position : Vector3.Zero) + new Vector3(0, 0.6f, LookAhead);
+        if (!ReferenceEquals(subject, lastSubjectObject))
+        {
+            // A new subject (the player once the level is built, a camera that follows something else): look afresh.
+            lastSubjectObject = subject;
+            subjectPlaced = false;
+            FindFloors(world);
+            floorCooldown = 30;
+        }
+        var at = subject != null ? subject.Position : Vector3.Zero;
+        bool jumped = subjectPlaced && Vector3.DistanceSquared(at, lastSubject) > SnapDistance * SnapDistance;
+        if (!subjectPlaced || jumped)
+        {
+            ahead = aheadVelocity = Vector3.Zero;
+        }
+        else if (dt > 0)
+        {
+            var velocity = (at - lastSubject) / dt;
+            velocity.Y = 0;
+            var wantAhead = velocity * LookAheadTime;
+            float len = wantAhead.Length();
+            if (len > LookAhead) wantAhead *= LookAhead / len;
+            ahead = SmoothDamp(ahead, wantAhead, ref aheadVelocity, 0.5f, dt);
+            // The opening view holds until the player sets off.
+            if (openingLeft > 0 && (velocity.LengthSquared() > 0.25f || (openingLeft -= dt) <= 0)) openingLeft = 0;
+        }
+        if (!subjectPlaced && floors.Count > 0 && openingLeft < 0)
+        {
+            openingLeft = OpeningHold;
+            zoom = OpeningZoom;
+        }
+        lastSubject = at;
+        subjectPlaced = true;
+        if (openingLeft == 0 && dt > 0) zoom = SmoothDamp1(zoom, 1f, ref zoomVelocity, 0.8f, dt);
+        // A narrow window stands back a little, so as much of the floor's width shows as the HUD leaves room for.
+        float narrow = Aspect > 0.2f && Aspect < 4f / 3f ? MathF.Pow(4f / 3f / Aspect, 0.8f) : 1f;
+        var view = offset * MathF.Min(zoom * narrow, 1.55f);
+
+        var want = at + new Vector3(0, 0.6f, 0) + ahead;
+        want = KeepOverFloor(want, at, view, fov);
         if (!focusPlaced || Vector3.DistanceSquared(focus, want) > SnapDistance * SnapDistance)
         {
             focus = want;
@@ -124,7 +198,139 @@ public sealed class CameraRig
         {
             focus = SmoothDamp(focus, want, ref focusVelocity, SmoothTime, dt);
         }
-        return new Pose(focus + offset, focus, fov);
+        return new Pose(focus + view, focus, fov);
+    }
+
+    // ------------------------------------------------------------------ keeping to the floor
+
+    private readonly record struct Floor(float MinX, float MinZ, float MaxX, float MaxZ)
+    {
+        public bool Touches(in Floor o, float gap) =>
+            MinX <= o.MaxX + gap && o.MinX <= MaxX + gap && MinZ <= o.MaxZ + gap && o.MinZ <= MaxZ + gap;
+
+        public bool Holds(Vector3 p) => p.X >= MinX && p.X <= MaxX && p.Z >= MinZ && p.Z <= MaxZ;
+
+        public Floor Union(in Floor o) => new(MathF.Min(MinX, o.MinX), MathF.Min(MinZ, o.MinZ), MathF.Max(MaxX, o.MaxX), MathF.Max(MaxZ, o.MaxZ));
+    }
+
+    private void FindFloors(World world)
+    {
+        floors.Clear();
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) FindFloors(roots[i]);
+    }
+
+    private void FindFloors(SceneObject o)
+    {
+        if (!o.ActiveInTree) return;
+        var v = o.Visual;
+        if (v != null && v.Visible && v.Mesh == MeshKind.Plane && v.Size.X >= MinFloorSize && v.Size.Z >= MinFloorSize)
+        {
+            var p = o.Position + v.Offset;
+            var s = o.WorldScale;
+            float hx = v.Size.X * MathF.Abs(s.X) / 2, hz = v.Size.Z * MathF.Abs(s.Z) / 2;
+            floors.Add(new Floor(p.X - hx, p.Z - hz, p.X + hx, p.Z + hz));
+        }
+        for (int i = 0; i < o.ChildCount; i++) FindFloors(o.GetChild(i));
+    }
+
+    /// <summary>The floor under <paramref name="subject"/> joined with every floor that touches it, in one box.</summary>
+    private bool FloorAround(Vector3 subject, out Floor area)
+    {
+        area = default;
+        int start = -1;
+        float best = float.MaxValue;
+        for (int i = 0; i < floors.Count; i++)
+        {
+            var f = floors[i];
+            if (f.Holds(subject))
+            {
+                start = i;
+                break;
+            }
+            float dx = MathF.Max(0, MathF.Max(f.MinX - subject.X, subject.X - f.MaxX));
+            float dz = MathF.Max(0, MathF.Max(f.MinZ - subject.Z, subject.Z - f.MaxZ));
+            if (dx * dx + dz * dz < best)
+            {
+                best = dx * dx + dz * dz;
+                start = i;
+            }
+        }
+        if (start < 0) return false;
+        area = floors[start];
+        ulong joined = 1UL << (start & 63);
+        for (bool grew = true; grew;)
+        {
+            grew = false;
+            for (int i = 0; i < floors.Count && i < 64; i++)
+            {
+                if ((joined & (1UL << i)) != 0 || !floors[i].Touches(area, 0.5f)) continue;
+                area = area.Union(floors[i]);
+                joined |= 1UL << i;
+                grew = true;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Moves the looked-at point so the view's footprint on the ground stays on the floor around the subject, up to
+    /// <see cref="EdgeStrip"/> of the screen past its edge; a floor smaller than the view is centred.
+    /// </summary>
+    private Vector3 KeepOverFloor(Vector3 want, Vector3 subject, Vector3 view, float fov)
+    {
+        if (!FloorAround(subject, out var area)) return want;
+        float h = view.Y + want.Y; // the camera's height over the floor
+        if (h <= 0.1f) return want;
+        float horizontal = MathF.Sqrt(view.X * view.X + view.Z * view.Z);
+        if (horizontal < 1e-3f) return want;
+        // Ground distances ahead of the camera of the screen's bottom, centre and top rows (screen rows kept a
+        // strip short of the edges, so that much may run past the floor).
+        float pitch = MathF.Atan2(view.Y, horizontal);
+        float half = fov * MathX.Deg2Rad / 2;
+        float tanHalf = MathF.Tan(half);
+        float strip = 2f * EdgeStrip;
+        float top = RowAngle(pitch, tanHalf, 1f - strip);
+        float bottom = RowAngle(pitch, tanHalf, -(1f - strip));
+        if (top <= 0.02f) return want; // the top of the view sees the horizon: no footprint to keep
+        float camBack = horizontal; // camera stands this far behind the looked-at point
+        float far = h / MathF.Tan(top) - camBack;
+        float near = h / MathF.Tan(bottom) - camBack;
+        float centreDepth = MathF.Sqrt(h * h + horizontal * horizontal);
+        float sideHalf = centreDepth * tanHalf * Aspect * (1f - strip);
+
+        // Work in the view's own ground frame: forward is where the camera looks, side is across the screen.
+        var fwd = new Vector2(-view.X, -view.Z) / horizontal;
+        var side = new Vector2(fwd.Y, -fwd.X);
+        var p = new Vector2(want.X, want.Z);
+        float f = Vector2.Dot(p, fwd), sd = Vector2.Dot(p, side);
+        ProjectedRange(area, fwd, out float fMin, out float fMax);
+        // The opening view takes in some of the floor between the player and its near edge too (the way out to the yard).
+        if (OpeningZoom > 1f && zoom > 1f) f += MathF.Max((fMin - f) * 0.3f, -6f) * Math.Clamp((zoom - 1f) / (OpeningZoom - 1f), 0f, 1f);
+        ProjectedRange(area, side, out float sMin, out float sMax);
+        f = Keep(f, fMin - near, fMax - far);
+        sd = Keep(sd, sMin + sideHalf, sMax - sideHalf);
+        var q = fwd * f + side * sd;
+        return new Vector3(q.X, want.Y, q.Y);
+    }
+
+    private static float RowAngle(float pitch, float tanHalf, float row) => pitch - MathF.Atan(row * tanHalf);
+
+    private static float Keep(float v, float lo, float hi) => lo <= hi ? Math.Clamp(v, lo, hi) : (lo + hi) / 2;
+
+    private static void ProjectedRange(in Floor a, Vector2 axis, out float min, out float max)
+    {
+        float x0 = a.MinX * axis.X, x1 = a.MaxX * axis.X, z0 = a.MinZ * axis.Y, z1 = a.MaxZ * axis.Y;
+        min = MathF.Min(x0, x1) + MathF.Min(z0, z1);
+        max = MathF.Max(x0, x1) + MathF.Max(z0, z1);
+    }
+
+    private static float SmoothDamp1(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        var v = new Vector3(velocity, 0, 0);
+        var r = SmoothDamp(new Vector3(current, 0, 0), new Vector3(target, 0, 0), ref v, smoothTime, dt);
+        velocity = v.X;
+        return r.X;
     }
 
     /// <summary>Critically damped approach to a moving target (no overshoot, no snap).</summary>

@@ -37,6 +37,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<BatchKey, Batch> batchByKey = new();
     private readonly List<Batch> batches = new();
     private readonly List<Batch> spare = new();
+    private long frameStamp;
     private readonly List<LabelItem> labels = new();
     private readonly List<Translucent> translucent = new();
     private Matrix4x4[] runItems = new Matrix4x4[16];
@@ -96,13 +97,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Walks the scene and sorts every visible visual into its batch; collects labels.</summary>
     public void Collect(World world)
     {
-        for (int i = 0; i < batches.Count; i++)
-        {
-            batches[i].Count = 0;
-            spare.Add(batches[i]);
-        }
+        // Batches stay with their key from frame to frame, so each one's instance array settles at its own size;
+        // keys that drift (a scrolling texture's offset) go back to the spares once unused, when the table outgrows the frame.
+        frameStamp++;
+        for (int i = 0; i < batches.Count; i++) batches[i].Count = 0;
+        int active = batches.Count;
         batches.Clear();
-        batchByKey.Clear();
+        if (batchByKey.Count > active * 2 + 32)
+        {
+            foreach (var kv in batchByKey)
+            {
+                if (kv.Value.Used >= frameStamp - 1) continue;
+                spare.Add(kv.Value);
+                batchByKey.Remove(kv.Key);
+            }
+        }
         labels.Clear();
         translucent.Clear();
         PlayerPosition = null;
@@ -189,7 +198,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             batch.Key = key;
             batch.Count = 0;
             batchByKey[key] = batch;
+        }
+        if (batch.Count == 0)
+        {
             batches.Add(batch);
+            batch.Used = frameStamp;
         }
         batch.Add(item);
     }
@@ -421,6 +434,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed class Batch
     {
         public BatchKey Key;
+        public long Used;
         public Matrix4x4[] Items = new Matrix4x4[16];
         public int Count;
 

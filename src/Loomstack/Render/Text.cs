@@ -62,12 +62,31 @@ public sealed unsafe class FontSet : IDisposable
 
     public string? YenPath { get; }
 
+    private sealed record FontFiles(string? Main, bool MainHasLatinYen, HashSet<string> YenFiles);
+
+    private static Task<FontFiles>? lookup;
+
+    /// <summary>
+    /// Starts asking fontconfig for the files in the background (a few tool runs), so the answers are in by the
+    /// time the window is open; the constructor waits for them.
+    /// </summary>
+    public static void Prefetch() => lookup ??= Task.Run(Locate);
+
+    private static FontFiles Locate()
+    {
+        var main = FontLocator.FindMain();
+        bool latin = main != null && FontLocator.FilesWithCodepoint(LatinYen).Contains(main);
+        return new FontFiles(main, latin, latin || main == null ? new HashSet<string>() : FontLocator.FilesWithCodepoint(Yen));
+    }
+
     public FontSet()
     {
-        MainPath = FontLocator.FindMain() ?? throw new InvalidOperationException(
+        var found = (lookup ?? Task.FromResult(Locate())).GetAwaiter().GetResult();
+        lookup = null;
+        MainPath = found.Main ?? throw new InvalidOperationException(
             "No TrueType font was found through fontconfig (fc-match). Install one, for example the fonts-dejavu-core package.");
-        mainHasLatinYen = FontLocator.FilesWithCodepoint(LatinYen).Contains(MainPath);
-        var yenFiles = mainHasLatinYen ? new HashSet<string>() : FontLocator.FilesWithCodepoint(Yen);
+        mainHasLatinYen = found.MainHasLatinYen;
+        var yenFiles = found.YenFiles;
         mainHasYen = mainHasLatinYen || yenFiles.Contains(MainPath);
         var codepoints = GameCodepoints(includeYen: mainHasYen && !mainHasLatinYen);
         for (int i = 0; i < BakeSizes.Length; i++)

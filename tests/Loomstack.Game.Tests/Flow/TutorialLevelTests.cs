@@ -72,7 +72,7 @@ public sealed class TutorialLevelTests : IDisposable
         Assert.True(LevelSession.RunUntil(w, Done, 5 * 60),
             $"the tutorial stood at {scene.Tutorial.Step} after five minutes (leg {pilot.LegIndex})");
         double took = w.Time.GameTime;
-        Assert.Contains(((RecordingLog)w.Services.Log).Infos, l => l.StartsWith("milestone name=tutorial t=", StringComparison.Ordinal));
+        Assert.Contains(((RecordingLog)w.Services.Log).Infos, l => l.StartsWith("milestone name=tutorial-done t=", StringComparison.Ordinal));
         // The pointer showed every carrying step (purchases can be quick enough to skip the first pointer).
         foreach (var step in new[] { TutorialStep.PickRolls, TutorialStep.DropRolls, TutorialStep.PickShirts, TutorialStep.DropShirts, TutorialStep.PickPacks, TutorialStep.DropPacks })
             Assert.Contains(step, shown);

@@ -4,7 +4,7 @@ using Loomstack.Game;
 namespace Loomstack.Game.Tests.Level;
 
 /// <summary>The level's own numbers: every zone it builds can be paid off, in both money modes, and piles never run out of slots.</summary>
-public sealed class EconomyLevelTests : IDisposable
+public sealed partial class EconomyLevelTests : IDisposable
 {
     private readonly LevelSession session = new();
 
@@ -79,7 +79,10 @@ public class TuningTests
         var data = new TheoryData<string, int>();
         foreach (var c in Tuning.Cutters.Where(c => !c.StartsBought)) data.Add(c.Name, c.Price);
         foreach (var m in Tuning.Machines.Where(m => !m.StartsBought)) data.Add(m.Name, m.Price);
+        foreach (var m in Tuning.WingMachines.Where(m => !m.StartsBought)) data.Add(m.Name, m.Price);
         data.Add("Area 2", Tuning.AnnexPrice);
+        data.Add("Area 3", Tuning.WingPrice);
+        foreach (var w in Tuning.Workers.Append(Tuning.AnnexWorker).Append(Tuning.WingWorker)) data.Add(w.Name, w.Price);
         for (int i = 0; i < Tuning.CutterUpgradePrices.Length; i++) data.Add("Cutter upgrade " + (i + 1), Tuning.CutterUpgradePrices[i]);
         data.Add("Stacking upgrade", Tuning.StackingUpgradePrice);
         return data;
@@ -95,8 +98,8 @@ public class TuningTests
     [Fact]
     public void Stations_bought_at_the_start_cost_nothing_and_the_rest_have_a_price()
     {
-        foreach (var (name, bought, price) in Tuning.Cutters.Select(c => (c.Name, c.StartsBought, c.Price))
-                     .Concat(Tuning.Machines.Select(m => (m.Name, m.StartsBought, m.Price))))
+        foreach (var (name, bought, price) in Tuning.Cutters.Append(Tuning.AnnexCutter).Append(Tuning.WingCutter).Select(c => (c.Name, c.StartsBought, c.Price))
+                     .Concat(Tuning.Machines.Concat(Tuning.AnnexMachines).Concat(Tuning.WingMachines).Select(m => (m.Name, m.StartsBought, m.Price))))
         {
             Assert.True(bought ? price == 0 : price > 0, $"{name}: bought at start {bought}, price {price}");
         }
@@ -108,7 +111,7 @@ public class TuningTests
     {
         Assert.Equal(Tuning.NoteValue, Tuning.PayStep(Tuning.StackingUpgradePrice));
         // A pack packs CountRequired garments; the cheapest garment must still make a pack worth one note.
-        int cheapest = Tuning.Machines.Concat(Tuning.AnnexMachines).Min(m => m.Setup.ProductValue);
+        int cheapest = Tuning.Machines.Concat(Tuning.AnnexMachines).Concat(Tuning.WingMachines).Min(m => m.Setup.ProductValue);
         Assert.True(cheapest * Tuning.Packing.CountRequired >= Tuning.PackWorthPerNote);
     }
 
@@ -117,7 +120,7 @@ public class TuningTests
     {
         Assert.True(Tuning.CutterCoffeePace < Tuning.CutterCycleCeiling);
         Assert.True(Tuning.MachineCoffeePace <= Tuning.MachinePaceCeiling);
-        foreach (var c in Tuning.Cutters.Append(Tuning.AnnexCutter))
+        foreach (var c in Tuning.Cutters.Append(Tuning.AnnexCutter).Append(Tuning.WingCutter))
         {
             float fastest = c.Setup.CuttingTime - Tuning.CutterSecondsOffPerUpgrade * (Tuning.CutterUpgradePrices.Length + 1);
             Assert.True(fastest > 0, $"{c.Name} would cut in {fastest} s at its top upgrade");

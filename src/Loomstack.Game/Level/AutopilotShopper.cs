@@ -1,0 +1,92 @@
+using Loomstack.Engine;
+
+namespace Loomstack.Game;
+
+/// <summary>
+/// The scripted player's spending: after every round it buys the cheapest thing the wallet can pay for, whether a pad
+/// on the floor (the autopilot walks there) or a level on the upgrade panel (it opens the panel, presses the button
+/// and closes it again); once rich it also buys the next theme in the shop and wears it. Buttons are pressed one at a
+/// time with a moment to look in between, as a person would.
+/// </summary>
+public sealed class AutopilotShopper : Component
+{
+    public FactoryScene Scene = null!;
+
+    /// <summary>Seconds between two presses.</summary>
+    public float PressGap = 0.6f;
+
+    private readonly UiButton?[] presses = new UiButton?[3];
+    private int next = 3;
+    private float wait;
+
+    /// <summary>Buttons are still being pressed.</summary>
+    public bool Busy => next < presses.Length;
+
+    /// <summary>
+    /// The pad to walk to, or null when the best buy is on a panel (its presses start now) or nothing is affordable.
+    /// </summary>
+    public PayZone? Choose()
+    {
+        if (Busy) return null;
+        var s = Scene;
+        int money = s.Wallet.Money;
+        PayZone? zone = null;
+        foreach (var z in s.PurchaseZones) Consider(z);
+        foreach (var z in s.UpgradeZones) Consider(z);
+
+        var panel = s.Panel;
+        var m = panel.Manager;
+        int capacityCost = m.CapacityLevel < m.MaxCapacityLevel ? m.CapacityLevel * UpgradeManager.CostPerLevel : int.MaxValue;
+        int speedCost = m.SpeedLevel < m.MaxSpeedLevel ? m.SpeedLevel * UpgradeManager.CostPerLevel : int.MaxValue;
+        int zoneCost = zone?.Money ?? int.MaxValue;
+        int panelCost = Math.Min(capacityCost, speedCost);
+        if (panelCost <= money && panelCost < zoneCost)
+        {
+            // Carrying more first: it pays back on every round.
+            Press(panel.OpenButton, capacityCost <= speedCost ? panel.CapacityButton : panel.SpeedButton, panel.CloseButton);
+            return null;
+        }
+        if (zone == null && money >= Tuning.ThemeWhenBalance && NextTheme() is { } theme)
+        {
+            Press(s.World.Ui.FindNode("Shop Button") as UiButton, theme, s.ShopPanel.FindNode("Close") as UiButton);
+            return null;
+        }
+        return zone;
+
+        void Consider(PayZone z)
+        {
+            if (!z.Object.ActiveInTree || z.IsPurchased || z.Money > money) return;
+            if (zone == null || z.Money < zone.Money) zone = z;
+        }
+    }
+
+    /// <summary>The button of the first theme not owned yet, if any.</summary>
+    private UiButton? NextTheme()
+    {
+        var themes = Scene.Shop.Themes;
+        for (int i = 0; i < themes.Length; i++)
+        {
+            if (ThemeManager.IsLocked(themes[i])) return Scene.ShopPanel.FindNode("Theme" + i + " Button") as UiButton;
+        }
+        return null;
+    }
+
+    private void Press(UiButton? open, UiButton? action, UiButton? close)
+    {
+        presses[0] = open;
+        presses[1] = action;
+        presses[2] = close;
+        next = 0;
+        wait = PressGap;
+    }
+
+    protected override void OnTick()
+    {
+        if (!Busy) return;
+        wait -= Time.Delta;
+        if (wait > 0) return;
+        wait = PressGap;
+        presses[next]?.Click();
+        presses[next++] = null;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+using Loomstack.Engine;
+
+namespace Loomstack.Game.Tests.Level;
+
+/// <summary>
+/// The whole factory's economy: the first purchases are paid for, every grid holds its top level, every order can be
+/// made, and the scripted player gets from a fresh save to every area and station on time without ever stalling.
+/// </summary>
+public sealed partial class EconomyLevelTests
+{
+    [Fact]
+    public void The_starting_balance_pays_exactly_the_tutorials_four_purchases_in_whole_steps()
+    {
+        int[] tutorial = { Tuning.FirstCutterPrice, Tuning.FirstMachinePrice, Tuning.PackerPrice, Tuning.TruckPrice };
+        Assert.Equal(Tuning.StartingBalance, tutorial.Sum());
+        // Every step of a tutorial zone is a whole fiftieth of its price: nothing of the balance is left stranded.
+        Assert.All(tutorial, p => Assert.Equal(0, p % Tuning.PayStepsPerPrice));
+    }
+
+    [Fact]
+    public void Every_stations_grid_has_room_for_its_top_level()
+    {
+        var scene = OpenEverythingBought();
+        scene.World.RunFrames(2);
+        foreach (var c in scene.Cutters.Concat(scene.Bonus.Cutters))
+        {
+            var grid = c.RollsPos!;
+            int top = Math.Max(grid.Total, Tuning.CutterRollsPerUpgrade * Tuning.CutterUpgradePrices.Length);
+            Assert.True(grid.Room >= top, $"{c.Object.Name} holds {grid.Room} rolls, its top upgrade {top}");
+        }
+        foreach (var m in scene.Machines.Concat(scene.Bonus.Machines))
+        {
+            Assert.True(m.RollsPos!.Room >= m.RollsPos.Total, $"{m.Object.Name}: {m.RollsPos.Room} roll slots for {m.RollsPos.Total}");
+            Assert.NotEmpty(m.HangerPos);
+        }
+        var pile = scene.CashPile!.MoneyStack!;
+        Assert.True(pile.Room >= pile.Total, $"the cash pile lays {pile.Room} notes of {pile.Total}");
+        // Every cutter upgrade of the finished floor is applied: the cutters run at their top level.
+        Assert.All(scene.Cutters, c => Assert.Equal(Tuning.CutterUpgradePrices.Length, c.CurrentUpgrade));
+        Assert.All(scene.Cutters, c => Assert.Equal(Tuning.CutterRollsPerUpgrade * Tuning.CutterUpgradePrices.Length, c.RollsPos!.Total));
+    }
+
+    [Fact]
+    public void Every_order_the_factory_can_take_is_made_by_stations_that_exist()
+    {
+        var scene = OpenEverythingBought();
+        scene.World.RunFrames(2);
+        // VIP orders are made in the bonus hall, from its own cutters and machines.
+        var vipLists = Tuning.BonusOrders.Prepend(Tuning.BonusSceneOrder());
+        foreach (var line in vipLists.SelectMany(l => l))
+        {
+            Assert.Contains(scene.Bonus.Cutters, c => c.rollType == line.rollType);
+            Assert.Contains(scene.Bonus.Machines, m => m.clothType == line.clothType);
+            Assert.True(line.Quantity > 0);
+        }
+        // The floor's board asks only for what the floor's bought stations make, at every stage of the game.
+        foreach (var stage in new[] { OpenFreshlyPastTutorial(), scene })
+        {
+            stage.World.RunFrames(2);
+            foreach (var line in stage.Packer.orders)
+            {
+                Assert.Contains(stage.Cutters, c => c.IsActive && c.rollType == line.rollType);
+                Assert.Contains(stage.Machines, m => m.IsActive && m.clothType == line.clothType);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_bot_plays_a_fresh_save_to_every_area_and_station_within_one_to_three_hours_and_never_stalls()
+    {
+        var world = new World();
+        var log = new RecordingLog();
+        world.Services.Log = log;
+        StoreDriver.Attach(world, new FileStore(session.Folder, log));
+        var scene = FactoryLevel.Build(world, new LevelOptions { Autoplay = true });
+        var milestones = scene.Services.Find<Milestones>()!;
+        double Reached(string name) => milestones.Reached.FirstOrDefault(m => m.Name == name).Time;
+
+        Assert.True(LevelSession.RunUntil(world, () => Reached("all-stations") > 0, 3 * 3600),
+            "not every zone was bought in three hours: " + string.Join(", ", scene.PurchaseZones.Where(z => !z.IsPurchased).Select(z => z.Object.Name)));
+        Assert.InRange(Reached("tutorial-done"), 1, 5 * 60);
+        Assert.InRange(Reached("all-stations"), 3600, 3 * 3600);
+        foreach (var name in new[] { "first-purchase", "first-worker", "first-upgrade", "annex", "wing", "first-vip", "all-areas", "all-workers" })
+            Assert.True(Reached(name) > 0, name + " was never reached");
+        Assert.True(milestones.LongestQuiet < 5 * 60, $"{milestones.LongestQuiet:0} s passed without income or a purchase");
+        Assert.True(milestones.LongestPurchaseGapFirstHour < 5 * 60, $"{milestones.LongestPurchaseGapFirstHour:0} s passed between purchases in the first hour");
+        // One line per milestone, as the host prints them.
+        string line = "milestone name=all-stations t=" + Reached("all-stations").ToString("0.0", CultureInfo.InvariantCulture);
+        Assert.Single(log.Infos, l => l == line);
+
+        // A later session on the same save does not announce what the save has passed already.
+        world.Quit();
+        var again = new World();
+        var log2 = new RecordingLog();
+        again.Services.Log = log2;
+        StoreDriver.Attach(again, new FileStore(session.Folder, log2));
+        FactoryLevel.Build(again, new LevelOptions { Autoplay = true });
+        again.RunFor(5);
+        Assert.DoesNotContain(log2.Infos, l => l.StartsWith("milestone name=all-stations", StringComparison.Ordinal) ||
+                                               l.StartsWith("milestone name=tutorial-done", StringComparison.Ordinal));
+    }
+
+    private FactoryScene OpenFreshlyPastTutorial()
+    {
+        using var other = new LevelSession();
+        return other.Open();
+    }
+
+    /// <summary>The level on a save that has bought every purchase and upgrade zone.</summary>
+    private FactoryScene OpenEverythingBought()
+    {
+        var probe = new World();
+        probe.Services.Log = new RecordingLog();
+        var shape = FactoryLevel.Build(probe);
+        var seed = session.ReadDisk();
+        TutorialSaves.PastTutorial(seed);
+        foreach (var zone in shape.PurchaseZones.Where(z => z.MachineToBuy != null))
+            seed.SetInt(SaveKeys.Purchase(zone.Object.Root.Name, zone.MachineToBuy!.Name), 1);
+        foreach (var zone in shape.UpgradeZones) seed.SetInt(SaveKeys.Upgrade(zone.MachineToUpgrade!.Id, zone.SaveKey), 1);
+        seed.Flush();
+        return session.Open();
+    }
+}
