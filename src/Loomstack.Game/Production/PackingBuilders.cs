@@ -120,8 +120,7 @@ public static class PackingBuilders
 
         // The belt, the machine and the shelf block the way as one; the bin on its own.
         Collider.AddBox(root, new Vector3(4.95f, 1.5f, 1.46f), isStatic: true, center: new Vector3(0.075f, floor + 0.75f, 0));
-        // Round like the bin, so a player brushing past slides round it instead of catching on a corner.
-        Collider.AddCapsule(heap, 0.5f, 0.5f, isStatic: true);
+        Collider.AddBox(heap, new Vector3(1.0f, 0.5f, 1.0f), isStatic: true, center: new Vector3(0, 0.25f, 0));
 
         var packer = root.Add<Packer>();
         packer.PacksPos = grid;

@@ -42,7 +42,7 @@ public sealed class PurchaseLevelTests : IDisposable
         var w = scene.World;
         var body = scene.Player.Find<Body>()!;
         w.RunFrames(2);
-        foreach (var zone in scene.PurchaseZones.Where(z => z.Object.ActiveSelf && z.MachineToBuy != null).ToList())
+        foreach (var zone in scene.PurchaseZones.Where(z => z.Object.ActiveInTree && z.MachineToBuy != null).ToList())
         {
             var station = zone.MachineToBuy!;
             scene.Wallet.AddMoney(zone.Money + 10);
