@@ -22,8 +22,8 @@ public sealed class Overlay
 
     public FontSet Fonts => fonts;
 
-    /// <summary>Pixels per reference pixel (the HUD is laid out for 1280x720 and scaled to fit).</summary>
-    public static float UiScale => MathF.Min(Raylib.GetScreenWidth() / 1280f, Raylib.GetScreenHeight() / 720f);
+    /// <summary>Pixels per reference pixel, the HUD's own (laid out for 1280x720 and scaled to fit).</summary>
+    public static float UiScale => UiRoot.ScaleFor(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
     // ------------------------------------------------------------------ world labels
 
