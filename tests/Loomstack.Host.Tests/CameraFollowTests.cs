@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loomstack.Engine;
 using Loomstack.Render;
+using Raylib_cs;
 
 namespace Loomstack.Host.Tests;
 
@@ -95,6 +96,39 @@ public sealed class CameraFollowTests
             if (want.X < 0) Assert.True(pos.X < w * 0.1f);
             if (want.Y < 0) Assert.True(pos.Y < h * 0.2f);
             if (want.Y > 0) Assert.True(pos.Y > h * 0.85f);
+        }
+    }
+
+    [Fact]
+    public void The_edge_arrow_keeps_off_hud_buttons_and_stays_in_the_window()
+    {
+        const int w = 1280, h = 720;
+        const float radius = 50f;
+        var buttons = new List<Rectangle>
+        {
+            new(24, h - 88, 200, 64),  // Upgrades
+            new(240, h - 88, 160, 64), // Shop
+            new(w - 84, 16, 64, 64),   // gear in the corner
+        };
+        var cases = new (Vector2 From, bool Moves)[]
+        {
+            (new Vector2(300, h - 64), true),
+            (new Vector2(120, h - 64), true),
+            (new Vector2(w - 56, 120), true),
+            (new Vector2(640, h - 64), false),
+            (new Vector2(w - 56, 360), false),
+        };
+        foreach (var (from, moves) in cases)
+        {
+            var at = EdgeArrow.Clear(from, radius, buttons, w, h);
+            Assert.Equal(moves, at != from);
+            foreach (var b in buttons)
+            {
+                float nx = Math.Clamp(at.X, b.X, b.X + b.Width), ny = Math.Clamp(at.Y, b.Y, b.Y + b.Height);
+                Assert.True(Vector2.Distance(at, new Vector2(nx, ny)) >= radius - 0.01f, $"{from} -> {at} touches {b.X},{b.Y}");
+            }
+            Assert.InRange(at.X, radius, w - radius);
+            Assert.InRange(at.Y, radius, h - radius);
         }
     }
 

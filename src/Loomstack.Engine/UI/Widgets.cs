@@ -61,6 +61,9 @@ public class UiText : UiNode
 
     /// <summary>Draw a thin dark outline so the text reads over the scene.</summary>
     public bool Outline = true;
+
+    /// <summary>Draw a dark rounded plate behind the text, so a message reads over panels and counters alike.</summary>
+    public bool Backing;
 }
 
 public enum FillKind

@@ -272,6 +272,13 @@ public sealed class Hud
         };
         var pos = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - ext.Y) / 2));
         var color = ToColor(t.Color, opacity);
+        if (t.Backing)
+        {
+            float padX = size * 0.6f, padY = size * 0.22f;
+            var plate = new Rectangle(pos.X - padX, pos.Y - padY, ext.X + padX * 2, ext.Y + padY * 2);
+            RoundRect(plate with { Y = plate.Y + size * 0.1f }, plate.Height / 2, Fade(Shadow, opacity));
+            RoundRect(plate, plate.Height / 2, Fade(new Color(40, 48, 64, 230), opacity));
+        }
         // A dark outline helps light text over the scene; on dark text it only smears, so it is left off there.
         float luminance = 0.299f * t.Color.R + 0.587f * t.Color.G + 0.114f * t.Color.B;
         if (t.Outline && luminance > 0.5f)
