@@ -91,14 +91,31 @@ public sealed class NavAgent : BodyMover
         arrived = false;
     }
 
-    private float AgentRadius()
+    // The radius the floor was reserved for: a worker popping in from scale zero keeps its full-size grid
+    // instead of asking for a new grid at every radius it passes through.
+    private float reservedRadius;
+
+    private float AgentRadius(bool activeOnly = true)
     {
+        if (reservedRadius > 0f) return reservedRadius;
         var comps = Object.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Collider { IsTrigger: false, IsStatic: false } c && c.IsActive) return c.ComputeShape().Radius;
+            if (comps[i] is Collider { IsTrigger: false, IsStatic: false } c && (c.IsActive || !activeOnly)) return c.ComputeShape().Radius;
         }
         return 0.3f;
+    }
+
+    /// <summary>
+    /// Sizes this agent's grid to the whole floor it will ever walk (the rectangle with corners
+    /// <paramref name="a"/> and <paramref name="b"/>), so that walking into a new part of it later does not regrow
+    /// the grid's buffers mid-game. Works on an agent not active yet (a worker not hired yet).
+    /// </summary>
+    public void ReserveFloor(Vector3 a, Vector3 b)
+    {
+        reservedRadius = 0f;
+        reservedRadius = AgentRadius(activeOnly: false);
+        World.Physics.GetNavGrid(reservedRadius, a, b);
     }
 
     protected internal override void Drive(Body body, float dt)

@@ -82,8 +82,9 @@ public sealed class NavGrid
         int n = Width * Depth;
         if (blocked.Length < n)
         {
-            // Room to spare: a grid that widens step by step (a route into a new area) reallocates once, not each time.
-            int room = Math.Max(n, blocked.Length + blocked.Length / 2);
+            // Room to spare: a grid that widens step by step (a route into a new area, a truck driving off past the
+            // edge) reallocates once, not each time.
+            int room = Math.Max(n + n / 4, blocked.Length + blocked.Length / 2);
             blocked = new bool[room];
             cost = new float[room];
             parent = new int[room];

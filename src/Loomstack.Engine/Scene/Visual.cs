@@ -64,7 +64,53 @@ public sealed class Visual
 /// <summary>World-space text attached to an object (station counters, prices). It faces the camera.</summary>
 public sealed class WorldLabel
 {
-    public string Text = "";
+    private static int versions;
+    private string text = "";
+    // A counting label writes its characters here; the string is made only when someone asks for Text.
+    private char[]? chars;
+    private int charCount;
+    private bool stringStale;
+
+    public string Text
+    {
+        get
+        {
+            if (stringStale)
+            {
+                text = new string(chars!, 0, charCount);
+                stringStale = false;
+            }
+            return text;
+        }
+        set
+        {
+            value ??= "";
+            if (!stringStale && string.Equals(value, text, StringComparison.Ordinal)) return;
+            text = value;
+            stringStale = false;
+            Version = Interlocked.Increment(ref versions);
+        }
+    }
+
+    /// <summary>The shown text without making a string of it (what the host draws from).</summary>
+    public ReadOnlySpan<char> Chars => stringStale ? chars.AsSpan(0, charCount) : text.AsSpan();
+
+    /// <summary>
+    /// Changes whenever the shown text does, so a drawer can keep its glyphs until then. Unique across labels,
+    /// so a copied label never passes for its original.
+    /// </summary>
+    public int Version { get; private set; } = Interlocked.Increment(ref versions);
+
+    /// <summary>Shows <paramref name="value"/> without allocating (a counter changing with every item).</summary>
+    public void SetChars(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars)) return;
+        if (chars == null || chars.Length < value.Length) chars = new char[Math.Max(16, value.Length)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        stringStale = true;
+        Version = Interlocked.Increment(ref versions);
+    }
 
     public Rgba Color = Rgba.White;
 
@@ -82,5 +128,11 @@ public sealed class WorldLabel
     /// <summary>Draw a rounded backing plate behind the text.</summary>
     public bool Backing = true;
 
-    public WorldLabel Clone() => (WorldLabel)MemberwiseClone();
+    public WorldLabel Clone()
+    {
+        var l = (WorldLabel)MemberwiseClone();
+        l.chars = (char[]?)chars?.Clone();
+        l.Version = Interlocked.Increment(ref versions);
+        return l;
+    }
 }

@@ -334,6 +334,26 @@ public class NumberPopup : UiText
     private Action? finished;
 
     /// <summary>
+    /// Makes <paramref name="copies"/> spare copies up front, so that a stream of popups as long as that reuses
+    /// nodes made at load and never allocates in the middle of play.
+    /// </summary>
+    public NumberPopup Reserve(int copies)
+    {
+        spare ??= new Stack<NumberPopup>(copies);
+        live ??= new List<NumberPopup>(copies);
+        if (live.Capacity < copies) live.Capacity = copies;
+        spare.EnsureCapacity(copies);
+        while (spare.Count + live.Count < copies)
+        {
+            var p = new NumberPopup(Name) { template = this };
+            p.rising = p.Rising;
+            p.finished = p.Finished;
+            spare.Push(p);
+        }
+        return this;
+    }
+
+    /// <summary>
     /// Places a copy showing <paramref name="text"/> at <paramref name="offset"/> (Y down) inside <paramref name="rect"/>.
     /// Once it has risen and faded it leaves the rectangle and may be handed out again by a later call.
     /// </summary>

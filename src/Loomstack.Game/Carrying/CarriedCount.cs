@@ -52,7 +52,8 @@ public sealed class CarriedCount : Component
         {
             shownCount = count;
             shownTotal = total;
-            Label.Text = bare ? count.ToString(System.Globalization.CultureInfo.InvariantCulture) : CountLabel.Of(count, total);
+            if (bare) CountLabel.WriteAmount(Label, "", count);
+            else CountLabel.Write(Label, count, total);
         }
         Label.Visible = true;
         // An offset from the carrier, which moves with the pile: the label rides along in the frame it is drawn.

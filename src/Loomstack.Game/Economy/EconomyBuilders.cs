@@ -264,7 +264,7 @@ public static class EconomyBuilders
             ExtraRot = new Vector3(0, 360, 0),
             pickDrop = carrier,
             AutoPick = autoPick,
-            damageNumber = new NumberPopup("Note Popup"),
+            damageNumber = new NumberPopup("Note Popup").Reserve(Money.ReservedPopups),
         });
         pile.audioSource = obj.Add(new SoundSource());
         // Piles may share one note template: each adds its own share.

@@ -231,6 +231,9 @@ public sealed class Money : Component
     // Notes a busy truck keeps in the pile and in the air, with room to spare: made when the pile is built.
     internal const int ReservedNotes = 112;
 
+    /// <summary>Popups made at load per pile: as many as can be rising at once while notes fly in back to back.</summary>
+    internal const int ReservedPopups = 48;
+
     protected override void OnCopied()
     {
         coinPlayed = null;

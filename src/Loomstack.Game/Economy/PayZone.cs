@@ -315,7 +315,7 @@ public abstract class PayZone : Component
 
     private protected void UpdateLabel()
     {
-        if (MoneyText != null) MoneyText.Text = CountLabel.Amount(Prefix, Money);
+        if (MoneyText != null) CountLabel.WriteAmount(MoneyText, Prefix, Money);
     }
 
     /// <summary>A worker's body carries the worker component itself; its children are not searched.</summary>

@@ -1,31 +1,51 @@
-using System.Collections.Concurrent;
+using System.Globalization;
+using Loomstack.Engine;
 
 namespace Loomstack.Game;
 
-/// <summary>Station counters such as "4/10". Texts are cached so a busy station does not allocate one per item.</summary>
+/// <summary>
+/// Station counters such as "4/10" and amounts such as "￥120", written into the label's own buffer so a busy
+/// station or a price counting down allocates nothing per shown value.
+/// </summary>
 public static class CountLabel
 {
-    private static readonly ConcurrentDictionary<long, string> Cache = new();
-
-    public static string Of(int count, int capacity)
+    /// <summary>Shows "count/capacity" on <paramref name="label"/> without allocating.</summary>
+    public static void Write(WorldLabel label, int count, int capacity)
     {
-        long key = ((long)count << 32) | (uint)capacity;
-        if (Cache.TryGetValue(key, out var s)) return s;
-        s = count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" +
-            capacity.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (Cache.Count < 4096) Cache[key] = s;
-        return s;
+        Span<char> buffer = stackalloc char[24];
+        count.TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture);
+        buffer[n++] = '/';
+        capacity.TryFormat(buffer[n..], out int m, default, CultureInfo.InvariantCulture);
+        label.SetChars(buffer[..(n + m)]);
     }
 
-    private static readonly ConcurrentDictionary<(string Prefix, int Value), string> Amounts = new();
-
-    /// <summary>An amount after its prefix ("￥120"), cached per shown number so a label counting down a price allocates once per value.</summary>
-    public static string Amount(string prefix, int value)
+    /// <summary>Shows the prefix and the number ("￥120") without allocating.</summary>
+    public static void WriteAmount(WorldLabel label, string prefix, int value)
     {
-        if (Amounts.TryGetValue((prefix, value), out var s)) return s;
-        s = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (Amounts.Count >= 8192) Amounts.Clear();
-        Amounts[(prefix, value)] = s;
-        return s;
+        Span<char> buffer = stackalloc char[80];
+        if (prefix.Length > 64)
+        {
+            label.Text = prefix + value.ToString(CultureInfo.InvariantCulture);
+            return;
+        }
+        prefix.AsSpan().CopyTo(buffer);
+        value.TryFormat(buffer[prefix.Length..], out int n, default, CultureInfo.InvariantCulture);
+        label.SetChars(buffer[..(prefix.Length + n)]);
+    }
+
+    /// <summary>Shows "m:ss" without allocating (a countdown).</summary>
+    public static void WriteClock(WorldLabel label, int seconds)
+    {
+        Span<char> buffer = stackalloc char[24];
+        int minutes = seconds / 60, rest = seconds % 60;
+        if (seconds < 0)
+        {
+            label.Text = "0:00";
+            return;
+        }
+        minutes.TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture);
+        buffer[n++] = ':';
+        rest.TryFormat(buffer[n..], out int m, "00", CultureInfo.InvariantCulture);
+        label.SetChars(buffer[..(n + m)]);
     }
 }

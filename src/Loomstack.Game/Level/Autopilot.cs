@@ -85,6 +85,9 @@ public sealed class Autopilot : Component
         return this;
     }
 
+    // The whole floor's grid at once, so the walk into each newly bought room does not regrow it mid-game.
+    protected override void OnBegin() => World.Physics.GetNavGrid(0.3f, WalkableFloor.Min, WalkableFloor.Max);
+
     protected override void OnTick()
     {
         var input = World.Input;

@@ -55,6 +55,7 @@ public static class WorkersArea
         var worker = WorkerBuilder.Build(world, area, plan.Name, plan.Position, setup, active: false);
         worker.StandOffset = Tuning.WorkerStandOffsets[i % Tuning.WorkerStandOffsets.Length];
         scene.Workers.Add(worker);
+        worker.animalAIControl!.ReserveFloor(WalkableFloor.Min, WalkableFloor.Max);
         var zone = FactoryLevel.AddPurchase(scene, plan.Name + " Zone", plan.Position, plan.Price, worker.Object.Parent!, zoneParent);
         // The worker's group sits at the origin: scaling it would fly the worker in from there. The body pops instead.
         zone.DontScale = true;

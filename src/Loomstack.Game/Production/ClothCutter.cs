@@ -276,6 +276,6 @@ public sealed partial class ClothCutter : Component
 
     private void RefreshText()
     {
-        if (text != null && RollsPos != null) text.Text = CountLabel.Of(ClothReady.Count, RollsPos.Total);
+        if (text != null && RollsPos != null) CountLabel.Write(text, ClothReady.Count, RollsPos.Total);
     }
 }

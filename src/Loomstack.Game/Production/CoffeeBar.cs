@@ -100,7 +100,7 @@ public sealed class Cafe : Component
         int s = (int)MathF.Ceiling(SecondsLeft);
         if (s == shownSeconds) return;
         shownSeconds = s;
-        TimeLeftText.Text = Clock.Of(s);
+        CountLabel.WriteClock(TimeLeftText, s);
     }
 
     /// <summary>Active served stations: bought cutters and machines on this bar's floor.</summary>
@@ -145,22 +145,5 @@ public sealed class Cafe : Component
         UI?.SetActive(false);
         IsCoolingDown = false;
         shownSeconds = -1;
-    }
-}
-
-/// <summary>"m:ss" texts for the bar's countdown, made once so that a running countdown allocates nothing.</summary>
-internal static class Clock
-{
-    private const int Cached = 3600;
-    private static readonly string[] Texts = Build();
-
-    public static string Of(int seconds) =>
-        seconds >= 0 && seconds < Cached ? Texts[seconds] : (seconds / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
-
-    private static string[] Build()
-    {
-        var t = new string[Cached];
-        for (int i = 0; i < Cached; i++) t[i] = (i / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (i % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
-        return t;
     }
 }

@@ -393,11 +393,11 @@ public sealed partial class Machine : Component
 
     private void RefreshRollsText()
     {
-        if (RollsText != null && RollsPos != null) RollsText.Text = CountLabel.Of(Picked.Count, RollsPos.Total);
+        if (RollsText != null && RollsPos != null) CountLabel.Write(RollsText, Picked.Count, RollsPos.Total);
     }
 
     private void RefreshClothsText()
     {
-        if (ClothsText != null) ClothsText.Text = CountLabel.Of(Shirts.Count, HangerPos.Length);
+        if (ClothsText != null) CountLabel.Write(ClothsText, Shirts.Count, HangerPos.Length);
     }
 }

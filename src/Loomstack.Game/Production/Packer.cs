@@ -346,13 +346,13 @@ public sealed partial class Packer : Component
     private void RefreshDropText()
     {
         shownRequired = CountRequired;
-        if (DropText != null) DropText.Text = CountLabel.Of(shirtCount, CountRequired);
+        if (DropText != null) CountLabel.Write(DropText, shirtCount, CountRequired);
     }
 
     private void RefreshPickText()
     {
         shownTotal = PacksPos?.Total ?? 0;
-        if (PickText != null) PickText.Text = CountLabel.Of(Packed.Count, shownTotal);
+        if (PickText != null) CountLabel.Write(PickText, Packed.Count, shownTotal);
     }
 
     private static void PlayCarrierClip(PickDrop? carrier, bool flying) =>

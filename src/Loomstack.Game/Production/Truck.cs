@@ -178,6 +178,6 @@ public sealed class Truck : Component
     private void RefreshLabel()
     {
         shownTotal = PacksPos?.Total ?? 0;
-        if (text != null) text.Text = CountLabel.Of(Packs.Count, shownTotal);
+        if (text != null) CountLabel.Write(text, Packs.Count, shownTotal);
     }
 }

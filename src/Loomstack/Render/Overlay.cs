@@ -53,7 +53,7 @@ public sealed class Overlay
                 state = new ObjectState();
                 item.Object.HostData = state;
             }
-            var run = state.LabelText.Set(item.Label.Text);
+            var run = state.LabelText.Set(item.Label.Chars, item.Label.Version);
             var screen = Raylib.GetWorldToScreen(item.Anchor, camera);
             float size = item.Label.PixelSize * item.Label.Scale * k;
             if (size < 4f) continue;
