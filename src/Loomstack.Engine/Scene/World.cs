@@ -68,6 +68,16 @@ public sealed partial class World
     /// <summary>Every live component, in attachment order.</summary>
     public IReadOnlyList<Component> AllComponents => all;
 
+    /// <summary>Sizes the component lists for <paramref name="count"/> components, so objects made in play do not regrow them.</summary>
+    public void ReserveComponents(int count)
+    {
+        all.EnsureCapacity(count);
+        ticking.EnsureCapacity(count);
+        pendingBegin.EnsureCapacity(count / 4);
+        joinTick.EnsureCapacity(count / 4);
+        beginNow.EnsureCapacity(count / 4);
+    }
+
     /// <summary>True while the application window has focus.</summary>
     public bool HasFocus { get; private set; } = true;
 

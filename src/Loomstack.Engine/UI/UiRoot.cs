@@ -125,11 +125,20 @@ public sealed class UiRoot : UiNode
         get
         {
             UiPanel? top = null;
-            Walk(this, n =>
-            {
-                if (n is UiPanel p && p.IsModal && p.VisibleInTree) top = p;
-            });
+            LastModal(this, ref top);
             return top;
+        }
+    }
+
+    // The same walk as Walk, without a closure: the top panel is asked for every frame.
+    private static void LastModal(UiNode node, ref UiPanel? top)
+    {
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c is UiPanel p && p.IsModal && p.VisibleInTree) top = p;
+            LastModal(c, ref top);
         }
     }
 
@@ -186,8 +195,10 @@ public sealed class UiRoot : UiNode
 
     private static void Walk(UiNode node, Action<UiNode> visit)
     {
-        foreach (var c in node.Children)
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             visit(c);
             Walk(c, visit);
         }

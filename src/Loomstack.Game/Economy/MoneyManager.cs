@@ -53,11 +53,11 @@ public sealed class MoneyManager : Component
         if (!useStacking)
         {
             Money = SaveSystem.Load(SaveKeys.Money, Money);
-            SetLabel(Format(Money));
+            ShowAmount(Money);
             MoneyStack?.SetActive(false);
         }
         // Stacking mode starts from the scene value: the counter reads as money before its first count tick.
-        else SetLabel(Format(Money));
+        else ShowAmount(Money);
         Count(0, Money, 1f);
     }
 
@@ -79,7 +79,7 @@ public sealed class MoneyManager : Component
         else
         {
             StopCounting();
-            SetLabel(Format(now));
+            ShowAmount(now);
         }
         Money = now;
         // Stacking mode: the notes on the back are this balance, shown; a spend from elsewhere takes them off.
@@ -185,9 +185,19 @@ public sealed class MoneyManager : Component
         if (MoneyText != null && Object != null) World.Tweens.Kill(MoneyText);
     }
 
-    private void SetLabel(string text)
+    // Written into the label's own buffer: a purchase paying down the balance every step allocates nothing.
+    private void ShowAmount(int amount)
     {
-        if (MoneyText != null) MoneyText.Text = text;
+        if (MoneyText == null) return;
+        Span<char> buffer = stackalloc char[80];
+        if (Prefix.Length > 64)
+        {
+            MoneyText.Text = Format(amount);
+            return;
+        }
+        Prefix.AsSpan().CopyTo(buffer);
+        amount.TryFormat(buffer[Prefix.Length..], out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        MoneyText.SetChars(buffer[..(Prefix.Length + n)]);
     }
 
     /// <summary>The balance as the counter writes it: the prefix, then the amount with its sign ("￥-50").</summary>
