@@ -17,11 +17,12 @@ public sealed partial class PickDrop : Component
     /// <summary>Tag of loose rolls this carrier takes up by touching them.</summary>
     public string OtherTag = "Picks";
 
-    public List<SceneObject> RawCloths = new();
-    public List<SceneObject> ShirtsPicked = new();
-    public List<SceneObject> PackPicked = new();
-    public List<SceneObject> CoffeePicked = new();
-    public List<SceneObject> MoneyPicked = new();
+    // Sized for a full load up front, so the first big armful does not regrow them.
+    public List<SceneObject> RawCloths = new(64);
+    public List<SceneObject> ShirtsPicked = new(64);
+    public List<SceneObject> PackPicked = new(64);
+    public List<SceneObject> CoffeePicked = new(16);
+    public List<SceneObject> MoneyPicked = new(64);
 
     /// <summary>Notes: one anchor per layer in its list.</summary>
     public Stacking? MoneyPos;
@@ -144,7 +145,7 @@ public sealed partial class PickDrop : Component
         return true;
     }
 
-    private readonly List<int> noteValues = new();
+    private readonly List<int> noteValues = new(64);
 
     /// <summary>What the notes on the back are worth together.</summary>
     public int CarriedMoney { get; private set; }

@@ -13,7 +13,7 @@ public sealed class Money : Component
     public int money = 10;
 
     /// <summary>The notes lying in the pile, oldest first; the last is taken first.</summary>
-    public List<SceneObject> MoneyCreated = new();
+    public List<SceneObject> MoneyCreated = new(ReservedNotes);
 
     /// <summary>The pile's grid: its prefab is the note, its parent object holds the notes.</summary>
     public Stacking? MoneyStack;

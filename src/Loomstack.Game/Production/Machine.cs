@@ -24,10 +24,10 @@ public sealed partial class Machine : Component
     public PickDrop? pickDrop;
 
     /// <summary>Rolls waiting in the machine, oldest first.</summary>
-    public List<SceneObject> Picked = new();
+    public List<SceneObject> Picked = new(16);
 
     /// <summary>Garments on the hangers: entry i hangs on hanger i.</summary>
-    public List<SceneObject> Shirts = new();
+    public List<SceneObject> Shirts = new(16);
 
     public Stacking? RollsPos;
 
@@ -106,7 +106,7 @@ public sealed partial class Machine : Component
     private Action? shrinkRoll;
     private Action? clearDrop;
     private Action? clearPick;
-    private readonly List<SceneObject> onHold = new();
+    private readonly List<SceneObject> onHold = new(16);
 
     private ObjectPool Pool => GamePool.Of(World);
 

@@ -14,10 +14,10 @@ public sealed partial class Packer : Component
     public PickDrop? pickDrop;
 
     /// <summary>Packs on the shelf, oldest first.</summary>
-    public List<SceneObject> Packed = new();
+    public List<SceneObject> Packed = new(16);
 
     /// <summary>Refused garments lying on the trash heap.</summary>
-    public List<SceneObject> Trashed = new();
+    public List<SceneObject> Trashed = new(16);
 
     /// <summary>The shelf: Total is the pack capacity, its Prefab the pack template.</summary>
     public Stacking PacksPos = null!;
@@ -53,7 +53,7 @@ public sealed partial class Packer : Component
     public WorldLabel? PickText;
 
     /// <summary>Worth of every counted garment not yet packed, in acceptance order.</summary>
-    public List<int> Values = new();
+    public List<int> Values = new(16);
 
     /// <summary>The belt's looping sound.</summary>
     public SoundSource? audioSource;

@@ -19,7 +19,7 @@ public sealed class Truck : Component
     public PickDrop? pickDrop;
 
     /// <summary>Packs loaded, in loading order.</summary>
-    public List<SceneObject> Packs = new();
+    public List<SceneObject> Packs = new(16);
 
     /// <summary>The load grid: Total completes the truck, ParentObject holds the load, Prefab gives its rotation.</summary>
     public Stacking PacksPos = null!;
