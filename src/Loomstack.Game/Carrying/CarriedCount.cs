@@ -14,10 +14,10 @@ public sealed class CarriedCount : Component
     public PickDrop Carrier = null!;
 
     /// <summary>How far over the top of the pile the label floats.</summary>
-    public float Gap = 0.35f;
+    public float Gap = 0.5f;
 
     /// <summary>The lowest the label goes above the character's feet, so it reads over the head.</summary>
-    public float MinHeight = 1.95f;
+    public float MinHeight = 2.5f;
 
     public WorldLabel Label { get; } = new() { PixelSize = 24f, Offset = Vector3.Zero, Visible = false };
 
