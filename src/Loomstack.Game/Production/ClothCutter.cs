@@ -14,7 +14,7 @@ public sealed partial class ClothCutter : Component
     public PickDrop? pickDrop;
 
     /// <summary>Ready rolls, oldest first.</summary>
-    public List<SceneObject> ClothReady = new(16);
+    public List<SceneObject> ClothReady = new(64);
 
     public Stacking? RollsPos;
 
