@@ -65,35 +65,19 @@ public sealed class Visual
 public sealed class WorldLabel
 {
     private static int versions;
-    private string text = "";
-    // A counting label writes its characters here; the string is made only when someone asks for Text.
-    private char[]? chars;
-    private int charCount;
-    private bool stringStale;
+    private TextBuffer shown = new();
 
     public string Text
     {
-        get
-        {
-            if (stringStale)
-            {
-                text = new string(chars!, 0, charCount);
-                stringStale = false;
-            }
-            return text;
-        }
+        get => shown.Text;
         set
         {
-            value ??= "";
-            if (!stringStale && string.Equals(value, text, StringComparison.Ordinal)) return;
-            text = value;
-            stringStale = false;
-            Version = Interlocked.Increment(ref versions);
+            if (shown.Set(value)) Version = Interlocked.Increment(ref versions);
         }
     }
 
     /// <summary>The shown text without making a string of it (what the host draws from).</summary>
-    public ReadOnlySpan<char> Chars => stringStale ? chars.AsSpan(0, charCount) : text.AsSpan();
+    public ReadOnlySpan<char> Chars => shown.Chars;
 
     /// <summary>
     /// Changes whenever the shown text does, so a drawer can keep its glyphs until then. Unique across labels,
@@ -104,12 +88,7 @@ public sealed class WorldLabel
     /// <summary>Shows <paramref name="value"/> without allocating (a counter changing with every item).</summary>
     public void SetChars(ReadOnlySpan<char> value)
     {
-        if (value.SequenceEqual(Chars)) return;
-        if (chars == null || chars.Length < value.Length) chars = new char[Math.Max(16, value.Length)];
-        value.CopyTo(chars);
-        charCount = value.Length;
-        stringStale = true;
-        Version = Interlocked.Increment(ref versions);
+        if (shown.SetChars(value)) Version = Interlocked.Increment(ref versions);
     }
 
     public Rgba Color = Rgba.White;
@@ -131,7 +110,7 @@ public sealed class WorldLabel
     public WorldLabel Clone()
     {
         var l = (WorldLabel)MemberwiseClone();
-        l.chars = (char[]?)chars?.Clone();
+        l.shown = shown.Clone();
         l.Version = Interlocked.Increment(ref versions);
         return l;
     }

@@ -11,33 +11,20 @@ public class UiText : UiNode
         Size = new Vector2(300, 50);
     }
 
-    private string text = "";
-    // A counting label writes its digits here; the string is made only when someone asks for Text.
-    private char[]? chars;
-    private int charCount;
-    private bool stringStale;
+    private readonly TextBuffer shown = new();
 
     public string Text
     {
-        get
-        {
-            if (stringStale)
-            {
-                text = new string(chars!, 0, charCount);
-                stringStale = false;
-            }
-            return text;
-        }
+        get => shown.Text;
         set
         {
-            text = value ?? "";
-            stringStale = false;
+            shown.Set(value);
             Version++;
         }
     }
 
     /// <summary>The shown text without making a string of it (what the host draws from).</summary>
-    public ReadOnlySpan<char> Chars => stringStale ? chars.AsSpan(0, charCount) : text.AsSpan();
+    public ReadOnlySpan<char> Chars => shown.Chars;
 
     /// <summary>Changes whenever the shown text does, so a drawer can keep its glyphs until then.</summary>
     public int Version { get; private set; }
@@ -45,10 +32,7 @@ public class UiText : UiNode
     /// <summary>Shows <paramref name="value"/> without allocating (a number counting every frame).</summary>
     public void SetChars(ReadOnlySpan<char> value)
     {
-        if (chars == null || chars.Length < value.Length) chars = new char[Math.Max(32, value.Length)];
-        value.CopyTo(chars);
-        charCount = value.Length;
-        stringStale = true;
+        shown.SetChars(value);
         Version++;
     }
 
