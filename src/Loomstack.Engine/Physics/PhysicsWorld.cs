@@ -157,7 +157,7 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         if (grid.BuiltVersion != ObstacleVersion || (includeA is { } a && !grid.Covers(a)) || (includeB is { } b && !grid.Covers(b)))
         {
-            grid.Build(obstacleShapes.AsSpan(0, obstacleCount), includeA, includeB, ObstacleVersion);
+            grid.Build(obstacleShapes.AsSpan(0, obstacleCount), obstacles.AsSpan(0, obstacleCount), includeA, includeB, ObstacleVersion);
         }
         return grid;
     }
