@@ -59,11 +59,22 @@ public sealed class GameHost
         return options.Headless ? RunHeadless(level, context) : RunWindowed(level, context);
     }
 
+    // Tweens and timed actions a busy late factory keeps running at once, with room to spare: made while the level
+    // loads, so the first rush of notes and garments rents them instead of allocating.
+    private const int ReservedTweens = 1024, ReservedTweenPaths = 256, ReservedRoutines = 512;
+
+    private static void ReservePools(World world)
+    {
+        world.Tweens.Reserve(ReservedTweens, ReservedTweenPaths);
+        world.Routines.Reserve(ReservedRoutines);
+    }
+
     // ------------------------------------------------------------------ headless
 
     private int RunHeadless(ILevel level, LevelContext context)
     {
         level.Build(world, context);
+        ReservePools(world);
         long limit = options.FrameLimit ?? long.MaxValue;
         world.SetFocus(true);
         for (long f = 0; f < limit && !interrupted; f++)
@@ -92,6 +103,7 @@ public sealed class GameHost
             // Facades first: components may schedule notifications or start sounds while the level builds.
             platform.StartServices();
             level.Build(world, context);
+            ReservePools(world);
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -141,6 +153,8 @@ public sealed class GameHost
         bool focused = true;
         bool paused = false;
         int pauseFocus = 0;
+        // Settings chosen from the pause menu: the world stays still under the panel and the menu returns after it.
+        UiPanel? pausedSettings = null;
         bool quit = false;
         long frame = 0;
         long limit = options.FrameLimit ?? long.MaxValue;
@@ -165,17 +179,27 @@ public sealed class GameHost
                 }
             }
 
+            if (pausedSettings != null && !pausedSettings.IsOpen)
+            {
+                pausedSettings = null;
+                paused = true;
+                pauseFocus = 0;
+            }
+            bool still = paused || pausedSettings != null;
+
             float dt = options.FixedStep ? FixedFrame : MathF.Min(Raylib.GetFrameTime(), 0.1f);
             if (frame == 0) dt = FixedFrame;
             bool uiTook = hud.RouteInput(paused);
             var scriptedMove = world.Input.Scripted ? world.Input.Move : (Vector2?)null;
             input.Read(world.Input, uiTook, paused || hud.PanelOpen, rig.Camera);
             // An autoplay script keeps walking unless the player takes the keys.
-            if (scriptedMove is Vector2 sm && world.Input.Move == Vector2.Zero && !paused) world.Input.Move = sm;
+            if (scriptedMove is Vector2 sm && world.Input.Move == Vector2.Zero && !still) world.Input.Move = sm;
 
             long t0 = Stopwatch.GetTimestamp();
-            if (!paused) world.Step(dt, dt);
+            if (!still) world.Step(dt, dt);
             double simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            // After the first step every station has started and reserved its pooled items.
+            if (frame == 0) renderer.Prepare(world);
             platform.Tick(dt);
 
             var settings = world.Services.RenderSettings;
@@ -183,9 +207,9 @@ public sealed class GameHost
             quality.RenderScale = settings.RenderScale;
             rig.Aspect = Raylib.GetScreenHeight() > 0 ? Raylib.GetScreenWidth() / (float)Raylib.GetScreenHeight() : rig.Aspect;
             renderer.SetLighting(Tint(settings.SunTint), Tint(settings.AmbientTint), Hud.ToColor(settings.Background, 1f));
-            rig.Update(world, paused ? 0f : dt);
-            particles.Update(world, paused ? 0f : dt);
-            motion.Update(world, paused ? 0f : dt);
+            rig.Update(world, still ? 0f : dt);
+            particles.Update(world, still ? 0f : dt);
+            motion.Update(world, still ? 0f : dt);
             renderer.Collect(world);
 
             Raylib.BeginDrawing();
@@ -193,7 +217,7 @@ public sealed class GameHost
             renderer.Draw(rig.Camera, rig.Focus, quality, sw, sh, particles);
             particles.DrawOverlay(rig.Camera, fonts);
             overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, paused || hud.PanelOpen);
-            edgeArrow.Draw(world, rig.Camera, paused ? 0f : dt, sw, sh);
+            edgeArrow.Draw(world, rig.Camera, still ? 0f : dt, sw, sh);
             hud.Draw();
             if (input.Dragging && !paused) overlay.DrawJoystick(input.DragOrigin, input.DragKnob);
             if (paused)
@@ -204,7 +228,11 @@ public sealed class GameHost
                 else if (choice == 3 && world.Ui.FindNode("Settings") is UiPanel settingsPanel)
                 {
                     paused = false;
+                    pausedSettings = settingsPanel;
                     settingsPanel.Open();
+                    // The still world runs no tweens: the panel comes up at once instead of popping.
+                    world.Tweens.Kill(settingsPanel);
+                    settingsPanel.Scale = 1f;
                 }
             }
             frame++;

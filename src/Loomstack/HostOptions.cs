@@ -87,9 +87,9 @@ public sealed class HostOptions
         var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the last frame before quitting (the path must end in .png).", HelpName = "PATH" };
         var stats = new Option<bool>("--stats") { Description = "Print one line of frame statistics just before quitting." };
         var seed = new Option<int?>("--seed") { Description = "Seed the game's random numbers.", HelpName = "N" };
-        var level = new Option<string>("--level") { Description = "Scene to open: factory (default) or demo.", HelpName = "NAME", DefaultValueFactory = _ => "factory" };
+        var level = new Option<string>("--level") { Description = "Scene to open: factory or demo.", HelpName = "NAME", DefaultValueFactory = _ => "factory" };
         level.AcceptOnlyFromAmong("factory", "demo");
-        var money = new Option<string>("--money-mode") { Description = "The wallet's money mode: normal (default) or stacking.", HelpName = "MODE", DefaultValueFactory = _ => "normal" };
+        var money = new Option<string>("--money-mode") { Description = "The wallet's money mode: normal or stacking.", HelpName = "MODE", DefaultValueFactory = _ => "normal" };
         money.AcceptOnlyFromAmong("normal", "stacking");
         var autoplay = new Option<bool>("--autoplay") { Description = "A scripted player plays the production chain (attract mode, benchmarks)." };
         var install = new Option<bool>("--install-desktop-entry") { Description = "Add the game and its icon to the desktop's menu (for this user), then stop." };

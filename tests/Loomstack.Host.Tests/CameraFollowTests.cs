@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loomstack.Engine;
 using Loomstack.Render;
+using Raylib_cs;
 
 namespace Loomstack.Host.Tests;
 
@@ -99,6 +100,39 @@ public sealed class CameraFollowTests
     }
 
     [Fact]
+    public void The_edge_arrow_keeps_off_hud_buttons_and_stays_in_the_window()
+    {
+        const int w = 1280, h = 720;
+        const float radius = 50f;
+        var buttons = new List<Rectangle>
+        {
+            new(24, h - 88, 200, 64),  // Upgrades
+            new(240, h - 88, 160, 64), // Shop
+            new(w - 84, 16, 64, 64),   // gear in the corner
+        };
+        var cases = new (Vector2 From, bool Moves)[]
+        {
+            (new Vector2(300, h - 64), true),
+            (new Vector2(120, h - 64), true),
+            (new Vector2(w - 56, 120), true),
+            (new Vector2(640, h - 64), false),
+            (new Vector2(w - 56, 360), false),
+        };
+        foreach (var (from, moves) in cases)
+        {
+            var at = EdgeArrow.Clear(from, radius, buttons, w, h);
+            Assert.Equal(moves, at != from);
+            foreach (var b in buttons)
+            {
+                float nx = Math.Clamp(at.X, b.X, b.X + b.Width), ny = Math.Clamp(at.Y, b.Y, b.Y + b.Height);
+                Assert.True(Vector2.Distance(at, new Vector2(nx, ny)) >= radius - 0.01f, $"{from} -> {at} touches {b.X},{b.Y}");
+            }
+            Assert.InRange(at.X, radius, w - radius);
+            Assert.InRange(at.Y, radius, h - radius);
+        }
+    }
+
+    [Fact]
     public void The_view_keeps_to_the_floor_and_looks_ahead_along_the_walk()
     {
         var world = new World();
@@ -145,5 +179,27 @@ public sealed class CameraFollowTests
         Assert.True(rig.Focus.X < player.Position.X - 0.5f, $"no look-ahead: focus {rig.Focus.X}, player {player.Position.X}");
         for (int i = 0; i < 300; i++) rig.Update(world, 1f / 60f);
         Assert.Equal(player.Position.X, rig.Focus.X, 1);
+    }
+    [Theory]
+    [InlineData(-11.5f)]
+    [InlineData(11.5f)]
+    public void Beside_a_side_wall_the_player_stays_in_the_middle_of_the_screen(float x)
+    {
+        var world = new World();
+        var floor = world.Create("Floor");
+        floor.Position = new Vector3(0, 0, 2);
+        floor.Visual = new Visual { Mesh = MeshKind.Plane, Size = new Vector3(24, 1, 18) };
+        var player = world.Create("Player");
+        player.Tag = "Player";
+        player.Position = new Vector3(x, 0, 2);
+        var rig = new CameraRig { OpeningZoom = 1f };
+        for (int i = 0; i < 300; i++) rig.Update(world, 1f / 60f);
+
+        var cam = rig.Camera;
+        var fwd = Vector3.Normalize(cam.Target - cam.Position);
+        var right = Vector3.Normalize(Vector3.Cross(fwd, Vector3.UnitY));
+        var to = player.Position - cam.Position;
+        float across = Vector3.Dot(to, right) / (Vector3.Dot(to, fwd) * MathF.Tan(cam.FovY * MathF.PI / 360f) * rig.Aspect);
+        Assert.InRange(across, -0.5f, 0.5f); // the middle half of the screen's width
     }
 }

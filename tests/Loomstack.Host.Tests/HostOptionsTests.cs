@@ -71,6 +71,13 @@ public sealed class HostOptionsTests
         {
             Assert.Contains(name, output, StringComparison.Ordinal);
         }
+
+        // Each default is named once, on its option's own line.
+        foreach (var line in output.Split('\n'))
+        {
+            var at = line.IndexOf("default", StringComparison.OrdinalIgnoreCase);
+            Assert.True(at < 0 || line.IndexOf("default", at + 1, StringComparison.OrdinalIgnoreCase) < 0, line);
+        }
     }
 
     [Theory]

@@ -68,6 +68,96 @@ public sealed class PhysicsWorld : IWorldSystem
 
     public int ColliderCount => colliders.Count;
 
+    // ---------------------------------------------------------------- placing solids
+
+    private readonly List<Collider> placedScratch = new();
+
+    /// <summary>
+    /// Call when a solid object appears (a bought station popping in): a body standing where its obstacles now are
+    /// is moved straight out of their joint footprint to the nearest spot clear of every obstacle, preferring the
+    /// side nearest <paramref name="prefer"/> (the station's own pads, where the player works it). The obstacles
+    /// are taken at the object's present scale, so call it before shrinking the object for a pop-in. True when
+    /// the body was moved.
+    /// </summary>
+    public bool MoveClearOf(SceneObject solid, Body body, Vector2? prefer = null)
+    {
+        ArgumentNullException.ThrowIfNull(solid);
+        ArgumentNullException.ThrowIfNull(body);
+        var own = body.Object.Find<Collider>();
+        if (own == null) return false;
+        var bodyShape = own.ComputeShape();
+        float r = bodyShape.Radius;
+        var offset = new Vector2(bodyShape.Center.X - body.Object.Position.X, bodyShape.Center.Z - body.Object.Position.Z);
+        var at = new Vector2(bodyShape.Center.X, bodyShape.Center.Z);
+
+        placedScratch.Clear();
+        solid.FindAllInChildren(placedScratch);
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        bool inside = false;
+        for (int i = 0; i < placedScratch.Count; i++)
+        {
+            var c = placedScratch[i];
+            if (c.IsTrigger || !c.IsStatic) continue;
+            var s = c.ComputeShape();
+            if (!(s.MinY < bodyShape.MaxY && bodyShape.MinY < s.MaxY)) continue;
+            minX = MathF.Min(minX, s.MinX); maxX = MathF.Max(maxX, s.MaxX);
+            minZ = MathF.Min(minZ, s.MinZ); maxZ = MathF.Max(maxZ, s.MaxZ);
+            if (s.FootprintDistance(at.X, at.Y) < r) inside = true;
+        }
+        if (!inside) return false;
+
+        const float Gap = 0.05f;
+        Span<Vector2> ways = stackalloc Vector2[]
+        {
+            new(minX - r - Gap, at.Y), new(maxX + r + Gap, at.Y), new(at.X, minZ - r - Gap), new(at.X, maxZ + r + Gap),
+        };
+        var goal = prefer ?? at;
+        float best = float.MaxValue;
+        Vector2? pick = null;
+        foreach (var w in ways)
+        {
+            if (!ClearOfObstacles(w, r, bodyShape.MinY, bodyShape.MaxY)) continue;
+            float d = Vector2.DistanceSquared(w, goal);
+            if (d < best)
+            {
+                best = d;
+                pick = w;
+            }
+        }
+        // Boxed in on every side: the nearest way out, and the usual push-out does the rest.
+        if (pick == null)
+        {
+            foreach (var w in ways)
+            {
+                float d = Vector2.DistanceSquared(w, at);
+                if (d < best)
+                {
+                    best = d;
+                    pick = w;
+                }
+            }
+        }
+        var to = pick!.Value - offset;
+        var p = body.Object.Position;
+        var moved = new Vector3(to.X, p.Y, to.Y);
+        body.Object.Position = moved;
+        body.HasSim = false; // the next step starts from here, not from where the body was
+        return true;
+    }
+
+    private bool ClearOfObstacles(Vector2 at, float r, float minY, float maxY)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.IsTrigger || !c.IsStatic || !c.Object.ActiveInTree) continue;
+            var s = c.ComputeShape();
+            if (!(s.MinY < maxY && minY < s.MaxY)) continue;
+            if (s.FootprintDistance(at.X, at.Y) < r) return false;
+        }
+        return true;
+    }
+
     // ---------------------------------------------------------------- registration
 
     internal void Register(Collider c)

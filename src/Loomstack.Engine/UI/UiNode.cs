@@ -25,7 +25,7 @@ public enum UiAlign
 /// A rectangle of the interface, placed inside its parent: the point <see cref="Anchor"/> (0..1 across the parent,
 /// (0, 0) top-left, (1, 1) bottom-right) plus <see cref="Offset"/> pixels (Y down) is where the node's own
 /// <see cref="Pivot"/> sits. <see cref="Scale"/> scales the node and its children around the pivot.
-/// Children are drawn in order, later ones on top. Nothing here knows how it is drawn.
+/// Children are drawn in order, later ones on top (within their <see cref="Layer"/>). Nothing here knows how it is drawn.
 /// </summary>
 public class UiNode
 {
@@ -38,6 +38,35 @@ public class UiNode
     public UiNode? Parent { get; private set; }
 
     public IReadOnlyList<UiNode> Children => children;
+
+    private int layer;
+
+    /// <summary>
+    /// Siblings on a higher layer are drawn over (and hit before) lower ones whatever order they were added in,
+    /// so messages stay over panels built later and a screen fade covers every button.
+    /// </summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            if (Parent is { } p)
+            {
+                p.children.Remove(this);
+                p.Insert(this);
+            }
+        }
+    }
+
+    /// <summary>Puts a child after every sibling on its layer or below, before any on a higher layer.</summary>
+    private void Insert(UiNode child)
+    {
+        int at = children.Count;
+        while (at > 0 && children[at - 1].layer > child.layer) at--;
+        children.Insert(at, child);
+    }
 
     public Vector2 Anchor = new(0.5f, 0.5f);
     public Vector2 Pivot = new(0.5f, 0.5f);
@@ -84,7 +113,7 @@ public class UiNode
         }
         child.Parent?.children.Remove(child);
         child.Parent = this;
-        children.Add(child);
+        Insert(child);
         return child;
     }
 

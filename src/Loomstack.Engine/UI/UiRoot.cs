@@ -28,15 +28,29 @@ public sealed class UiRoot : UiNode
     public float PixelScale { get; private set; } = 1f;
 
     /// <summary>
-    /// Fits the canvas to a window: the 1280x720 reference fits inside it and the canvas grows along the spare axis,
-    /// so nodes anchored to an edge stay at that edge of the window. Returns <see cref="PixelScale"/>.
+    /// Fits the canvas to a window (<see cref="ScaleFor"/>): the canvas grows along the spare axis, so nodes anchored
+    /// to an edge stay at that edge of the window. Returns <see cref="PixelScale"/>.
     /// </summary>
     public float SetWindow(Vector2 windowPixels)
     {
         if (!(windowPixels.X > 0) || !(windowPixels.Y > 0)) return PixelScale;
-        PixelScale = Math.Min(windowPixels.X / ReferenceWidth, windowPixels.Y / ReferenceHeight);
+        PixelScale = ScaleFor(windowPixels);
         Size = windowPixels / PixelScale;
         return PixelScale;
+    }
+
+    /// <summary>The narrowest canvas, in reference pixels: the widest panel with a margin either side.</summary>
+    public const float MinimumWidth = 860f;
+
+    /// <summary>
+    /// Window pixels per reference pixel for a window: the reference fits inside it, except that a tall, narrow
+    /// window keeps the canvas at least <see cref="MinimumWidth"/> wide and grows it downwards, so its text does
+    /// not shrink with the width alone. The host sizes world labels by the same figure.
+    /// </summary>
+    public static float ScaleFor(Vector2 windowPixels)
+    {
+        if (!(windowPixels.X > 0) || !(windowPixels.Y > 0)) return 1f;
+        return Math.Min(windowPixels.Y / ReferenceHeight, Math.Max(windowPixels.X / ReferenceWidth, windowPixels.X / MinimumWidth));
     }
 
     /// <summary>A window point in reference pixels (for <see cref="PointerDown"/> and friends).</summary>

@@ -78,6 +78,7 @@ public sealed class BuyMachine : PayZone
         {
             var scale = MachineToBuy.LocalScale;
             MachineToBuy.SetActive(true);
+            FreePayer(MachineToBuy);
             if (!DontScale)
             {
                 MachineToBuy.LocalScale = Vector3.Zero;
@@ -97,6 +98,29 @@ public sealed class BuyMachine : PayZone
         AnalyticsManager.Instance?.CustomEvent(ParentName + " " + (MachineToBuy?.Name ?? "") + " Purchased");
         CommitPurchase();
     }
+
+    /// <summary>
+    /// The bought station appears where the payer stands: step them out of it at once, towards its pads, before it
+    /// grows around them and pins them against whatever stands behind it.
+    /// </summary>
+    private void FreePayer(SceneObject bought)
+    {
+        var body = pickDrop?.Object.FindInParents<Body>();
+        if (body == null) return;
+        padsScratch.Clear();
+        bought.FindAllInChildren(padsScratch);
+        Vector2 sum = default;
+        int n = 0;
+        foreach (var c in padsScratch)
+        {
+            if (!c.IsTrigger || !c.Object.ActiveInTree) continue;
+            sum += new Vector2(c.Object.Position.X, c.Object.Position.Z);
+            n++;
+        }
+        World.Physics.MoveClearOf(bought, body, n > 0 ? sum / n : null);
+    }
+
+    private readonly List<Collider> padsScratch = new();
 
     /// <summary>The bought object's sound and burst: the zone itself is gone by now, the carrier is not.</summary>
     private void PopIn(SceneObject bought)

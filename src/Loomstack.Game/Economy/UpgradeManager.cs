@@ -73,6 +73,32 @@ public sealed class UpgradeManager : Component
         if (SpeedUpgrade >= SpeedFill.Length) SetMax(SpeedCostText);
     }
 
+    /// <summary>The colour of a price the wallet cannot pay yet, and of a track at its top.</summary>
+    public Rgba Unaffordable = Rgba.FromHex(0x9EA3AB);
+
+    private Rgba capacityColor, speedColor;
+    private bool colorsTaken;
+
+    protected override void OnTick()
+    {
+        // Prices read as the pads do: greyed while the wallet holds less, and "Max" greyed for good.
+        if (!colorsTaken)
+        {
+            capacityColor = CapacityCostText?.Color ?? Rgba.White;
+            speedColor = SpeedCostText?.Color ?? Rgba.White;
+            colorsTaken = true;
+        }
+        int money = MoneyManager.Instance?.Money ?? 0;
+        Tint(CapacityCostText, capacityColor, CapacityUpgrade, CapacityFill.Length, money);
+        Tint(SpeedCostText, speedColor, SpeedUpgrade, SpeedFill.Length, money);
+    }
+
+    private void Tint(UiText? text, Rgba normal, int level, int top, int money)
+    {
+        if (text == null) return;
+        text.Color = level < top && money >= level * CostPerLevel ? normal : Unaffordable;
+    }
+
     /// <summary>The capacity buy button: the next level, or a message saying why not.</summary>
     public void UpgradeCapacity()
     {

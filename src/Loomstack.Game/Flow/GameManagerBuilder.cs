@@ -14,7 +14,7 @@ public static class GameManagerBuilder
         var obj = world.Create("Director");
         var gm = obj.Add<GameManager>();
 
-        // Centred near the top, under the wallet; large and outlined enough to read over the floor.
+        // Centred near the top, under the wallet, on its own plate so it reads over the floor, panels and counters.
         var text = new UiText
         {
             Name = "Message",
@@ -26,6 +26,8 @@ public static class GameManagerBuilder
             Color = Rgba.White,
             Text = "",
             Scale = 0f,
+            Layer = UiLayers.Messages,
+            Backing = true,
         };
         world.Ui.Add(text);
         gm.MessageText = text;

@@ -18,6 +18,9 @@ public sealed class VipOffer : Component
 
     public UiButton? AcceptButton;
 
+    /// <summary>Said instead of the offer to a player who still carries goods.</summary>
+    public const string HandsFullMessage = "Empty your hands first";
+
     private bool offered;
     private bool wired;
 
@@ -44,6 +47,14 @@ public sealed class VipOffer : Component
         var director = Director ?? GameManager.Instance;
         if (director == null || director.VipState != VipOrderState.Idle) return;
         offered = true;
+        // Goods from the floor have no place in the hall: cups there could leave hands full for good, packs would
+        // load the hall's truck. Notes on the back are wallet money and come along.
+        var carrier = PickDrop.On(body);
+        if (carrier != null && carrier.pickStatus != PickStatus.Empty)
+        {
+            director.ShowMessage(HandsFullMessage);
+            return;
+        }
         director.FillPreview(director.NextOrder(), Pictures);
         Card.Open();
         Offers++;

@@ -68,6 +68,7 @@ public static class VipUiBuilder
         var black = parent.Add(new UiImage("Black Screen")
         {
             FillParent = true, Color = Rgba.Black, Opacity = 0f, Visible = false, BlocksPointer = true,
+            Layer = UiLayers.ScreenFade,
         });
 
         director.VIPOrderText = badge;

@@ -80,6 +80,8 @@ public static class HallArea
         Pile(carrier.RollsPos, Tuning.RollPile);
         Pile(carrier.ShirtsPos, Tuning.ShirtPile);
         Pile(carrier.PacksPos, Tuning.PackPile);
+        // The count over the back pile, the player's only (workers' stacks go unlabelled).
+        carrier.Object.Add(new CarriedCount { Carrier = carrier });
         // The player's look (one model per shop character) is put on by the shop.
         scene.Player = player;
         scene.PlayerCarrier = carrier;

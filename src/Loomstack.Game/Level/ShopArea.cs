@@ -24,10 +24,12 @@ public static class ShopArea
     private static void BuildShop(World world, FactoryScene scene)
     {
         var kit = PanelKit.Create(world.Ui, "Shop", "Shop", Tuning.ShopPanelSize);
+        // A little above the centre, clear of the HUD buttons along the bottom.
+        kit.Panel.Offset = new Vector2(0, -24);
         kit.Text("Themes Heading", "Themes", 28);
-        var (themes, themeGlow) = SlotRow(kit, "Theme", Themes.All.Length, ThemeSwatch);
+        var (themes, themeGlow) = SlotRow(kit, "Theme", Themes.All.Select(t => t.Name).ToArray(), ThemeSwatch);
         kit.Text("Characters Heading", "Characters", 28);
-        var (players, playerGlow) = SlotRow(kit, "Player", CharacterModels.Names.Length, CharacterPortrait);
+        var (players, playerGlow) = SlotRow(kit, "Player", CharacterModels.Names, CharacterPortrait);
 
         var styler = scene.Services.Add<ThemeStyler>();
         styler.ThemeVar = scene.ThemeVar;
@@ -65,13 +67,15 @@ public static class ShopArea
     }
 
     /// <summary>
-    /// A row of shop slots. Each is a button showing its preview with, over it, the slot node the shop reads: its first
-    /// child is the lock (a veil, the padlock and the price), shown while the slot is not owned. The glow frames the
-    /// selected slot.
+    /// A row of shop slots. Each is a button laid out top to bottom in three bands of its own: the preview, the name,
+    /// and (while locked) the padlock with the price. Over it lies the slot node the shop reads: its first child is
+    /// the lock (a veil over the preview band and the price tag), shown while the slot is not owned. The glow frames
+    /// the selected slot.
     /// </summary>
-    private static (UiNode[] Slots, UiNode Glow) SlotRow(PanelKit kit, string name, int count, Action<UiNode, int> preview)
+    private static (UiNode[] Slots, UiNode Glow) SlotRow(PanelKit kit, string name, string[] names, Action<UiNode, int> preview)
     {
-        var row = kit.Row(name + " Row", Tuning.ShopSlotSize.Y + 14);
+        int count = names.Length;
+        var row = kit.Row(name + " Row", Tuning.ShopSlotSize.Y + 10);
         var p = Palette.Current;
         var slots = new UiNode[count];
         var size = Tuning.ShopSlotSize;
@@ -81,14 +85,28 @@ public static class ShopArea
             var at = new Vector2((i - (count - 1) / 2f) * step, 0);
             var button = row.Add(new UiButton(name + i + " Button", "") { Offset = at, Size = size, Color = p.PipOff, Rounded = 18 });
             preview(button, i);
+            button.Add(new UiText("Name", names[i])
+            {
+                Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Offset = new Vector2(0, ShopSlot.NameTop),
+                Size = new Vector2(size.X - 20, ShopSlot.NameHeight), FontSize = 24, Color = p.PanelInk, Outline = false,
+            });
             var slot = row.Add(new UiNode(name + i) { Offset = at, Size = size });
-            var veil = slot.Add(new UiImage("Lock") { FillParent = true, Color = new Rgba(0.12f, 0.14f, 0.2f, 0.42f), Rounded = 18 });
-            var tag = veil.Add(new UiImage("Price Tag") { Offset = new Vector2(0, -10), Size = new Vector2(150, 50), Color = p.WalletPlate, Rounded = 25 });
-            tag.Add(new UiImage("Padlock", "lock") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Offset = new Vector2(10, 0), Size = new Vector2(38, 38) });
+            var lockNode = slot.Add(new UiNode("Lock") { FillParent = true });
+            lockNode.Add(new UiImage("Veil")
+            {
+                Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Size = new Vector2(size.X, ShopSlot.PreviewHeight),
+                Color = new Rgba(0.12f, 0.14f, 0.2f, 0.36f), Rounded = 18,
+            });
+            var tag = lockNode.Add(new UiImage("Price Tag")
+            {
+                Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Offset = new Vector2(0, ShopSlot.PriceTop),
+                Size = new Vector2(ShopSlot.PriceWidth, ShopSlot.PriceHeight), Color = p.WalletPlate, Rounded = ShopSlot.PriceHeight / 2,
+            });
+            tag.Add(new UiImage("Padlock", "lock") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Offset = new Vector2(10, 0), Size = new Vector2(22, 22) });
             tag.Add(new UiText("Price", ThemeManager.Price.ToString(CultureInfo.InvariantCulture))
             {
-                Anchor = new Vector2(1f, 0.5f), Pivot = new Vector2(1f, 0.5f), Offset = new Vector2(-14, 0), Size = new Vector2(90, 40),
-                FontSize = 30, Color = Rgba.White, Align = UiAlign.Right,
+                Anchor = new Vector2(1f, 0.5f), Pivot = new Vector2(1f, 0.5f), Offset = new Vector2(-12, 0), Size = new Vector2(ShopSlot.PriceWidth - 48, ShopSlot.PriceHeight),
+                FontSize = 22, Color = Rgba.White, Align = UiAlign.Right,
             });
             slots[i] = slot;
         }
@@ -96,26 +114,35 @@ public static class ShopArea
         return (slots, glow);
     }
 
+    /// <summary>The bands of a shop slot, in pixels from its top: preview, name, price.</summary>
+    internal static class ShopSlot
+    {
+        public const float PreviewHeight = 86f;
+        public const float NameTop = 88f;
+        public const float NameHeight = 28f;
+        public const float PriceTop = 119f;
+        public const float PriceHeight = 28f;
+        public const float PriceWidth = 116f;
+
+        /// <summary>Where a preview is centred, from the slot's centre.</summary>
+        public static float PreviewCentre => PreviewHeight / 2f - Tuning.ShopSlotSize.Y / 2f;
+    }
+
     /// <summary>A theme's swatch: its floor with the wall along the back, an accent pad and the theme's name.</summary>
     private static void ThemeSwatch(UiNode button, int no)
     {
         var theme = Themes.All[no];
-        var floor = button.Add(new UiImage("Floor") { Offset = new Vector2(0, -14), Size = new Vector2(200, 88), Color = theme.Palette.HallFloor, Rounded = 10 });
+        var floor = button.Add(new UiImage("Floor") { Offset = new Vector2(0, ShopSlot.PreviewCentre + 3), Size = new Vector2(200, 72), Color = theme.Palette.HallFloor, Rounded = 10 });
         floor.Add(new UiImage("Wall") { Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Size = new Vector2(200, 22), Color = theme.Palette.Wall, Rounded = 8 });
         floor.Add(new UiImage("Pick") { Offset = new Vector2(-48, 14), Size = new Vector2(40, 34), Color = theme.Palette.PickZone, Rounded = 8 });
         floor.Add(new UiImage("Drop") { Offset = new Vector2(0, 14), Size = new Vector2(40, 34), Color = theme.Palette.DropZone, Rounded = 8 });
         floor.Add(new UiImage("Pad") { Offset = new Vector2(48, 14), Size = new Vector2(40, 34), Color = theme.Palette.PayPad, Rounded = 8 });
-        button.Add(new UiText("Name", theme.Name)
-        {
-            Anchor = new Vector2(0.5f, 1f), Pivot = new Vector2(0.5f, 1f), Offset = new Vector2(0, -6), Size = new Vector2(210, 34),
-            FontSize = 24, Color = Palette.Current.PanelInk, Outline = false,
-        });
     }
 
     /// <summary>A small picture of a character in its own shapes and colours.</summary>
     private static void CharacterPortrait(UiNode button, int no)
     {
-        var pic = button.Add(new UiNode("Portrait") { Offset = new Vector2(0, -16), Size = new Vector2(120, 100) });
+        var pic = button.Add(new UiNode("Portrait") { Offset = new Vector2(0, ShopSlot.PreviewCentre + 2), Size = new Vector2(120, 100), Scale = 0.78f });
         void Shape(string n, float x, float y, float w, float h, Rgba c, float r) =>
             pic.Add(new UiImage(n) { Offset = new Vector2(x, y), Size = new Vector2(w, h), Color = c, Rounded = r });
         void Hued(string n, float x, float y, float w, float h, uint c, float r) => Shape(n, x, y, w, h, Rgba.FromHex(c), r);
@@ -146,11 +173,6 @@ public static class ShopArea
                 Hued("Tip", 0, -42, 10, 10, CharacterModels.Hue.BeaconGlow, 5);
                 break;
         }
-        button.Add(new UiText("Name", CharacterModels.Names[no])
-        {
-            Anchor = new Vector2(0.5f, 1f), Pivot = new Vector2(0.5f, 1f), Offset = new Vector2(0, -6), Size = new Vector2(210, 34),
-            FontSize = 24, Color = Palette.Current.PanelInk, Outline = false,
-        });
     }
 
     // ---------------------------------------------------------------- settings

@@ -310,7 +310,7 @@ public static class Tuning
     public const int ThemeWhenBalance = 2 * ThemePrice;
 
     public static readonly Vector2 ShopPanelSize = new(820, 560);
-    public static readonly Vector2 ShopSlotSize = new(230, 140);
+    public static readonly Vector2 ShopSlotSize = new(230, 152);
     /// <summary>Beside the upgrades button at the bottom left.</summary>
     public static readonly Vector2 ShopButtonOffset = new(240, -24);
     public static readonly Vector2 SettingsPanelSize = new(620, 490);

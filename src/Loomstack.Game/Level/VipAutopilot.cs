@@ -68,11 +68,16 @@ public sealed class VipAutopilot : Component
                     {
                         if (!inRound) roundsSince++;
                         inRound = true;
-                        return;
+                        // A round that began with goods left in hand is broken off at its first empty-handed moment.
+                        if (roundsSince <= RoundsBetweenOrders || Scene.PlayerCarrier.pickStatus != PickStatus.Empty) return;
                     }
-                    inRound = false;
-                    if (roundsSince < RoundsBetweenOrders) return;
+                    else
+                    {
+                        inRound = false;
+                        if (roundsSince < RoundsBetweenOrders) return;
+                    }
                 }
+                if (Scene.PlayerCarrier.pickStatus != PickStatus.Empty) return; // the client offers only to empty hands
                 roundsSince = 0;
                 SetFloor(false);
                 Visit(bonus);

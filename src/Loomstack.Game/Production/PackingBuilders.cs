@@ -106,11 +106,13 @@ public static class PackingBuilders
         grid.ZDis = 0.6f;
         grid.YDis = 0.42f;
         grid.Prefab = packTemplate;
+        GamePool.Of(world).Reserve(packTemplate, Packer.ReservedPacks, ItemMotion.Prepare);
         grid.ParentObject = shelf;
 
-        // Trash heap: an open bin beyond the belt's entry.
+        // Trash heap: an open bin against the belt's entry, close enough that the way past it stays a body wide
+        // beside a machine standing next to the station.
         var heap = world.Create("TrashHeap", root);
-        heap.LocalPosition = new Vector3(-3.1f, floor, 0.5f);
+        heap.LocalPosition = new Vector3(-2.6f, floor, 0.5f);
         Part(world, heap, "Bin", MeshKind.Cylinder, new Vector3(0, 0.25f, 0), new Vector3(1.0f, 0.5f, 1.0f), BinColor);
         var trashPoint = world.Create("TrashPoint", heap);
         trashPoint.LocalPosition = new Vector3(0, 0.5f, 0);

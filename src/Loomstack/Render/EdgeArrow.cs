@@ -36,10 +36,91 @@ public sealed class EdgeArrow
             if (target == null) return;
         }
         if (!target.ActiveInTree) return;
-        var at = Place(target.Position + new Vector3(0, AimHeight, 0), camera, width, height, Overlay.UiScale);
+        float scale = Overlay.UiScale;
+        // The bouncing pointer over the place counts as the place: either in view and the arrow has nothing to add.
+        if (OnScreen(target.Position + new Vector3(0, PointerHeight, 0), camera, width, height, scale)) return;
+        var at = Place(target.Position + new Vector3(0, AimHeight, 0), camera, width, height, scale);
         if (at is not (Vector2 pos, Vector2 dir)) return;
+        CollectHud(world.Ui);
+        // The disc plus its nudge toward the place.
+        pos = Clear(pos, (ArrowRadius + 12f) * scale, hud, width, height);
         Shown = pos;
-        DrawArrow(pos, dir, ColourOf(target), Overlay.UiScale * 1.25f);
+        DrawArrow(pos, dir, ColourOf(target), scale * 1.25f);
+    }
+
+    /// <summary>How far over the place the pointer's arrow bounces (its middle).</summary>
+    public float PointerHeight = 2.6f;
+
+    /// <summary>The arrow's disc radius at scale 1 (drawn at 1.25 times the UI scale).</summary>
+    public const float ArrowRadius = 30f * 1.25f;
+
+    private readonly List<Rectangle> hud = new();
+
+    /// <summary>The window rectangles of the HUD's visible buttons, cards and plates, which the arrow keeps off.</summary>
+    private void CollectHud(UiRoot ui)
+    {
+        hud.Clear();
+        int n = ui.Children.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var node = ui.GetChild(i);
+            if (!node.Visible || node.Scale <= 0f || node.FillParent || node.OpacityInTree <= 0.01f) continue;
+            if (node is not (UiButton or UiPanel or UiImage)) continue;
+            var r = ui.ToWindow(node.Bounds);
+            hud.Add(new Rectangle(r.X, r.Y, r.Width, r.Height));
+        }
+    }
+
+    /// <summary>True when the point is in front of the camera and inside the window.</summary>
+    public static bool OnScreen(Vector3 world, Camera3D camera, int width, int height, float scale)
+    {
+        var forward = Vector3.Normalize(camera.Target - camera.Position);
+        if (Vector3.Dot(world - camera.Position, forward) <= 0.1f) return false;
+        var s = Raylib.GetWorldToScreenEx(world, camera, width, height);
+        float margin = 24f * scale;
+        return s.X >= margin && s.X <= width - margin && s.Y >= margin && s.Y <= height - margin;
+    }
+
+    /// <summary>
+    /// Moves a disc of <paramref name="radius"/> at <paramref name="pos"/> off every rectangle it overlaps, by the
+    /// shortest way that stays inside the window; a few passes settle a disc pushed from one onto another.
+    /// </summary>
+    public static Vector2 Clear(Vector2 pos, float radius, IReadOnlyList<Rectangle> avoid, int width, int height)
+    {
+        Span<Vector2> ways = stackalloc Vector2[4];
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < avoid.Count; i++)
+            {
+                var r = avoid[i];
+                float x0 = r.X - radius, x1 = r.X + r.Width + radius, y0 = r.Y - radius, y1 = r.Y + r.Height + radius;
+                if (pos.X <= x0 || pos.X >= x1 || pos.Y <= y0 || pos.Y >= y1) continue;
+                ways[0] = new(x0, pos.Y);
+                ways[1] = new(x1, pos.Y);
+                ways[2] = new(pos.X, y0);
+                ways[3] = new(pos.X, y1);
+                float best = float.MaxValue;
+                var to = pos;
+                foreach (var w in ways)
+                {
+                    if (w.X < radius || w.X > width - radius || w.Y < radius || w.Y > height - radius) continue;
+                    float d = Vector2.DistanceSquared(w, pos);
+                    if (d < best)
+                    {
+                        best = d;
+                        to = w;
+                    }
+                }
+                if (to != pos)
+                {
+                    pos = to;
+                    moved = true;
+                }
+            }
+            if (!moved) break;
+        }
+        return pos;
     }
 
     /// <summary>
@@ -79,7 +160,7 @@ public sealed class EdgeArrow
         float nudge = (0.5f + 0.5f * MathF.Sin(clock * MathF.Tau * 2f)) * 8f * scale;
         var c = pos + dir * nudge;
         var side = new Vector2(-dir.Y, dir.X);
-        float r = 30f * scale;
+        float r = ArrowRadius / 1.25f * scale;
         Raylib.DrawCircleV(c + new Vector2(0, 4f * scale), r, new Color(0, 0, 0, 60));
         Raylib.DrawCircleV(c, r, new Color(255, 253, 248, 235));
         Raylib.DrawRing(c, r - 3f * scale, r, 0, 360, 40, colour);

@@ -158,7 +158,7 @@ public sealed class Hud
         int n = node.Children.Count;
         for (int i = 0; i < n; i++)
         {
-            if (node.GetChild(i) is UiText { Visible: true } t && !string.IsNullOrEmpty(t.Text)) return true;
+            if (node.GetChild(i) is UiText { Visible: true } t && !t.Chars.IsEmpty) return true;
         }
         return false;
     }
@@ -252,14 +252,14 @@ public sealed class Hud
 
     private void DrawText(UiText t, in UiRect rr, float opacity, float nodeScale)
     {
-        if (string.IsNullOrEmpty(t.Text)) return;
+        if (t.Chars.IsEmpty) return;
         var run = t.HostData as TextRun;
         if (run == null)
         {
             run = new TextRun();
             t.HostData = run;
         }
-        run.Set(t.Text);
+        run.Set(t.Chars, t.Version);
         var r = Win(rr);
         float size = t.FontSize * scale * nodeScale;
         if (size < 3) return;
@@ -272,6 +272,13 @@ public sealed class Hud
         };
         var pos = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - ext.Y) / 2));
         var color = ToColor(t.Color, opacity);
+        if (t.Backing)
+        {
+            float padX = size * 0.6f, padY = size * 0.22f;
+            var plate = new Rectangle(pos.X - padX, pos.Y - padY, ext.X + padX * 2, ext.Y + padY * 2);
+            RoundRect(plate with { Y = plate.Y + size * 0.1f }, plate.Height / 2, Fade(Shadow, opacity));
+            RoundRect(plate, plate.Height / 2, Fade(new Color(40, 48, 64, 230), opacity));
+        }
         // A dark outline helps light text over the scene; on dark text it only smears, so it is left off there.
         float luminance = 0.299f * t.Color.R + 0.587f * t.Color.G + 0.114f * t.Color.B;
         if (t.Outline && luminance > 0.5f)

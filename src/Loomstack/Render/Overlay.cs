@@ -22,8 +22,8 @@ public sealed class Overlay
 
     public FontSet Fonts => fonts;
 
-    /// <summary>Pixels per reference pixel (the HUD is laid out for 1280x720 and scaled to fit).</summary>
-    public static float UiScale => MathF.Min(Raylib.GetScreenWidth() / 1280f, Raylib.GetScreenHeight() / 720f);
+    /// <summary>Pixels per reference pixel, the HUD's own (laid out for 1280x720 and scaled to fit).</summary>
+    public static float UiScale => UiRoot.ScaleFor(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
     // ------------------------------------------------------------------ world labels
 
@@ -61,7 +61,8 @@ public sealed class Overlay
             var topLeft = new Vector2(MathF.Round(screen.X - ext.X / 2), MathF.Round(screen.Y - ext.Y / 2));
             float padX = size * 0.45f, padY = size * 0.18f;
             var rect = new Rectangle(topLeft.X - padX, topLeft.Y - padY, ext.X + padX * 2, ext.Y + padY * 2);
-            bool covers = playerBox is Rectangle pb && Raylib.CheckCollisionRecs(rect, pb);
+            // The player's own count rides over the player: it is never in the player's way.
+            bool covers = playerBox is Rectangle pb && Raylib.CheckCollisionRecs(rect, pb) && !OnPlayer(item.Object);
             state.LabelFade = Approach(state.LabelFade, covers ? OverPlayerFade : 1f, dt * 6f);
             var c = item.Label.Color;
             float alpha = Math.Clamp(c.A, 0, 1) * state.LabelFade * (dimmed ? UnderPanelDim : 1f);
@@ -74,6 +75,15 @@ public sealed class Overlay
             }
             fonts.Draw(run.Codepoints, topLeft, size, color);
         }
+    }
+
+    private static bool OnPlayer(SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            if (o.Tag == SceneRenderer.PlayerTag) return true;
+        }
+        return false;
     }
 
     /// <summary>The player's figure on screen, from the feet to a little above the head.</summary>

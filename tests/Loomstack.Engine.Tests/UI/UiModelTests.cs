@@ -5,6 +5,41 @@ namespace Loomstack.Engine.Tests.UI;
 
 public class UiModelTests
 {
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(960, 540, 0.75f)]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(2560, 720, 1f)]
+    [InlineData(600, 720, 600f / 860f)] // narrow: the width alone would give 0.47 and 10-pixel text
+    [InlineData(600, 400, 400f / 720f)] // short as well: the height still bounds it
+    public void The_canvas_keeps_a_floor_width_so_narrow_windows_keep_readable_text_and_whole_panels(int w, int h, float scale)
+    {
+        var ui = new World().Ui;
+        var panel = ui.Add(new UiPanel("Shop") { Size = new Vector2(820, 560) });
+        Assert.Equal(scale, ui.SetWindow(new Vector2(w, h)), 4);
+        var onScreen = ui.ToWindow(panel.Bounds);
+        Assert.InRange(onScreen.X, 0f, w);
+        Assert.InRange(onScreen.X + onScreen.Width, 0f, w);
+        Assert.True(ui.Size.X >= UiRoot.MinimumWidth - 0.01f || ui.Size.Y <= UiRoot.ReferenceHeight + 0.01f);
+    }
+
+    [Fact]
+    public void A_higher_layer_draws_and_hits_over_siblings_added_after_it()
+    {
+        var ui = new World().Ui;
+        var message = ui.Add(new UiText("Message") { Layer = 1, Size = new Vector2(200, 60) });
+        var fade = ui.Add(new UiImage("Fade") { Layer = 2, FillParent = true, BlocksPointer = true });
+        var panel = ui.Add(new UiPanel("Panel") { Size = new Vector2(400, 300), BlocksPointer = true });
+        var button = ui.Add(new UiButton("Button") { Size = new Vector2(50, 50) });
+        Assert.Equal(new UiNode[] { panel, button, message, fade }, ui.Children);
+        Assert.Same(fade, ui.HitTest(new Vector2(640, 360)));
+        fade.Layer = 0; // back among the base layer, as the latest of it
+        Assert.Equal(new UiNode[] { panel, button, fade, message }, ui.Children);
+        Assert.Same(fade, ui.HitTest(new Vector2(640, 360)));
+        fade.Visible = false;
+        Assert.Same(button, ui.HitTest(new Vector2(640, 360)));
+    }
+
     [Fact]
     public void Anchor_offset_pivot_and_scale_place_a_node_inside_its_parent()
     {

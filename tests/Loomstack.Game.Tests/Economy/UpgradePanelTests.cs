@@ -192,4 +192,14 @@ public class UpgradePanelTests
         p.Ui.CloseButton.Click();
         Assert.False(p.Ui.Panel.IsOpen);
     }
+    [Theory]
+    [InlineData(999, 5, true)]   // short of the first level's ￥1000
+    [InlineData(1000, 5, false)] // exactly the price
+    [InlineData(5000, 1, true)]  // a track with one indicator is at its top: "Max"
+    public void A_price_the_wallet_cannot_pay_reads_greyed(int money, int capacityLevels, bool greyed)
+    {
+        var p = new PanelRig(money, capacityLevels);
+        p.Rig.Seconds(0.1);
+        Assert.Equal(greyed, p.Panel.CapacityCostText!.Color == p.Panel.Unaffordable);
+    }
 }

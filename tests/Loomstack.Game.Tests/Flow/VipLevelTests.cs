@@ -133,4 +133,83 @@ public class VipLevelTests
         Assert.False(next.Bonus.Level.ActiveSelf);
         Assert.False(next.Bonus.Ui.Badge.Visible);
     }
+
+    /// <summary>A factory past its first run with the VIP client on the floor.</summary>
+    private static FactoryScene WithClient()
+    {
+        var scene = FactoryRunTests.NewFactory();
+        scene.World.RunFor(0.5);
+        scene.Bonus.Unlock.Invoke();
+        scene.World.RunFor(0.1);
+        return scene;
+    }
+
+    [Fact]
+    public void A_hall_cutter_hands_out_no_roll_that_the_halls_machines_cannot_take()
+    {
+        // Rolls on the back block every other pick: rolls no hall machine can take would leave the player stuck.
+        var scene = WithClient();
+        var world = scene.World;
+        var bonus = scene.Bonus;
+        scene.Director.OnVipOrderStart();
+        Assert.True(LevelSession.RunUntil(world, () => scene.Director.VipState == VipOrderState.Running, 5));
+        var cutter = bonus.Cutters[0];
+        Assert.True(LevelSession.RunUntil(world, () => cutter.ClothReady.Count >= 4, 30));
+        foreach (var m in bonus.Machines) m.RollsPos!.Total = m.Picked.Count;
+        Assert.True(ClothCutter.MachineRoom() > 0, "the factory's machines still have room");
+
+        var carrier = scene.PlayerCarrier;
+        var pilot = scene.Player.Add<Autopilot>();
+        pilot.Then(cutter.PickPos!, null, 3f);
+        world.RunFor(8);
+        Assert.Empty(carrier.RawCloths);
+
+        bonus.Machines[1].RollsPos!.Total += 2;
+        pilot.Clear().Then(cutter.PickPos!, null, 3f);
+        world.RunFor(8);
+        Assert.Equal(2, carrier.RawCloths.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_scripted_player_from_a_fresh_game_keeps_completing_VIP_orders(bool stacking)
+    {
+        var scene = FactoryRunTests.NewFactory(options: new LevelOptions { Autoplay = true, StackingMoney = stacking }, fresh: true);
+        var world = scene.World;
+        var vip = scene.Player.Find<VipAutopilot>()!;
+        var gm = scene.Director;
+        double runningSince = 0;
+        double longest = 0;
+        for (int i = 0; i < 70 * 60 * 30; i++)
+        {
+            world.Step(1f / 30f);
+            if (gm.VipState != VipOrderState.Running) runningSince = world.Time.GameTime;
+            longest = Math.Max(longest, world.Time.GameTime - runningSince);
+        }
+        // The client comes back ten minutes after each order: a bot that keeps up sees about one an order a quarter hour.
+        Assert.True(vip.Completed >= 3, $"only {vip.Completed} orders completed; order lines left: " +
+            string.Join(", ", scene.Bonus.Packer.orders.Select(o => $"{o.rollType}/{o.clothType} {o.Quantity}")));
+        Assert.True(longest < 6 * 60, $"an order ran {longest / 60:0.0} minutes");
+    }
+
+    [Fact]
+    public void The_client_offers_only_to_empty_hands_and_says_why_otherwise()
+    {
+        var scene = WithClient();
+        var world = scene.World;
+        var bonus = scene.Bonus;
+        var carrier = scene.PlayerCarrier;
+        var roll = world.Create("Roll");
+        Assert.True(carrier.PickRawCloth(roll));
+        bonus.Offer.OnPlayerStay(scene.Player);
+        Assert.False(bonus.Ui.OfferCard.IsOpen);
+        Assert.Equal(VipOffer.HandsFullMessage, scene.Director.MessageText?.Text);
+
+        // Walking off and back with empty hands (notes may ride along) brings the offer.
+        bonus.Offer.OnPlayerExit(scene.Player);
+        carrier.DropRawCloth();
+        bonus.Offer.OnPlayerStay(scene.Player);
+        Assert.True(bonus.Ui.OfferCard.IsOpen);
+    }
 }

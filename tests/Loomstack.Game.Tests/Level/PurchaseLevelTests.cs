@@ -13,6 +13,52 @@ public sealed class PurchaseLevelTests : IDisposable
     public void Dispose() => session.Dispose();
 
     [Fact]
+    public void The_lane_between_the_packing_bin_and_the_third_machine_lets_the_player_through()
+    {
+        var scene = session.Open();
+        var w = scene.World;
+        var machine = LevelSession.ZoneFor(scene, "Sewing Machine 3").MachineToBuy!;
+        machine.SetActive(true);
+        w.RunFrames(2);
+        var bin = scene.World.FindObject("TrashHeap")!.Position;
+        Assert.True(bin.X > -20f, "found the bonus hall's bin");
+        // From in front of the machine's pick pad, straight up the lane west of the machine and back down.
+        float x = bin.X + 0.85f;
+        foreach (var (fromZ, toZ) in new[] { (bin.Z - 1.5f, bin.Z + 2.5f), (bin.Z + 2.5f, bin.Z - 1.5f) })
+        {
+            scene.Player.Position = new System.Numerics.Vector3(x, scene.Player.Position.Y, fromZ);
+            w.RunFrames(2);
+            w.Input.Move = new System.Numerics.Vector2(0, MathF.Sign(toZ - fromZ));
+            bool through = LevelSession.RunUntil(w, () => MathF.Abs(scene.Player.Position.Z - toZ) < 0.3f || (toZ > fromZ ? scene.Player.Position.Z > toZ : scene.Player.Position.Z < toZ), 4f);
+            w.Input.Move = default;
+            Assert.True(through, $"stuck at {scene.Player.Position} on the way from z {fromZ} to {toZ}");
+        }
+    }
+
+    [Fact]
+    public void A_station_bought_under_the_player_leaves_them_on_free_floor_able_to_walk_away()
+    {
+        var scene = session.Open();
+        var w = scene.World;
+        var body = scene.Player.Find<Body>()!;
+        w.RunFrames(2);
+        foreach (var zone in scene.PurchaseZones.Where(z => z.Object.ActiveInTree && z.MachineToBuy != null).ToList())
+        {
+            var station = zone.MachineToBuy!;
+            scene.Wallet.AddMoney(zone.Money + 10);
+            w.RunFrames(120);
+            scene.Player.Position = zone.Object.Position with { Y = scene.Player.Position.Y };
+            Assert.True(LevelSession.RunUntil(w, () => zone.IsPurchased, 20), $"{station.Name} was not bought");
+            // At once, not only once the push-out has had its way with a growing station.
+            Assert.False(w.Physics.MoveClearOf(station, body), $"the player stands inside {station.Name}");
+            var from = scene.Player.Position;
+            w.RunFrames(30);
+            Assert.False(w.Physics.MoveClearOf(station, body), $"the player ended inside {station.Name}");
+            Assert.True(System.Numerics.Vector3.Distance(from, scene.Player.Position) < 0.5f, $"{station.Name} shoved the player");
+        }
+    }
+
+    [Fact]
     public void A_fresh_game_earns_its_first_machine_and_cutter_upgrade_and_a_restart_keeps_both()
     {
         var scene = session.Open();

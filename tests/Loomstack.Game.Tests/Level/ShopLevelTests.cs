@@ -18,6 +18,25 @@ public class ShopLevelTests
     }
 
     [Fact]
+    public void Messages_draw_over_every_panel_and_the_hall_fade_over_the_whole_hud()
+    {
+        using var session = new LevelSession();
+        var scene = session.Open();
+        var top = scene.World.Ui.Children;
+        int message = IndexOf(top, scene.Director.MessageText!);
+        int fade = IndexOf(top, scene.Director.BlackScreen!);
+        foreach (var name in new[] { "Shop", "Settings", "Shop Button", "Settings Button" })
+        {
+            int at = top.ToList().FindIndex(n => n.Name == name);
+            Assert.True(at >= 0, name);
+            Assert.True(at < message && message < fade, $"{name} at {at}, message at {message}, fade at {fade}");
+        }
+        Assert.Equal(top.Count - 1, fade);
+    }
+
+    private static int IndexOf(IReadOnlyList<UiNode> nodes, UiNode node) => nodes.ToList().IndexOf(node);
+
+    [Fact]
     public void Every_theme_restyles_floor_walls_pads_and_light_and_going_back_restores_every_colour_exactly()
     {
         using var session = new LevelSession();
