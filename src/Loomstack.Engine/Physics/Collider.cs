@@ -27,62 +27,24 @@ public sealed class Collider : Component
     private bool isTrigger;
     private bool isStatic;
 
-    public ColliderShape Shape
-    {
-        get => shape;
-        set { shape = value; hasShape = false; }
-    }
+    public ColliderShape Shape { get => shape; set => Reshape(ref shape, value); }
 
     /// <summary>Full size of a box (width X, height Y, depth Z) in local units, before the object's scale.</summary>
-    public Vector3 Size
-    {
-        get => size;
-        set { size = value; hasShape = false; }
-    }
+    public Vector3 Size { get => size; set => Reshape(ref size, value); }
 
     /// <summary>Radius of a sphere or capsule.</summary>
-    public float Radius
-    {
-        get => radius;
-        set { radius = value; hasShape = false; }
-    }
+    public float Radius { get => radius; set => Reshape(ref radius, value); }
 
     /// <summary>Total height of a capsule, caps included (at least twice the radius).</summary>
-    public float Height
-    {
-        get => height;
-        set { height = value; hasShape = false; }
-    }
+    public float Height { get => height; set => Reshape(ref height, value); }
 
     /// <summary>Local offset of the shape's centre from the object's origin.</summary>
-    public Vector3 Center
-    {
-        get => center;
-        set { center = value; hasShape = false; }
-    }
+    public Vector3 Center { get => center; set => Reshape(ref center, value); }
 
-    public bool IsTrigger
-    {
-        get => isTrigger;
-        set
-        {
-            if (isTrigger == value) return;
-            isTrigger = value;
-            RoleChanged();
-        }
-    }
+    public bool IsTrigger { get => isTrigger; set => Recast(ref isTrigger, value); }
 
     /// <summary>An obstacle: bodies cannot pass it and navigation goes around it.</summary>
-    public bool IsStatic
-    {
-        get => isStatic;
-        set
-        {
-            if (isStatic == value) return;
-            isStatic = value;
-            RoleChanged();
-        }
-    }
+    public bool IsStatic { get => isStatic; set => Recast(ref isStatic, value); }
 
     // Registration with the physics world; a new serial each time the collider becomes active, so that a
     // re-activated volume reports a fresh enter.
@@ -96,8 +58,16 @@ public sealed class Collider : Component
     private bool hasShape;
     private bool lastHasYaw;
 
-    private void RoleChanged()
+    private void Reshape<T>(ref T field, T value)
     {
+        field = value;
+        hasShape = false;
+    }
+
+    private void Recast(ref bool field, bool value)
+    {
+        if (field == value) return;
+        field = value;
         if (RegistryIndex >= 0) World.Physics.ClassesChanged();
     }
 
