@@ -59,11 +59,22 @@ public sealed class GameHost
         return options.Headless ? RunHeadless(level, context) : RunWindowed(level, context);
     }
 
+    // Tweens and timed actions a busy late factory keeps running at once, with room to spare: made while the level
+    // loads, so the first rush of notes and garments rents them instead of allocating.
+    private const int ReservedTweens = 1024, ReservedTweenPaths = 256, ReservedRoutines = 512;
+
+    private static void ReservePools(World world)
+    {
+        world.Tweens.Reserve(ReservedTweens, ReservedTweenPaths);
+        world.Routines.Reserve(ReservedRoutines);
+    }
+
     // ------------------------------------------------------------------ headless
 
     private int RunHeadless(ILevel level, LevelContext context)
     {
         level.Build(world, context);
+        ReservePools(world);
         long limit = options.FrameLimit ?? long.MaxValue;
         world.SetFocus(true);
         for (long f = 0; f < limit && !interrupted; f++)
@@ -92,6 +103,7 @@ public sealed class GameHost
             // Facades first: components may schedule notifications or start sounds while the level builds.
             platform.StartServices();
             level.Build(world, context);
+            ReservePools(world);
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -189,6 +201,8 @@ public sealed class GameHost
             long t0 = Stopwatch.GetTimestamp();
             if (!still) world.Step(dt, dt);
             double simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            // After the first step every station has started and reserved its pooled items.
+            if (frame == 0) renderer.Prepare(world);
             platform.Tick(dt);
 
             var settings = world.Services.RenderSettings;

@@ -180,4 +180,26 @@ public sealed class CameraFollowTests
         for (int i = 0; i < 300; i++) rig.Update(world, 1f / 60f);
         Assert.Equal(player.Position.X, rig.Focus.X, 1);
     }
+    [Theory]
+    [InlineData(-11.5f)]
+    [InlineData(11.5f)]
+    public void Beside_a_side_wall_the_player_stays_in_the_middle_of_the_screen(float x)
+    {
+        var world = new World();
+        var floor = world.Create("Floor");
+        floor.Position = new Vector3(0, 0, 2);
+        floor.Visual = new Visual { Mesh = MeshKind.Plane, Size = new Vector3(24, 1, 18) };
+        var player = world.Create("Player");
+        player.Tag = "Player";
+        player.Position = new Vector3(x, 0, 2);
+        var rig = new CameraRig { OpeningZoom = 1f };
+        for (int i = 0; i < 300; i++) rig.Update(world, 1f / 60f);
+
+        var cam = rig.Camera;
+        var fwd = Vector3.Normalize(cam.Target - cam.Position);
+        var right = Vector3.Normalize(Vector3.Cross(fwd, Vector3.UnitY));
+        var to = player.Position - cam.Position;
+        float across = Vector3.Dot(to, right) / (Vector3.Dot(to, fwd) * MathF.Tan(cam.FovY * MathF.PI / 360f) * rig.Aspect);
+        Assert.InRange(across, -0.5f, 0.5f); // the middle half of the screen's width
+    }
 }

@@ -10,6 +10,7 @@ public sealed class ObjectPool
     private readonly Dictionary<SceneObject, Stack<SceneObject>> idle = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, SceneObject> templateOf = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<SceneObject> inUse = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, int> copiesOf = new(ReferenceEqualityComparer.Instance);
     private SceneObject? store;
 
     public ObjectPool(World world) => this.world = world;
@@ -40,12 +41,48 @@ public sealed class ObjectPool
             obj = world.Copy(template, parent, active: false);
             obj.LocalPosition = System.Numerics.Vector3.Zero;
             templateOf[obj] = template;
-            Created++;
+            Count(template);
             obj.SetActive(true);
         }
         inUse.Add(obj);
         return obj;
     }
+
+    /// <summary>
+    /// Makes copies of <paramref name="template"/> up front until it has <paramref name="count"/> in all, so taking
+    /// them later allocates nothing; <paramref name="prepare"/> runs on each new copy (to attach what every use adds).
+    /// The bookkeeping tables are sized for them too.
+    /// </summary>
+    public void Reserve(SceneObject template, int count, Action<SceneObject>? prepare = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        copiesOf.TryGetValue(template, out int have);
+        if (have >= count) return;
+        if (!idle.TryGetValue(template, out var stack)) idle[template] = stack = new Stack<SceneObject>(count);
+        stack.EnsureCapacity(count);
+        int extra = count - have;
+        templateOf.EnsureCapacity(templateOf.Count + extra);
+        inUse.EnsureCapacity(inUse.Count + extra);
+        for (int i = 0; i < extra; i++)
+        {
+            var obj = world.Copy(template, Store, active: false);
+            obj.LocalPosition = System.Numerics.Vector3.Zero;
+            templateOf[obj] = template;
+            Count(template);
+            prepare?.Invoke(obj);
+            stack.Push(obj);
+        }
+    }
+
+    private void Count(SceneObject template)
+    {
+        Created++;
+        copiesOf.TryGetValue(template, out int n);
+        copiesOf[template] = n + 1;
+    }
+
+    /// <summary>Copies made of <paramref name="template"/> so far, in use or idle.</summary>
+    public int CopiesOf(SceneObject template) => copiesOf.TryGetValue(template, out int n) ? n : 0;
 
     /// <summary>Gives a copy back at once. A second return of the same copy is refused and logged.</summary>
     public void Give(SceneObject obj)

@@ -106,6 +106,14 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(World world) => this.world = world;
 
+    /// <summary>Makes pooled entries up front until <paramref name="count"/> are idle or running, so a busy moment allocates none.</summary>
+    public void Reserve(int count)
+    {
+        running.EnsureCapacity(count);
+        free.EnsureCapacity(count);
+        for (int i = running.Count + free.Count; i < count; i++) free.Push(new Entry { Scheduler = this });
+    }
+
     /// <summary>Number of live routines, delayed actions and repeats.</summary>
     public int Count { get; private set; }
 

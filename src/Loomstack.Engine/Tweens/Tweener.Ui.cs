@@ -44,7 +44,7 @@ public sealed partial class Tweener
                 int v = RoundToInt(s);
                 if (v == c.LastWritten) break;
                 c.LastWritten = v;
-                ((UiText)c.Target!).Text = FormatCount(c.Prefix, v, c.Thousands);
+                WriteCount((UiText)c.Target!, c.Prefix, v, c.Thousands);
                 break;
             }
         }

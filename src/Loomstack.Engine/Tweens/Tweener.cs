@@ -55,6 +55,23 @@ public sealed partial class Tweener : IWorldSystem
         return c;
     }
 
+    /// <summary>
+    /// Makes pooled records up front until the pool holds <paramref name="count"/> (and as many paths as
+    /// <paramref name="paths"/>), so the busiest moment of play rents without allocating.
+    /// </summary>
+    public void Reserve(int count, int paths = 0)
+    {
+        active.EnsureCapacity(count);
+        free.EnsureCapacity(count);
+        while (Created < count)
+        {
+            free.Push(new TweenCore(this));
+            Created++;
+        }
+        freePaths.EnsureCapacity(paths);
+        for (int i = freePaths.Count; i < paths; i++) freePaths.Push(new TweenPath());
+    }
+
     internal TweenPath TakePath() => freePaths.Count > 0 ? freePaths.Pop() : new TweenPath();
 
     internal void GivePath(TweenPath path) => freePaths.Push(path);
@@ -553,6 +570,19 @@ public sealed partial class Tweener : IWorldSystem
         float wave = MathF.Sin(MathF.PI * Math.Max(1, vibrato) * t);
         if (wave < 0f) wave *= MathX.Clamp01(elasticity);
         return wave * (1f - t);
+    }
+
+    /// <summary>Writes the prefix and the number into the label's own buffer: a count allocates nothing per value.</summary>
+    internal static void WriteCount(UiText text, string prefix, int value, bool thousands)
+    {
+        Span<char> buffer = stackalloc char[96];
+        if (prefix.Length <= 64 && value.TryFormat(buffer[prefix.Length..], out int n, thousands ? "N0" : default, CultureInfo.InvariantCulture))
+        {
+            prefix.AsSpan().CopyTo(buffer);
+            text.SetChars(buffer[..(prefix.Length + n)]);
+            return;
+        }
+        text.Text = FormatCount(prefix, value, thousands);
     }
 
     internal static string FormatCount(string prefix, int value, bool thousands)

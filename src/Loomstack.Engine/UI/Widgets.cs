@@ -11,7 +11,46 @@ public class UiText : UiNode
         Size = new Vector2(300, 50);
     }
 
-    public string Text;
+    private string text = "";
+    // A counting label writes its digits here; the string is made only when someone asks for Text.
+    private char[]? chars;
+    private int charCount;
+    private bool stringStale;
+
+    public string Text
+    {
+        get
+        {
+            if (stringStale)
+            {
+                text = new string(chars!, 0, charCount);
+                stringStale = false;
+            }
+            return text;
+        }
+        set
+        {
+            text = value ?? "";
+            stringStale = false;
+            Version++;
+        }
+    }
+
+    /// <summary>The shown text without making a string of it (what the host draws from).</summary>
+    public ReadOnlySpan<char> Chars => stringStale ? chars.AsSpan(0, charCount) : text.AsSpan();
+
+    /// <summary>Changes whenever the shown text does, so a drawer can keep its glyphs until then.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Shows <paramref name="value"/> without allocating (a number counting every frame).</summary>
+    public void SetChars(ReadOnlySpan<char> value)
+    {
+        if (chars == null || chars.Length < value.Length) chars = new char[Math.Max(32, value.Length)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        stringStale = true;
+        Version++;
+    }
 
     /// <summary>Height of the text in reference pixels.</summary>
     public float FontSize = 32f;

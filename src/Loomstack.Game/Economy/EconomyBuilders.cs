@@ -267,6 +267,9 @@ public static class EconomyBuilders
             damageNumber = new NumberPopup("Note Popup"),
         });
         pile.audioSource = obj.Add(new SoundSource());
+        // Piles may share one note template: each adds its own share.
+        var pool = GamePool.Of(world);
+        pool.Reserve(grid.Prefab!, pool.CopiesOf(grid.Prefab!) + Money.ReservedNotes);
         Collider.AddBox(obj, new Vector3(PadSize * 0.8f, 2f, PadSize * 0.8f), trigger: true, center: new Vector3(0, 1f, 0));
         var trigger = obj.Add(new OnTrigger { OtherTag = PlayerTag, StayTime = PayStayTime });
         trigger.onTriggerStay.Wire(pile.PickMoney);

@@ -228,6 +228,9 @@ public sealed class Money : Component
         wallet.FlushSave();
     }
 
+    // Notes a busy truck keeps in the pile and in the air, with room to spare: made when the pile is built.
+    internal const int ReservedNotes = 112;
+
     protected override void OnCopied()
     {
         coinPlayed = null;

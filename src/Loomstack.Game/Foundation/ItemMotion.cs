@@ -23,6 +23,16 @@ public sealed class ItemMotion : Component
         return item.Find<ItemMotion>() ?? item.Add<ItemMotion>();
     }
 
+    /// <summary>
+    /// Readies a pooled item before its first use: its tag and its motion with every callback bound, so the first
+    /// trip along the line allocates nothing either.
+    /// </summary>
+    public static void Prepare(SceneObject item)
+    {
+        Value.On(item);
+        On(item).MakeCallbacks();
+    }
+
     protected override void OnCopied()
     {
         popUp = popBack = squashBack = shrunk = null;

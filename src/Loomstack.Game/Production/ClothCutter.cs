@@ -76,6 +76,10 @@ public sealed partial class ClothCutter : Component
 
     private ObjectPool Pool => GamePool.Of(World);
 
+    // Rolls of one kind a full line keeps in the stack, in hands and in the machines, with room to spare: made
+    // when the cutter is built (or at the latest when it starts), so a running line never copies a template.
+    internal const int ReservedRolls = 64;
+
     public bool HasCoffee => Coffee != null && !Coffee.IsDestroyed;
 
     protected override void OnBegin()
@@ -84,6 +88,7 @@ public sealed partial class ClothCutter : Component
         cut = Cut;
         clearPick = () => PickCheck = false;
         sound = Object.Find<SoundSource>();
+        if (ClothObject != null) Pool.Reserve(ClothObject, ReservedRolls, ItemMotion.Prepare);
         for (int i = 0; i < OnStart; i++) MakeCloth();
         Run(ClothCuttingAnimation());
         RefreshText();

@@ -116,12 +116,16 @@ public sealed partial class Machine : Component
     /// <summary>Rolls the machine can still take.</summary>
     public int RollRoom => RollsPos == null ? 0 : Math.Max(0, RollsPos.Total - Picked.Count);
 
+    // Garments of one machine on the rack, in hands and on the packing belt, with room to spare.
+    internal const int ReservedGarments = 24;
+
     protected override void OnBegin()
     {
         Picked = new List<SceneObject>();
         purchased = true;
         GameManager.Instance?.machines.Add(this);
         workSound = Object.Find<SoundSource>();
+        if (ShirtPrefab != null) Pool.Reserve(ShirtPrefab, ReservedGarments, ItemMotion.Prepare);
         makeOne = MakeOneShirt;
         endRoll = EndRoll;
         clearDrop = () => DropCheck = false;

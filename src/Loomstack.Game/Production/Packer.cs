@@ -107,6 +107,9 @@ public sealed partial class Packer : Component
         Pickcheck = false;
     }
 
+    // Packs on the shelf, in hands and in the truck, with room to spare.
+    internal const int ReservedPacks = 16;
+
     protected override void OnBegin()
     {
         BeltMat = body?.Visual?.Material;
@@ -114,6 +117,7 @@ public sealed partial class Packer : Component
         purchased = true;
         var director = GameManager.Instance;
         if (director != null && !director.packers.Contains(this)) director.packers.Add(this);
+        if (PacksPos?.Prefab != null) GamePool.Of(World).Reserve(PacksPos.Prefab, ReservedPacks, ItemMotion.Prepare);
         Values = new List<int>();
         shirtCount = 0;
         Repeat(nameof(Pack), pack!, 1f, 1f);

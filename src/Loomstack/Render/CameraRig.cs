@@ -277,6 +277,9 @@ public sealed class CameraRig
     /// Moves the looked-at point so the view's footprint on the ground stays on the floor around the subject, up to
     /// <see cref="EdgeStrip"/> of the screen past its edge; a floor smaller than the view is centred.
     /// </summary>
+    /// <summary>How far from the screen's centre toward a side edge the followed subject may be placed (0..1).</summary>
+    public float SubjectSlack = 0.45f;
+
     private Vector3 KeepOverFloor(Vector3 want, Vector3 subject, Vector3 view, float fov)
     {
         if (!FloorAround(subject, out var area)) return want;
@@ -310,6 +313,10 @@ public sealed class CameraRig
         ProjectedRange(area, side, out float sMin, out float sMax);
         f = Keep(f, fMin - near, fMax - far);
         sd = Keep(sd, sMin + sideHalf, sMax - sideHalf);
+        // Across the screen the floor gives way to the player: however close to a side wall, they stay in the
+        // middle part of the screen.
+        float sp = Vector2.Dot(new Vector2(subject.X, subject.Z), side);
+        sd = Math.Clamp(sd, sp - sideHalf * SubjectSlack, sp + sideHalf * SubjectSlack);
         var q = fwd * f + side * sd;
         return new Vector3(q.X, want.Y, q.Y);
     }

@@ -158,7 +158,7 @@ public sealed class Hud
         int n = node.Children.Count;
         for (int i = 0; i < n; i++)
         {
-            if (node.GetChild(i) is UiText { Visible: true } t && !string.IsNullOrEmpty(t.Text)) return true;
+            if (node.GetChild(i) is UiText { Visible: true } t && !t.Chars.IsEmpty) return true;
         }
         return false;
     }
@@ -252,14 +252,14 @@ public sealed class Hud
 
     private void DrawText(UiText t, in UiRect rr, float opacity, float nodeScale)
     {
-        if (string.IsNullOrEmpty(t.Text)) return;
+        if (t.Chars.IsEmpty) return;
         var run = t.HostData as TextRun;
         if (run == null)
         {
             run = new TextRun();
             t.HostData = run;
         }
-        run.Set(t.Text);
+        run.Set(t.Chars, t.Version);
         var r = Win(rr);
         float size = t.FontSize * scale * nodeScale;
         if (size < 3) return;

@@ -141,6 +141,55 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix4x4.Identity);
     }
 
+    /// <summary>
+    /// Readies every object the level holds, shown or not (stations not yet bought, pooled copies): its state, its
+    /// mesh and texture, and a batch for its key, each array sized for the whole scene. Called once the level is
+    /// built, so a purchase or a pooled copy's first appearance builds and allocates nothing during play.
+    /// </summary>
+    public void Prepare(World world)
+    {
+        var counts = new Dictionary<BatchKey, int>();
+        int all = 0;
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) Prepare(roots[i], counts, ref all);
+        foreach (var (key, n) in counts)
+        {
+            if (batchByKey.ContainsKey(key)) continue;
+            var batch = new Batch { Key = key, Items = new Matrix4x4[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)n))] };
+            batchByKey[key] = batch;
+        }
+        // Keys that drift (a scrolling belt) take spares until the table is swept: room for them, made now.
+        int keys = batchByKey.Count;
+        batchByKey.EnsureCapacity(keys * 3 + 64);
+        for (int i = 0; i < keys + 32; i++) spare.Add(new Batch());
+        batches.Capacity = Math.Max(batches.Capacity, keys * 3 + 64);
+        translucent.Capacity = Math.Max(translucent.Capacity, all);
+        labels.Capacity = Math.Max(labels.Capacity, all);
+        if (runItems.Length < all) runItems = new Matrix4x4[BitOperations.RoundUpToPowerOf2((uint)all)];
+    }
+
+    private void Prepare(SceneObject obj, Dictionary<BatchKey, int> counts, ref int all)
+    {
+        if (obj.IsDestroyed) return;
+        var v = obj.Visual;
+        if (v != null)
+        {
+            var state = Resolve(obj, v);
+            var m = v.Material;
+            bool textured = state.Texture != textures.White;
+            var key = new BatchKey(state.Mesh, state.Texture,
+                textured ? m.Tiling : Vector2.One, textured ? m.Offset : Vector2.Zero, v.CastsShadow && m.Color.A >= Opaque);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+            all++;
+        }
+        else if (obj.Label != null && obj.HostData == null)
+        {
+            obj.HostData = new ObjectState();
+        }
+        int n = obj.ChildCount;
+        for (int i = 0; i < n; i++) Prepare(obj.GetChild(i), counts, ref all);
+    }
+
     private void Visit(SceneObject obj, in Matrix4x4 parent)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
@@ -168,7 +217,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         inPlayer = wasInPlayer;
     }
 
-    private void AddInstance(SceneObject obj, Visual v, in Matrix4x4 worldMatrix)
+    /// <summary>The object's state with its mesh and texture brought up to its visual.</summary>
+    private ObjectState Resolve(SceneObject obj, Visual v)
     {
         var state = obj.HostData as ObjectState;
         if (state == null)
@@ -189,6 +239,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             state.TextureName = m.Texture;
             state.Texture = textures.Find(m.Texture);
         }
+        return state;
+    }
+
+    private void AddInstance(SceneObject obj, Visual v, in Matrix4x4 worldMatrix)
+    {
+        var state = Resolve(obj, v);
+        var m = v.Material;
         var c = m.Color;
         float alpha = Math.Clamp(c.A, 0, 1);
         if (alpha < 1f / 255f) return;

@@ -28,8 +28,24 @@ public sealed class TextRun
             return this;
         }
         source = text;
+        version = -1;
         int n = 0;
         if (codepoints.Length < text.Length) codepoints = new int[Math.Max(text.Length, codepoints.Length * 2)];
+        foreach (var rune in text.EnumerateRunes()) codepoints[n++] = rune.Value;
+        Length = n;
+        return this;
+    }
+
+    private int version = -1;
+
+    /// <summary>Points the run at a label's characters; cheap while its <paramref name="textVersion"/> stays the same.</summary>
+    public TextRun Set(ReadOnlySpan<char> text, int textVersion)
+    {
+        if (source == null && textVersion == version) return this;
+        source = null;
+        version = textVersion;
+        if (codepoints.Length < text.Length) codepoints = new int[Math.Max(text.Length, codepoints.Length * 2)];
+        int n = 0;
         foreach (var rune in text.EnumerateRunes()) codepoints[n++] = rune.Value;
         Length = n;
         return this;

@@ -74,6 +74,41 @@ public class ReuseTests
         Assert.Equal(2, pool.Created);
     }
 
+    private sealed class Tag : Component
+    {
+        public int Uses;
+    }
+
+    [Fact]
+    public void Reserved_copies_are_prepared_once_parked_inactive_and_handed_out_before_any_new_copy()
+    {
+        var w = new World();
+        var template = w.Create("roll", active: false);
+        var pool = new ObjectPool(w);
+        int prepared = 0;
+        pool.Reserve(template, 3, o => { o.Add<Tag>(); prepared++; });
+        pool.Reserve(template, 2); // already has more: nothing made
+        Assert.Equal(3, prepared);
+        Assert.Equal(3, pool.CopiesOf(template));
+        Assert.Equal(0, pool.InUse);
+
+        var parent = w.Create("stack");
+        var taken = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var o = pool.Take(template, parent);
+            Assert.True(o.ActiveInTree);
+            Assert.Same(parent, o.Parent);
+            o.Find<Tag>()!.Uses++;
+            taken.Add(o);
+        }
+        Assert.Equal(3, pool.Created);
+        Assert.Equal(3, taken.Distinct().Count());
+        // Past the reserve the pool still copies on demand.
+        pool.Take(template, parent);
+        Assert.Equal(4, pool.CopiesOf(template));
+    }
+
     [Fact]
     public void A_reused_number_popup_shows_its_new_text_in_full_and_rises_again()
     {

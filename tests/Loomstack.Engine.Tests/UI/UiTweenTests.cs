@@ -44,6 +44,24 @@ public class UiTweenTests
     }
 
     [Fact]
+    public void A_count_shows_each_value_through_the_label_characters_and_a_plain_text_set_wins_after_it()
+    {
+        var world = new World();
+        var label = world.Ui.Add(new UiText("Money", "old"));
+        label.CountTo(0, 100, 1f, "￥");
+        world.Step(0.5f);
+        int v = label.Version;
+        Assert.StartsWith("￥", label.Chars.ToString());
+        Assert.Equal(label.Chars.ToString(), label.Text);
+        world.Step(0.5f);
+        Assert.NotEqual(v, label.Version);
+        Assert.Equal("￥100", label.Chars.ToString());
+        Assert.Equal("￥100", label.Text);
+        label.Text = "Max";
+        Assert.Equal("Max", label.Chars.ToString());
+    }
+
+    [Fact]
     public void Two_counts_on_one_label_both_run_and_the_later_one_writes_last()
     {
         // A second note arrives while the first count runs: both write; the label ends on the final balance.
