@@ -143,6 +143,8 @@ public sealed class GameHost
         var particles = new Particles();
         var motion = new Motion();
         var edgeArrow = new EdgeArrow();
+        ButtonEvents.Install();
+        var pointer = new PointerButton();
         var input = new InputReader();
         var quality = new RenderQuality();
 
@@ -191,9 +193,10 @@ public sealed class GameHost
 
             float dt = options.FixedStep ? FixedFrame : MathF.Min(Raylib.GetFrameTime(), 0.1f);
             if (frame == 0) dt = FixedFrame;
-            bool uiTook = hud.RouteInput(paused);
+            pointer.Update();
+            bool uiTook = hud.RouteInput(paused, pointer);
             var scriptedMove = world.Input.Scripted ? world.Input.Move : (Vector2?)null;
-            input.Read(world.Input, uiTook, paused || hud.PanelOpen, rig.Camera);
+            input.Read(world.Input, pointer, uiTook, paused || hud.PanelOpen, rig.Camera);
             // An autoplay script keeps walking unless the player takes the keys.
             if (scriptedMove is Vector2 sm && world.Input.Move == Vector2.Zero && !still) world.Input.Move = sm;
 
@@ -224,7 +227,7 @@ public sealed class GameHost
             if (input.Dragging && !paused) overlay.DrawJoystick(input.DragOrigin, input.DragKnob);
             if (paused)
             {
-                int choice = overlay.DrawPauseMenu(ref pauseFocus);
+                int choice = overlay.DrawPauseMenu(ref pauseFocus, pointer.Released);
                 if (choice == 1) paused = false;
                 else if (choice == 2) quit = true;
                 else if (choice == 3 && world.Ui.FindNode("Settings") is UiPanel settingsPanel)

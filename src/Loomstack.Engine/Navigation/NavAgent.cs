@@ -101,7 +101,7 @@ public sealed class NavAgent : BodyMover
         var comps = Object.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Collider { IsTrigger: false, IsStatic: false } c && (c.IsActive || !activeOnly)) return c.ComputeShape().Radius;
+            if (comps[i] is Collider { IsTrigger: false, IsStatic: false } c && (c.IsActive || !activeOnly)) return c.ComputeBodyShape().Radius;
         }
         return 0.3f;
     }

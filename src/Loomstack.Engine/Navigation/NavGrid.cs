@@ -17,6 +17,12 @@ public sealed class NavGrid
     private const float Margin = 2f;
 
     private bool[] blocked = Array.Empty<bool>();
+    // How many obstacles block each cell, so that one obstacle moving (a truck driving off) is taken off its old
+    // cells and put on its new ones without going over the whole floor again.
+    private ushort[] blockers = Array.Empty<ushort>();
+    private ShapeData[] builtShapes = Array.Empty<ShapeData>();
+    private int[] builtSerials = Array.Empty<int>();
+    private int builtCount = -1;
     private float[] cost = Array.Empty<float>();
     private int[] parent = Array.Empty<int>();
     private int[] seenStamp = Array.Empty<int>();
@@ -52,7 +58,7 @@ public sealed class NavGrid
     internal bool Covers(Vector3 p) =>
         hasBounds && p.X >= OriginX && p.Z >= OriginZ && p.X < OriginX + Width * CellSize && p.Z < OriginZ + Depth * CellSize;
 
-    internal void Build(ReadOnlySpan<ShapeData> obstacles, Vector3? includeA, Vector3? includeB, int version)
+    internal void Build(ReadOnlySpan<ShapeData> obstacles, ReadOnlySpan<Collider> owners, Vector3? includeA, Vector3? includeB, int version)
     {
         // The area only grows, so an agent walking about does not make the grid rebuild over and over.
         void Include(float x0, float z0, float x1, float z1)
@@ -75,10 +81,30 @@ public sealed class NavGrid
         if (includeB is { } b) Include(b.X, b.Z, b.X, b.Z);
         if (!hasBounds) Include(0, 0, 0, 0);
 
-        OriginX = MathF.Floor((minX - Margin) / CellSize) * CellSize;
-        OriginZ = MathF.Floor((minZ - Margin) / CellSize) * CellSize;
-        Width = (int)MathF.Ceiling((maxX + Margin - OriginX) / CellSize) + 1;
-        Depth = (int)MathF.Ceiling((maxZ + Margin - OriginZ) / CellSize) + 1;
+        float originX = MathF.Floor((minX - Margin) / CellSize) * CellSize;
+        float originZ = MathF.Floor((minZ - Margin) / CellSize) * CellSize;
+        int width = (int)MathF.Ceiling((maxX + Margin - originX) / CellSize) + 1;
+        int depth = (int)MathF.Ceiling((maxZ + Margin - originZ) / CellSize) + 1;
+        bool sameCells = builtCount == obstacles.Length && originX == OriginX && originZ == OriginZ && width == Width && depth == Depth;
+        for (int i = 0; sameCells && i < obstacles.Length; i++) sameCells = builtSerials[i] == owners[i].Serial;
+        if (sameCells)
+        {
+            // Same cells and the same obstacles: only those that moved are stamped again.
+            for (int i = 0; i < obstacles.Length; i++)
+            {
+                if (builtShapes[i].SameAs(obstacles[i])) continue;
+                Stamp(builtShapes[i], -1);
+                Stamp(obstacles[i], 1);
+                builtShapes[i] = obstacles[i];
+            }
+            BuiltVersion = version;
+            return;
+        }
+
+        OriginX = originX;
+        OriginZ = originZ;
+        Width = width;
+        Depth = depth;
         int n = Width * Depth;
         if (blocked.Length < n)
         {
@@ -86,6 +112,7 @@ public sealed class NavGrid
             // edge) reallocates once, not each time.
             int room = Math.Max(n + n / 4, blocked.Length + blocked.Length / 2);
             blocked = new bool[room];
+            blockers = new ushort[room];
             cost = new float[room];
             parent = new int[room];
             seenStamp = new int[room];
@@ -95,25 +122,43 @@ public sealed class NavGrid
         else
         {
             Array.Clear(blocked, 0, n);
+            Array.Clear(blockers, 0, n);
         }
-
-        foreach (ref readonly var s in obstacles)
+        if (builtShapes.Length < obstacles.Length)
         {
-            if (!Blocks(s)) continue;
-            int x0 = Math.Max(0, (int)MathF.Floor((s.MinX - Inflation - OriginX) / CellSize));
-            int x1 = Math.Min(Width - 1, (int)MathF.Floor((s.MaxX + Inflation - OriginX) / CellSize));
-            int z0 = Math.Max(0, (int)MathF.Floor((s.MinZ - Inflation - OriginZ) / CellSize));
-            int z1 = Math.Min(Depth - 1, (int)MathF.Floor((s.MaxZ + Inflation - OriginZ) / CellSize));
-            for (int z = z0; z <= z1; z++)
+            builtShapes = new ShapeData[obstacles.Length * 2];
+            builtSerials = new int[obstacles.Length * 2];
+        }
+        for (int i = 0; i < obstacles.Length; i++)
+        {
+            Stamp(obstacles[i], 1);
+            builtShapes[i] = obstacles[i];
+            builtSerials[i] = owners[i].Serial;
+        }
+        builtCount = obstacles.Length;
+        BuiltVersion = version;
+    }
+
+    /// <summary>Adds (+1) or takes away (-1) one obstacle's blocking of the cells around it.</summary>
+    private void Stamp(in ShapeData s, int delta)
+    {
+        if (!Blocks(s)) return;
+        int x0 = Math.Max(0, (int)MathF.Floor((s.MinX - Inflation - OriginX) / CellSize));
+        int x1 = Math.Min(Width - 1, (int)MathF.Floor((s.MaxX + Inflation - OriginX) / CellSize));
+        int z0 = Math.Max(0, (int)MathF.Floor((s.MinZ - Inflation - OriginZ) / CellSize));
+        int z1 = Math.Min(Depth - 1, (int)MathF.Floor((s.MaxZ + Inflation - OriginZ) / CellSize));
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
             {
-                for (int x = x0; x <= x1; x++)
-                {
-                    var c = CellCenter(x, z);
-                    if (s.FootprintDistance(c.X, c.Y) < Inflation) blocked[z * Width + x] = true;
-                }
+                var c = CellCenter(x, z);
+                if (!(s.FootprintDistance(c.X, c.Y) < Inflation)) continue;
+                int i = z * Width + x;
+                int count = blockers[i] + delta;
+                blockers[i] = (ushort)count;
+                blocked[i] = count != 0;
             }
         }
-        BuiltVersion = version;
     }
 
     private static bool Blocks(in ShapeData s) => s.MaxY > MinBlockingHeight && s.MinY < MaxBlockingHeight;

@@ -34,7 +34,15 @@ public sealed class Body : Component
         HasSim = false;
     }
 
-    protected internal override void OnActivated() => HasSim = false;
+    protected internal override void OnActivated()
+    {
+        HasSim = false;
+        World.PhysicsIfCreated?.ClassesChanged();
+    }
+
+    protected internal override void OnDeactivated() => World.PhysicsIfCreated?.ClassesChanged();
+
+    protected internal override void OnRemoved() => World.PhysicsIfCreated?.ClassesChanged();
 
     protected internal override void OnCopied() => HasSim = false;
 }

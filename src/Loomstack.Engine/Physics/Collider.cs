@@ -19,29 +19,57 @@ public enum ColliderShape
 /// </summary>
 public sealed class Collider : Component
 {
-    public ColliderShape Shape = ColliderShape.Box;
+    private ColliderShape shape = ColliderShape.Box;
+    private Vector3 size = Vector3.One;
+    private float radius = 0.5f;
+    private float height = 2f;
+    private Vector3 center;
+    private bool isTrigger;
+    private bool isStatic;
+
+    public ColliderShape Shape { get => shape; set => Reshape(ref shape, value); }
 
     /// <summary>Full size of a box (width X, height Y, depth Z) in local units, before the object's scale.</summary>
-    public Vector3 Size = Vector3.One;
+    public Vector3 Size { get => size; set => Reshape(ref size, value); }
 
     /// <summary>Radius of a sphere or capsule.</summary>
-    public float Radius = 0.5f;
+    public float Radius { get => radius; set => Reshape(ref radius, value); }
 
     /// <summary>Total height of a capsule, caps included (at least twice the radius).</summary>
-    public float Height = 2f;
+    public float Height { get => height; set => Reshape(ref height, value); }
 
     /// <summary>Local offset of the shape's centre from the object's origin.</summary>
-    public Vector3 Center;
+    public Vector3 Center { get => center; set => Reshape(ref center, value); }
 
-    public bool IsTrigger;
+    public bool IsTrigger { get => isTrigger; set => Recast(ref isTrigger, value); }
 
     /// <summary>An obstacle: bodies cannot pass it and navigation goes around it.</summary>
-    public bool IsStatic;
+    public bool IsStatic { get => isStatic; set => Recast(ref isStatic, value); }
 
     // Registration with the physics world; a new serial each time the collider becomes active, so that a
     // re-activated volume reports a fresh enter.
     internal int RegistryIndex = -1;
     internal int Serial;
+
+    // The last world shape, kept while the object's placement and the fields above stay as they were: most volumes
+    // and obstacles never move, and working out a turned shape is the dearest part of a physics step.
+    private ShapeData lastShape;
+    private int lastTransformVersion;
+    private bool hasShape;
+    private bool lastHasYaw;
+
+    private void Reshape<T>(ref T field, T value)
+    {
+        field = value;
+        hasShape = false;
+    }
+
+    private void Recast(ref bool field, bool value)
+    {
+        if (field == value) return;
+        field = value;
+        if (RegistryIndex >= 0) World.Physics.ClassesChanged();
+    }
 
     protected internal override void OnActivated() => World.Physics.Register(this);
 
@@ -51,6 +79,7 @@ public sealed class Collider : Component
     {
         RegistryIndex = -1;
         Serial = 0;
+        hasShape = false;
     }
 
     /// <summary>A box trigger or obstacle.</summary>
@@ -79,49 +108,82 @@ public sealed class Collider : Component
     }
 
     /// <summary>The world-space shape as the physics sees it now.</summary>
-    internal ShapeData ComputeShape()
+    internal ShapeData ComputeShape() => CurrentShape(withYaw: true);
+
+    /// <summary>
+    /// The shape as a moving body uses it: an upright circle (<see cref="ShapeData.Center"/>, <see cref="ShapeData.Radius"/>)
+    /// over a height range (<see cref="ShapeData.MinY"/>, <see cref="ShapeData.MaxY"/>); only those are meant to be
+    /// read. It skips working out a box's yaw, which a circle does not need.
+    /// </summary>
+    internal ShapeData ComputeBodyShape() => CurrentShape(withYaw: false);
+
+    private ShapeData CurrentShape(bool withYaw)
     {
         var obj = Object;
+        int version = obj.TransformVersion;
+        if (hasShape && version == lastTransformVersion && (lastHasYaw || !withYaw)) return lastShape;
+        lastShape = Compute(obj, withYaw);
+        lastTransformVersion = version;
+        lastHasYaw = withYaw;
+        hasShape = true;
+        return lastShape;
+    }
+
+    private ShapeData Compute(SceneObject obj, bool withYaw)
+    {
         var scale = obj.WorldScale;
         float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y), sz = MathF.Abs(scale.Z);
-        var center = obj.TransformPoint(Center);
-        var fwd = Vector3.Transform(Vector3.UnitZ, obj.Rotation);
-        float yaw = MathF.Atan2(fwd.X, fwd.Z);
-        var s = new ShapeData { Kind = Shape, Center = center, Cos = MathF.Cos(yaw), Sin = MathF.Sin(yaw) };
-        switch (Shape)
+        var c = obj.TransformPoint(center);
+        var s = new ShapeData { Kind = shape, Center = c, Cos = 1, Sin = 0 };
+        if (withYaw)
+        {
+            var fwd = Vector3.Transform(Vector3.UnitZ, obj.Rotation);
+            float yaw = MathF.Atan2(fwd.X, fwd.Z);
+            s.Cos = MathF.Cos(yaw);
+            s.Sin = MathF.Sin(yaw);
+        }
+        switch (shape)
         {
             case ColliderShape.Box:
             {
-                s.HalfX = MathF.Abs(Size.X) * 0.5f * sx;
-                s.HalfZ = MathF.Abs(Size.Z) * 0.5f * sz;
-                float hy = MathF.Abs(Size.Y) * 0.5f * sy;
-                s.MinY = center.Y - hy;
-                s.MaxY = center.Y + hy;
-                // Footprint bounds of the turned rectangle.
-                float ex = MathF.Abs(s.Cos) * s.HalfX + MathF.Abs(s.Sin) * s.HalfZ;
-                float ez = MathF.Abs(s.Sin) * s.HalfX + MathF.Abs(s.Cos) * s.HalfZ;
-                s.MinX = center.X - ex; s.MaxX = center.X + ex;
-                s.MinZ = center.Z - ez; s.MaxZ = center.Z + ez;
+                s.HalfX = MathF.Abs(size.X) * 0.5f * sx;
+                s.HalfZ = MathF.Abs(size.Z) * 0.5f * sz;
+                float hy = MathF.Abs(size.Y) * 0.5f * sy;
+                s.MinY = c.Y - hy;
+                s.MaxY = c.Y + hy;
                 s.Radius = MathF.Max(s.HalfX, s.HalfZ);
+                if (withYaw)
+                {
+                    // Footprint bounds of the turned rectangle.
+                    float ex = MathF.Abs(s.Cos) * s.HalfX + MathF.Abs(s.Sin) * s.HalfZ;
+                    float ez = MathF.Abs(s.Sin) * s.HalfX + MathF.Abs(s.Cos) * s.HalfZ;
+                    s.MinX = c.X - ex; s.MaxX = c.X + ex;
+                    s.MinZ = c.Z - ez; s.MaxZ = c.Z + ez;
+                }
+                else
+                {
+                    s.MinX = c.X - s.Radius; s.MaxX = c.X + s.Radius;
+                    s.MinZ = c.Z - s.Radius; s.MaxZ = c.Z + s.Radius;
+                }
                 break;
             }
             case ColliderShape.Sphere:
             {
-                float r = MathF.Abs(Radius) * MathF.Max(sx, MathF.Max(sy, sz));
+                float r = MathF.Abs(radius) * MathF.Max(sx, MathF.Max(sy, sz));
                 s.Radius = r;
-                s.MinY = center.Y - r; s.MaxY = center.Y + r;
-                s.MinX = center.X - r; s.MaxX = center.X + r;
-                s.MinZ = center.Z - r; s.MaxZ = center.Z + r;
+                s.MinY = c.Y - r; s.MaxY = c.Y + r;
+                s.MinX = c.X - r; s.MaxX = c.X + r;
+                s.MinZ = c.Z - r; s.MaxZ = c.Z + r;
                 break;
             }
             default:
             {
-                float r = MathF.Abs(Radius) * MathF.Max(sx, sz);
-                float hy = MathF.Max(MathF.Abs(Height) * sy, 2 * r) * 0.5f;
+                float r = MathF.Abs(radius) * MathF.Max(sx, sz);
+                float hy = MathF.Max(MathF.Abs(height) * sy, 2 * r) * 0.5f;
                 s.Radius = r;
-                s.MinY = center.Y - hy; s.MaxY = center.Y + hy;
-                s.MinX = center.X - r; s.MaxX = center.X + r;
-                s.MinZ = center.Z - r; s.MaxZ = center.Z + r;
+                s.MinY = c.Y - hy; s.MaxY = c.Y + hy;
+                s.MinX = c.X - r; s.MaxX = c.X + r;
+                s.MinZ = c.Z - r; s.MaxZ = c.Z + r;
                 break;
             }
         }

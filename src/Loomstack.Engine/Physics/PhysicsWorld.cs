@@ -43,6 +43,12 @@ public sealed class PhysicsWorld : IWorldSystem
     private int obstacleSignature;
     private bool obstaclesFresh;
 
+    // The split into volumes, obstacles and bodies is kept until a collider comes or goes, changes its role, or a
+    // body on one starts or stops; a fresh split sorts the shapes from scratch.
+    private bool classesDirty = true;
+    private bool triggersRegrouped;
+    private bool obstaclesRegrouped;
+
     internal PhysicsWorld(World world)
     {
         this.world = world;
@@ -161,6 +167,7 @@ public sealed class PhysicsWorld : IWorldSystem
         c.Serial = nextSerial++;
         colliders.Add(c);
         obstaclesFresh = false;
+        classesDirty = true;
     }
 
     internal void Unregister(Collider c)
@@ -173,7 +180,11 @@ public sealed class PhysicsWorld : IWorldSystem
         colliders.RemoveAt(last);
         c.RegistryIndex = -1;
         obstaclesFresh = false;
+        classesDirty = true;
     }
+
+    /// <summary>A collider became a volume, obstacle or body shape, or a body started or stopped.</summary>
+    internal void ClassesChanged() => classesDirty = true;
 
     internal void RegisterMover(BodyMover m)
     {
@@ -236,7 +247,7 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         if (grid.BuiltVersion != ObstacleVersion || (includeA is { } a && !grid.Covers(a)) || (includeB is { } b && !grid.Covers(b)))
         {
-            grid.Build(obstacleShapes.AsSpan(0, obstacleCount), includeA, includeB, ObstacleVersion);
+            grid.Build(obstacleShapes.AsSpan(0, obstacleCount), obstacles.AsSpan(0, obstacleCount), includeA, includeB, ObstacleVersion);
         }
         return grid;
     }
@@ -263,6 +274,14 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private void Classify()
     {
+        if (!classesDirty) return;
+        classesDirty = false;
+        triggersRegrouped = true;
+        obstaclesRegrouped = true;
+        Array.Clear(triggers, 0, triggerCount);
+        Array.Clear(obstacles, 0, obstacleCount);
+        Array.Clear(bodies, 0, bodyCount);
+        Array.Clear(bodyColliders, 0, bodyCount);
         triggerCount = 0;
         obstacleCount = 0;
         bodyCount = 0;
@@ -305,13 +324,24 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private void RefreshObstacles()
     {
+        bool changed = obstaclesRegrouped;
+        for (int i = 0; i < obstacleCount; i++)
+        {
+            var s = obstacles[i].ComputeShape();
+            if (!changed && !obstacleShapes[i].SameAs(s)) changed = true;
+            obstacleShapes[i] = s;
+        }
+        if (!changed) return; // the same shapes as last step: order, widest footprint and signature stand
+        if (obstaclesRegrouped)
+        {
+            for (int i = 0; i < obstacleCount; i++) obstacleOrder[i] = i;
+            obstaclesRegrouped = false;
+        }
         var hash = new HashCode();
         obstacleMaxWidth = 0;
         for (int i = 0; i < obstacleCount; i++)
         {
-            var s = obstacles[i].ComputeShape();
-            obstacleShapes[i] = s;
-            obstacleOrder[i] = i;
+            ref readonly var s = ref obstacleShapes[i];
             obstacleMaxWidth = MathF.Max(obstacleMaxWidth, s.MaxX - s.MinX);
             hash.Add(obstacles[i].Serial);
             hash.Add(s.Center);
@@ -331,15 +361,18 @@ public sealed class PhysicsWorld : IWorldSystem
         }
     }
 
+    /// <summary>
+    /// Sorts by MinX, ties by index, so the result depends only on the shapes and not on the order it starts from.
+    /// Insertion sort: the order barely changes between steps.
+    /// </summary>
     private static void SortByMinX(int[] order, ShapeData[] shapes, int count)
     {
-        // Insertion sort: the order barely changes between steps.
         for (int i = 1; i < count; i++)
         {
             int v = order[i];
             float key = shapes[v].MinX;
             int j = i - 1;
-            while (j >= 0 && shapes[order[j]].MinX > key)
+            while (j >= 0 && (shapes[order[j]].MinX > key || (shapes[order[j]].MinX == key && order[j] > v)))
             {
                 order[j + 1] = order[j];
                 j--;
@@ -376,7 +409,7 @@ public sealed class PhysicsWorld : IWorldSystem
             }
             b.SimPrevious = b.SimCurrent;
 
-            var shape = c.ComputeShape();
+            var shape = c.ComputeBodyShape();
             var offset = shape.Center - obj.Position; // shape centre relative to the object
             float r = shape.Radius;
             float lowY = shape.MinY - obj.Position.Y, highY = shape.MaxY - obj.Position.Y;
@@ -435,21 +468,34 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private void FindOverlaps()
     {
-        triggerMaxWidth = 0;
+        bool changed = triggersRegrouped;
         for (int i = 0; i < triggerCount; i++)
         {
             var s = triggers[i].ComputeShape();
+            if (!changed && !triggerShapes[i].SameAs(s)) changed = true;
             triggerShapes[i] = s;
-            triggerOrder[i] = i;
-            triggerMaxWidth = MathF.Max(triggerMaxWidth, s.MaxX - s.MinX);
         }
-        SortByMinX(triggerOrder, triggerShapes, triggerCount);
+        if (changed)
+        {
+            if (triggersRegrouped)
+            {
+                for (int i = 0; i < triggerCount; i++) triggerOrder[i] = i;
+                triggersRegrouped = false;
+            }
+            triggerMaxWidth = 0;
+            for (int i = 0; i < triggerCount; i++)
+            {
+                ref readonly var s = ref triggerShapes[i];
+                triggerMaxWidth = MathF.Max(triggerMaxWidth, s.MaxX - s.MinX);
+            }
+            SortByMinX(triggerOrder, triggerShapes, triggerCount);
+        }
 
         currentCount = 0;
         for (int bi = 0; bi < bodyCount; bi++)
         {
             var bc = bodyColliders[bi];
-            var bs = bc.ComputeShape();
+            var bs = bc.ComputeBodyShape();
             float r = bs.Radius;
             float minX = bs.Center.X - r, maxX = bs.Center.X + r;
             float minZ = bs.Center.Z - r, maxZ = bs.Center.Z + r;

@@ -15,9 +15,11 @@ internal struct ShapeData
     public float Cos, Sin;
     public float MinX, MaxX, MinZ, MaxZ;
 
+    /// <summary>Every field the same, footprint bounds included.</summary>
     public readonly bool SameAs(in ShapeData o) =>
         Kind == o.Kind && Center == o.Center && Radius == o.Radius && HalfX == o.HalfX && HalfZ == o.HalfZ &&
-        MinY == o.MinY && MaxY == o.MaxY && Cos == o.Cos && Sin == o.Sin;
+        MinY == o.MinY && MaxY == o.MaxY && Cos == o.Cos && Sin == o.Sin &&
+        MinX == o.MinX && MaxX == o.MaxX && MinZ == o.MinZ && MaxZ == o.MaxZ;
 
     /// <summary>Box-local floor coordinates of a world point.</summary>
     public readonly Vector2 ToLocal(float x, float z)

@@ -19,6 +19,9 @@ public sealed partial class World
         }
     }
 
+    /// <summary>The physics when something has already brought it in; null otherwise.</summary>
+    internal PhysicsWorld? PhysicsIfCreated => physics;
+
     /// <summary>Fraction of a fixed step of game time not yet simulated.</summary>
     internal float FixedStepFraction => (float)(fixedAccumulator / FixedDelta);
 

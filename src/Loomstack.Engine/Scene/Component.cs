@@ -39,7 +39,12 @@ public abstract class Component
 
     internal bool Begun { get; set; }
 
+    /// <summary>On the tick list, or waiting to join it at the next commit.</summary>
     internal bool InTickList { get; set; }
+
+    internal bool TicksKnown { get; set; }
+
+    internal bool HasTick { get; set; }
 
     internal bool InBeginList { get; set; }
 

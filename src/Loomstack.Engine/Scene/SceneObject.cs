@@ -13,7 +13,10 @@ public sealed class SceneObject
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    // World placement, cached and refreshed on first read after any change here or up the tree.
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
     private bool worldDirty = true;
     private bool activeSelf;
     private bool activeInTree;
@@ -118,13 +121,34 @@ public sealed class SceneObject
     {
         get
         {
-            if (worldDirty)
-            {
-                worldMatrix = Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
-                worldDirty = false;
-            }
+            if (worldDirty) RefreshWorld();
             return worldMatrix;
         }
+    }
+
+    /// <summary>
+    /// Changes every time the world placement changes (the object's own transform, an ancestor's, or its parent), so
+    /// that what is derived from it can be kept until it does.
+    /// </summary>
+    internal int TransformVersion { get; private set; }
+
+    private void RefreshWorld()
+    {
+        var p = Parent;
+        if (p == null)
+        {
+            worldMatrix = LocalMatrix;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            if (p.worldDirty) p.RefreshWorld();
+            worldMatrix = LocalMatrix * p.worldMatrix;
+            worldRotation = Quaternion.Normalize(Quaternion.Concatenate(localRotation, p.worldRotation));
+            worldScale = localScale * p.worldScale;
+        }
+        worldDirty = false;
     }
 
     public Vector3 Position
@@ -144,7 +168,11 @@ public sealed class SceneObject
 
     public Quaternion Rotation
     {
-        get => Parent == null ? localRotation : Quaternion.Normalize(Quaternion.Concatenate(localRotation, Parent.Rotation));
+        get
+        {
+            if (worldDirty) RefreshWorld();
+            return worldRotation;
+        }
         set
         {
             if (Parent == null)
@@ -157,7 +185,14 @@ public sealed class SceneObject
     }
 
     /// <summary>Approximate world scale (product of the local scales up the tree).</summary>
-    public Vector3 WorldScale => Parent == null ? localScale : localScale * Parent.WorldScale;
+    public Vector3 WorldScale
+    {
+        get
+        {
+            if (worldDirty) RefreshWorld();
+            return worldScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -171,10 +206,12 @@ public sealed class SceneObject
         return Vector3.Transform(world, inv);
     }
 
+    // A clean object's ancestors are clean, so a dirty one's subtree is already dirty and the walk can stop there.
     private void MarkDirty()
     {
         if (worldDirty) return;
         worldDirty = true;
+        TransformVersion++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

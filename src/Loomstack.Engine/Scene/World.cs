@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 
 namespace Loomstack.Engine;
 
@@ -44,7 +46,9 @@ public sealed partial class World
     private readonly List<IWorldSystem> tweenSystems = new();
     private readonly HashSet<int> ids = new();
     private double fixedAccumulator;
-    private bool componentListsDirty;
+    // A component on the tick list stopped, or one was removed: the lists shed them at the next commit.
+    private bool tickLeavers;
+    private bool componentsRemoved;
 
     public World(Services? services = null)
     {
@@ -182,11 +186,10 @@ public sealed partial class World
             c.InBeginList = true;
             pendingBegin.Add(c);
         }
-        if (!c.InTickList)
+        if (!c.InTickList && Ticks(c))
         {
             c.InTickList = true;
             joinTick.Add(c);
-            componentListsDirty = true;
         }
         c.OnActivated();
     }
@@ -195,7 +198,7 @@ public sealed partial class World
     {
         if (!c.IsActive) return;
         c.State = ComponentState.Inactive;
-        componentListsDirty = true;
+        if (c.InTickList) tickLeavers = true;
         Routines.OwnerDeactivated(c);
         c.OnDeactivated();
     }
@@ -284,7 +287,7 @@ public sealed partial class World
         else roots.Remove(obj);
         obj.ClearParentRaw();
         ids.Remove(obj.Id);
-        componentListsDirty = true;
+        componentsRemoved = true;
         ObjectDestroyed?.Invoke(obj);
     }
 
@@ -302,7 +305,7 @@ public sealed partial class World
         if (wasCreated) c.OnRemoved();
         ReleaseSlots(c);
         c.Object.components.Remove(c);
-        componentListsDirty = true;
+        componentsRemoved = true;
     }
 
     /// <summary>Number of active components of type <typeparamref name="T"/> in the scene.</summary>
@@ -398,37 +401,63 @@ public sealed partial class World
 
     private void CommitLists()
     {
-        if (!componentListsDirty && joinTick.Count == 0) return;
-        componentListsDirty = false;
-        int w = 0;
-        for (int r = 0; r < ticking.Count; r++)
+        if (tickLeavers)
         {
-            var c = ticking[r];
-            if (c.State is ComponentState.Running or ComponentState.Pending) ticking[w++] = c;
-            else c.InTickList = false;
-        }
-        ticking.RemoveRange(w, ticking.Count - w);
-        for (int i = 0; i < joinTick.Count; i++)
-        {
-            var c = joinTick[i];
-            if (c.State is ComponentState.Running or ComponentState.Pending)
+            tickLeavers = false;
+            int w = 0;
+            for (int r = 0; r < ticking.Count; r++)
             {
-                if (!ticking.Contains(c)) ticking.Add(c);
-                c.InTickList = true;
+                var c = ticking[r];
+                if (c.State is ComponentState.Running or ComponentState.Pending)
+                {
+                    if (w != r) ticking[w] = c;
+                    w++;
+                }
+                else
+                {
+                    c.InTickList = false;
+                }
             }
-            else
-            {
-                c.InTickList = false;
-            }
+            ticking.RemoveRange(w, ticking.Count - w);
         }
-        joinTick.Clear();
-        // Components that have been removed leave the scene-wide list too.
-        int a = 0;
-        for (int r = 0; r < all.Count; r++)
+        if (joinTick.Count > 0)
         {
-            if (all[r].State != ComponentState.Removed) all[a++] = all[r];
+            // Joiners are never on the tick list already: InTickList stays set while a component is on either list.
+            for (int i = 0; i < joinTick.Count; i++)
+            {
+                var c = joinTick[i];
+                if (c.State is ComponentState.Running or ComponentState.Pending) ticking.Add(c);
+                else c.InTickList = false;
+            }
+            joinTick.Clear();
         }
-        all.RemoveRange(a, all.Count - a);
+        if (componentsRemoved)
+        {
+            // Components that have been removed leave the scene-wide list too.
+            componentsRemoved = false;
+            int a = 0;
+            for (int r = 0; r < all.Count; r++)
+            {
+                var c = all[r];
+                if (c.State == ComponentState.Removed) continue;
+                if (a != r) all[a] = c;
+                a++;
+            }
+            all.RemoveRange(a, all.Count - a);
+        }
+    }
+
+    // Only components whose type has its own every-frame call go on the tick list; calling the empty one for the
+    // hundreds of volumes, bodies and markers in a factory was a good part of the frame.
+    private static readonly ConcurrentDictionary<Type, bool> TickingTypes = new();
+
+    private static bool Ticks(Component c)
+    {
+        if (c.TicksKnown) return c.HasTick;
+        c.HasTick = TickingTypes.GetOrAdd(c.GetType(), static t =>
+            t.GetMethod(nameof(Component.OnTick), BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)!.DeclaringType != typeof(Component));
+        c.TicksKnown = true;
+        return c.HasTick;
     }
 
     private void RunBegins()

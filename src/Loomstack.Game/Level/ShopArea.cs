@@ -62,8 +62,9 @@ public static class ShopArea
             ((UiButton)kit.Panel.FindNode("Player" + i + " Button")!).Clicked.Wire(() => shop.SetPlayer(no));
         }
         var open = kit.OpenButton(world.Ui, "Shop Button", "Shop", new Vector2(0f, 1f), Tuning.ShopButtonOffset, new Vector2(160, 64));
-        open.Label.Text = "  Shop";
-        open.Add(new UiImage("Shop Icon", "bag") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Offset = new Vector2(14, 0), Size = new Vector2(40, 40) });
+        // The bag on the left, the word beside it with a gap: both fit the button without touching.
+        open.Label.Text = "    Shop";
+        open.Add(new UiImage("Shop Icon", "bag") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Offset = new Vector2(10, 0), Size = new Vector2(34, 34) });
     }
 
     /// <summary>

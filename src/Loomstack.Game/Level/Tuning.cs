@@ -295,8 +295,11 @@ public static class Tuning
     /// <summary>What a worker carries: no capacity upgrades, no coffee and no notes (those are the player's).</summary>
     public static readonly CarrierLoad WorkerLoad = new() { Rolls = 4, Shirts = 10, Packs = 2, MaxLoad = 10, CoffeeCups = 1, Notes = 1 };
 
-    /// <summary>Where in a zone each worker stands, so workers sharing a zone stand side by side.</summary>
-    public static readonly Vector3[] WorkerStandOffsets = { new(-0.22f, 0, 0.1f), new(0.22f, 0, 0.1f), new(-0.22f, 0, -0.15f), new(0.22f, 0, -0.15f) };
+    /// <summary>
+    /// Where in a zone each worker stands: the pad's corners, a body's width apart, so workers sharing a zone stand
+    /// side by side and the pad's middle, where the player steps, stays clear of them.
+    /// </summary>
+    public static readonly Vector3[] WorkerStandOffsets = { new(-0.42f, 0, 0.2f), new(0.42f, 0, 0.2f), new(-0.42f, 0, -0.26f), new(0.42f, 0, -0.26f) };
 
     /// <summary>The coffee bar in the hall's south-east corner, clear of the VIP client, and how long it stays closed after a brew.</summary>
     public static readonly Vector3 CoffeeBarPosition = new(9.5f, 0, -3.5f);

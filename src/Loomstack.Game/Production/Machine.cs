@@ -267,7 +267,7 @@ public sealed partial class Machine : Component
             return;
         }
         var h = HangerPos[i];
-        float y = ShirtPrefab.LocalPosition.Y;
+        float y = RestHeight(h);
         go.LocalPosition = new Vector3(h.LocalPosition.X, y + 3f, h.LocalPosition.Z);
         var e = go.LocalEulerAngles;
         go.LocalEulerAngles = new Vector3(e.X, h.LocalEulerAngles.Y, e.Z);
@@ -290,10 +290,15 @@ public sealed partial class Machine : Component
         }
     }
 
+    // A garment lies on its own shelf: the template's height above the first shelf, carried up to this one. Left at
+    // the template's height, garments on the upper shelves sink inside the lower ones and only the shelves show.
+    private float RestHeight(SceneObject hanger) =>
+        ShirtPrefab!.LocalPosition.Y + hanger.LocalPosition.Y - HangerPos[0].LocalPosition.Y;
+
     private void ShirtOnHold(SceneObject go)
     {
         var h = HangerPos[Shirts.Count];
-        go.LocalPosition = new Vector3(h.LocalPosition.X, ShirtPrefab!.LocalPosition.Y, h.LocalPosition.Z);
+        go.LocalPosition = new Vector3(h.LocalPosition.X, RestHeight(h), h.LocalPosition.Z);
         go.LocalRotation = h.LocalRotation;
         go.SetActive(true);
         h.SetActive(true);

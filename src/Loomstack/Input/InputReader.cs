@@ -26,13 +26,13 @@ public sealed class InputReader
     public Vector2 DragKnob { get; private set; }
 
     /// <summary>Reads this frame's input into <paramref name="input"/>. Drags that start over the HUD are the HUD's.</summary>
-    public void Read(InputState input, bool pointerOverUi, bool blocked, Camera3D camera)
+    public void Read(InputState input, PointerButton pointer, bool pointerOverUi, bool blocked, Camera3D camera)
     {
         var mouse = Raylib.GetMousePosition();
         input.Pointer = mouse;
-        input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.PointerDown = pointer.Down;
+        input.PointerPressed = pointer.Pressed;
+        input.PointerReleased = pointer.Released;
 
         if (blocked)
         {

@@ -43,16 +43,16 @@ public sealed class Hud
     public bool CloseTopPanel() => panelOpen && Root.Back();
 
     /// <summary>Feeds this frame's pointer and focus keys to the UI. Returns true when the UI took a press.</summary>
-    public bool RouteInput(bool paused)
+    public bool RouteInput(bool paused, Input.PointerButton pointer)
     {
         var root = Root;
         root.SetWindow(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         if (paused) return false;
         var p = root.ToReference(Raylib.GetMousePosition());
         bool took = false;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) took = root.PointerDown(p);
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left)) root.PointerMove(p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) root.PointerUp(p);
+        if (pointer.Pressed) took = root.PointerDown(p);
+        else if (pointer.Down) root.PointerMove(p);
+        if (pointer.Released) root.PointerUp(p);
 
         bool panel = panelOpen;
         if (Raylib.IsKeyPressed(KeyboardKey.Tab)) root.MoveFocus(Raylib.IsKeyDown(KeyboardKey.LeftShift) ? -1 : 1);

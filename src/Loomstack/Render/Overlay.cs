@@ -113,7 +113,7 @@ public sealed class Overlay
     // ------------------------------------------------------------------ pause menu
 
     /// <summary>Draws the pause card; returns 1 for resume, 2 for quit, 3 for settings when chosen this frame.</summary>
-    public int DrawPauseMenu(ref int focus)
+    public int DrawPauseMenu(ref int focus, bool clicked)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         float s = UiScale;
@@ -143,7 +143,7 @@ public sealed class Overlay
             Raylib.DrawRectangleRounded(b with { Y = b.Y + 4 * s }, 0.5f, 12, new Color(0, 0, 0, 40));
             Raylib.DrawRectangleRounded(b, 0.5f, 12, fill);
             DrawCentered(i == 0 ? resume : i == 1 ? settings : quit, new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2), 30 * s, Ink);
-            if (hover && Raylib.IsMouseButtonReleased(MouseButton.Left)) chosen = Choice(i);
+            if (hover && clicked) chosen = Choice(i);
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)) chosen = Choice(focus);
         DrawCentered(hint, new Vector2(w / 2f, card.Y + card.Height - 26 * s), 20 * s, new Color(120, 128, 140, 255));

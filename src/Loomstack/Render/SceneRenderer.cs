@@ -30,6 +30,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureLibrary textures = new();
     private readonly Shader lit;
     private readonly Shader depth;
+    private readonly Shader silhouette;
+    private Raylib_cs.Material silhouetteMaterial;
+    private readonly int locSilhouetteViewPos;
     private Raylib_cs.Material litMaterial;
     private Raylib_cs.Material depthMaterial;
     private readonly int locLightVP, locTiling, locOffset, locViewPos, locShadowsOn, locShadowMap, locShadowTexel;
@@ -42,6 +45,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Translucent> translucent = new();
     private Matrix4x4[] runItems = new Matrix4x4[16];
 
+    // The player's own opaque visuals (not what it carries), drawn again after the world: see DrawSilhouette.
+    private Translucent[] playerItems = new Translucent[8];
+    private int playerCount;
+    private bool inPlayer;
+
     private RenderTexture2D shadowMap;
     private int shadowSize;
     private RenderTexture2D sceneTarget;
@@ -51,9 +59,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        silhouette = Raylib.LoadShaderFromMemory(Shaders.SilhouetteVertex, Shaders.SilhouetteFragment);
         // raylib 5.5 does not find the instance attribute by itself.
         lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
         depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depth, "instanceTransform");
+        silhouette.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(silhouette, "instanceTransform");
+        locSilhouetteViewPos = Raylib.GetShaderLocation(silhouette, "viewPos");
+        Raylib.SetShaderValue(silhouette, Raylib.GetShaderLocation(silhouette, "tint"), SilhouetteTint, ShaderUniformDataType.Vec4);
         locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
         locTiling = Raylib.GetShaderLocation(lit, "texTiling");
         locOffset = Raylib.GetShaderLocation(lit, "texOffset");
@@ -73,7 +85,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         litMaterial.Shader = lit;
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
+        silhouetteMaterial = Raylib.LoadMaterialDefault();
+        silhouetteMaterial.Shader = silhouette;
     }
+
+    /// <summary>The colour and opacity of the player where the world hides it.</summary>
+    public static readonly Vector4 SilhouetteTint = new(0.30f, 0.62f, 1.0f, 0.55f);
+
+    /// <summary>The child under the player that holds its carried stacks; those stay out of the silhouette.</summary>
+    public const string CarrierName = "Carrier";
 
     public MeshLibrary Meshes => meshes;
 
@@ -115,6 +135,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         labels.Clear();
         translucent.Clear();
         PlayerPosition = null;
+        playerCount = 0;
+        inPlayer = false;
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix4x4.Identity);
     }
@@ -173,7 +195,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var worldMatrix = obj.LocalMatrix * parent;
         if (obj.HostData is ObjectState { Animated: true } animated) worldMatrix = Motion.Local(animated) * worldMatrix;
-        if (PlayerPosition == null && obj.Tag == PlayerTag) PlayerPosition = worldMatrix.Translation;
+        bool wasInPlayer = inPlayer;
+        if (PlayerPosition == null && obj.Tag == PlayerTag)
+        {
+            PlayerPosition = worldMatrix.Translation;
+            inPlayer = true;
+        }
+        else if (inPlayer && obj.Name == CarrierName)
+        {
+            inPlayer = false;
+        }
         var v = obj.Visual;
         if (v != null && v.Visible) AddInstance(obj, v, worldMatrix);
         var label = obj.Label;
@@ -183,6 +214,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         int n = obj.ChildCount;
         for (int i = 0; i < n; i++) Visit(obj.GetChild(i), worldMatrix);
+        inPlayer = wasInPlayer;
     }
 
     /// <summary>The object's state with its mesh and texture brought up to its visual.</summary>
@@ -240,6 +272,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             translucent.Add(new Translucent(key, item, centre, 0f, translucent.Count));
             return;
+        }
+        if (inPlayer)
+        {
+            if (playerCount == playerItems.Length) Array.Resize(ref playerItems, playerCount * 2);
+            playerItems[playerCount++] = new Translucent(key, item, centre, 0f, playerCount);
         }
         if (!batchByKey.TryGetValue(key, out var batch))
         {
@@ -347,6 +384,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             DrawCalls++;
         }
+        DrawSilhouette(camera.Position);
         DrawTranslucent(camera.Position);
         if (shadows)
         {
@@ -362,6 +400,39 @@ public sealed unsafe class SceneRenderer : IDisposable
             var src = new Rectangle(0, 0, sceneTarget.Texture.Width, -sceneTarget.Texture.Height);
             var dst = new Rectangle(0, 0, screenWidth, screenHeight);
             Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0, Color.White);
+        }
+    }
+
+    // Where the world (a tall station, the player's own stack) hides the player, its silhouette shows through. The
+    // tint goes over every pixel of the player regardless of depth, then the player is drawn again with the usual
+    // depth test, which passes exactly where it was already in front (same vertices, same depth): what is left
+    // tinted is the hidden part only.
+    private void DrawSilhouette(Vector3 eye)
+    {
+        if (playerCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(silhouette, locSilhouetteViewPos, eye, ShaderUniformDataType.Vec3);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < playerCount; i++)
+        {
+            var item = playerItems[i].Item;
+            Raylib.DrawMeshInstanced(meshes[playerItems[i].Key.Mesh], silhouetteMaterial, &item, 1);
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        for (int i = 0; i < playerCount; i++)
+        {
+            var key = playerItems[i].Key;
+            var item = playerItems[i].Item;
+            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures[key.Texture];
+            Raylib.SetShaderValue(lit, locTiling, key.Tiling, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(lit, locOffset, key.Offset, ShaderUniformDataType.Vec2);
+            Raylib.DrawMeshInstanced(meshes[key.Mesh], litMaterial, &item, 1);
+            DrawCalls++;
         }
     }
 
@@ -482,6 +553,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(silhouette);
         meshes.Dispose();
         textures.Dispose();
     }

@@ -136,6 +136,34 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    /// <summary>The player's see-through silhouette: one flat tint, a little brighter towards the outline.</summary>
+    public const string SilhouetteVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 viewPos;
+        out float fragRim;
+        void main()
+        {
+            mat4 model = instanceTransform;
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            fragRim = 1.0 - abs(dot(n, normalize(viewPos - world.xyz)));
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SilhouetteFragment = """
+        #version 330
+        in float fragRim;
+        uniform vec4 tint;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(tint.rgb * (0.8 + 0.5 * fragRim), tint.a); }
+        """;
+
     /// <summary>Soft round particles: a radial falloff in the texture's alpha, tinted.</summary>
     public const string ParticleFragment = """
         #version 330

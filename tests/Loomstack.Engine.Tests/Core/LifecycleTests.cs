@@ -205,6 +205,51 @@ public class LifecycleTests
         b.SetActive(true);
         Assert.Equal(2, w.CountActive<Probe>());
     }
+
+    [Fact]
+    public void Switching_off_and_on_again_ticks_once_a_frame_and_removed_components_leave_the_scene_list()
+    {
+        var w = new World();
+        var o = w.Create("o");
+        var journal = new List<string>();
+        var p = Attach(o, journal);
+        w.Step(0.016f);
+        // Off and on within one frame, through the flag and through the object.
+        for (int i = 0; i < 3; i++)
+        {
+            p.Enabled = false;
+            p.Enabled = true;
+            o.SetActive(false);
+            o.SetActive(true);
+        }
+        journal.Clear();
+        w.Step(0.016f);
+        w.Step(0.016f);
+        Assert.Equal(2, journal.Count(e => e == "tick"));
+        // Off for a whole frame, then on again.
+        p.Enabled = false;
+        w.Step(0.016f);
+        p.Enabled = true;
+        journal.Clear();
+        w.Step(0.016f);
+        Assert.Equal(new[] { "tick" }, journal.Where(e => e == "tick"));
+
+        var quiet = o.Add<Marker>();
+        w.Step(0.016f);
+        Assert.Contains(quiet, w.AllComponents);
+        w.RemoveComponent(quiet);
+        w.RemoveComponent(p);
+        journal.Clear();
+        w.Step(0.016f);
+        Assert.DoesNotContain(quiet, w.AllComponents);
+        Assert.DoesNotContain(p, w.AllComponents);
+        Assert.DoesNotContain("tick", journal);
+    }
+
+    /// <summary>A component with no every-frame call of its own.</summary>
+    private sealed class Marker : Component
+    {
+    }
 }
 
 public class TransformTests

@@ -158,6 +158,25 @@ public class MachineTests
     }
 
     [Fact]
+    public void Garments_lie_on_their_own_shelf_in_the_roll_colour()
+    {
+        var m = Build(hangers: 6, perRoll: 6);
+        var roll = Roll(RollType.Roll1, 1);
+        var colour = Visuals.First(roll)!.Material.Color;
+        Feed(m, roll);
+        rig.Seconds(12);
+        Assert.Equal(6, m.Shirts.Count);
+        for (int i = 0; i < m.Shirts.Count; i++)
+        {
+            var g = m.Shirts[i];
+            float shelf = m.HangerPos[i].LocalPosition.Y;
+            // Above its own shelf and below the next one up, so no shelf cuts through it.
+            Assert.InRange(g.LocalPosition.Y, shelf + 0.01f, shelf + 0.1f);
+            Assert.Equal(colour, Visuals.First(g)!.Material.Color);
+        }
+    }
+
+    [Fact]
     public void Waiting_garments_take_each_freed_hanger_at_once()
     {
         var m = Build(hangers: 2);
