@@ -187,7 +187,8 @@ public sealed class CameraRig
         var view = offset * MathF.Min(zoom * narrow, 1.55f);
 
         var want = at + new Vector3(0, 0.6f, 0) + ahead;
-        want = KeepOverFloor(want, at, view, fov);
+        // Only the player is kept off the screen's sides; a shown place (the tutorial's) keeps the floor in view.
+        want = KeepOverFloor(want, at, view, fov, subject != null && subject.Tag == TargetTag);
         if (!focusPlaced || Vector3.DistanceSquared(focus, want) > SnapDistance * SnapDistance)
         {
             focus = want;
@@ -280,7 +281,7 @@ public sealed class CameraRig
     /// <summary>How far from the screen's centre toward a side edge the followed subject may be placed (0..1).</summary>
     public float SubjectSlack = 0.45f;
 
-    private Vector3 KeepOverFloor(Vector3 want, Vector3 subject, Vector3 view, float fov)
+    private Vector3 KeepOverFloor(Vector3 want, Vector3 subject, Vector3 view, float fov, bool keepSubjectCentral)
     {
         if (!FloorAround(subject, out var area)) return want;
         float h = view.Y + want.Y; // the camera's height over the floor
@@ -315,8 +316,11 @@ public sealed class CameraRig
         sd = Keep(sd, sMin + sideHalf, sMax - sideHalf);
         // Across the screen the floor gives way to the player: however close to a side wall, they stay in the
         // middle part of the screen.
-        float sp = Vector2.Dot(new Vector2(subject.X, subject.Z), side);
-        sd = Math.Clamp(sd, sp - sideHalf * SubjectSlack, sp + sideHalf * SubjectSlack);
+        if (keepSubjectCentral)
+        {
+            float sp = Vector2.Dot(new Vector2(subject.X, subject.Z), side);
+            sd = Math.Clamp(sd, sp - sideHalf * SubjectSlack, sp + sideHalf * SubjectSlack);
+        }
         var q = fwd * f + side * sd;
         return new Vector3(q.X, want.Y, q.Y);
     }
