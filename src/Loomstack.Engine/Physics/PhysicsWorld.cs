@@ -568,16 +568,19 @@ public sealed class PhysicsWorld : IWorldSystem
         if (target == null || target.IsDestroyed) return;
         var body = pair.Body.Object;
         var comps = target.Components;
+        var probe = target.World.Probe;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
             if (!comp.IsActive) continue;
+            long m = probe?.Mark() ?? 0;
             switch (kind)
             {
                 case ZoneReport.Enter: comp.OnZoneEnter(body); break;
                 case ZoneReport.Stay: comp.OnZoneStay(body); break;
                 default: comp.OnZoneExit(body); break;
             }
+            probe?.Charge(m, "zone", comp);
         }
     }
 

@@ -238,10 +238,13 @@ public sealed class RoutineScheduler
     {
         // Routines started during this phase wait for the next one.
         int n = running.Count;
+        var probe = world.Probe;
         for (int i = 0; i < n; i++)
         {
             var e = running[i];
             if (!e.Live) continue;
+            long m = probe?.Mark() ?? 0;
+            var owner = e.Owner;
             switch (e.Kind)
             {
                 case EntryKind.Iterator:
@@ -251,7 +254,6 @@ public sealed class RoutineScheduler
                     if (Due(e))
                     {
                         var action = e.Action!;
-                        var owner = e.Owner;
                         End(e);
                         Invoke(action, owner);
                     }
@@ -270,8 +272,11 @@ public sealed class RoutineScheduler
                     }
                     break;
             }
+            probe?.Charge(m, "routine", owner);
         }
+        long sm = probe?.Mark() ?? 0;
         Sweep();
+        probe?.Charge(sm, "routines-sweep");
     }
 
     private void Sweep()
