@@ -23,6 +23,7 @@ public class FactoryBench
         world.Services.Log = new QuietLog();
         if (lateGame) world.Services.Store = LateGameStore();
         var scene = FactoryLevel.Build(world);
+        world.PrepareComponents();
         AutopilotScripts.PlayChain(scene);
         return scene;
     }
@@ -32,7 +33,9 @@ public class FactoryBench
     {
         var world = new World();
         world.Services.Log = new QuietLog();
-        return FactoryLevel.Build(world, new LevelOptions { Autoplay = true });
+        var scene = FactoryLevel.Build(world, new LevelOptions { Autoplay = true });
+        world.PrepareComponents();
+        return scene;
     }
 
     /// <summary>A saved game with every purchase zone of the level bought (every station, the annex, every worker) and the tutorial done.</summary>

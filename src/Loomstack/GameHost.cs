@@ -72,6 +72,7 @@ public sealed class GameHost
         world.Routines.Reserve(ReservedRoutines);
         // Room for as many components again as the level has: copies made in play (the bonus hall's stations) fit.
         world.ReserveComponents(world.AllComponents.Count * 2);
+        world.PrepareComponents();
     }
 
     // ------------------------------------------------------------------ headless

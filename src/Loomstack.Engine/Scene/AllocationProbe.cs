@@ -50,7 +50,7 @@ public sealed class AllocationProbe
         null => "-",
         Component c => c.GetType().Name + "@" + PathOf(c.Object),
         Delegate d => (d.Target?.GetType().Name ?? d.Method.DeclaringType?.Name ?? "?") + "." + d.Method.Name,
-        _ => who.GetType().Name,
+        _ => who.GetType().DeclaringType?.Name + "." + who.GetType().Name,
     };
 
     private static string PathOf(SceneObject o) => o.Parent == null ? o.Name : PathOf(o.Parent) + "/" + o.Name;

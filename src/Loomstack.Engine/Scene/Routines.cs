@@ -245,6 +245,7 @@ public sealed class RoutineScheduler
             if (!e.Live) continue;
             long m = probe?.Mark() ?? 0;
             var owner = e.Owner;
+            object? who = probe == null ? null : (object?)e.Action ?? (object?)e.Iterator ?? owner;
             switch (e.Kind)
             {
                 case EntryKind.Iterator:
@@ -272,7 +273,7 @@ public sealed class RoutineScheduler
                     }
                     break;
             }
-            probe?.Charge(m, "routine", owner);
+            probe?.Charge(m, "routine", who);
         }
         long sm = probe?.Mark() ?? 0;
         Sweep();

@@ -82,6 +82,12 @@ public sealed partial class World
         beginNow.EnsureCapacity(count / 4);
     }
 
+    /// <summary>Runs every live component's <see cref="Component.OnPrepare"/>, active or not (once, after the level is built).</summary>
+    public void PrepareComponents()
+    {
+        for (int i = 0; i < all.Count; i++) all[i].OnPrepare();
+    }
+
     /// <summary>True while the application window has focus.</summary>
     public bool HasFocus { get; private set; } = true;
 
