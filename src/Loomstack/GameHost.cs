@@ -21,6 +21,8 @@ public sealed class GameHost
     // LOOMSTACK_ALLOC_PROBE=1: every allocation of the game thread after the warm-up is reported with its stage.
     private readonly AllocationProbe? probe = Environment.GetEnvironmentVariable("LOOMSTACK_ALLOC_PROBE") == "1"
         ? new AllocationProbe(Console.Error.WriteLine) : null;
+    private readonly StageTimes? stages = Environment.GetEnvironmentVariable("LOOMSTACK_FRAME_STAGES") == "1"
+        ? new StageTimes("input", "step", "platform", "animate", "collect", "draw", "overlay", "hud", "present") : null;
 
     public GameHost(HostOptions options)
     {
@@ -90,6 +92,7 @@ public sealed class GameHost
             long m = ap?.Mark() ?? 0;
             world.Step(FixedFrame);
             ap?.Charge(m, "step");
+            stages?.Mark();
             double simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (ap != null) m = ap.Mark();
             stats.EndFrame(simMs);
@@ -178,6 +181,7 @@ public sealed class GameHost
         {
             var ap = Probe(frame);
             long m = ap?.Mark() ?? 0;
+            stages?.Begin();
             if (Raylib.WindowShouldClose()) break;
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
@@ -213,6 +217,7 @@ public sealed class GameHost
             if (scriptedMove is Vector2 sm && world.Input.Move == Vector2.Zero && !still) world.Input.Move = sm;
 
             ap?.Charge(m, "input");
+            stages?.Mark();
             long t0 = Stopwatch.GetTimestamp();
             if (ap != null) m = ap.Mark();
             if (!still) world.Step(dt, dt);
@@ -223,6 +228,7 @@ public sealed class GameHost
             if (ap != null) m = ap.Mark();
             platform.Tick(dt);
             ap?.Charge(m, "platform");
+            stages?.Mark();
 
             var settings = world.Services.RenderSettings;
             quality.Shadows = settings.Shadows;
@@ -233,23 +239,28 @@ public sealed class GameHost
             particles.Update(world, still ? 0f : dt);
             motion.Update(world, still ? 0f : dt);
             ap?.Charge(m, "animate");
+            stages?.Mark();
             if (ap != null) m = ap.Mark();
             renderer.Collect(world);
             ap?.Charge(m, "collect");
+            stages?.Mark();
 
             Raylib.BeginDrawing();
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             if (ap != null) m = ap.Mark();
             renderer.Draw(rig.Camera, rig.Focus, quality, sw, sh, particles);
             ap?.Charge(m, "draw");
+            stages?.Mark();
             particles.DrawOverlay(rig.Camera, fonts);
             ap?.Charge(m, "particles");
             overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, paused || hud.PanelOpen);
             ap?.Charge(m, "labels");
             edgeArrow.Draw(world, rig.Camera, still ? 0f : dt, sw, sh);
             ap?.Charge(m, "arrow");
+            stages?.Mark();
             hud.Draw();
             ap?.Charge(m, "hud");
+            stages?.Mark();
             if (input.Dragging && !paused) overlay.DrawJoystick(input.DragOrigin, input.DragKnob);
             if (paused)
             {
@@ -275,7 +286,10 @@ public sealed class GameHost
             Raylib.EndDrawing();
             stats.EndFrame(simMs);
             ap?.Charge(m, "present");
+            stages?.Mark();
+            stages?.EndFrame();
         }
+        if (stages != null) Console.Error.WriteLine(stages.Format());
         if (probe != null) Console.Error.WriteLine($"alloc total={probe.Charged} reports={probe.Reports}");
 
         // Progress is saved before anything else can go wrong on the way out.
