@@ -252,6 +252,27 @@ public sealed class PhysicsWorld : IWorldSystem
         return grid;
     }
 
+    /// <summary>
+    /// Sizes the per-step tables for twice the colliders the level has now (stations bought later, pooled copies) and
+    /// the overlap lists for as many pairs, so the game's growth reallocates none of them in play.
+    /// </summary>
+    public void Reserve()
+    {
+        int n = Math.Max(64, colliders.Count * 2);
+        Grow(ref triggers, ref triggerShapes, ref triggerOrder, n);
+        Grow(ref obstacles, ref obstacleShapes, ref obstacleOrder, n);
+        if (bodies.Length < n)
+        {
+            Array.Resize(ref bodies, n);
+            Array.Resize(ref bodyColliders, n);
+        }
+        if (current.Length < n)
+        {
+            Array.Resize(ref current, n);
+            Array.Resize(ref previous, n);
+        }
+    }
+
     // ---------------------------------------------------------------- step
 
     void IWorldSystem.Run(World w, float dt)

@@ -85,6 +85,7 @@ public sealed partial class World
     /// <summary>Runs every live component's <see cref="Component.OnPrepare"/>, active or not (once, after the level is built).</summary>
     public void PrepareComponents()
     {
+        FindSystem<PhysicsWorld>()?.Reserve();
         for (int i = 0; i < all.Count; i++) all[i].OnPrepare();
     }
 

@@ -156,13 +156,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (batchByKey.ContainsKey(key)) continue;
             // Twice the level's count: copies made in play (notes, garments past the pools' reserve) fit too.
-            var batch = new Batch { Key = key, Items = new Matrix4x4[Math.Max(32, (int)BitOperations.RoundUpToPowerOf2((uint)n * 2))] };
+            var batch = new Batch { Key = key, Items = new Matrix4x4[Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)n * 2))] };
             batchByKey[key] = batch;
         }
         // Keys that drift (a scrolling belt) take spares until the table is swept: room for them, made now.
         int keys = batchByKey.Count;
         batchByKey.EnsureCapacity(keys * 3 + 64);
-        for (int i = 0; i < keys + 32; i++) spare.Add(new Batch());
+        for (int i = 0; i < keys + 32; i++) spare.Add(new Batch { Items = new Matrix4x4[64] });
         batches.Capacity = Math.Max(batches.Capacity, keys * 3 + 64);
         translucent.Capacity = Math.Max(translucent.Capacity, all * 2);
         labels.Capacity = Math.Max(labels.Capacity, all * 2);
