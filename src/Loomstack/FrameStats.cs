@@ -113,34 +113,59 @@ public sealed class StageTimes
     private readonly string[] names;
     private readonly float[] times;
     private readonly float[] totals = new float[MaxFrames];
+    private readonly float[] cpu;
     private int frame;
     private int stage;
     private long last;
+    private long lastCpu;
 
     public StageTimes(params string[] names)
     {
         this.names = names;
         times = new float[MaxFrames * names.Length];
+        cpu = new float[MaxFrames * names.Length];
     }
 
     public void Begin()
     {
         last = Stopwatch.GetTimestamp();
+        lastCpu = ThreadCpuNs();
         stage = 0;
+    }
+
+    // The game thread's own processor time: a stage far longer on the clock than on the processor waited (for the
+    // display driver) or was crowded out by other threads.
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static long ThreadCpuNs()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        return ClockGetTime(3, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0; // CLOCK_THREAD_CPUTIME_ID
     }
 
     /// <summary>The end of the next stage in order.</summary>
     public void Mark()
     {
         long now = Stopwatch.GetTimestamp();
+        long nowCpu = ThreadCpuNs();
         if (frame < MaxFrames && stage < names.Length)
         {
             float ms = (float)((now - last) * 1000.0 / Stopwatch.Frequency);
             times[frame * names.Length + stage] = ms;
+            cpu[frame * names.Length + stage] = (nowCpu - lastCpu) / 1e6f;
             totals[frame] += ms;
         }
         stage++;
         last = now;
+        lastCpu = nowCpu;
     }
 
     public void EndFrame() => frame++;
@@ -151,12 +176,14 @@ public sealed class StageTimes
         if (n <= FrameStats.WarmupFrames) return "stages: too few frames";
         var order = Enumerable.Range(FrameStats.WarmupFrames, n - FrameStats.WarmupFrames).OrderByDescending(i => totals[i]).ToArray();
         int slow = Math.Max(1, order.Length / 100);
-        var sb = new System.Text.StringBuilder("stages (ms, slowest 1% / all):");
+        var sb = new System.Text.StringBuilder("stages (ms, slowest 1% / all, clock [processor]):");
         for (int s = 0; s < names.Length; s++)
         {
             double slowMean = order.Take(slow).Average(i => times[i * names.Length + s]);
             double allMean = order.Average(i => times[i * names.Length + s]);
-            sb.Append(CultureInfo.InvariantCulture, $" {names[s]}={slowMean:F2}/{allMean:F2}");
+            double slowCpu = order.Take(slow).Average(i => cpu[i * names.Length + s]);
+            double allCpu = order.Average(i => cpu[i * names.Length + s]);
+            sb.Append(CultureInfo.InvariantCulture, $" {names[s]}={slowMean:F2}/{allMean:F2} [{slowCpu:F2}/{allCpu:F2}]");
         }
         return sb.ToString();
     }

@@ -92,7 +92,6 @@ public sealed class GameHost
             long m = ap?.Mark() ?? 0;
             world.Step(FixedFrame);
             ap?.Charge(m, "step");
-            stages?.Mark();
             double simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (ap != null) m = ap.Mark();
             stats.EndFrame(simMs);
@@ -222,6 +221,7 @@ public sealed class GameHost
             if (ap != null) m = ap.Mark();
             if (!still) world.Step(dt, dt);
             ap?.Charge(m, "step");
+            stages?.Mark();
             double simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             // After the first step every station has started and reserved its pooled items.
             if (frame == 0) renderer.Prepare(world);
