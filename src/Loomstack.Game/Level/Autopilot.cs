@@ -257,7 +257,8 @@ public static partial class AutopilotScripts
              .Then(packer.DropPos!, () => carrier.ShirtsPicked.Count == 0, 15f)
              .Then(packer.PickPos!, () => carrier.PackPicked.Count >= 1 && packer.Packed.Count == 0, 15f)
              .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, 15f)
-             .Then(pile.Object, () => pile.MoneyCreated.Count == 0, 6f);
+             // Until the notes have landed in the wallet too: the spending leg reads the balance.
+             .Then(pile.Object, () => pile.Uncredited == 0, 6f);
         if (buy)
         {
             // Once a round, when the bar is open, as a player would once the stations have tired.

@@ -23,6 +23,10 @@ public sealed class VipAutopilot : Component
     /// <summary>The floor round, paused while a VIP order has the player (none: stand still between orders).</summary>
     public Autopilot? FloorPilot;
 
+    /// <summary>The floor round's spending, if it spends: money in hand is spent before an order takes the player away.</summary>
+    private AutopilotShopper? Shopper => shopper ??= Scene.Player.Find<AutopilotShopper>();
+    private AutopilotShopper? shopper;
+
     /// <summary>Seconds spent looking at a card before pressing its button.</summary>
     public float ReadTime = 1.5f;
 
@@ -68,8 +72,10 @@ public sealed class VipAutopilot : Component
                     {
                         if (!inRound) roundsSince++;
                         inRound = true;
-                        // A round that began with goods left in hand is broken off at its first empty-handed moment.
+                        // A round that began with goods left in hand is broken off at its first empty-handed moment,
+                        // unless the cash just taken buys something: the round's last leg spends it first.
                         if (roundsSince <= RoundsBetweenOrders || Scene.PlayerCarrier.pickStatus != PickStatus.Empty) return;
+                        if (Shopper?.CanBuyNow == true) return;
                     }
                     else
                     {
