@@ -250,13 +250,16 @@ public static partial class AutopilotScripts
                  () => carrier.RawCloths.Count == 0 || MostRoom(scene) == null, 30f)
              .ThenChoose(() =>
                  {
+                     // Hands still holding packs take no garments: those go to the truck first.
+                     if (carrier.PackPicked.Count > 0) return scene.Player;
                      pickAt = MostGarments(scene) ?? machine;
                      return pickAt.PickPos!;
                  },
-                 () => carrier.ShirtsPos != null && carrier.ShirtsPicked.Count >= carrier.ShirtsPos.Total, 45f)
+                 () => carrier.PackPicked.Count > 0 || (carrier.ShirtsPos != null && carrier.ShirtsPicked.Count >= carrier.ShirtsPos.Total), 45f)
              .Then(packer.DropPos!, () => carrier.ShirtsPicked.Count == 0, 15f)
              .Then(packer.PickPos!, () => carrier.PackPicked.Count >= 1 && packer.Packed.Count == 0, 15f)
-             .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, 15f)
+             // Long enough for a truck that has just left (loaded by the workers) to come back.
+             .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, TruckWait)
              // Until the notes have landed in the wallet too: the spending leg reads the balance.
              .Then(pile.Object, () => pile.Uncredited == 0, 6f);
         if (buy)
@@ -306,6 +309,9 @@ public static partial class AutopilotScripts
     }
 
     private const int RollReserve = 2;
+
+    /// <summary>Seconds to wait at the truck: its whole trip, away and back, with some to spare.</summary>
+    private const float TruckWait = 30f;
 
     private static int RollRoom(FactoryScene scene)
     {
