@@ -234,7 +234,8 @@ public static partial class AutopilotScripts
                      served[cutAt] = ++round;
                      return cutAt.PickPos!;
                  },
-                 () => carrier.RawCloths.Count >= rollsWanted, 30f)
+                 // Garments or packs picked up in passing end the wait too: hands holding them take no rolls.
+                 () => carrier.RawCloths.Count >= rollsWanted || carrier.pickStatus is not (PickStatus.Empty or PickStatus.Cloths), 30f)
              .ThenChoose(() =>
                  {
                      dropAt = MostRoom(scene) ?? machine;
@@ -248,14 +249,20 @@ public static partial class AutopilotScripts
                      return (carrier.RawCloths.Count > 0 ? dropAt! : machine).DropPos!;
                  },
                  () => carrier.RawCloths.Count == 0 || MostRoom(scene) == null, 30f)
+             // What hangs at the fullest machines first, without waiting for them to sew more...
+             .ThenChoose(() => (pickAt = TakeFrom(scene, carrier)) is { } m ? m.PickPos! : scene.Player,
+                 () => pickAt == null || HandsFull(carrier) || pickAt.Shirts.Count == 0, 15f)
+             .ThenChoose(() => (pickAt = TakeFrom(scene, carrier)) is { } m ? m.PickPos! : scene.Player,
+                 () => pickAt == null || HandsFull(carrier) || pickAt.Shirts.Count == 0, 15f)
+             // ...then, for hands not full yet, wait at the fullest (or the first) machine.
              .ThenChoose(() =>
                  {
-                     // Hands still holding packs take no garments: those go to the truck first.
-                     if (carrier.PackPicked.Count > 0) return scene.Player;
+                     // Hands still holding packs (or rolls no machine had room for) take no garments.
+                     if (carrier.PackPicked.Count > 0 || carrier.RawCloths.Count > 0) return scene.Player;
                      pickAt = MostGarments(scene) ?? machine;
                      return pickAt.PickPos!;
                  },
-                 () => carrier.PackPicked.Count > 0 || (carrier.ShirtsPos != null && carrier.ShirtsPicked.Count >= carrier.ShirtsPos.Total), 45f)
+                 () => carrier.PackPicked.Count > 0 || carrier.RawCloths.Count > 0 || HandsFull(carrier), 45f)
              .Then(packer.DropPos!, () => carrier.ShirtsPicked.Count == 0, 15f)
              .Then(packer.PickPos!, () => carrier.PackPicked.Count >= 1 && packer.Packed.Count == 0, 15f)
              // Long enough for a truck that has just left (loaded by the workers) to come back.
@@ -338,6 +345,12 @@ public static partial class AutopilotScripts
         }
         return best;
     }
+
+    private static bool HandsFull(PickDrop carrier) => carrier.ShirtsPos != null && carrier.ShirtsPicked.Count >= carrier.ShirtsPos.Total;
+
+    /// <summary>The machine to take hanging garments from, or null when the hands cannot take any or none hang.</summary>
+    private static Machine? TakeFrom(FactoryScene scene, PickDrop carrier) =>
+        carrier.PackPicked.Count > 0 || carrier.RawCloths.Count > 0 || HandsFull(carrier) ? null : MostGarments(scene);
 
     private static Machine? MostGarments(FactoryScene scene)
     {

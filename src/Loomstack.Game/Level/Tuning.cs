@@ -90,7 +90,7 @@ public static class Tuning
     /// mode its price must be 50 notes' worth for a note to pay exactly one note value: there every level costs
     /// <see cref="StackingUpgradePrice"/>.
     /// </summary>
-    public static readonly int[] CutterUpgradePrices = { 30 * NoteValue, 60 * NoteValue, 80 * NoteValue, 100 * NoteValue, 120 * NoteValue, 130 * NoteValue };
+    public static readonly int[] CutterUpgradePrices = { 30 * NoteValue, 40 * NoteValue, 50 * NoteValue, 65 * NoteValue, 80 * NoteValue, 95 * NoteValue, 110 * NoteValue, 125 * NoteValue };
 
     /// <summary>Every upgrade's price in stacking mode: 50 notes, so each carried note pays in exactly its value.</summary>
     public const int StackingUpgradePrice = PayStepsPerPrice * NoteValue;
@@ -183,7 +183,7 @@ public static class Tuning
     public static readonly Vector2 AnnexSize = new(16, 12);
     public const float AnnexGateWidth = 4f;
     public const float AnnexGateX = -6f;
-    public const int AnnexPrice = 500;
+    public const int AnnexPrice = 400;
 
     /// <summary>Where the annex's purchase zone lies: inside the hall, in front of the gate.</summary>
     public static readonly Vector3 AnnexZonePosition = new(-6, 0, 9.4f);
@@ -212,7 +212,7 @@ public static class Tuning
     public static readonly Vector2 WingSize = new(14, 14);
     public const float WingGateZ = 0.2f;
     public const float WingGateWidth = 3.2f;
-    public const int WingPrice = 1000;
+    public const int WingPrice = 900;
 
     /// <summary>Where the wing's purchase zone lies: inside the hall, in front of the gate.</summary>
     public static readonly Vector3 WingZonePosition = new(10.3f, 0, WingGateZ);
@@ -284,7 +284,7 @@ public static class Tuning
         new("Worker 1", new Vector3(-10.2f, 0, -2.2f), 150),
         new("Worker 2", new Vector3(-7.4f, 0, -2.2f), 300),
         new("Worker 3", new Vector3(-10.2f, 0, -5f), 700),
-        new("Worker 4", new Vector3(-7.4f, 0, -5f), 900),
+        new("Worker 4", new Vector3(-7.4f, 0, -5f), 800),
     };
 
     /// <summary>
