@@ -90,7 +90,7 @@ public static class Tuning
     /// mode its price must be 50 notes' worth for a note to pay exactly one note value: there every level costs
     /// <see cref="StackingUpgradePrice"/>.
     /// </summary>
-    public static readonly int[] CutterUpgradePrices = { 30 * NoteValue, 40 * NoteValue, 50 * NoteValue, 65 * NoteValue, 80 * NoteValue, 95 * NoteValue, 110 * NoteValue, 125 * NoteValue };
+    public static readonly int[] CutterUpgradePrices = { 30 * NoteValue, 35 * NoteValue, 50 * NoteValue, 65 * NoteValue, 80 * NoteValue, 95 * NoteValue, 110 * NoteValue, 125 * NoteValue };
 
     /// <summary>Every upgrade's price in stacking mode: 50 notes, so each carried note pays in exactly its value.</summary>
     public const int StackingUpgradePrice = PayStepsPerPrice * NoteValue;
@@ -212,7 +212,7 @@ public static class Tuning
     public static readonly Vector2 WingSize = new(14, 14);
     public const float WingGateZ = 0.2f;
     public const float WingGateWidth = 3.2f;
-    public const int WingPrice = 900;
+    public const int WingPrice = 800;
 
     /// <summary>Where the wing's purchase zone lies: inside the hall, in front of the gate.</summary>
     public static readonly Vector3 WingZonePosition = new(10.3f, 0, WingGateZ);
@@ -224,7 +224,7 @@ public static class Tuning
     {
         new("Sewing Machine 6", new Vector3(17.5f, 0, 6.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 30, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
         new("Sewing Machine 7", new Vector3(17.5f, 0, 1.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 35, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 4000),
-        new("Sewing Machine 8", new Vector3(22.5f, 0, 0.8f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 900),
+        new("Sewing Machine 8", new Vector3(22.5f, 0, 0.8f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 800),
     };
 
     // ---------------------------------------------------------------- the bonus hall and VIP orders
