@@ -196,8 +196,8 @@ public sealed class VipAutopilot : Component
         pilot.ThenChoose(() =>
                 {
                     line = MostWanted(packer.orders);
-                    cutter = bonus.Cutters.Find(c => c.rollType == line.rollType) ?? bonus.Cutters[0];
-                    machine = bonus.Machines.Find(m => m.clothType == line.clothType) ?? bonus.Machines[0];
+                    cutter = CutterFor(bonus, line.rollType) ?? bonus.Cutters[0];
+                    machine = MachineFor(bonus, line.clothType) ?? bonus.Machines[0];
                     // Garments already hanging (of any roll) come off first: full hangers stop the machine.
                     return machine.Shirts.Count > 0 ? machine.PickPos! : Object;
                 },
@@ -225,6 +225,25 @@ public sealed class VipAutopilot : Component
             .Then(packer.DropPos!, () => carrier.ShirtsPicked.Count == 0, 15f)
             .Then(packer.PickPos!, () => packer.Packed.Count == 0 && packer.ShirtCount < packer.CountRequired, 6f)
             .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, 15f);
+    }
+
+    // Loops rather than Find with a lambda over the line: that would make a delegate on every round.
+    private static Machine? MachineFor(BonusHall bonus, ClothType cloth)
+    {
+        foreach (var m in bonus.Machines)
+        {
+            if (m.clothType == cloth) return m;
+        }
+        return null;
+    }
+
+    private static ClothCutter? CutterFor(BonusHall bonus, RollType roll)
+    {
+        foreach (var c in bonus.Cutters)
+        {
+            if (c.rollType == roll) return c;
+        }
+        return null;
     }
 
     private static Order MostWanted(Order[] list)
