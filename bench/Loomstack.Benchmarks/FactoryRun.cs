@@ -7,8 +7,8 @@ namespace Loomstack.Benchmarks;
 
 /// <summary>
 /// A long headless run of the factory: the scripted player plays the whole game from a fresh save for the given
-/// simulated time (the tutorial, the chain, every purchase, the panel, VIP orders, a theme). Prints the milestones
-/// and the economy's figures, every simulated hour the managed heap and that hour's allocations per frame, the
+/// simulated time (the tutorial, the chain, every purchase, the panel, VIP orders, a theme). Prints the milestones,
+/// every purchase and VIP order (with the wallet before and after it) and the economy's figures, every simulated hour the managed heap and that hour's allocations per frame, the
 /// simulated-to-real-time ratio and the allocations per frame over the steady state (everything after the warm-up),
 /// and how much money the chain earned.
 /// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --factory-run 600 [--warmup 240] [--list-frames] [--late-game]</c>; with <c>--late-game</c> the
@@ -36,7 +36,7 @@ public static class FactoryRun
         int trips = 0;
         scene.Truck.OnOrderComplete.AddListener(() => trips++);
         // VIP orders take the player off the floor: their times explain the gaps between purchases.
-        var vipOrders = new List<(double Start, double End, int Before, int After)>(64);
+        var vipOrders = new List<(double Start, double End, int WalletBefore, int WalletAfter)>(64);
         double vipStart = 0;
         int vipMoney = 0;
         scene.Director.VipOrderStarted.AddListener(() => { vipStart = world.Time.GameTime; vipMoney = scene.Wallet.Money; });
