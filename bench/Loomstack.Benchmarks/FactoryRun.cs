@@ -8,9 +8,9 @@ namespace Loomstack.Benchmarks;
 /// <summary>
 /// A long headless run of the factory: the scripted player plays the whole game from a fresh save for the given
 /// simulated time (the tutorial, the chain, every purchase, the panel, VIP orders, a theme). Prints the milestones,
-/// every purchase and VIP order (with the wallet before and after it) and the economy's figures, every simulated hour the managed heap and that hour's allocations per frame, the
-/// simulated-to-real-time ratio and the allocations per frame over the steady state (everything after the warm-up),
-/// and how much money the chain earned.
+/// every purchase and VIP order (with the wallet before and after it) and the economy's figures, every simulated
+/// hour the managed heap and that hour's allocations per frame, the simulated-to-real-time ratio and the allocations
+/// per frame over the steady state (everything after the warm-up), and how much money the chain earned.
 /// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --factory-run 600 [--warmup 240] [--list-frames] [--late-game]</c>; with <c>--late-game</c> the
 /// chain script plays a store with everything bought instead;
 /// <c>--list-frames</c> prints every steady-state frame that allocated.
