@@ -18,6 +18,9 @@ public sealed class EventHook : ICopyableField
 
     public void AddListener(Action action) => listeners.Add(action);
 
+    /// <summary>Makes room for <paramref name="more"/> listeners beyond those present, so adding them later allocates nothing.</summary>
+    public void ReserveListeners(int more) => listeners.EnsureCapacity(listeners.Count + more);
+
     public void RemoveListener(Action action) => listeners.Remove(action);
 
     /// <summary>Removes every run-time listener; the scene's own entries stay.</summary>
@@ -53,6 +56,9 @@ public sealed class EventHook<T> : ICopyableField
     }
 
     public void AddListener(Action<T> action) => listeners.Add(action);
+
+    /// <summary>Makes room for <paramref name="more"/> listeners beyond those present, so adding them later allocates nothing.</summary>
+    public void ReserveListeners(int more) => listeners.EnsureCapacity(listeners.Count + more);
 
     public void RemoveListener(Action<T> action) => listeners.Remove(action);
 

@@ -51,10 +51,54 @@ internal static class ComponentCopier
                 case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
                     f.SetValue(copy, Activator.CreateInstance(v.GetType(), list));
                     break;
+                default:
+                    // Stacks, queues, sets and tables get their own instance too: a shared spare-record stack would
+                    // hand one component's records to the other.
+                    if (CollectionCopier(v.GetType()) is { } clone) f.SetValue(copy, clone(v));
+                    break;
             }
         }
         return copy;
     }
+
+    /// <summary>Fills the reflection caches for every component under <paramref name="template"/>, so its first copy allocates no lookups.</summary>
+    public static void Warm(SceneObject template)
+    {
+        foreach (var c in template.Components)
+        {
+            foreach (var f in Fields(c.GetType())) CollectionCopier(f.FieldType);
+        }
+        foreach (var child in template.Children) Warm(child);
+    }
+
+    private static readonly ConcurrentDictionary<Type, Func<object, object>?> CollectionCache = new();
+    private static readonly MethodInfo CopyStackMethod = typeof(ComponentCopier).GetMethod(nameof(CopyStack), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo CopyQueueMethod = typeof(ComponentCopier).GetMethod(nameof(CopyQueue), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo CopySetMethod = typeof(ComponentCopier).GetMethod(nameof(CopySet), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo CopyTableMethod = typeof(ComponentCopier).GetMethod(nameof(CopyTable), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Func<object, object>? CollectionCopier(Type t) => CollectionCache.GetOrAdd(t, static type =>
+    {
+        if (!type.IsGenericType) return null;
+        var d = type.GetGenericTypeDefinition();
+        var args = type.GetGenericArguments();
+        MethodInfo? m = d == typeof(Stack<>) ? CopyStackMethod
+            : d == typeof(Queue<>) ? CopyQueueMethod
+            : d == typeof(HashSet<>) ? CopySetMethod
+            : d == typeof(Dictionary<,>) ? CopyTableMethod
+            : null;
+        return m == null ? null : m.MakeGenericMethod(args).CreateDelegate<Func<object, object>>();
+    });
+
+    // Same items in the same order (a stack built from a sequence pushes it in order, so feed it bottom first).
+    private static object CopyStack<T>(object s) => new Stack<T>(((Stack<T>)s).Reverse());
+
+    private static object CopyQueue<T>(object q) => new Queue<T>((Queue<T>)q);
+
+    private static object CopySet<T>(object s) => new HashSet<T>((HashSet<T>)s, ((HashSet<T>)s).Comparer);
+
+    private static object CopyTable<TKey, TValue>(object t) where TKey : notnull =>
+        new Dictionary<TKey, TValue>((Dictionary<TKey, TValue>)t, ((Dictionary<TKey, TValue>)t).Comparer);
 
     public static void Remap(Component copy, Dictionary<object, object> map)
     {

@@ -62,7 +62,8 @@ public sealed class ObjectPool
         stack.EnsureCapacity(count);
         int extra = count - have;
         templateOf.EnsureCapacity(templateOf.Count + extra);
-        inUse.EnsureCapacity(inUse.Count + extra);
+        // Every copy made may be in use at once.
+        inUse.EnsureCapacity(Created + extra);
         for (int i = 0; i < extra; i++)
         {
             var obj = world.Copy(template, Store, active: false);

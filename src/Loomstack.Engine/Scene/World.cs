@@ -587,6 +587,13 @@ public sealed partial class World
 
     // ---------------------------------------------------------------- copies
 
+    /// <summary>Looks up at load what copying <paramref name="template"/> needs, so a copy made in play looks nothing up.</summary>
+    public void PrepareCopies(SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ComponentCopier.Warm(template);
+    }
+
     /// <summary>
     /// Copies a template (usually an inactive object) with its subtree, transforms, visuals and components
     /// (fields included; references inside the template are redirected to the copy) under <paramref name="parent"/>.

@@ -86,44 +86,113 @@ public sealed class Tutorial : Component
         World.Destroy(Object, RemoveDelay);
     }
 
+    protected override void OnPrepare()
+    {
+        BuildPlans();
+        foreach (var p in plans!)
+            if (p.IsPurchase) TargetOf(p.Step)?.Find<BuyMachine>()?.OnPurchase.ReserveListeners(1);
+    }
+
+    // A copy makes its own steps: these are bound to this tutorial.
+    protected override void OnCopied()
+    {
+        plans = null;
+        completeRoutine = null;
+    }
+
     protected override void OnBegin()
     {
         foreach (var m in Markers) m?.SetActive(false);
         HidePointer();
-        Begin(BuyCutter());
+        BuildPlans();
+        Begin(plans![0]);
     }
 
     // ------------------------------------------------------------------ the steps
 
-    private IEnumerator<Wait> BuyCutter() => Purchase(TutorialStep.BuyCutter, Buy1, FirstWait, BuyMachine);
+    /// <summary>
+    /// One step, with its routines and callbacks made at load: the tutorial runs in a new player's first minute,
+    /// when nothing should be allocated. Each step runs once, so each routine is made once.
+    /// </summary>
+    private sealed class StepPlan
+    {
+        public TutorialStep Step;
+        public bool IsPurchase;
+        public float Wait;
+        public float? StayTime;
+        public Func<bool>? Done;
+        public Action? WhenShown;
+        public Action? WhenDone;
+        public StepPlan? Next;
+        public IEnumerator<Wait>? Routine;
+        public IEnumerator<Wait>? Watch;
+        public Action? Listener;
+        public BuyMachine? Zone;
+    }
 
-    private IEnumerator<Wait> BuyMachine() => Purchase(TutorialStep.BuyMachine, Buy2, StepWait, BuyPackingMachine);
+    private StepPlan[]? plans;
+    private IEnumerator<Wait>? completeRoutine;
 
-    private IEnumerator<Wait> BuyPackingMachine() => Purchase(TutorialStep.BuyPackingMachine, Buy3, StepWait, BuyTruck);
+    private void BuildPlans()
+    {
+        if (plans != null) return;
+        plans =
+        [
+            PurchasePlan(TutorialStep.BuyCutter, FirstWait),
+            PurchasePlan(TutorialStep.BuyMachine, StepWait),
+            PurchasePlan(TutorialStep.BuyPackingMachine, StepWait),
+            PurchasePlan(TutorialStep.BuyTruck, StepWait),
+            CarryPlan(TutorialStep.PickRolls, () => Carried(pickDrop?.RawCloths) > 1, null, null),
+            CarryPlan(TutorialStep.DropRolls, () => Carried(pickDrop?.RawCloths) == 0,
+                () => SetMakingTime(FastMakingTime), null),
+            CarryPlan(TutorialStep.PickShirts, () => Carried(pickDrop?.ShirtsPicked) > 9,
+                null, () => SetMakingTime(NormalMakingTime), stayTime: PickShirtsStayTime),
+            CarryPlan(TutorialStep.DropShirts, () => Carried(pickDrop?.ShirtsPicked) == 0, null, null,
+                stayTime: DropShirtsStayTime),
+            CarryPlan(TutorialStep.PickPacks, () => Carried(pickDrop?.PackPicked) >= 1, null, null),
+            CarryPlan(TutorialStep.DropPacks, () => Carried(pickDrop?.PackPicked) == 0, null, null),
+        ];
+        for (int i = 0; i + 1 < plans.Length; i++) plans[i].Next = plans[i + 1];
+        completeRoutine = TutorialComplete();
+    }
 
-    private IEnumerator<Wait> BuyTruck() => Purchase(TutorialStep.BuyTruck, Buy4, StepWait, _PickRolls);
+    private StepPlan PurchasePlan(TutorialStep step, float wait)
+    {
+        var p = new StepPlan { Step = step, IsPurchase = true, Wait = wait };
+        p.Routine = Purchase(p);
+        p.Listener = () =>
+        {
+            p.Zone?.OnPurchase.RemoveListener(p.Listener!);
+            if (Step != p.Step) return;
+            Advance(p.Next);
+        };
+        return p;
+    }
 
-    private IEnumerator<Wait> _PickRolls() => Carry(TutorialStep.PickRolls, PickRolls,
-        () => Carried(c => c.RawCloths) > 1, _DropRolls, null, null);
+    private StepPlan CarryPlan(TutorialStep step, Func<bool> done, Action? whenShown, Action? whenDone, float? stayTime = null)
+    {
+        var p = new StepPlan { Step = step, Done = done, WhenShown = whenShown, WhenDone = whenDone, StayTime = stayTime };
+        p.Routine = Carry(p);
+        p.Watch = Watch(p);
+        return p;
+    }
 
-    private IEnumerator<Wait> _DropRolls() => Carry(TutorialStep.DropRolls, DropRolls,
-        () => Carried(c => c.RawCloths) == 0, _PickShirts,
-        () => SetMakingTime(FastMakingTime), null);
+    private SceneObject? TargetOf(TutorialStep step) => step switch
+    {
+        TutorialStep.BuyCutter => Buy1,
+        TutorialStep.BuyMachine => Buy2,
+        TutorialStep.BuyPackingMachine => Buy3,
+        TutorialStep.BuyTruck => Buy4,
+        TutorialStep.PickRolls => PickRolls,
+        TutorialStep.DropRolls => DropRolls,
+        TutorialStep.PickShirts => PickShirts,
+        TutorialStep.DropShirts => DropShirts,
+        TutorialStep.PickPacks => PickPacks,
+        TutorialStep.DropPacks => DropPacks,
+        _ => null,
+    };
 
-    private IEnumerator<Wait> _PickShirts() => Carry(TutorialStep.PickShirts, PickShirts,
-        () => Carried(c => c.ShirtsPicked) > 9, _DropShirts,
-        null, () => SetMakingTime(NormalMakingTime), stayTime: PickShirtsStayTime);
-
-    private IEnumerator<Wait> _DropShirts() => Carry(TutorialStep.DropShirts, DropShirts,
-        () => Carried(c => c.ShirtsPicked) == 0, _PickPacks, null, null, stayTime: DropShirtsStayTime);
-
-    private IEnumerator<Wait> _PickPacks() => Carry(TutorialStep.PickPacks, PickPacks,
-        () => Carried(c => c.PackPicked) >= 1, _DropPacks, null, null);
-
-    private IEnumerator<Wait> _DropPacks() => Carry(TutorialStep.DropPacks, DropPacks,
-        () => Carried(c => c.PackPicked) == 0, _TutorialComplete, null, null);
-
-    private IEnumerator<Wait> _TutorialComplete()
+    private IEnumerator<Wait> TutorialComplete()
     {
         Step = TutorialStep.Complete;
         yield return Wait.ForSeconds(CompleteWait);
@@ -144,78 +213,76 @@ public sealed class Tutorial : Component
     /// A purchase step. The listener goes on at the step's start, and a zone already paid advances at once: a
     /// player who buys ahead of the pointer must never leave the chain waiting for a purchase that has happened.
     /// </summary>
-    private IEnumerator<Wait> Purchase(TutorialStep step, SceneObject? target, float wait, Func<IEnumerator<Wait>> next)
+    private IEnumerator<Wait> Purchase(StepPlan p)
     {
-        Step = step;
+        Step = p.Step;
+        var target = TargetOf(p.Step);
         var zone = target?.Find<BuyMachine>();
         if (zone == null || IsPaid(zone))
         {
-            Advance(next);
+            Advance(p.Next);
             yield break;
         }
-        Action? listener = null;
-        listener = () =>
-        {
-            zone.OnPurchase.RemoveListener(listener!);
-            if (Step != step) return;
-            Advance(next);
-        };
-        zone.OnPurchase.AddListener(listener);
-        yield return Wait.ForSeconds(wait);
-        if (Step != step || IsPaid(zone)) yield break;
-        var show = Show(target!, null);
-        while (show.MoveNext()) yield return show.Current;
+        p.Zone = zone;
+        zone.OnPurchase.AddListener(p.Listener!);
+        yield return Wait.ForSeconds(p.Wait);
+        if (Step != p.Step || IsPaid(zone)) yield break;
+        ShowStart(target);
+        yield return Wait.ForSeconds(ShowTime);
+        UseCamera(GameplayCamera, TutorialCamera);
     }
 
-    /// <summary>A carrying step: shows its marker and watches the carrier until <paramref name="done"/> holds.</summary>
-    private IEnumerator<Wait> Carry(TutorialStep step, SceneObject? target, Func<bool> done, Func<IEnumerator<Wait>> next,
-        Action? whenShown, Action? whenDone, float? stayTime = null)
+    /// <summary>A carrying step: shows its marker and watches the carrier until the step's condition holds.</summary>
+    private IEnumerator<Wait> Carry(StepPlan p)
     {
-        Step = step;
+        Step = p.Step;
         yield return Wait.ForSeconds(StepWait);
-        if (Step != step) yield break;
-        var show = Show(target, () =>
-        {
-            if (stayTime is float s && Pointer != null) Pointer.StayTime = s;
-            target?.SetActive(true);
-            Run(Watch(step, done, next, whenDone));
-            whenShown?.Invoke();
-        });
-        while (show.MoveNext()) yield return show.Current;
+        if (Step != p.Step) yield break;
+        var target = TargetOf(p.Step);
+        MovePointer(target);
+        if (p.StayTime is float s && Pointer != null) Pointer.StayTime = s;
+        target?.SetActive(true);
+        Run(p.Watch!);
+        p.WhenShown?.Invoke();
+        UseCamera(TutorialCamera, GameplayCamera);
+        yield return Wait.ForSeconds(ShowTime);
+        UseCamera(GameplayCamera, TutorialCamera);
     }
 
     /// <summary>Checks once a frame until the carrier condition holds, then moves the chain on.</summary>
-    private IEnumerator<Wait> Watch(TutorialStep step, Func<bool> done, Func<IEnumerator<Wait>> next, Action? whenDone)
+    private IEnumerator<Wait> Watch(StepPlan p)
     {
-        yield return Wait.Until(done);
-        if (Step != step) yield break;
-        Advance(next);
-        whenDone?.Invoke();
+        yield return Wait.Until(p.Done!);
+        if (Step != p.Step) yield break;
+        Advance(p.Next);
+        p.WhenDone?.Invoke();
     }
 
-    /// <summary>Puts the pointer on the place, does the step's extras, and shows the place for a moment.</summary>
-    private IEnumerator<Wait> Show(SceneObject? target, Action? extras)
+    /// <summary>Puts the pointer on the place and shows the place with the tutorial camera.</summary>
+    private void ShowStart(SceneObject? target)
+    {
+        MovePointer(target);
+        UseCamera(TutorialCamera, GameplayCamera);
+    }
+
+    private void MovePointer(SceneObject? target)
     {
         if (Pointer != null && target != null)
         {
             Pointer.Object.Position = target.Position;
             Pointer.Object.SetActive(true);
         }
-        extras?.Invoke();
-        UseCamera(TutorialCamera, GameplayCamera);
-        yield return Wait.ForSeconds(ShowTime);
-        UseCamera(GameplayCamera, TutorialCamera);
     }
 
-    private void Advance(Func<IEnumerator<Wait>> next)
+    private void Advance(StepPlan? next)
     {
         HidePointer();
-        Begin(next());
+        Begin(next);
     }
 
-    private void Begin(IEnumerator<Wait> step)
+    private void Begin(StepPlan? step)
     {
-        if (Object.ActiveInTree) Run(step);
+        if (Object.ActiveInTree) Run(step?.Routine ?? completeRoutine!);
     }
 
     private void HidePointer() => Pointer?.Object.SetActive(false);
@@ -231,7 +298,7 @@ public sealed class Tutorial : Component
         if (machine != null) machine.MakingTime = seconds;
     }
 
-    private int Carried(Func<PickDrop, List<SceneObject>> list) => pickDrop == null ? 0 : list(pickDrop).Count;
+    private static int Carried(List<SceneObject>? list) => list?.Count ?? 0;
 
     private static bool IsPaid(BuyMachine zone) => zone.IsPurchased || zone.Money < 1;
 }

@@ -17,3 +17,61 @@ public static class GamePool
         return Pools.GetValue(world, static w => new ObjectPool(w));
     }
 }
+
+/// <summary>
+/// How many items of one station's template can exist at once, from the level's capacities: each template is
+/// reserved for that many at load, so no pile, hand or belt ever makes the pool copy one in play.
+/// </summary>
+internal static class PoolBounds
+{
+    private sealed class Totals
+    {
+        public int MachineRolls;
+        public int CarriedRolls;
+        public int CarriedGarments;
+        public int PackerGarments;
+    }
+
+    // Items on their way back to the pool after a delay, beyond every pile's room.
+    private const int Spare = 8;
+
+    private static readonly ConditionalWeakTable<World, Totals> Cache = new();
+
+    /// <summary>Rolls of one cutter: its own pile, every machine's rolls (one being sewn), every carrier's back.</summary>
+    public static int Rolls(World world, Stacking? cutterPile)
+    {
+        var t = Of(world);
+        return (cutterPile?.Total ?? 0) + t.MachineRolls + t.CarriedRolls + Spare;
+    }
+
+    /// <summary>Garments of one machine: its hangers, every carrier's back, every packer's belt and trash heap.</summary>
+    public static int Garments(World world, int hangers)
+    {
+        var t = Of(world);
+        return hangers + t.CarriedGarments + t.PackerGarments + Spare;
+    }
+
+    // Counted once, at load, when every station and carrier exists.
+    private static Totals Of(World world) => Cache.GetValue(world, static w =>
+    {
+        var t = new Totals();
+        var all = w.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            switch (all[i])
+            {
+                case Machine m:
+                    t.MachineRolls += (m.RollsPos?.Total ?? 0) + 1;
+                    break;
+                case PickDrop p:
+                    t.CarriedRolls += p.RollsPos?.list.Count ?? 0;
+                    t.CarriedGarments += p.ShirtsPos?.list.Count ?? 0;
+                    break;
+                case Packer k:
+                    t.PackerGarments += Packer.ReservedRides + (k.TrashPos?.Total ?? 0);
+                    break;
+            }
+        }
+        return t;
+    });
+}

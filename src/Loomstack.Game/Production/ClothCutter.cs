@@ -89,6 +89,7 @@ public sealed partial class ClothCutter : Component
         clearPick ??= () => PickCheck = false;
         refreshText ??= RefreshText;
         preparedRoutine ??= ClothCuttingAnimation();
+        if (ClothObject != null) Pool.Reserve(ClothObject, Math.Max(ReservedRolls, PoolBounds.Rolls(World, RollsPos)), ItemMotion.Prepare);
     }
 
     private IEnumerator<Wait>? preparedRoutine;

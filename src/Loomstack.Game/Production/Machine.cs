@@ -130,6 +130,7 @@ public sealed partial class Machine : Component
         consumed ??= Consumed;
         preparedPicked ??= new List<SceneObject>(Math.Max(4, RollsPos?.Total ?? 0));
         preparedRoutine ??= MakeShirt();
+        if (ShirtPrefab != null) Pool.Reserve(ShirtPrefab, Math.Max(ReservedGarments, PoolBounds.Garments(World, HangerPos.Length)), ItemMotion.Prepare);
     }
 
     private List<SceneObject>? preparedPicked;

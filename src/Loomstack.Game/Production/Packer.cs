@@ -74,7 +74,7 @@ public sealed partial class Packer : Component
     private const float HandOutCooldown = 0.1f;
     private const float BeltStopDelay = 1f;
 
-    private readonly Stack<ShirtRide> freeRides = new();
+    private Stack<ShirtRide> freeRides = new();
     private readonly Vector3[] packPath = new Vector3[2];
     private bool beltRunning;
     private int shownRequired = -1;
@@ -99,6 +99,24 @@ public sealed partial class Packer : Component
         endPause = EndPause;
         clearPickcheck = () => Pickcheck = false;
         pack = Pack;
+    }
+
+    // Garments riding the belt at once: a full carrier's drop, twice over, with room to spare.
+    internal const int ReservedRides = 48;
+
+    // The rides are made at load; each is bound to this packer, so a copy makes its own.
+    protected override void OnPrepare() => FillRides();
+
+    protected override void OnCopied()
+    {
+        freeRides = new Stack<ShirtRide>(ReservedRides);
+        playBelt = pauseBelt = endPause = clearPickcheck = pack = null;
+    }
+
+    private void FillRides()
+    {
+        freeRides.EnsureCapacity(ReservedRides);
+        while (freeRides.Count < ReservedRides) freeRides.Push(new ShirtRide(this));
     }
 
     protected override void OnActivated()

@@ -392,6 +392,41 @@ public class IdentityAndCopyTests
         Assert.Equal((1, 0), (wiredCalls, listenerCalls));
         Assert.Equal(ComponentState.Dormant, h.State); // the template stays untouched
     }
+
+    private sealed class Spares : Component
+    {
+        public readonly Stack<string> Free = new();
+        public Queue<int> Waiting = new();
+        public HashSet<string> Seen = new(StringComparer.OrdinalIgnoreCase);
+        public Dictionary<string, int> Counts = new(StringComparer.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Copy_gives_stacks_queues_sets_and_tables_their_own_instance_with_the_same_items()
+    {
+        var w = new World();
+        var template = w.Create("tpl", active: false);
+        var s = template.Add<Spares>();
+        s.Free.Push("bottom");
+        s.Free.Push("top");
+        s.Waiting.Enqueue(1);
+        s.Waiting.Enqueue(2);
+        s.Seen.Add("a");
+        s.Counts["x"] = 3;
+
+        var c = w.Copy(template, null).Find<Spares>()!;
+        // A shared spare-record stack would hand the template's records to the copy and back.
+        Assert.NotSame(s.Free, c.Free);
+        Assert.Equal(["top", "bottom"], c.Free.ToArray());
+        c.Free.Push("mine");
+        Assert.Equal(2, s.Free.Count);
+        Assert.NotSame(s.Waiting, c.Waiting);
+        Assert.Equal([1, 2], c.Waiting.ToArray());
+        Assert.NotSame(s.Seen, c.Seen);
+        Assert.Contains("A", c.Seen); // the comparer comes along
+        Assert.NotSame(s.Counts, c.Counts);
+        Assert.Equal(3, c.Counts["X"]);
+    }
 }
 
 public class PoolTests
