@@ -17,6 +17,9 @@ public interface ILog
     void Error(string message);
 
     void Info(string message);
+
+    /// <summary>An information line written from a reused buffer; a log that keeps lines makes a string of it.</summary>
+    void Info(ReadOnlySpan<char> message) => Info(new string(message));
 }
 
 public sealed class ConsoleLog : ILog
@@ -24,6 +27,8 @@ public sealed class ConsoleLog : ILog
     public void Error(string message) => Console.Error.WriteLine("error: " + message);
 
     public void Info(string message) => Console.WriteLine(message);
+
+    public void Info(ReadOnlySpan<char> message) => Console.Out.WriteLine(message);
 }
 
 /// <summary>Keeps every line, for tests.</summary>

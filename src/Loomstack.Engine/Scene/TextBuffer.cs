@@ -48,6 +48,17 @@ internal sealed class TextBuffer
         return true;
     }
 
+    /// <summary>Makes room for <paramref name="length"/> characters, so writing that many later allocates nothing.</summary>
+    public void Reserve(int length)
+    {
+        if (chars == null || chars.Length < length)
+        {
+            var bigger = new char[length];
+            if (chars != null) chars.AsSpan(0, charCount).CopyTo(bigger);
+            chars = bigger;
+        }
+    }
+
     public TextBuffer Clone()
     {
         var c = (TextBuffer)MemberwiseClone();

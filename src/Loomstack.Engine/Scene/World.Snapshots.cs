@@ -7,6 +7,23 @@ public sealed partial class World
     private readonly Stack<List<Component>> spareComponentSnapshots = new();
     private readonly Stack<List<SceneObject>> spareObjectSnapshots = new();
 
+    // Walks nest as deep as the scene tree: spares for that depth, sized for the widest object, made at load.
+    private void ReserveSnapshots()
+    {
+        int depth = 0, widest = 4, parts = 4;
+        foreach (var c in all)
+        {
+            int d = 0;
+            for (var o = c.Object; o != null; o = o.Parent) d++;
+            depth = Math.Max(depth, d);
+            widest = Math.Max(widest, c.Object.ChildCount);
+            parts = Math.Max(parts, c.Object.components.Count);
+        }
+        depth += 2;
+        while (spareObjectSnapshots.Count < depth) spareObjectSnapshots.Push(new List<SceneObject>(widest));
+        while (spareComponentSnapshots.Count < depth) spareComponentSnapshots.Push(new List<Component>(parts));
+    }
+
     private static List<T> TakeSnapshot<T>(Stack<List<T>> spares, List<T> source)
     {
         var copy = spares.Count > 0 ? spares.Pop() : new List<T>(Math.Max(4, source.Count));

@@ -41,7 +41,8 @@ public sealed partial class World
     private readonly List<Component> pendingBegin = new();
     private readonly List<Component> joinTick = new();
     private readonly List<Component> beginNow = new();
-    private readonly List<(SceneObject obj, double at)> destroyQueue = new();
+    // Room for a whole hall cleared in one frame.
+    private readonly List<(SceneObject obj, double at)> destroyQueue = new(512);
     private readonly List<IWorldSystem> physicsSystems = new();
     private readonly List<IWorldSystem> tweenSystems = new();
     private readonly HashSet<int> ids = new();
@@ -86,6 +87,7 @@ public sealed partial class World
     public void PrepareComponents()
     {
         FindSystem<PhysicsWorld>()?.Reserve();
+        ReserveSnapshots();
         for (int i = 0; i < all.Count; i++) all[i].OnPrepare();
     }
 
@@ -276,17 +278,32 @@ public sealed partial class World
     public void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        var kids = obj.ChildList.ToArray();
-        foreach (var k in kids) DestroyNow(k);
-        foreach (var c in obj.components.ToArray())
+        var kids = TakeSnapshot(spareObjectSnapshots, obj.ChildList);
+        try
         {
-            if (c.State == ComponentState.Removed) continue;
-            Disable(c);
-            bool wasCreated = c.Created;
-            Routines.StopAll(c);
-            c.State = ComponentState.Removed;
-            if (wasCreated) c.OnRemoved();
-            ReleaseSlots(c);
+            foreach (var k in kids) DestroyNow(k);
+        }
+        finally
+        {
+            GiveSnapshot(spareObjectSnapshots, kids);
+        }
+        var comps = TakeSnapshot(spareComponentSnapshots, obj.components);
+        try
+        {
+            foreach (var c in comps)
+            {
+                if (c.State == ComponentState.Removed) continue;
+                Disable(c);
+                bool wasCreated = c.Created;
+                Routines.StopAll(c);
+                c.State = ComponentState.Removed;
+                if (wasCreated) c.OnRemoved();
+                ReleaseSlots(c);
+            }
+        }
+        finally
+        {
+            GiveSnapshot(spareComponentSnapshots, comps);
         }
         obj.IsDestroyed = true;
         obj.SetActiveInTreeFlag(false);

@@ -36,6 +36,9 @@ public class UiText : UiNode
         Version++;
     }
 
+    /// <summary>Makes room for <paramref name="length"/> characters, so <see cref="SetChars"/> of that many allocates nothing.</summary>
+    public void ReserveChars(int length) => shown.Reserve(length);
+
     /// <summary>Height of the text in reference pixels.</summary>
     public float FontSize = 32f;
 

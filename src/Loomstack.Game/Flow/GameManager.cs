@@ -86,8 +86,11 @@ public sealed partial class GameManager : Component
         label.ScaleTo(0f, MessageOutTime).SetEase(Ease.InBack).SetDelay(MessageHoldTime).OnComplete(messageGone);
     }
 
+    protected override void OnPrepare() => PrepareVipOrders();
+
     protected override void OnCopied()
     {
+        ForgetVipCallbacks();
         messageGone = null;
         getOpacity = null;
         setOpacity = null;

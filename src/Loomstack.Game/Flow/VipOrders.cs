@@ -137,13 +137,50 @@ public sealed partial class GameManager
         if (vipState != VipOrderState.Idle) return;
         vipState = VipOrderState.Starting;
         RememberSceneOrders();
-        FadeBlack(1f, StartInHall);
+        FadeBlack(1f, startInHall ??= StartInHall);
+    }
+
+    // Callbacks and buffers of the order cycle, made at load: an order every few minutes must allocate nothing.
+    private Action? startInHall, backOnFloor, tickClock, recallClient, countMoney, hideClearScreen;
+    private Order[]?[] orderCopies = new Order[]?[6];
+
+    private void PrepareVipOrders()
+    {
+        startInHall ??= StartInHall;
+        backOnFloor ??= BackOnFloor;
+        tickClock ??= Tick;
+        recallClient ??= RecallClient;
+        countMoney ??= CountMoney;
+        hideClearScreen ??= HideClearScreen;
+        for (int i = 0; i < orderCopies.Length; i++)
+        {
+            var list = PreparedList(i);
+            if (list.Length > 0) orderCopies[i] ??= new Order[list.Length];
+        }
+        OrderCompleteText?.ReserveChars(CompletePrefix.Length + 11 + CompleteSuffix.Length);
+    }
+
+    private void ForgetVipCallbacks()
+    {
+        startInHall = backOnFloor = tickClock = recallClient = countMoney = hideClearScreen = null;
+        orderCopies = new Order[]?[6];
+    }
+
+    // A copy of the prepared list the station may count down; one buffer per prepared list, reused when it comes round.
+    private Order[] CopyOfList(int order)
+    {
+        var list = PreparedList(order);
+        int slot = Math.Clamp(order, 0, orderCopies.Length - 1);
+        var copy = orderCopies[slot];
+        if (copy == null || copy.Length != list.Length) orderCopies[slot] = copy = new Order[list.Length];
+        Array.Copy(list, copy, list.Length);
+        return copy;
     }
 
     private void StartInHall()
     {
         // A copy, so the station counting its lines down never wears out a prepared list.
-        var list = (Order[])PreparedList(currentorder).Clone();
+        var list = CopyOfList(currentorder);
         if (BonusPacker != null) BonusPacker.orders = list;
         if (truck?.PacksPos != null) truck.PacksPos.Total = TruckLoadFor(list);
         FillPreview(list);
@@ -175,7 +212,7 @@ public sealed partial class GameManager
         timecheck = true;
         ShowClock();
         CancelRepeat(nameof(Timer));
-        Repeat(nameof(Timer), Tick, 1f, 1f);
+        Repeat(nameof(Timer), tickClock ??= Tick, 1f, 1f);
     }
 
     private void Tick()
@@ -194,7 +231,7 @@ public sealed partial class GameManager
     {
         if (vipState != VipOrderState.Running) return;
         vipState = VipOrderState.Completing;
-        FadeBlack(1f, BackOnFloor);
+        FadeBlack(1f, backOnFloor ??= BackOnFloor);
     }
 
     private void BackOnFloor()
@@ -203,9 +240,9 @@ public sealed partial class GameManager
         CancelRepeat(nameof(Timer));
         int seconds = timer;
         timer /= 60;
-        if (OrderCompleteText != null) OrderCompleteText.Text = CompletionMessage(seconds);
+        if (OrderCompleteText != null) CountLabel.WriteNumber(OrderCompleteText, Math.Max(0, seconds) / 60, CompletePrefix, CompleteSuffix);
         MovePlayer(BonusHallOffset);
-        this.Wait(VipRecallDelay, RecallClient);
+        this.Wait(VipRecallDelay, recallClient ??= RecallClient);
         currentorder++;
         BonusPacker?.ClearTrash();
         BonusLevelManager.Instance?.ClearAll();
@@ -231,7 +268,7 @@ public sealed partial class GameManager
     /// <summary>Counts the money earned since the order began into <see cref="MoneyText"/> (read a tenth of a second from now).</summary>
     public void UpdateMoneyText()
     {
-        this.Wait(0.1f, CountMoney);
+        this.Wait(0.1f, countMoney ??= CountMoney);
     }
 
     private void CountMoney()
@@ -258,7 +295,9 @@ public sealed partial class GameManager
                 image.Visible = has;
             }
             var label = texts != null && i < texts.Length ? texts[i] : null;
-            if (label != null) label.Text = has ? list[i].Quantity.ToString(CultureInfo.InvariantCulture) : "";
+            if (label == null) continue;
+            if (has) CountLabel.WriteNumber(label, list[i].Quantity);
+            else label.Text = "";
         }
     }
 
@@ -283,6 +322,11 @@ public sealed partial class GameManager
         CountLabel.WriteClock(VipClockText, Math.Max(0, timer));
     }
 
+    private void HideClearScreen()
+    {
+        if (BlackScreen != null) BlackScreen.Visible = BlackScreen.Opacity > 0f;
+    }
+
     private void FadeBlack(float to, Action? then)
     {
         var black = BlackScreen;
@@ -295,7 +339,7 @@ public sealed partial class GameManager
         black.Visible = true;
         var fade = black.FadeTo(to, FadeTime).SetEase(Ease.Linear);
         // A clear screen leaves the tree's hit test, so it never swallows a click.
-        if (to <= 0f) fade.OnComplete(() => black.Visible = black.Opacity > 0f);
+        if (to <= 0f) fade.OnComplete(hideClearScreen ??= HideClearScreen);
         else if (then != null) fade.OnComplete(then);
     }
 }

@@ -47,6 +47,22 @@ public static class CountLabel
         text.SetChars(FormatClock(buffer, seconds));
     }
 
+    /// <summary>Shows prefix, number and suffix on a screen text without allocating (short fixed texts only).</summary>
+    public static void WriteNumber(UiText text, int value, string prefix = "", string suffix = "")
+    {
+        Span<char> buffer = stackalloc char[128];
+        if (prefix.Length + suffix.Length > 100)
+        {
+            text.Text = prefix + value.ToString(CultureInfo.InvariantCulture) + suffix;
+            return;
+        }
+        prefix.AsSpan().CopyTo(buffer);
+        value.TryFormat(buffer[prefix.Length..], out int n, default, CultureInfo.InvariantCulture);
+        n += prefix.Length;
+        suffix.AsSpan().CopyTo(buffer[n..]);
+        text.SetChars(buffer[..(n + suffix.Length)]);
+    }
+
     private static ReadOnlySpan<char> FormatClock(Span<char> buffer, int seconds)
     {
         if (seconds < 0) return "0:00";

@@ -18,10 +18,11 @@ public sealed class Milestones : Component
     public bool Print = true;
 
     /// <summary>Milestones in the order they were reached, with their times.</summary>
-    public List<(string Name, float Time)> Reached { get; } = new();
+    public List<(string Name, float Time)> Reached { get; } = new(32);
 
     /// <summary>Every purchase of the session: what, when and its price.</summary>
-    public List<(float Time, string What, int Price)> Purchases { get; } = new();
+    // Room for a whole game's purchases, so the bot's log never grows in play.
+    public List<(float Time, string What, int Price)> Purchases { get; } = new(512);
 
     /// <summary>
     /// Longest wait between two purchases (or from the tutorial's end to the first) within the first hour; a wait
@@ -32,7 +33,20 @@ public sealed class Milestones : Component
     /// <summary>Longest stretch after the tutorial with neither a note earned nor anything bought.</summary>
     public float LongestQuiet { get; private set; }
 
-    private readonly HashSet<string> passed = new();
+    private readonly HashSet<string> passed = new(32);
+    private readonly char[] line = new char[160];
+    // Names of the panel's and the shop's purchases, made once rather than at each purchase.
+    private static readonly string[] CapacityNames = Names("Capacity ", 16), SpeedNames = Names("Speed ", 16), ThemeNames = Names("Theme ", 32);
+
+    private static string[] Names(string prefix, int count)
+    {
+        var names = new string[count];
+        for (int i = 0; i < count; i++) names[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+        return names;
+    }
+
+    private static string PurchaseName(string[] names, string prefix, int n) =>
+        n >= 0 && n < names.Length ? names[n] : prefix + n.ToString(CultureInfo.InvariantCulture);
     private readonly List<PayZone> tutorialZones = new();
     private float lastPurchase = -1;
     private float lastActivity;
@@ -166,14 +180,14 @@ public sealed class Milestones : Component
         if (panel.CapacityLevel > capacityLevel)
         {
             capacityLevel = panel.CapacityLevel;
-            Purchased("Capacity " + capacityLevel, (capacityLevel - 1) * UpgradeManager.CostPerLevel);
+            Purchased(PurchaseName(CapacityNames, "Capacity ", capacityLevel), (capacityLevel - 1) * UpgradeManager.CostPerLevel);
             Reach("first-panel");
             Check(silent: false);
         }
         if (panel.SpeedLevel > speedLevel)
         {
             speedLevel = panel.SpeedLevel;
-            Purchased("Speed " + speedLevel, (speedLevel - 1) * UpgradeManager.CostPerLevel);
+            Purchased(PurchaseName(SpeedNames, "Speed ", speedLevel), (speedLevel - 1) * UpgradeManager.CostPerLevel);
             Reach("first-panel");
             Check(silent: false);
         }
@@ -181,7 +195,7 @@ public sealed class Milestones : Component
         if (owned > themesOwned)
         {
             themesOwned = owned;
-            Purchased("Theme " + owned, ThemeManager.Price);
+            Purchased(PurchaseName(ThemeNames, "Theme ", owned), ThemeManager.Price);
             Reach("first-theme");
         }
     }
@@ -204,6 +218,25 @@ public sealed class Milestones : Component
         if (!passed.Add(name)) return;
         float t = Now;
         Reached.Add((name, t));
-        if (Print) World.Services.Log.Info("milestone name=" + name + " t=" + t.ToString("0.0", CultureInfo.InvariantCulture));
+        if (Print) World.Services.Log.Info(Line(name, t));
+    }
+
+    // "milestone name=NAME t=SECONDS", written into a reused buffer.
+    private ReadOnlySpan<char> Line(string name, float t)
+    {
+        var span = line.AsSpan();
+        int n = 0;
+        Append(span, ref n, "milestone name=");
+        Append(span, ref n, name);
+        Append(span, ref n, " t=");
+        if (n + 24 > span.Length || !t.TryFormat(span[n..], out int w, "0.0", CultureInfo.InvariantCulture)) return "milestone name=" + name;
+        return span[..(n + w)];
+    }
+
+    private static void Append(Span<char> span, ref int n, string text)
+    {
+        int k = Math.Min(text.Length, span.Length - n);
+        text.AsSpan(0, k).CopyTo(span[n..]);
+        n += k;
     }
 }
