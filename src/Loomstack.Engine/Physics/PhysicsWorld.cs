@@ -258,7 +258,13 @@ public sealed class PhysicsWorld : IWorldSystem
     /// </summary>
     public void Reserve()
     {
-        int n = Math.Max(64, colliders.Count * 2);
+        // Colliders of inactive objects (stations not yet bought, pooled copies) count: they register when shown.
+        int all = 0;
+        foreach (var c in world.AllComponents)
+            if (c is Collider) all++;
+        colliders.EnsureCapacity(all);
+        placedScratch.EnsureCapacity(all);
+        int n = Math.Max(64, Math.Max(all, colliders.Count) * 2);
         Grow(ref triggers, ref triggerShapes, ref triggerOrder, n);
         Grow(ref obstacles, ref obstacleShapes, ref obstacleOrder, n);
         if (bodies.Length < n)

@@ -86,9 +86,10 @@ public sealed partial class World
     /// <summary>Runs every live component's <see cref="Component.OnPrepare"/>, active or not (once, after the level is built).</summary>
     public void PrepareComponents()
     {
+        for (int i = 0; i < all.Count; i++) all[i].OnPrepare();
+        // After the components, which make their pooled copies here.
         FindSystem<PhysicsWorld>()?.Reserve();
         ReserveSnapshots();
-        for (int i = 0; i < all.Count; i++) all[i].OnPrepare();
     }
 
     /// <summary>True while the application window has focus.</summary>

@@ -47,6 +47,12 @@ public sealed class BuyMachine : PayZone
         remainingKey = SaveKeys.PurchaseMoney(top, machine);
         purchaseEvent = PurchaseEvent(top, machine);
         AnalyticsManager.Instance?.Prepare(purchaseEvent);
+        if (MachineToBuy != null)
+        {
+            MachineToBuy.FindAllInChildren(padsScratch, includeInactive: true);
+            padsScratch.EnsureCapacity(padsScratch.Count * 2);
+            padsScratch.Clear();
+        }
     }
 
     // The purchase's event name, kept with the names it was made from.

@@ -45,6 +45,22 @@ public sealed class Upgrade : PayZone
         keyText = SaveKey;
         purchasedKey = SaveKeys.Upgrade(id, SaveKey);
         remainingKey = SaveKeys.UpgradeMoney(id, SaveKey);
+        AnalyticsManager.Instance?.Prepare(PurchaseEvent());
+    }
+
+    // The purchase's event name, kept with the names it was made from.
+    private string? purchaseEvent, eventMachine, eventKey;
+
+    private string PurchaseEvent()
+    {
+        string machine = MachineToUpgrade?.Name ?? "";
+        if (purchaseEvent == null || !ReferenceEquals(eventMachine, machine) || !ReferenceEquals(eventKey, SaveKey))
+        {
+            eventMachine = machine;
+            eventKey = SaveKey;
+            purchaseEvent = machine + " " + SaveKey + " Purchased";
+        }
+        return purchaseEvent;
     }
 
     protected override void OnActivated() => Restore();
@@ -84,7 +100,7 @@ public sealed class Upgrade : PayZone
         Save();
         OnPurchase.Invoke();
         Purchased.Invoke();
-        AnalyticsManager.Instance?.CustomEvent((MachineToUpgrade?.Name ?? "") + " " + SaveKey + " Purchased");
+        AnalyticsManager.Instance?.CustomEvent(PurchaseEvent());
         CommitPurchase();
     }
 

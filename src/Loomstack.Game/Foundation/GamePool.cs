@@ -38,10 +38,10 @@ internal static class PoolBounds
     private static readonly ConditionalWeakTable<World, Totals> Cache = new();
 
     /// <summary>Rolls of one cutter: its own pile, every machine's rolls (one being sewn), every carrier's back.</summary>
-    public static int Rolls(World world, Stacking? cutterPile)
+    public static int Rolls(World world, int cutterPile)
     {
         var t = Of(world);
-        return (cutterPile?.Total ?? 0) + t.MachineRolls + t.CarriedRolls + Spare;
+        return cutterPile + t.MachineRolls + t.CarriedRolls + Spare;
     }
 
     /// <summary>Garments of one machine: its hangers, every carrier's back, every packer's belt and trash heap.</summary>

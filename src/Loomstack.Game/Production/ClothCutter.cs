@@ -89,8 +89,14 @@ public sealed partial class ClothCutter : Component
         clearPick ??= () => PickCheck = false;
         refreshText ??= RefreshText;
         preparedRoutine ??= ClothCuttingAnimation();
-        if (ClothObject != null) Pool.Reserve(ClothObject, Math.Max(ReservedRolls, PoolBounds.Rolls(World, RollsPos)), ItemMotion.Prepare);
+        if (ClothObject != null) Pool.Reserve(ClothObject, Math.Max(ReservedRolls, PoolBounds.Rolls(World, MostRolls)), ItemMotion.Prepare);
+        // The pile grows with the upgrades: its parent has room for the last one's rolls from the start.
+        RollsPos?.ParentObject?.ReserveChildren(RollsPos.ParentObject.ChildCount + MostRolls);
+        ClothReady.EnsureCapacity(MostRolls);
     }
+
+    /// <summary>The most rolls the pile holds, after the last upgrade.</summary>
+    private int MostRolls => Math.Max(RollsPos?.Total ?? 0, Tuning.CutterRollsPerUpgrade * (Tuning.CutterUpgradePrices.Length + 1));
 
     private IEnumerator<Wait>? preparedRoutine;
 

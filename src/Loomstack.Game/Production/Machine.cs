@@ -131,6 +131,10 @@ public sealed partial class Machine : Component
         preparedPicked ??= new List<SceneObject>(Math.Max(4, RollsPos?.Total ?? 0));
         preparedRoutine ??= MakeShirt();
         if (ShirtPrefab != null) Pool.Reserve(ShirtPrefab, Math.Max(ReservedGarments, PoolBounds.Garments(World, HangerPos.Length)), ItemMotion.Prepare);
+        // Garments are made under the template's parent: the full hangers and a roll's worth waiting for them.
+        int made = HangerPos.Length + MakeShirtsFromOneRoll + 2;
+        ShirtPrefab?.Parent?.ReserveChildren(ShirtPrefab.Parent.ChildCount + made);
+        onHold.EnsureCapacity(MakeShirtsFromOneRoll + 2);
     }
 
     private List<SceneObject>? preparedPicked;

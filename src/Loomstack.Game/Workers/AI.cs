@@ -91,6 +91,14 @@ public sealed class AI : Component, IWorker
         checkStatus = null;
     }
 
+    // A worker hired in play makes no callbacks: they are bound at load.
+    protected override void OnPrepare()
+    {
+        arrive ??= Arrive;
+        checkStatus ??= CheckStatus;
+        Checker?.Entered.ReserveListeners(1);
+    }
+
     // ---------------------------------------------------------------- decisions
 
     /// <summary>Makes one decision from what the carrier holds.</summary>
