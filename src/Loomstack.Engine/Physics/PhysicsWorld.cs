@@ -272,10 +272,12 @@ public sealed class PhysicsWorld : IWorldSystem
             Array.Resize(ref bodies, n);
             Array.Resize(ref bodyColliders, n);
         }
-        if (current.Length < n)
+        // A body stands in several volumes at once: room for four each.
+        int pairs = 2 * n;
+        if (current.Length < pairs)
         {
-            Array.Resize(ref current, n);
-            Array.Resize(ref previous, n);
+            Array.Resize(ref current, pairs);
+            Array.Resize(ref previous, pairs);
         }
     }
 

@@ -111,6 +111,7 @@ public sealed class RoutineScheduler
     {
         running.EnsureCapacity(count);
         free.EnsureCapacity(count);
+        ownerCounts.EnsureCapacity(count);
         for (int i = running.Count + free.Count; i < count; i++) free.Push(new Entry { Scheduler = this });
     }
 

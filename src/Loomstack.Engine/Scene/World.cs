@@ -87,6 +87,8 @@ public sealed partial class World
     public void PrepareComponents()
     {
         for (int i = 0; i < all.Count; i++) all[i].OnPrepare();
+        // A type whose first object starts in play looks nothing up then.
+        for (int i = 0; i < all.Count; i++) Ticks(all[i]);
         // After the components, which make their pooled copies here.
         FindSystem<PhysicsWorld>()?.Reserve();
         ReserveSnapshots();

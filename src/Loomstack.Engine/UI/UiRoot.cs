@@ -11,7 +11,7 @@ public sealed class UiRoot : UiNode
     public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 720f;
 
-    private readonly List<UiNode> scratch = new();
+    private readonly List<UiNode> scratch = new(64);
     private UiNode? pressed;
 
     public UiRoot(World? world = null) : base("Canvas")
@@ -130,7 +130,19 @@ public sealed class UiRoot : UiNode
         }
     }
 
-    // The same walk as Walk, without a closure: the top panel is asked for every frame.
+    // Every usable widget under the node, in drawing order, without a closure.
+    private static void CollectUsable(UiNode node, List<UiNode> into)
+    {
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.Interactive && c.VisibleInTree) into.Add(c);
+            CollectUsable(c, into);
+        }
+    }
+
+    // Without a closure: the top panel is asked for every frame.
     private static void LastModal(UiNode node, ref UiPanel? top)
     {
         var children = node.Children;
@@ -147,10 +159,7 @@ public sealed class UiRoot : UiNode
     {
         scratch.Clear();
         UiNode scope = (UiNode?)TopPanel ?? this;
-        Walk(scope, n =>
-        {
-            if (n.Interactive && n.VisibleInTree) scratch.Add(n);
-        });
+        CollectUsable(scope, scratch);
         if (scratch.Count == 0)
         {
             Focused = null;
@@ -191,16 +200,5 @@ public sealed class UiRoot : UiNode
             if (n == scope) return;
         }
         Focused = null;
-    }
-
-    private static void Walk(UiNode node, Action<UiNode> visit)
-    {
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var c = children[i];
-            visit(c);
-            Walk(c, visit);
-        }
     }
 }

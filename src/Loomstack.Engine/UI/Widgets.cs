@@ -348,8 +348,22 @@ public class NumberPopup : UiText
     {
         ArgumentNullException.ThrowIfNull(rect);
         var p = spare != null && spare.Count > 0 ? spare.Pop() : new NumberPopup(Name, text) { template = this };
-        p.Name = Name;
         p.Text = text;
+        return Place(p, rect, offset);
+    }
+
+    /// <summary>As <see cref="Spawn(UiNode, string, Vector2)"/>, the text copied into the copy's own buffer (a changing amount allocates nothing).</summary>
+    public NumberPopup Spawn(UiNode rect, ReadOnlySpan<char> text, Vector2 offset)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var p = spare != null && spare.Count > 0 ? spare.Pop() : new NumberPopup(Name) { template = this };
+        p.SetChars(text);
+        return Place(p, rect, offset);
+    }
+
+    private NumberPopup Place(NumberPopup p, UiNode rect, Vector2 offset)
+    {
+        p.Name = Name;
         p.FontSize = FontSize;
         p.Color = Color;
         p.Align = Align;
@@ -418,7 +432,17 @@ public class NumberPopup : UiText
     {
         Remove();
         if (template == null) return;
-        template.live?.Remove(this);
+        var live = template.live;
+        // By reference: an equality lookup would build the type's default comparer in play.
+        if (live != null)
+        {
+            for (int i = live.Count - 1; i >= 0; i--)
+            {
+                if (!ReferenceEquals(live[i], this)) continue;
+                live.RemoveAt(i);
+                break;
+            }
+        }
         (template.spare ??= new Stack<NumberPopup>()).Push(this);
     }
 }

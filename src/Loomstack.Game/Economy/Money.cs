@@ -41,8 +41,6 @@ public sealed class Money : Component
 
     private bool Pickcheck;
     private Action? clearPickcheck;
-    private string? popupText;
-    private int popupValue;
 
     // Notes on their way to the wallet that have not been credited yet.
     private int inFlight;
@@ -194,12 +192,13 @@ public sealed class Money : Component
     {
         if (damageNumber == null) return;
         var area = wallet?.PopupArea ?? World.Ui;
-        if (popupValue != money || popupText == null)
-        {
-            popupValue = money;
-            popupText = "+" + MoneyManager.Yen + money.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-        damageNumber.Spawn(area, popupText, new Vector2(0, 100));
+        // "+￥N" written into the popup's own buffer: a note's value changes with the line's upgrades.
+        Span<char> text = stackalloc char[16];
+        text[0] = '+';
+        MoneyManager.Yen.AsSpan().CopyTo(text[1..]);
+        int at = 1 + MoneyManager.Yen.Length;
+        money.TryFormat(text[at..], out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        damageNumber.Spawn(area, text[..(at + n)], new Vector2(0, 100));
     }
 
     private void PlayCoin()
@@ -235,7 +234,14 @@ public sealed class Money : Component
     internal const int ReservedPopups = 48;
 
     // Notes collected in a rush each wait a moment before going back to the pool: room for a full pile's worth.
-    protected override void OnPrepare() => GamePool.Of(World).ReserveDelayedGives(64);
+    protected override void OnPrepare()
+    {
+        GamePool.Of(World).ReserveDelayedGives(64);
+        // Bound at load: the first note collected in play makes none of them.
+        coinPlayed ??= _ => PlayCoin();
+        arrived ??= Arrive;
+        clearPickcheck ??= () => Pickcheck = false;
+    }
 
     protected override void OnCopied()
     {

@@ -51,12 +51,15 @@ public sealed partial class GameManager : Component
     /// <summary>True while a message is on screen (further messages are dropped).</summary>
     public bool IsShowingMessage => showtext;
 
+    private const int StationRoom = 32;
+
     protected override void OnCreated()
     {
         WorldSlot<GameManager>.Claim(this);
-        clothCutters = new List<ClothCutter>();
-        machines = new List<Machine>();
-        packers = new List<Packer>();
+        // Room for every station of the level: those bought in play join without growing the lists.
+        clothCutters = new List<ClothCutter>(StationRoom);
+        machines = new List<Machine>(StationRoom);
+        packers = new List<Packer>(StationRoom);
         if (SaveSystem.KeyExists(SaveKeys.VipClientUnlocked))
         {
             this.Wait(VipRecallDelay, () => VIPClient?.SetActive(true));

@@ -47,13 +47,25 @@ public sealed class OrderBoard : Component
     private double begunAt;
     private const double SettleSeconds = 0.5;
 
-    private readonly List<(RollType roll, ClothType cloth)> kinds = new();
+    // Every roll kind by every garment kind: room for all of them from the start.
+    private readonly List<(RollType roll, ClothType cloth)> kinds = new(16);
     private int kindsKey = -1;
     private int rotation;
     // One list per length, refilled in place; a copy writes into lists of its own.
     private Order[]?[] ownLines = new Order[]?[GameManager.DialogueLines + 1];
 
-    protected override void OnCopied() => ownLines = new Order[]?[GameManager.DialogueLines + 1];
+    protected override void OnCopied()
+    {
+        ownLines = new Order[]?[GameManager.DialogueLines + 1];
+        hideDone = null;
+    }
+
+    // The order lines of every length an order can have, made at load.
+    protected override void OnPrepare()
+    {
+        for (int n = 1; n < ownLines.Length; n++) ownLines[n] ??= new Order[n];
+        hideDone ??= () => { if (done != null) done.Visible = false; };
+    }
 
     protected override void OnBegin()
     {

@@ -27,7 +27,12 @@ public sealed class VipOffer : Component
     /// <summary>Offers made this run (for the autopilot and the tests).</summary>
     public int Offers { get; private set; }
 
-    protected override void OnBegin()
+    // Wired at load: the client first appears in play.
+    protected override void OnPrepare() => WireAccept();
+
+    protected override void OnBegin() => WireAccept();
+
+    private void WireAccept()
     {
         if (wired) return;
         wired = true;

@@ -152,6 +152,7 @@ public sealed partial class GameManager
         recallClient ??= RecallClient;
         countMoney ??= CountMoney;
         hideClearScreen ??= HideClearScreen;
+        RememberSceneOrders();
         for (int i = 0; i < orderCopies.Length; i++)
         {
             var list = PreparedList(i);

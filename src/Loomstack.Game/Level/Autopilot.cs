@@ -23,8 +23,9 @@ public sealed class Autopilot : Component
         }
     }
 
-    private readonly List<Leg> legs = new();
-    private readonly List<Vector3> path = new();
+    // Room for a long script and a path across the whole floor, so a script made in play grows neither.
+    private readonly List<Leg> legs = new(32);
+    private readonly List<Vector3> path = new(256);
     private int waypoint;
     private float replanIn;
     private int current;
@@ -76,6 +77,12 @@ public sealed class Autopilot : Component
     public Autopilot Clear()
     {
         legs.Clear();
+        return Restart();
+    }
+
+    /// <summary>Plays the legs again from the first: a script made once and run many times.</summary>
+    public Autopilot Restart()
+    {
         path.Clear();
         current = 0;
         legTime = 0;

@@ -85,10 +85,14 @@ public sealed class AutopilotShopper : Component
         var themes = Scene.Shop.Themes;
         for (int i = 0; i < themes.Length; i++)
         {
-            if (ThemeManager.IsLocked(themes[i])) return Scene.ShopPanel.FindNode("Theme" + i + " Button") as UiButton;
+            if (ThemeManager.IsLocked(themes[i])) return Scene.ShopPanel.FindNode(ThemeButtonName(i)) as UiButton;
         }
         return null;
     }
+
+    private static readonly string[] ThemeButtonNames = Enumerable.Range(0, 16).Select(i => "Theme" + i + " Button").ToArray();
+
+    private static string ThemeButtonName(int i) => i < ThemeButtonNames.Length ? ThemeButtonNames[i] : "Theme" + i + " Button";
 
     private void Press(UiButton? open, UiButton? action, UiButton? close)
     {

@@ -57,11 +57,38 @@ public sealed class VipAutopilot : Component
     /// <summary>Orders this pilot has accepted and seen through.</summary>
     public int Completed { get; private set; }
 
+    // The visit, the hall's round and the spending are scripts of their own, made once: an order every few
+    // minutes then makes no closures.
+    private Autopilot visitPilot = null!, hallPilot = null!, spendPilot = null!;
+
     protected override void OnBegin()
     {
-        // A pilot of its own, so the floor round keeps its place while the order runs.
-        pilot = Object.Add<Autopilot>();
+        // Pilots of its own, so the floor round keeps its place while the order runs.
+        visitPilot = AddPilot();
+        hallPilot = AddPilot();
+        spendPilot = AddPilot();
+        pilot = visitPilot;
+        BuildVisit(Scene.Bonus);
+        BuildHall();
+        spendWhere = () => bought!.Object.Position;
+        spent = () => bought!.IsPurchased || Scene.Wallet.Money <= 0;
+    }
+
+    private Autopilot AddPilot()
+    {
+        var p = Object.Add<Autopilot>();
+        p.Enabled = false;
+        return p;
+    }
+
+    // The script in hand changes; whether it runs stays.
+    private void Use(Autopilot next)
+    {
+        if (ReferenceEquals(next, pilot)) return;
+        bool on = pilot.Enabled;
         pilot.Enabled = false;
+        pilot = next;
+        pilot.Enabled = on;
     }
 
     protected override void OnTick()
@@ -137,13 +164,18 @@ public sealed class VipAutopilot : Component
         }
     }
 
-    // Its own method: the legs' closures would otherwise be made on every tick.
-    private void Visit(BonusHall bonus)
+    private void BuildVisit(BonusHall bonus)
     {
         var pad = bonus.Client.FindChild("VIP Zone")!;
         // Step off the pad first when standing on it: the client offers once per visit.
-        pilot.Clear().Then(() => pad.Position + StepOff, null, 0.5f).Then(pad, offerOpen ??= () => Scene.Bonus.Ui.OfferCard.IsOpen, 30f);
-        pilot.Loop = false;
+        visitPilot.Clear().Then(() => pad.Position + StepOff, null, 0.5f).Then(pad, offerOpen ??= () => Scene.Bonus.Ui.OfferCard.IsOpen, 30f);
+        visitPilot.Loop = false;
+    }
+
+    private void Visit(BonusHall bonus)
+    {
+        Use(visitPilot);
+        pilot.Restart();
         phase = Phase.Visit;
         waited = 0;
     }
@@ -152,16 +184,18 @@ public sealed class VipAutopilot : Component
     private void Spend()
     {
         var zone = Shopper?.Choose();
+        Use(spendPilot);
         pilot.Clear();
         pilot.Loop = false;
-        if (zone != null) pilot.Then(zone.Object, spent ??= () => bought!.IsPurchased || Scene.Wallet.Money <= 0, 20f);
         bought = zone;
+        if (zone != null) pilot.Then(spendWhere!, spent, 20f);
         pilot.Enabled = true;
         phase = Phase.Spend;
     }
 
     private PayZone? bought;
     private Func<bool>? spent;
+    private Func<System.Numerics.Vector3>? spendWhere;
 
     private void Resume()
     {
@@ -178,30 +212,44 @@ public sealed class VipAutopilot : Component
         World.Input.Move = System.Numerics.Vector2.Zero;
     }
 
+    // What the hall's round has chosen; each order starts from the first cutter and machine.
+    private Order hallLine;
+    private ClothCutter hallCutter = null!;
+    private Machine hallMachine = null!;
+    private int rollsWanted;
+    private bool backToPacker;
+
     /// <summary>The hall's round, for the line the order wants most: rolls, sewing, garments, packing, the truck.</summary>
     private void PlayHall()
+    {
+        var bonus = Scene.Bonus;
+        hallLine = default;
+        hallCutter = bonus.Cutters[0];
+        hallMachine = bonus.Machines[0];
+        rollsWanted = 1;
+        backToPacker = false;
+        Use(hallPilot);
+        pilot.Restart();
+        pilot.Loop = true;
+        pilot.Enabled = true;
+    }
+
+    private void BuildHall()
     {
         var bonus = Scene.Bonus;
         var carrier = Scene.PlayerCarrier;
         var packer = bonus.Packer;
         var truck = bonus.Truck;
-        Order line = default;
-        ClothCutter cutter = bonus.Cutters[0];
-        Machine machine = bonus.Machines[0];
-        int rollsWanted = 1;
-        bool backToPacker = false;
-        pilot.Clear();
-        pilot.Loop = true;
-        pilot.Enabled = true;
-        pilot.ThenChoose(() =>
+        hallPilot.Clear();
+        hallPilot.ThenChoose(() =>
                 {
-                    line = MostWanted(packer.orders);
-                    cutter = CutterFor(bonus, line.rollType) ?? bonus.Cutters[0];
-                    machine = MachineFor(bonus, line.clothType) ?? bonus.Machines[0];
+                    hallLine = MostWanted(packer.orders);
+                    hallCutter = CutterFor(bonus, hallLine.rollType) ?? bonus.Cutters[0];
+                    hallMachine = MachineFor(bonus, hallLine.clothType) ?? bonus.Machines[0];
                     // Garments already hanging (of any roll) come off first: full hangers stop the machine.
-                    return machine.Shirts.Count > 0 ? machine.PickPos! : Object;
+                    return hallMachine.Shirts.Count > 0 ? hallMachine.PickPos! : Object;
                 },
-                () => carrier.ShirtsPos == null || carrier.ShirtsPicked.Count >= carrier.ShirtsPos.Total || machine.Shirts.Count == 0, 30f)
+                () => carrier.ShirtsPos == null || carrier.ShirtsPicked.Count >= carrier.ShirtsPos.Total || hallMachine.Shirts.Count == 0, 30f)
             .ThenChoose(() => carrier.ShirtsPicked.Count > 0 ? packer.DropPos! : Object, () => carrier.ShirtsPicked.Count == 0, 15f)
             .ThenChoose(() =>
                 {
@@ -209,22 +257,23 @@ public sealed class VipAutopilot : Component
                     // back to the packer until its shelf takes them.
                     backToPacker = carrier.ShirtsPicked.Count > 0;
                     if (backToPacker) return packer.DropPos!;
-                    int need = Math.Max(0, line.Quantity - machine.Shirts.Count);
+                    int need = Math.Max(0, hallLine.Quantity - hallMachine.Shirts.Count);
                     // No more rolls than the machine has room for: a roll nobody takes blocks every garment.
-                    rollsWanted = Math.Min(Math.Max(1, (need + 4) / 5), machine.RollRoom);
-                    return rollsWanted <= carrier.RawCloths.Count ? Object : cutter.PickPos!;
+                    rollsWanted = Math.Min(Math.Max(1, (need + 4) / 5), hallMachine.RollRoom);
+                    return rollsWanted <= carrier.RawCloths.Count ? Object : hallCutter.PickPos!;
                 },
                 // A garment picked up in passing on the way to the cutter ends the wait there too: no roll would come.
                 () => backToPacker ? carrier.ShirtsPicked.Count == 0 :
                       carrier.RollsPos == null || carrier.RawCloths.Count >= Math.Min(rollsWanted, carrier.RollsPos.Total) ||
-                      line.Quantity <= machine.Shirts.Count || carrier.ShirtsPicked.Count > 0, 30f)
-            .ThenChoose(() => machine.DropPos!, () => carrier.RawCloths.Count == 0 || machine.RollRoom == 0, 15f)
-            .ThenChoose(() => machine.PickPos!,
-                () => carrier.ShirtsPos == null || carrier.ShirtsPicked.Count >= Math.Min(carrier.ShirtsPos.Total, Math.Max(1, line.Quantity)) ||
-                      (machine.Picked.Count == 0 && machine.Shirts.Count == 0), 45f)
+                      hallLine.Quantity <= hallMachine.Shirts.Count || carrier.ShirtsPicked.Count > 0, 30f)
+            .ThenChoose(() => hallMachine.DropPos!, () => carrier.RawCloths.Count == 0 || hallMachine.RollRoom == 0, 15f)
+            .ThenChoose(() => hallMachine.PickPos!,
+                () => carrier.ShirtsPos == null || carrier.ShirtsPicked.Count >= Math.Min(carrier.ShirtsPos.Total, Math.Max(1, hallLine.Quantity)) ||
+                      (hallMachine.Picked.Count == 0 && hallMachine.Shirts.Count == 0), 45f)
             .Then(packer.DropPos!, () => carrier.ShirtsPicked.Count == 0, 15f)
             .Then(packer.PickPos!, () => packer.Packed.Count == 0 && packer.ShirtCount < packer.CountRequired, 6f)
             .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, 15f);
+        hallPilot.Loop = true;
     }
 
     // Loops rather than Find with a lambda over the line: that would make a delegate on every round.

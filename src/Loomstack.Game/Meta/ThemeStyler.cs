@@ -22,6 +22,25 @@ public sealed class ThemeStyler : Component
     private static readonly PropertyInfo[] Colours = typeof(Palette).GetProperties(BindingFlags.Public | BindingFlags.Instance)
         .Where(p => p.PropertyType == typeof(Rgba) && p.CanRead).ToArray();
 
+    // Kept between changes: a theme bought in play fills these rather than new ones.
+    private readonly Dictionary<(float, float, float), Rgba> colourMap = new(Colours.Length);
+    private readonly HashSet<(float, float, float)> floorKeys = new(4);
+
+    // Each palette's colours, read once through reflection, then only looked up.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Palette, Rgba[]> PaletteColours = new();
+
+    private static Rgba[] ColoursOf(Palette palette) => PaletteColours.GetValue(palette, static p =>
+    {
+        var colours = new Rgba[Colours.Length];
+        for (int i = 0; i < Colours.Length; i++) colours[i] = (Rgba)Colours[i].GetValue(p)!;
+        return colours;
+    });
+
+    protected override void OnPrepare()
+    {
+        foreach (var theme in Themes.All) ColoursOf(theme.Palette);
+    }
+
     protected override void OnCreated()
     {
         // The scene was built in the first theme's colours.
@@ -47,17 +66,21 @@ public sealed class ThemeStyler : Component
         var from = Themes.Of(Current);
         var to = Themes.Of(no);
         Current = (uint)no < (uint)Themes.All.Length ? no : 0;
-        var map = new Dictionary<(float, float, float), Rgba>();
-        foreach (var p in Colours)
+        var map = colourMap;
+        map.Clear();
+        var fromColours = ColoursOf(from.Palette);
+        var toColours = ColoursOf(to.Palette);
+        for (int i = 0; i < fromColours.Length; i++)
         {
-            var a = (Rgba)p.GetValue(from.Palette)!;
-            var b = (Rgba)p.GetValue(to.Palette)!;
+            var a = fromColours[i];
+            var b = toColours[i];
             if (a != b) map.TryAdd(Key(a), b);
         }
-        var floors = new HashSet<(float, float, float)>
-        {
-            Key(from.Palette.HallFloor), Key(from.Palette.AnnexFloor), Key(from.Palette.AnnexLot),
-        };
+        var floors = floorKeys;
+        floors.Clear();
+        floors.Add(Key(from.Palette.HallFloor));
+        floors.Add(Key(from.Palette.AnnexFloor));
+        floors.Add(Key(from.Palette.AnnexLot));
         foreach (var root in World.Roots) Repaint(root, map, floors, to);
         Palette.Use(World, to.Palette);
         var render = Services.RenderSettings;

@@ -135,6 +135,14 @@ public sealed partial class Machine : Component
         int made = HangerPos.Length + MakeShirtsFromOneRoll + 2;
         ShirtPrefab?.Parent?.ReserveChildren(ShirtPrefab.Parent.ChildCount + made);
         onHold.EnsureCapacity(MakeShirtsFromOneRoll + 2);
+        if (AnimatedShirt != null) meshRenderers.EnsureCapacity(meshRenderers.Count + CountVisuals(AnimatedShirt));
+    }
+
+    private static int CountVisuals(SceneObject o)
+    {
+        int n = o.Visual != null ? 1 : 0;
+        for (int i = 0; i < o.ChildCount; i++) n += CountVisuals(o.GetChild(i));
+        return n;
     }
 
     private List<SceneObject>? preparedPicked;

@@ -92,20 +92,29 @@ public sealed partial class Packer : Component
     /// <summary>The belt is scrolling (run, and not yet stopped by a pause countdown).</summary>
     public bool BeltRunning => beltRunning;
 
-    protected override void OnCreated()
+    protected override void OnCreated() => BindCallbacks();
+
+    private void BindCallbacks()
     {
-        playBelt = PlayBelt;
-        pauseBelt = PauseBelt;
-        endPause = EndPause;
-        clearPickcheck = () => Pickcheck = false;
-        pack = Pack;
+        playBelt ??= PlayBelt;
+        pauseBelt ??= PauseBelt;
+        endPause ??= EndPause;
+        clearPickcheck ??= () => Pickcheck = false;
+        pack ??= Pack;
     }
 
     // Garments riding the belt at once: a full carrier's drop, twice over, with room to spare.
     internal const int ReservedRides = 48;
 
     // The rides are made at load; each is bound to this packer, so a copy makes its own.
-    protected override void OnPrepare() => FillRides();
+    protected override void OnPrepare()
+    {
+        FillRides();
+        BindCallbacks();
+        Values.EnsureCapacity(PacksPos?.Total * Math.Max(1, CountRequired) ?? 16);
+        // The director's station list is searched when a station starts: its comparer is made now, not then.
+        _ = EqualityComparer<Packer>.Default;
+    }
 
     protected override void OnCopied()
     {
@@ -136,7 +145,7 @@ public sealed partial class Packer : Component
         var director = GameManager.Instance;
         if (director != null && !director.packers.Contains(this)) director.packers.Add(this);
         if (PacksPos?.Prefab != null) GamePool.Of(World).Reserve(PacksPos.Prefab, ReservedPacks, ItemMotion.Prepare);
-        Values = new List<int>();
+        Values.Clear();
         shirtCount = 0;
         Repeat(nameof(Pack), pack!, 1f, 1f);
         RefreshDropText();

@@ -60,13 +60,21 @@ public sealed class Truck : Component
     /// <summary>True from the moment a load completes until the truck is parked again.</summary>
     public bool IsAway { get; private set; }
 
-    protected override void OnCreated()
+    protected override void OnCreated() => BindCallbacks();
+
+    // Bound at load too: a truck first shown in play (the bonus hall's) makes none of them then.
+    protected override void OnPrepare() => BindCallbacks();
+
+    // A copy binds its own.
+    protected override void OnCopied() => payNote = clearDropCheck = unload = orderComplete = showDropPoint = null;
+
+    private void BindCallbacks()
     {
-        payNote = PayNote;
-        clearDropCheck = () => DropCheck = false;
-        unload = Unload;
-        orderComplete = () => OnOrderComplete.Invoke();
-        showDropPoint = () =>
+        payNote ??= PayNote;
+        clearDropCheck ??= () => DropCheck = false;
+        unload ??= Unload;
+        orderComplete ??= () => OnOrderComplete.Invoke();
+        showDropPoint ??= () =>
         {
             IsAway = false;
             DropPoint?.SetActive(true);
