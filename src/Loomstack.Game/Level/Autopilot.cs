@@ -9,7 +9,7 @@ namespace Loomstack.Game;
 /// </summary>
 public sealed class Autopilot : Component
 {
-    private readonly struct Leg
+    internal readonly struct Leg
     {
         public readonly Func<Vector3> Where;
         public readonly Func<bool>? Until;
@@ -72,6 +72,26 @@ public sealed class Autopilot : Component
     }
 
     private int legStarted;
+
+    /// <summary>Legs kept to be played again (<see cref="Record"/>, <see cref="Play"/>): a script made once, not at each use.</summary>
+    public sealed class Script
+    {
+        internal Script(List<Leg> from) => Legs = new List<Leg>(from);
+
+        internal readonly List<Leg> Legs;
+    }
+
+    /// <summary>The legs added so far, kept as a script.</summary>
+    public Script Record() => new(legs);
+
+    /// <summary>Replaces the legs with <paramref name="script"/>'s and starts from its first.</summary>
+    public Autopilot Play(Script script)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        legs.Clear();
+        legs.AddRange(script.Legs);
+        return Restart();
+    }
 
     /// <summary>Drops every leg, so a new script can start from its first.</summary>
     public Autopilot Clear()

@@ -57,38 +57,23 @@ public sealed class VipAutopilot : Component
     /// <summary>Orders this pilot has accepted and seen through.</summary>
     public int Completed { get; private set; }
 
-    // The visit, the hall's round and the spending are scripts of their own, made once: an order every few
-    // minutes then makes no closures.
-    private Autopilot visitPilot = null!, hallPilot = null!, spendPilot = null!;
+    // The visit and the hall's round are scripts made once: an order every few minutes then makes no closures.
+    // One pilot plays them all, so its place among the frame's components stays what it was.
+    private Autopilot.Script visitScript = null!, hallScript = null!;
 
     protected override void OnBegin()
     {
-        // Pilots of its own, so the floor round keeps its place while the order runs.
-        visitPilot = AddPilot();
-        hallPilot = AddPilot();
-        spendPilot = AddPilot();
-        pilot = visitPilot;
+        // A pilot of its own, so the floor round keeps its place while the order runs.
+        pilot = Object.Add<Autopilot>();
+        pilot.Enabled = false;
         BuildVisit(Scene.Bonus);
+        visitScript = pilot.Record();
         BuildHall();
+        hallScript = pilot.Record();
+        pilot.Clear();
+        pilot.Loop = false;
         spendWhere = () => bought!.Object.Position;
         spent = () => bought!.IsPurchased || Scene.Wallet.Money <= 0;
-    }
-
-    private Autopilot AddPilot()
-    {
-        var p = Object.Add<Autopilot>();
-        p.Enabled = false;
-        return p;
-    }
-
-    // The script in hand changes; whether it runs stays.
-    private void Use(Autopilot next)
-    {
-        if (ReferenceEquals(next, pilot)) return;
-        bool on = pilot.Enabled;
-        pilot.Enabled = false;
-        pilot = next;
-        pilot.Enabled = on;
     }
 
     protected override void OnTick()
@@ -168,14 +153,13 @@ public sealed class VipAutopilot : Component
     {
         var pad = bonus.Client.FindChild("VIP Zone")!;
         // Step off the pad first when standing on it: the client offers once per visit.
-        visitPilot.Clear().Then(() => pad.Position + StepOff, null, 0.5f).Then(pad, offerOpen ??= () => Scene.Bonus.Ui.OfferCard.IsOpen, 30f);
-        visitPilot.Loop = false;
+        pilot.Clear().Then(() => pad.Position + StepOff, null, 0.5f).Then(pad, offerOpen ??= () => Scene.Bonus.Ui.OfferCard.IsOpen, 30f);
     }
 
     private void Visit(BonusHall bonus)
     {
-        Use(visitPilot);
-        pilot.Restart();
+        pilot.Play(visitScript);
+        pilot.Loop = false;
         phase = Phase.Visit;
         waited = 0;
     }
@@ -184,7 +168,6 @@ public sealed class VipAutopilot : Component
     private void Spend()
     {
         var zone = Shopper?.Choose();
-        Use(spendPilot);
         pilot.Clear();
         pilot.Loop = false;
         bought = zone;
@@ -228,8 +211,7 @@ public sealed class VipAutopilot : Component
         hallMachine = bonus.Machines[0];
         rollsWanted = 1;
         backToPacker = false;
-        Use(hallPilot);
-        pilot.Restart();
+        pilot.Play(hallScript);
         pilot.Loop = true;
         pilot.Enabled = true;
     }
@@ -240,8 +222,8 @@ public sealed class VipAutopilot : Component
         var carrier = Scene.PlayerCarrier;
         var packer = bonus.Packer;
         var truck = bonus.Truck;
-        hallPilot.Clear();
-        hallPilot.ThenChoose(() =>
+        pilot.Clear();
+        pilot.ThenChoose(() =>
                 {
                     hallLine = MostWanted(packer.orders);
                     hallCutter = CutterFor(bonus, hallLine.rollType) ?? bonus.Cutters[0];
@@ -273,7 +255,6 @@ public sealed class VipAutopilot : Component
             .Then(packer.DropPos!, () => carrier.ShirtsPicked.Count == 0, 15f)
             .Then(packer.PickPos!, () => packer.Packed.Count == 0 && packer.ShirtCount < packer.CountRequired, 6f)
             .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, 15f);
-        hallPilot.Loop = true;
     }
 
     // Loops rather than Find with a lambda over the line: that would make a delegate on every round.
