@@ -43,6 +43,9 @@ public sealed class GoalMarker : Component
 
     protected internal override void OnCreated() => trigger ??= FindOrMakeTrigger();
 
+    // Made at load: a worker hired in play adds no component then.
+    protected internal override void OnPrepare() => trigger ??= FindOrMakeTrigger();
+
     protected internal override void OnZoneEnter(SceneObject body)
     {
         if (!TriggerEnabled) return;

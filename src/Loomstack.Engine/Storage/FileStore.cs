@@ -44,7 +44,9 @@ public sealed class FileStore : ISettingsStore
     private readonly MemoryStore memory = new();
     private readonly ILog log;
     private readonly StoreFiles files;
-    private readonly List<string> keyOrder = new();
+    // Room for a whole game's keys, so the store's growth in play reallocates nothing.
+    private readonly List<string> keyOrder = new(ReservedKeys);
+    internal const int ReservedKeys = 512;
 
     // Game thread only.
     private long revision;
@@ -92,6 +94,8 @@ public sealed class FileStore : ISettingsStore
         this.log = log;
         this.files = files;
         gate = Gates.GetOrAdd(Folder, static _ => new FolderGate());
+        // The snapshot buffers, made now: the one being filled, the one waiting and the one being written.
+        for (int i = 0; i < spares.Length; i++) spares[i] = new byte[SnapshotRoom];
         Open();
         memory.Changed += () => revision++;
     }
@@ -256,6 +260,9 @@ public sealed class FileStore : ISettingsStore
         }
     }
 
+    // A late game's store is a few kilobytes: room for several times that.
+    private const int SnapshotRoom = 16 * 1024;
+
     private byte[] Rent(int size)
     {
         for (int i = 0; i < spares.Length; i++)
@@ -268,7 +275,7 @@ public sealed class FileStore : ISettingsStore
             }
         }
         // Room to grow, so that a store growing by a key now and then does not need a new buffer each time.
-        return new byte[Math.Min(StoreFormat.MaxFileSize, Math.Max(4096, size + size / 2))];
+        return new byte[Math.Min(StoreFormat.MaxFileSize, Math.Max(SnapshotRoom, size + size / 2))];
     }
 
     private void Return(byte[] buffer)

@@ -3,7 +3,8 @@ namespace Loomstack.Engine;
 /// <summary>A store that lives in memory only: the default, and the one tests use.</summary>
 public sealed class MemoryStore : ISettingsStore
 {
-    private readonly Dictionary<string, StoreValue> entries = new(StringComparer.Ordinal);
+    // Room for a whole game's keys, so a key added in play (an upgrade bought) grows nothing.
+    private readonly Dictionary<string, StoreValue> entries = new(512, StringComparer.Ordinal);
 
     public MemoryStore()
     {

@@ -31,6 +31,9 @@ public class UiNode
 {
     private readonly List<UiNode> children = new();
 
+    /// <summary>Makes room for <paramref name="count"/> children, so adding them later (popups) allocates nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     public UiNode(string name = "") => Name = name;
 
     public string Name { get; set; }

@@ -236,7 +236,14 @@ public sealed class Money : Component
     // Notes collected in a rush each wait a moment before going back to the pool: room for a full pile's worth.
     protected override void OnPrepare()
     {
-        GamePool.Of(World).ReserveDelayedGives(64);
+        var pool = GamePool.Of(World);
+        pool.ReserveDelayedGives(64);
+        // A pile left alone (the player away on an order) fills up: copies for a full pile beyond those in flight.
+        if (MoneyStack?.Prefab != null)
+        {
+            pool.Reserve(MoneyStack.Prefab, pool.CopiesOf(MoneyStack.Prefab) + MoneyStack.Total);
+            MoneyCreated.EnsureCapacity(MoneyStack.Total);
+        }
         // Bound at load: the first note collected in play makes none of them.
         coinPlayed ??= _ => PlayCoin();
         arrived ??= Arrive;

@@ -43,6 +43,9 @@ public sealed class MoneyManager : Component
     private readonly Queue<int> scheduled = new();
     private Action? fireSave;
 
+    // Every pile's popups may rise here at once: room for them from the start.
+    protected override void OnPrepare() => PopupArea?.ReserveChildren(PopupArea.Children.Count + 4 * Loomstack.Game.Money.ReservedPopups);
+
     protected override void OnCreated()
     {
         WorldSlot<MoneyManager>.Claim(this);

@@ -246,7 +246,8 @@ public static partial class AutopilotScripts
         Machine? dropAt = null, pickAt = null;
         ClothCutter cutAt = cutter;
         // The round each cutter was last served in: of cutters the order wants equally, the longest unserved goes first.
-        var served = new Dictionary<ClothCutter, int>();
+        // Room for every cutter of the level, so one bought later grows nothing.
+        var served = new Dictionary<ClothCutter, int>(16);
         int round = 0;
         int rollsWanted = 0;
         pilot.ThenChoose(() =>

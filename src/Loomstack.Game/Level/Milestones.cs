@@ -94,13 +94,15 @@ public sealed class Milestones : Component
     private void Watch(PayZone zone)
     {
         if (zone.IsPurchased) return;
-        zone.OnPurchase.AddListener(() => Bought(zone));
+        // The purchase's name for the log, made now rather than when it is bought.
+        string what = zone.Object.Name.Replace(" Zone", "", StringComparison.Ordinal);
+        zone.OnPurchase.AddListener(() => Bought(zone, what));
     }
 
-    private void Bought(PayZone zone)
+    private void Bought(PayZone zone, string what)
     {
         if (tutorialZones.Contains(zone)) return;
-        Purchased(zone.Object.Name.Replace(" Zone", "", StringComparison.Ordinal), zone.ConfiguredPrice);
+        Purchased(what, zone.ConfiguredPrice);
         if (zone is Upgrade) Reach("first-upgrade");
         if (zone == Scene.AnnexZone) Reach("annex");
         if (zone == Scene.WingZone) Reach("wing");

@@ -82,8 +82,19 @@ public sealed partial class ClothCutter : Component
 
     public bool HasCoffee => Coffee != null && !Coffee.IsDestroyed;
 
+    private Action? cupFinished;
+
+    // The cup's timer is full: the cup goes back to the bar's pool and the station has none.
+    private void CupFinished()
+    {
+        var cup = Coffee;
+        Coffee = null;
+        StationCoffee.Finish(World, cup);
+    }
+
     protected override void OnPrepare()
     {
+        cupFinished ??= CupFinished;
         bladeDown ??= BladeDown;
         cut ??= Cut;
         clearPick ??= () => PickCheck = false;
@@ -117,6 +128,7 @@ public sealed partial class ClothCutter : Component
     // Callbacks are bound to this cutter; a copy binds its own.
     protected override void OnCopied()
     {
+        cupFinished = null;
         bladeDown = cut = clearPick = refreshText = null;
         preparedRoutine = null;
         Coffee = null;
@@ -275,7 +287,7 @@ public sealed partial class ClothCutter : Component
         var cup = pickDrop.OnCoffeeDrop();
         if (cup == null) return;
         Coffee = cup;
-        StationCoffee.Receive(pickDrop, cup, CoffeePos, Fill);
+        StationCoffee.Receive(pickDrop, cup, CoffeePos, Fill, cupFinished ??= CupFinished);
         CuttingTime = CoffeeBoost;
     }
 

@@ -15,7 +15,7 @@ public sealed class Cafe : Component
     /// <summary>Cups of the current brew.</summary>
     public int totalCoffees;
 
-    /// <summary>The cup; each cup is a new copy of it, made where it stands.</summary>
+    /// <summary>The cup; each cup is a pooled copy of it, taken where it stands.</summary>
     public SceneObject? CoffeePrefab;
 
     /// <summary>The pick zone; hidden during the cool-down.</summary>
@@ -62,6 +62,15 @@ public sealed class Cafe : Component
     {
         handOne = HandOne;
         reopen = Reopen;
+    }
+
+    // Cups come from the pool and go back when their timer is full: a cup for every slot in hand and every
+    // station served, made at load.
+    protected override void OnPrepare()
+    {
+        if (CoffeePrefab == null) return;
+        int cups = (pickDrop?.CoffeePos?.list.Count ?? 16) + ServedCutters.Count + ServedMachines.Count + 2;
+        GamePool.Of(World).Reserve(CoffeePrefab, cups);
     }
 
     /// <summary>Brews one cup per served station in play for <see cref="pickDrop"/> and starts the cool-down.</summary>
@@ -132,10 +141,11 @@ public sealed class Cafe : Component
         if (toHand <= 0 || CoffeePrefab == null || pickDrop == null) return;
         toHand--;
         if (!pickDrop.HasCoffeeSlot) return;
-        var cup = World.Copy(CoffeePrefab, CoffeePrefab.Parent);
+        var pool = GamePool.Of(World);
+        var cup = pool.Take(CoffeePrefab, CoffeePrefab.Parent);
         cup.Position = CoffeePrefab.Position;
         cup.Rotation = CoffeePrefab.Rotation;
-        if (!pickDrop.OnCoffeePick(cup)) cup.Destroy();
+        if (!pickDrop.OnCoffeePick(cup)) pool.Give(cup);
     }
 
     private void Reopen()

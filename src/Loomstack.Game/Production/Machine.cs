@@ -113,6 +113,16 @@ public sealed partial class Machine : Component
     /// <summary>A cup is standing at the machine (a destroyed cup counts as none).</summary>
     public bool HasCoffee => Coffee != null && !Coffee.IsDestroyed;
 
+    private Action? cupFinished;
+
+    // The cup's timer is full: the cup goes back to the bar's pool and the station has none.
+    private void CupFinished()
+    {
+        var cup = Coffee;
+        Coffee = null;
+        StationCoffee.Finish(World, cup);
+    }
+
     /// <summary>Rolls the machine can still take.</summary>
     public int RollRoom => RollsPos == null ? 0 : Math.Max(0, RollsPos.Total - Picked.Count);
 
@@ -121,6 +131,7 @@ public sealed partial class Machine : Component
 
     protected override void OnPrepare()
     {
+        cupFinished ??= CupFinished;
         makeOne ??= MakeOneShirt;
         endRoll ??= EndRoll;
         clearDrop ??= () => DropCheck = false;
@@ -170,6 +181,7 @@ public sealed partial class Machine : Component
     // Callbacks and collected renderers belong to this machine; a copy gathers its own.
     protected override void OnCopied()
     {
+        cupFinished = null;
         makeOne = endRoll = clearDrop = clearPick = null;
         preparedPicked = null;
         preparedRoutine = null;
@@ -415,7 +427,7 @@ public sealed partial class Machine : Component
         var cup = pickDrop.OnCoffeeDrop();
         if (cup == null) return;
         Coffee = cup;
-        StationCoffee.Receive(pickDrop, cup, CoffeePos, Fill);
+        StationCoffee.Receive(pickDrop, cup, CoffeePos, Fill, cupFinished ??= CupFinished);
         MakingTime = CoffeeBoost;
     }
 
