@@ -21,7 +21,16 @@ public sealed class EventHook : ICopyableField
     /// <summary>Makes room for <paramref name="more"/> listeners beyond those present, so adding them later allocates nothing.</summary>
     public void ReserveListeners(int more) => listeners.EnsureCapacity(listeners.Count + more);
 
-    public void RemoveListener(Action action) => listeners.Remove(action);
+    // The first equal one, as a list's Remove would, without building the delegate type's comparer in play.
+    public void RemoveListener(Action action)
+    {
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            if (!listeners[i].Equals(action)) continue;
+            listeners.RemoveAt(i);
+            return;
+        }
+    }
 
     /// <summary>Removes every run-time listener; the scene's own entries stay.</summary>
     public void RemoveAllListeners() => listeners.Clear();
@@ -60,7 +69,15 @@ public sealed class EventHook<T> : ICopyableField
     /// <summary>Makes room for <paramref name="more"/> listeners beyond those present, so adding them later allocates nothing.</summary>
     public void ReserveListeners(int more) => listeners.EnsureCapacity(listeners.Count + more);
 
-    public void RemoveListener(Action<T> action) => listeners.Remove(action);
+    public void RemoveListener(Action<T> action)
+    {
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            if (!listeners[i].Equals(action)) continue;
+            listeners.RemoveAt(i);
+            return;
+        }
+    }
 
     public void RemoveAllListeners() => listeners.Clear();
 

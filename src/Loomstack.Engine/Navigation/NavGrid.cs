@@ -349,8 +349,9 @@ public sealed class NavGrid
         return best;
     }
 
-    private static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
-    private static readonly int[] Dz = { 0, 0, 1, -1, 1, -1, 1, -1 };
+    // Constant data, not arrays made when the first path is searched.
+    private static ReadOnlySpan<int> Dx => [1, -1, 0, 0, 1, 1, -1, -1];
+    private static ReadOnlySpan<int> Dz => [0, 0, 1, -1, 1, -1, 1, -1];
 
     private float Heuristic(int cell, int gx, int gz)
     {

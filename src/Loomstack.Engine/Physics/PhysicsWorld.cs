@@ -259,10 +259,14 @@ public sealed class PhysicsWorld : IWorldSystem
     public void Reserve()
     {
         // Colliders of inactive objects (stations not yet bought, pooled copies) count: they register when shown.
-        int all = 0;
+        int all = 0, walkers = 0;
         foreach (var c in world.AllComponents)
+        {
             if (c is Collider) all++;
+            else if (c is BodyMover) walkers++;
+        }
         colliders.EnsureCapacity(all);
+        movers.EnsureCapacity(walkers);
         placedScratch.EnsureCapacity(all);
         int n = Math.Max(64, Math.Max(all, colliders.Count) * 2);
         Grow(ref triggers, ref triggerShapes, ref triggerOrder, n);

@@ -89,6 +89,8 @@ public sealed partial class World
         for (int i = 0; i < all.Count; i++) all[i].OnPrepare();
         // A type whose first object starts in play looks nothing up then.
         for (int i = 0; i < all.Count; i++) Ticks(all[i]);
+        // Items flying loose (notes, refused garments) hang at the top of the scene for a moment.
+        roots.EnsureCapacity(roots.Count + 1024);
         // After the components, which make their pooled copies here.
         FindSystem<PhysicsWorld>()?.Reserve();
         ReserveSnapshots();

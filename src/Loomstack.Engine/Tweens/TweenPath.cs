@@ -25,8 +25,10 @@ public enum PathSpace
 /// </summary>
 internal sealed class TweenPath
 {
-    private Vector3[] points = new Vector3[4];
-    private float[] cumulative = new float[16];
+    // Sized for the game's longest usual path (a few curved segments sampled ten times each), so a pooled path
+    // rarely grows in play.
+    private Vector3[] points = new Vector3[8];
+    private float[] cumulative = new float[64];
     private int count;
     private int resolution = 1;
     private PathKind kind;

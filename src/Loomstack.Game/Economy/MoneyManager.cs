@@ -40,11 +40,16 @@ public sealed class MoneyManager : Component
 
     // Each scheduled save's balance, in the order they fire (all wait the same second): one bound callback
     // serves them all, so a zone paying every physics step allocates nothing.
-    private readonly Queue<int> scheduled = new();
+    // Room for every change a second of rapid paying and collecting makes, so it never grows in play.
+    private readonly Queue<int> scheduled = new(1024);
     private Action? fireSave;
 
     // Every pile's popups may rise here at once: room for them from the start.
-    protected override void OnPrepare() => PopupArea?.ReserveChildren(PopupArea.Children.Count + 4 * Loomstack.Game.Money.ReservedPopups);
+    protected override void OnPrepare()
+    {
+        PopupArea?.ReserveChildren(PopupArea.Children.Count + 4 * Loomstack.Game.Money.ReservedPopups);
+        fireSave ??= FireSave;
+    }
 
     protected override void OnCreated()
     {

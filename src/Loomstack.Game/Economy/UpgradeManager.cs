@@ -163,7 +163,8 @@ public sealed class UpgradeManager : Component
 
     private static void SetCost(UiText? text, int level)
     {
-        if (text != null) text.Text = MoneyManager.Yen + (level * CostPerLevel).ToString(CultureInfo.InvariantCulture);
+        // Written into the label's buffer: the price changes with each level bought.
+        if (text != null) CountLabel.WriteNumber(text, level * CostPerLevel, MoneyManager.Yen);
     }
 
     private static void SetMax(UiText? text)

@@ -89,7 +89,14 @@ public sealed partial class GameManager : Component
         label.ScaleTo(0f, MessageOutTime).SetEase(Ease.InBack).SetDelay(MessageHoldTime).OnComplete(messageGone);
     }
 
-    protected override void OnPrepare() => PrepareVipOrders();
+    protected override void OnPrepare()
+    {
+        PrepareVipOrders();
+        // The message's callbacks, bound before the first refusal is shown.
+        messageGone ??= () => showtext = false;
+        getOpacity ??= () => MessageText?.Opacity ?? 0f;
+        setOpacity ??= v => { if (MessageText != null) MessageText.Opacity = v; };
+    }
 
     protected override void OnCopied()
     {

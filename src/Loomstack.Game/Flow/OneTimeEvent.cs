@@ -14,6 +14,9 @@ public sealed class OneTimeEvent : Component
 
     public EventHook Event = new();
 
+    // Its analytics name is made at load, not when the event first fires.
+    protected override void OnPrepare() => AnalyticsManager.Instance?.Prepare(EventName);
+
     public void Invoke()
     {
         // Its own world's store, whichever world is current.

@@ -27,6 +27,9 @@ public sealed class ItemMotion : Component
     /// Readies a pooled item before its first use: its tag and its motion with every callback bound, so the first
     /// trip along the line allocates nothing either.
     /// </summary>
+    /// <summary><see cref="Prepare"/> as one delegate, so reserving copies makes none.</summary>
+    public static readonly Action<SceneObject> Preparer = Prepare;
+
     public static void Prepare(SceneObject item)
     {
         Value.On(item);

@@ -57,6 +57,9 @@ public sealed class Milestones : Component
 
     public const float FirstHour = 3600f;
 
+    // The purchase names are made at load, not at the first panel level bought.
+    protected override void OnPrepare() => _ = CapacityNames.Length + SpeedNames.Length + ThemeNames.Length;
+
     protected override void OnBegin()
     {
         var s = Scene;

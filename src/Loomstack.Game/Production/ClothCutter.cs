@@ -100,7 +100,7 @@ public sealed partial class ClothCutter : Component
         clearPick ??= () => PickCheck = false;
         refreshText ??= RefreshText;
         preparedRoutine ??= ClothCuttingAnimation();
-        if (ClothObject != null) Pool.Reserve(ClothObject, Math.Max(ReservedRolls, PoolBounds.Rolls(World, MostRolls)), ItemMotion.Prepare);
+        if (ClothObject != null) Pool.Reserve(ClothObject, Math.Max(ReservedRolls, PoolBounds.Rolls(World, MostRolls)), ItemMotion.Preparer);
         // The pile grows with the upgrades: its parent has room for the last one's rolls from the start.
         RollsPos?.ParentObject?.ReserveChildren(RollsPos.ParentObject.ChildCount + MostRolls);
         ClothReady.EnsureCapacity(MostRolls);
@@ -117,7 +117,7 @@ public sealed partial class ClothCutter : Component
         cut ??= Cut;
         clearPick ??= () => PickCheck = false;
         sound = Object.Find<SoundSource>();
-        if (ClothObject != null) Pool.Reserve(ClothObject, ReservedRolls, ItemMotion.Prepare);
+        if (ClothObject != null) Pool.Reserve(ClothObject, ReservedRolls, ItemMotion.Preparer);
         for (int i = 0; i < OnStart; i++) MakeCloth();
         Run(preparedRoutine ?? ClothCuttingAnimation());
         preparedRoutine = null;

@@ -141,7 +141,7 @@ public sealed partial class Machine : Component
         consumed ??= Consumed;
         preparedPicked ??= new List<SceneObject>(Math.Max(4, RollsPos?.Total ?? 0));
         preparedRoutine ??= MakeShirt();
-        if (ShirtPrefab != null) Pool.Reserve(ShirtPrefab, Math.Max(ReservedGarments, PoolBounds.Garments(World, HangerPos.Length)), ItemMotion.Prepare);
+        if (ShirtPrefab != null) Pool.Reserve(ShirtPrefab, Math.Max(ReservedGarments, PoolBounds.Garments(World, HangerPos.Length)), ItemMotion.Preparer);
         // Garments are made under the template's parent: the full hangers and a roll's worth waiting for them.
         int made = HangerPos.Length + MakeShirtsFromOneRoll + 2;
         ShirtPrefab?.Parent?.ReserveChildren(ShirtPrefab.Parent.ChildCount + made);
@@ -166,7 +166,7 @@ public sealed partial class Machine : Component
         purchased = true;
         GameManager.Instance?.machines.Add(this);
         workSound = Object.Find<SoundSource>();
-        if (ShirtPrefab != null) Pool.Reserve(ShirtPrefab, ReservedGarments, ItemMotion.Prepare);
+        if (ShirtPrefab != null) Pool.Reserve(ShirtPrefab, ReservedGarments, ItemMotion.Preparer);
         makeOne ??= MakeOneShirt;
         endRoll ??= EndRoll;
         clearDrop ??= () => DropCheck = false;

@@ -111,6 +111,8 @@ public sealed partial class Packer : Component
     {
         FillRides();
         BindCallbacks();
+        // Riding garments hang under the station itself.
+        Object.ReserveChildren(Object.ChildCount + ReservedRides);
         Values.EnsureCapacity(PacksPos?.Total * Math.Max(1, CountRequired) ?? 16);
         // The director's station list is searched when a station starts: its comparer is made now, not then.
         _ = EqualityComparer<Packer>.Default;
@@ -144,7 +146,7 @@ public sealed partial class Packer : Component
         purchased = true;
         var director = GameManager.Instance;
         if (director != null && !director.packers.Contains(this)) director.packers.Add(this);
-        if (PacksPos?.Prefab != null) GamePool.Of(World).Reserve(PacksPos.Prefab, ReservedPacks, ItemMotion.Prepare);
+        if (PacksPos?.Prefab != null) GamePool.Of(World).Reserve(PacksPos.Prefab, ReservedPacks, ItemMotion.Preparer);
         Values.Clear();
         shirtCount = 0;
         Repeat(nameof(Pack), pack!, 1f, 1f);

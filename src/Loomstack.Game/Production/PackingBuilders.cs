@@ -106,7 +106,7 @@ public static class PackingBuilders
         grid.ZDis = 0.6f;
         grid.YDis = 0.42f;
         grid.Prefab = packTemplate;
-        GamePool.Of(world).Reserve(packTemplate, Packer.ReservedPacks, ItemMotion.Prepare);
+        GamePool.Of(world).Reserve(packTemplate, Packer.ReservedPacks, ItemMotion.Preparer);
         grid.ParentObject = shelf;
 
         // Trash heap: an open bin against the belt's entry, close enough that the way past it stays a body wide

@@ -248,7 +248,7 @@ public static class StationBuilders
 
         c.RollsPos = grid;
         c.ClothObject = RollTemplate(world, setup.RollType, root);
-        GamePool.Of(world).Reserve(c.ClothObject, Loomstack.Game.ClothCutter.ReservedRolls, ItemMotion.Prepare);
+        GamePool.Of(world).Reserve(c.ClothObject, Loomstack.Game.ClothCutter.ReservedRolls, ItemMotion.Preparer);
         c.OnStart = setup.OnStart;
         c.Cloth1 = cloth1;
         c.Cloth2 = cloth2;
@@ -357,7 +357,7 @@ public static class StationBuilders
 
         m.RollsPos = grid;
         m.ShirtPrefab = garment;
-        GamePool.Of(world).Reserve(garment, Loomstack.Game.Machine.ReservedGarments, ItemMotion.Prepare);
+        GamePool.Of(world).Reserve(garment, Loomstack.Game.Machine.ReservedGarments, ItemMotion.Preparer);
         m.HangerPos = hangers;
         m.MakeShirtsFromOneRoll = setup.ShirtsPerRoll;
         m.TailorAnimator = anim;

@@ -63,7 +63,15 @@ public sealed class Truck : Component
     protected override void OnCreated() => BindCallbacks();
 
     // Bound at load too: a truck first shown in play (the bonus hall's) makes none of them then.
-    protected override void OnPrepare() => BindCallbacks();
+    protected override void OnPrepare()
+    {
+        BindCallbacks();
+        // An order's load can be larger than the pile was built for: room for the largest.
+        PacksPos?.ParentObject?.ReserveChildren(PacksPos.ParentObject.ChildCount + MostPacks);
+        Packs.EnsureCapacity(MostPacks);
+    }
+
+    private const int MostPacks = 64;
 
     // A copy binds its own.
     protected override void OnCopied() => payNote = clearDropCheck = unload = orderComplete = showDropPoint = null;
