@@ -127,8 +127,7 @@ public sealed class NavGrid
         }
         if (builtShapes.Length < obstacles.Length)
         {
-            builtShapes = new ShapeData[obstacles.Length * 2];
-            builtSerials = new int[obstacles.Length * 2];
+            ReserveObstacles(obstacles.Length * 2);
         }
         for (int i = 0; i < obstacles.Length; i++)
         {
@@ -350,6 +349,18 @@ public sealed class NavGrid
     }
 
     // Constant data, not arrays made when the first path is searched.
+    /// <summary>Room for <paramref name="count"/> obstacles, so stations bought later never regrow the grid's record of them.</summary>
+    internal void ReserveObstacles(int count)
+    {
+        if (builtShapes.Length >= count) return;
+        var shapes = new ShapeData[count];
+        var serials = new int[count];
+        builtShapes.AsSpan(0, builtCount).CopyTo(shapes);
+        builtSerials.AsSpan(0, builtCount).CopyTo(serials);
+        builtShapes = shapes;
+        builtSerials = serials;
+    }
+
     private static ReadOnlySpan<int> Dx => [1, -1, 0, 0, 1, 1, -1, -1];
     private static ReadOnlySpan<int> Dz => [0, 0, 1, -1, 1, -1, 1, -1];
 

@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : IWorldSystem
     private int previousCount;
 
     private readonly Dictionary<int, NavGrid> navGrids = new();
+    private int reservedColliders;
     private int obstacleSignature;
     private bool obstaclesFresh;
 
@@ -243,6 +244,7 @@ public sealed class PhysicsWorld : IWorldSystem
         if (!navGrids.TryGetValue(key, out var grid))
         {
             grid = new NavGrid(agentRadius + NavMargin, NavCellSize);
+            grid.ReserveObstacles(reservedColliders);
             navGrids[key] = grid;
         }
         if (grid.BuiltVersion != ObstacleVersion || (includeA is { } a && !grid.Covers(a)) || (includeB is { } b && !grid.Covers(b)))
@@ -267,6 +269,8 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         colliders.EnsureCapacity(all);
         movers.EnsureCapacity(walkers);
+        reservedColliders = all;
+        foreach (var g in navGrids.Values) g.ReserveObstacles(all);
         placedScratch.EnsureCapacity(all);
         int n = Math.Max(64, Math.Max(all, colliders.Count) * 2);
         Grow(ref triggers, ref triggerShapes, ref triggerOrder, n);

@@ -63,10 +63,20 @@ public static class SaveKeys
     public static string UpgradeMoney(int id, string saveKey) => Upgrade(id, saveKey) + MoneySuffix;
 
     /// <summary>bool: theme owned ("Theme0" is owned from the start).</summary>
-    public static string Theme(int index) => "Theme" + index.ToString(CultureInfo.InvariantCulture);
+    public static string Theme(int index) => (uint)index < (uint)ThemeKeys.Length ? ThemeKeys[index] : "Theme" + index.ToString(CultureInfo.InvariantCulture);
+
+    // Made once: a key asked for at a purchase in play is not built then.
+    private static readonly string[] ThemeKeys = Keys("Theme", 16), PlayerKeys = Keys("Player", 16);
+
+    private static string[] Keys(string prefix, int count)
+    {
+        var keys = new string[count];
+        for (int i = 0; i < count; i++) keys[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+        return keys;
+    }
 
     /// <summary>bool: character owned ("Player0" is owned from the start).</summary>
-    public static string Player(int index) => "Player" + index.ToString(CultureInfo.InvariantCulture);
+    public static string Player(int index) => (uint)index < (uint)PlayerKeys.Length ? PlayerKeys[index] : "Player" + index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The values of <see cref="LastLevel"/> and <see cref="CurrentLevel"/> after buying an object with this name,

@@ -17,7 +17,8 @@ public sealed partial class Packer : Component
     public List<SceneObject> Packed = new(16);
 
     /// <summary>Refused garments lying on the trash heap.</summary>
-    public List<SceneObject> Trashed = new(16);
+    // Refused garments wait on the heap until the hall is cleared: room for a whole order's worth.
+    public List<SceneObject> Trashed = new(128);
 
     /// <summary>The shelf: Total is the pack capacity, its Prefab the pack template.</summary>
     public Stacking PacksPos = null!;
