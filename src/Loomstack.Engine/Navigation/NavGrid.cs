@@ -355,8 +355,9 @@ public sealed class NavGrid
         if (builtShapes.Length >= count) return;
         var shapes = new ShapeData[count];
         var serials = new int[count];
-        builtShapes.AsSpan(0, builtCount).CopyTo(shapes);
-        builtSerials.AsSpan(0, builtCount).CopyTo(serials);
+        int kept = Math.Max(0, builtCount);
+        builtShapes.AsSpan(0, kept).CopyTo(shapes);
+        builtSerials.AsSpan(0, kept).CopyTo(serials);
         builtShapes = shapes;
         builtSerials = serials;
     }
