@@ -36,8 +36,11 @@ public sealed class FileStore : ISettingsStore
     /// <summary>Real time between attempts while the folder cannot be written.</summary>
     public const double RetryInterval = 5.0;
 
-    /// <summary>A writer with nothing to do for this long ends; the next snapshot starts a new one.</summary>
-    private static readonly TimeSpan WriterIdle = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// A writer with nothing to do for this long ends; the next snapshot starts a new one. Longer than the gaps
+    /// between writes in play (a few seconds at most), so a running game never makes a new thread.
+    /// </summary>
+    private static readonly TimeSpan WriterIdle = TimeSpan.FromSeconds(60);
 
     private static readonly ConcurrentDictionary<string, FolderGate> Gates = new(StringComparer.Ordinal);
 
