@@ -103,9 +103,17 @@ public sealed unsafe class TextureLibrary : IDisposable
         return 1f - Smooth(0.35f, 1f, d);
     }
 
+    // The mipmap chain is filtered here and uploaded with the base level: asking the driver for it (a blit pipeline
+    // on a software renderer) costs more on the first call than every texture's pixels together.
     private static Texture2D Generate(int size, Func<float, float, float> f, bool alpha = false)
     {
-        var data = (byte*)Raylib.MemAlloc((uint)(size * size * 4));
+        int levels = 1, total = size * size * 4;
+        for (int s = size; s > 1; s /= 2)
+        {
+            levels++;
+            total += s / 2 * (s / 2) * 4;
+        }
+        var data = (byte*)Raylib.MemAlloc((uint)total);
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -119,13 +127,35 @@ public sealed unsafe class TextureLibrary : IDisposable
                 data[i + 3] = alpha ? b : (byte)255;
             }
         }
-        var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        byte* src = data;
+        for (int s = size; s > 1; s /= 2)
+        {
+            byte* dst = src + s * s * 4;
+            Downsample(src, dst, s);
+            src = dst;
+        }
+        var image = new Image { Data = data, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
+    }
+
+    /// <summary>One mipmap step of a square RGBA level: each texel the rounded mean of a 2x2 block.</summary>
+    private static void Downsample(byte* src, byte* dst, int size)
+    {
+        int half = size / 2;
+        for (int y = 0; y < half; y++)
+        {
+            byte* row0 = src + 2 * y * size * 4, row1 = row0 + size * 4;
+            byte* o = dst + y * half * 4;
+            for (int x = 0; x < half; x++)
+            {
+                int a = 8 * x;
+                for (int c = 0; c < 4; c++) o[4 * x + c] = (byte)((row0[a + c] + row0[a + 4 + c] + row1[a + c] + row1[a + 4 + c] + 2) >> 2);
+            }
+        }
     }
 
     public void Dispose()
