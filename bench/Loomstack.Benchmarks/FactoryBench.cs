@@ -23,6 +23,7 @@ public class FactoryBench
         world.Services.Log = new QuietLog();
         if (lateGame) world.Services.Store = LateGameStore();
         var scene = FactoryLevel.Build(world);
+        Reserve(world);
         AutopilotScripts.PlayChain(scene);
         return scene;
     }
@@ -32,7 +33,18 @@ public class FactoryBench
     {
         var world = new World();
         world.Services.Log = new QuietLog();
-        return FactoryLevel.Build(world, new LevelOptions { Autoplay = true });
+        var scene = FactoryLevel.Build(world, new LevelOptions { Autoplay = true });
+        Reserve(world);
+        return scene;
+    }
+
+    // What the host reserves once the level is built, so the runs here see the same steady state.
+    private static void Reserve(World world)
+    {
+        world.Tweens.Reserve(1024, 256);
+        world.Routines.Reserve(512);
+        world.ReserveComponents(world.AllComponents.Count * 2);
+        world.PrepareComponents();
     }
 
     /// <summary>A saved game with every purchase zone of the level bought (every station, the annex, every worker) and the tutorial done.</summary>

@@ -7,10 +7,10 @@ namespace Loomstack.Benchmarks;
 
 /// <summary>
 /// A long headless run of the factory: the scripted player plays the whole game from a fresh save for the given
-/// simulated time (the tutorial, the chain, every purchase, the panel, VIP orders, a theme). Prints the milestones
-/// and the economy's figures, every simulated hour the managed heap and that hour's allocations per frame, the
-/// simulated-to-real-time ratio and the allocations per frame over the steady state (everything after the warm-up),
-/// and how much money the chain earned.
+/// simulated time (the tutorial, the chain, every purchase, the panel, VIP orders, a theme). Prints the milestones,
+/// every purchase and VIP order (with the wallet before and after it) and the economy's figures, every simulated
+/// hour the managed heap and that hour's allocations per frame, the simulated-to-real-time ratio and the allocations
+/// per frame over the steady state (everything after the warm-up), and how much money the chain earned.
 /// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --factory-run 600 [--warmup 240] [--list-frames] [--late-game]</c>; with <c>--late-game</c> the
 /// chain script plays a store with everything bought instead;
 /// <c>--list-frames</c> prints every steady-state frame that allocated.
@@ -35,6 +35,12 @@ public static class FactoryRun
         var pilot = scene.Player.Find<Autopilot>()!;
         int trips = 0;
         scene.Truck.OnOrderComplete.AddListener(() => trips++);
+        // VIP orders take the player off the floor: their times explain the gaps between purchases.
+        var vipOrders = new List<(double Start, double End, int WalletBefore, int WalletAfter)>(64);
+        double vipStart = 0;
+        int vipMoney = 0;
+        scene.Director.VipOrderStarted.AddListener(() => { vipStart = world.Time.GameTime; vipMoney = scene.Wallet.Money; });
+        scene.Director.VipOrderCompleted.AddListener(() => { if (vipOrders.Count < vipOrders.Capacity) vipOrders.Add((vipStart, world.Time.GameTime, vipMoney, scene.Wallet.Money)); });
 
         var clock = Stopwatch.StartNew();
         var hours = new List<string>();
@@ -101,6 +107,8 @@ public static class FactoryRun
         foreach (var (name, t) in milestones.Reached) Console.WriteLine(string.Create(c, $"  {name,-18} t={t,8:0.0} s  ({t / 60:0.0} min)"));
         Console.WriteLine("purchases:");
         foreach (var (t, what, price) in milestones.Purchases) Console.WriteLine(string.Create(c, $"  {t / 60,6:0.0} min  {what,-28} {price,6}"));
+        foreach (var (start, end, paid, got) in vipOrders)
+            Console.WriteLine(string.Create(c, $"  {start / 60,6:0.0} min  VIP order to {end / 60:0.0} min, wallet {paid} -> {got}"));
         Console.WriteLine(string.Create(c, $"purchases: {milestones.Purchases.Count}; longest wait between purchases in the first hour {milestones.LongestPurchaseGapFirstHour:0} s; longest stretch without income or a purchase {milestones.LongestQuiet:0} s"));
         var left = scene.PurchaseZones.Cast<PayZone>().Concat(scene.UpgradeZones).Where(z => !z.IsPurchased).Select(z => z.Object.Name).ToList();
         Console.WriteLine(left.Count == 0 ? "left unbought: nothing" : "left unbought: " + string.Join(", ", left));

@@ -10,16 +10,27 @@ namespace Loomstack.Benchmarks;
 /// Shows what one frame of the factory run allocates, object by object: replays the (deterministic) run up to
 /// the frame, collects, steps that frame, dumps the process and lists the objects still in the youngest
 /// generation, with string contents. Pair it with <c>--factory-run --list-frames</c>, which names the frames.
-/// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --inspect-frame 14842</c> (with LOOMSTACK_LATE_GAME=1, a frame of the late-game floor)
+/// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --inspect-frame 14842[,14900...]</c> (with LOOMSTACK_LATE_GAME=1, a frame of the late-game floor)
 /// </summary>
 public static class FrameDump
 {
-    public static int Run(int frame)
+    public static int Run(IEnumerable<int> frames)
     {
         var scene = Environment.GetEnvironmentVariable("LOOMSTACK_PLAYED") == "1" ? FactoryBench.BuildPlayedFactory()
             : FactoryBench.BuildFactory(Environment.GetEnvironmentVariable("LOOMSTACK_LATE_GAME") == "1");
         var world = scene.World;
-        for (int i = 0; i < frame; i++) world.Step(FactoryBench.Dt);
+        int at = 0;
+        foreach (int frame in frames.Order())
+        {
+            for (; at < frame; at++) world.Step(FactoryBench.Dt);
+            Inspect(world, frame);
+            at++;
+        }
+        return 0;
+    }
+
+    private static void Inspect(World world, int frame)
+    {
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -38,8 +49,10 @@ public static class FrameDump
             {
                 if (shown >= bytes) break;
                 if (!obj.IsValid || runtime.Heap.GetSegmentByAddress(obj.Address)?.GetGeneration(obj.Address) != Generation.Generation0) continue;
-                shown += (long)obj.Size;
                 string type = obj.Type?.Name ?? "?";
+                // Left by the forced collections before the frame, not by the frame.
+                if (type is "Free" or "System.GCMemoryInfoData" || type.StartsWith("System.Runtime.CompilerServices.ConditionalWeakTable", StringComparison.Ordinal)) continue;
+                shown += (long)obj.Size;
                 string extra = type == "System.String" ? " \"" + obj.AsString(200) + "\"" : "";
                 if (obj.Type?.BaseType?.Name == "System.MulticastDelegate")
                 {
@@ -54,6 +67,5 @@ public static class FrameDump
             }
         }
         File.Delete(dump);
-        return 0;
     }
 }

@@ -32,7 +32,8 @@ public static class Program
             return StoreLagRun.Run(Number(args, lag + 1, 3600), clock >= 0 && clock + 1 < args.Length ? args[clock + 1] : "game");
         }
         int inspect = Array.IndexOf(args, "--inspect-frame");
-        if (inspect >= 0) return FrameDump.Run((int)Number(args, inspect + 1, 1));
+        if (inspect >= 0 && inspect + 1 < args.Length)
+            return FrameDump.Run(args[inspect + 1].Split(',').Select(f => int.Parse(f, CultureInfo.InvariantCulture)));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -5,7 +5,8 @@ namespace Loomstack;
 
 /// <summary>
 /// Measures frames for <c>--stats</c>: frame interval (a histogram, so recording allocates nothing), time spent in the
-/// world's step, and managed bytes allocated on the game thread, over the frames after the first 60.
+/// world's step, and managed bytes allocated on the game thread (in all, how many frames allocated at all and the
+/// worst of them), over the frames after the first 60.
 /// </summary>
 public sealed class FrameStats
 {
@@ -18,6 +19,8 @@ public sealed class FrameStats
     private double simMsSum;
     private long allocStart;
     private long allocEnd;
+    private long allocatingFrames;
+    private long worstFrameBytes;
     private long lastTick;
 
     public long Frames => frames;
@@ -46,7 +49,14 @@ public sealed class FrameStats
             simMsSum += simMs;
             int b = (int)(ms / BucketMs);
             histogram[Math.Clamp(b, 0, histogram.Length - 1)]++;
-            allocEnd = GC.GetAllocatedBytesForCurrentThread();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long frameBytes = allocated - (measured == 1 ? allocStart : allocEnd);
+            if (frameBytes > 0)
+            {
+                allocatingFrames++;
+                if (frameBytes > worstFrameBytes) worstFrameBytes = frameBytes;
+            }
+            allocEnd = allocated;
         }
         lastTick = now;
     }
@@ -61,8 +71,8 @@ public sealed class FrameStats
         double median = Percentile(0.5);
         var ci = CultureInfo.InvariantCulture;
         string bare = BareFps is double b ? string.Format(ci, " bare_fps={0:F1}", b) : "";
-        return string.Format(ci, "stats frames={0} fps_avg={1:F1} frame_ms_p99={2:F2} frame_ms_median={3:F2} sim_ms_avg={4:F3} alloc_bytes_per_frame={5:F1} rss_mb={6:F1} first_frame_ms={7:F0}{8}",
-            frames, fpsAvg, p99, median, simAvg, alloc, rss, FirstFrameMs, bare);
+        return string.Format(ci, "stats frames={0} fps_avg={1:F1} frame_ms_p99={2:F2} frame_ms_median={3:F2} sim_ms_avg={4:F3} alloc_bytes_per_frame={5:F1} alloc_frames={9} alloc_worst_frame={10} rss_mb={6:F1} first_frame_ms={7:F0}{8}",
+            frames, fpsAvg, p99, median, simAvg, alloc, rss, FirstFrameMs, bare, allocatingFrames, worstFrameBytes);
     }
 
     private static double SinceProcessStart()
@@ -89,5 +99,92 @@ public sealed class FrameStats
             if (seen >= want) return (i + 1) * BucketMs;
         }
         return histogram.Length * BucketMs;
+    }
+}
+
+/// <summary>
+/// Where the slow frames' time goes (LOOMSTACK_FRAME_STAGES=1 with <c>--stats</c>): the time of each stage of every
+/// frame, kept in a preallocated table; at the end, each stage's mean over the slowest 1% of frames beside its mean
+/// over all of them.
+/// </summary>
+public sealed class StageTimes
+{
+    private const int MaxFrames = 20000;
+    private readonly string[] names;
+    private readonly float[] times;
+    private readonly float[] totals = new float[MaxFrames];
+    private readonly float[] cpu;
+    private int frame;
+    private int stage;
+    private long last;
+    private long lastCpu;
+
+    public StageTimes(params string[] names)
+    {
+        this.names = names;
+        times = new float[MaxFrames * names.Length];
+        cpu = new float[MaxFrames * names.Length];
+    }
+
+    public void Begin()
+    {
+        last = Stopwatch.GetTimestamp();
+        lastCpu = ThreadCpuNs();
+        stage = 0;
+    }
+
+    // The game thread's own processor time: a stage far longer on the clock than on the processor waited (for the
+    // display driver) or was crowded out by other threads.
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static long ThreadCpuNs()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        return ClockGetTime(3, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0; // CLOCK_THREAD_CPUTIME_ID
+    }
+
+    /// <summary>The end of the next stage in order.</summary>
+    public void Mark()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long nowCpu = ThreadCpuNs();
+        if (frame < MaxFrames && stage < names.Length)
+        {
+            float ms = (float)((now - last) * 1000.0 / Stopwatch.Frequency);
+            times[frame * names.Length + stage] = ms;
+            cpu[frame * names.Length + stage] = (nowCpu - lastCpu) / 1e6f;
+            totals[frame] += ms;
+        }
+        stage++;
+        last = now;
+        lastCpu = nowCpu;
+    }
+
+    public void EndFrame() => frame++;
+
+    public string Format()
+    {
+        int n = Math.Min(frame, MaxFrames);
+        if (n <= FrameStats.WarmupFrames) return "stages: too few frames";
+        var order = Enumerable.Range(FrameStats.WarmupFrames, n - FrameStats.WarmupFrames).OrderByDescending(i => totals[i]).ToArray();
+        int slow = Math.Max(1, order.Length / 100);
+        var sb = new System.Text.StringBuilder("stages (ms, slowest 1% / all, clock [processor]):");
+        for (int s = 0; s < names.Length; s++)
+        {
+            double slowMean = order.Take(slow).Average(i => times[i * names.Length + s]);
+            double allMean = order.Average(i => times[i * names.Length + s]);
+            double slowCpu = order.Take(slow).Average(i => cpu[i * names.Length + s]);
+            double allCpu = order.Average(i => cpu[i * names.Length + s]);
+            sb.Append(CultureInfo.InvariantCulture, $" {names[s]}={slowMean:F2}/{allMean:F2} [{slowCpu:F2}/{allCpu:F2}]");
+        }
+        return sb.ToString();
     }
 }

@@ -18,6 +18,11 @@ public sealed class GameHost
     private readonly World world;
     private readonly FrameStats stats = new();
     private volatile bool interrupted;
+    // LOOMSTACK_ALLOC_PROBE=1: every allocation of the game thread after the warm-up is reported with its stage.
+    private readonly AllocationProbe? probe = Environment.GetEnvironmentVariable("LOOMSTACK_ALLOC_PROBE") == "1"
+        ? new AllocationProbe(Console.Error.WriteLine) : null;
+    private readonly StageTimes? stages = Environment.GetEnvironmentVariable("LOOMSTACK_FRAME_STAGES") == "1"
+        ? new StageTimes("input", "step", "platform", "animate", "collect", "draw", "overlay", "hud", "present") : null;
 
     public GameHost(HostOptions options)
     {
@@ -69,6 +74,7 @@ public sealed class GameHost
         world.Routines.Reserve(ReservedRoutines);
         // Room for as many components again as the level has: copies made in play (the bonus hall's stations) fit.
         world.ReserveComponents(world.AllComponents.Count * 2);
+        world.PrepareComponents();
     }
 
     // ------------------------------------------------------------------ headless
@@ -81,11 +87,17 @@ public sealed class GameHost
         world.SetFocus(true);
         for (long f = 0; f < limit && !interrupted; f++)
         {
+            var ap = Probe(f);
             long t0 = Stopwatch.GetTimestamp();
+            long m = ap?.Mark() ?? 0;
             world.Step(FixedFrame);
+            ap?.Charge(m, "step");
             double simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (ap != null) m = ap.Mark();
             stats.EndFrame(simMs);
+            ap?.Charge(m, "stats");
         }
+        if (probe != null) Console.Error.WriteLine($"alloc total={probe.Charged} reports={probe.Reports}");
         world.Quit();
         if (options.Stats) Console.WriteLine(stats.Format());
         return 0;
@@ -169,6 +181,9 @@ public sealed class GameHost
 
         while (!quit && !interrupted)
         {
+            var ap = Probe(frame);
+            long m = ap?.Mark() ?? 0;
+            stages?.Begin();
             if (Raylib.WindowShouldClose()) break;
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
@@ -203,12 +218,20 @@ public sealed class GameHost
             // An autoplay script keeps walking unless the player takes the keys.
             if (scriptedMove is Vector2 sm && world.Input.Move == Vector2.Zero && !still) world.Input.Move = sm;
 
+            ap?.Charge(m, "input");
+            stages?.Mark();
             long t0 = Stopwatch.GetTimestamp();
+            if (ap != null) m = ap.Mark();
             if (!still) world.Step(dt, dt);
+            ap?.Charge(m, "step");
+            stages?.Mark();
             double simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             // After the first step every station has started and reserved its pooled items.
             if (frame == 0) renderer.Prepare(world);
+            if (ap != null) m = ap.Mark();
             platform.Tick(dt);
+            ap?.Charge(m, "platform");
+            stages?.Mark();
 
             var settings = world.Services.RenderSettings;
             quality.Shadows = settings.Shadows;
@@ -218,15 +241,29 @@ public sealed class GameHost
             rig.Update(world, still ? 0f : dt);
             particles.Update(world, still ? 0f : dt);
             motion.Update(world, still ? 0f : dt);
+            ap?.Charge(m, "animate");
+            stages?.Mark();
+            if (ap != null) m = ap.Mark();
             renderer.Collect(world);
+            ap?.Charge(m, "collect");
+            stages?.Mark();
 
             Raylib.BeginDrawing();
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            if (ap != null) m = ap.Mark();
             renderer.Draw(rig.Camera, rig.Focus, quality, sw, sh, particles);
+            ap?.Charge(m, "draw");
+            stages?.Mark();
             particles.DrawOverlay(rig.Camera, fonts);
+            ap?.Charge(m, "particles");
             overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, paused || hud.PanelOpen);
+            ap?.Charge(m, "labels");
             edgeArrow.Draw(world, rig.Camera, still ? 0f : dt, sw, sh);
+            ap?.Charge(m, "arrow");
+            stages?.Mark();
             hud.Draw();
+            ap?.Charge(m, "hud");
+            stages?.Mark();
             if (input.Dragging && !paused) overlay.DrawJoystick(input.DragOrigin, input.DragKnob);
             if (paused)
             {
@@ -251,7 +288,12 @@ public sealed class GameHost
             }
             Raylib.EndDrawing();
             stats.EndFrame(simMs);
+            ap?.Charge(m, "present");
+            stages?.Mark();
+            stages?.EndFrame();
         }
+        if (stages != null) Console.Error.WriteLine(stages.Format());
+        if (probe != null) Console.Error.WriteLine($"alloc total={probe.Charged} reports={probe.Reports}");
 
         // Progress is saved before anything else can go wrong on the way out.
         world.Quit();
@@ -274,6 +316,15 @@ public sealed class GameHost
     }
 
     private static Vector3 Tint(Rgba c) => new(c.R, c.G, c.B);
+
+    // The probe watches the frames the stats measure: those after the warm-up.
+    private AllocationProbe? Probe(long frame)
+    {
+        if (probe == null || frame < FrameStats.WarmupFrames) return null;
+        probe.Frame = frame;
+        world.Probe = probe;
+        return probe;
+    }
 
     /// <summary>Waits for the level's build on the way out of a failed start; its own fault is reported, not thrown.</summary>
     private void Join(Task building)

@@ -22,7 +22,7 @@ public sealed class NavAgent : BodyMover
     private SceneObject? target;
     private Vector3 destination;
     private bool hasDestination;
-    private readonly List<Vector3> path = new();
+    private readonly List<Vector3> path = new(64);
     private int waypoint;
     private bool planned;
     private Vector3 plannedGoal;

@@ -28,9 +28,9 @@ public sealed class NavGrid
     private int[] seenStamp = Array.Empty<int>();
     private int[] closedStamp = Array.Empty<int>();
     private int stamp;
-    private HeapItem[] heap = new HeapItem[256];
+    private HeapItem[] heap = new HeapItem[2048];
     private int heapCount;
-    private readonly List<int> cells = new();
+    private readonly List<int> cells = new(256);
     private bool hasBounds;
     private float minX, minZ, maxX, maxZ;
 
@@ -110,7 +110,8 @@ public sealed class NavGrid
         {
             // Room to spare: a grid that widens step by step (a route into a new area, a truck driving off past the
             // edge) reallocates once, not each time.
-            int room = Math.Max(n + n / 4, blocked.Length + blocked.Length / 2);
+            // The first build, made while the level loads, takes twice its floor: the areas bought later fit.
+            int room = blocked.Length == 0 ? n * 2 : Math.Max(n + n / 4, blocked.Length + blocked.Length / 2);
             blocked = new bool[room];
             blockers = new ushort[room];
             cost = new float[room];

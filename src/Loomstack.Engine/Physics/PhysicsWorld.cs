@@ -252,6 +252,27 @@ public sealed class PhysicsWorld : IWorldSystem
         return grid;
     }
 
+    /// <summary>
+    /// Sizes the per-step tables for twice the colliders the level has now (stations bought later, pooled copies) and
+    /// the overlap lists for as many pairs, so the game's growth reallocates none of them in play.
+    /// </summary>
+    public void Reserve()
+    {
+        int n = Math.Max(64, colliders.Count * 2);
+        Grow(ref triggers, ref triggerShapes, ref triggerOrder, n);
+        Grow(ref obstacles, ref obstacleShapes, ref obstacleOrder, n);
+        if (bodies.Length < n)
+        {
+            Array.Resize(ref bodies, n);
+            Array.Resize(ref bodyColliders, n);
+        }
+        if (current.Length < n)
+        {
+            Array.Resize(ref current, n);
+            Array.Resize(ref previous, n);
+        }
+    }
+
     // ---------------------------------------------------------------- step
 
     void IWorldSystem.Run(World w, float dt)
@@ -568,16 +589,19 @@ public sealed class PhysicsWorld : IWorldSystem
         if (target == null || target.IsDestroyed) return;
         var body = pair.Body.Object;
         var comps = target.Components;
+        var probe = target.World.Probe;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
             if (!comp.IsActive) continue;
+            long m = probe?.Mark() ?? 0;
             switch (kind)
             {
                 case ZoneReport.Enter: comp.OnZoneEnter(body); break;
                 case ZoneReport.Stay: comp.OnZoneStay(body); break;
                 default: comp.OnZoneExit(body); break;
             }
+            probe?.Charge(m, "zone", comp);
         }
     }
 

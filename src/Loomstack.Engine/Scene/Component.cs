@@ -108,6 +108,13 @@ public abstract class Component
     /// <summary>Called on the copy after <see cref="World.Copy"/>: give fresh state to fields that must not be shared.</summary>
     protected internal virtual void OnCopied() { }
 
+    /// <summary>
+    /// Called once for every component, active or not, by <see cref="World.PrepareComponents"/> while the level loads:
+    /// make here what a first use would otherwise make in play (callbacks, lists), so a purchase allocates nothing.
+    /// Must change no game state.
+    /// </summary>
+    protected internal virtual void OnPrepare() { }
+
     // ---------------------------------------------------------------- routines
 
     /// <summary>Starts a timed routine owned by this component. An inactive owner starts nothing (an empty handle).</summary>

@@ -114,6 +114,9 @@ public sealed class ObjectPool
 
     public bool IsInUse(SceneObject obj) => inUse.Contains(obj);
 
+    /// <summary>Makes room for <paramref name="count"/> delayed gives waiting at once, so a rush of them allocates nothing.</summary>
+    public void ReserveDelayedGives(int count) => PoolTimer.Reserve(world, this, count);
+
     // The world's timer host, found once and kept while it lives.
     private PoolTimer? timer;
 
@@ -127,13 +130,25 @@ public sealed class ObjectPool
             return o?.Find<PoolTimer>();
         }
 
-        public static void Schedule(World world, ObjectPool pool, SceneObject obj, float delay)
+        private static PoolTimer HostOf(World world, ObjectPool pool)
         {
             var host = pool.timer;
             if (host == null || host.IsRemoved || host.Object.IsDestroyed)
             {
                 host = pool.timer = Host(world) ?? world.Create("PoolTimer").Add<PoolTimer>();
             }
+            return host;
+        }
+
+        public static void Reserve(World world, ObjectPool pool, int count)
+        {
+            var host = HostOf(world, pool);
+            while (host.spare.Count < count) host.spare.Push(new PendingGive(host));
+        }
+
+        public static void Schedule(World world, ObjectPool pool, SceneObject obj, float delay)
+        {
+            var host = HostOf(world, pool);
             // Each wait keeps its own record with a bound callback; records are reused once they fire.
             var give = host.spare.Count > 0 ? host.spare.Pop() : new PendingGive(host);
             give.Pool = pool;

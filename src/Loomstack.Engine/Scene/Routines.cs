@@ -238,10 +238,14 @@ public sealed class RoutineScheduler
     {
         // Routines started during this phase wait for the next one.
         int n = running.Count;
+        var probe = world.Probe;
         for (int i = 0; i < n; i++)
         {
             var e = running[i];
             if (!e.Live) continue;
+            long m = probe?.Mark() ?? 0;
+            var owner = e.Owner;
+            object? who = probe == null ? null : (object?)e.Action ?? (object?)e.Iterator ?? owner;
             switch (e.Kind)
             {
                 case EntryKind.Iterator:
@@ -251,7 +255,6 @@ public sealed class RoutineScheduler
                     if (Due(e))
                     {
                         var action = e.Action!;
-                        var owner = e.Owner;
                         End(e);
                         Invoke(action, owner);
                     }
@@ -270,8 +273,11 @@ public sealed class RoutineScheduler
                     }
                     break;
             }
+            probe?.Charge(m, "routine", who);
         }
+        long sm = probe?.Mark() ?? 0;
         Sweep();
+        probe?.Charge(sm, "routines-sweep");
     }
 
     private void Sweep()

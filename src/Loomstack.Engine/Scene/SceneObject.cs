@@ -49,6 +49,9 @@ public sealed class SceneObject
 
     public SceneObject GetChild(int index) => children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> children, so items parented here in play do not regrow the list.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>What the host draws for this object, if anything.</summary>

@@ -7,7 +7,8 @@ namespace Loomstack.Engine;
 internal sealed class TextBuffer
 {
     private string text = "";
-    private char[]? chars;
+    // Made with the label, so its first count in play allocates nothing.
+    private char[]? chars = new char[32];
     private int charCount;
     private bool stringStale;
 

@@ -82,6 +82,13 @@ public sealed partial class World
         beginNow.EnsureCapacity(count / 4);
     }
 
+    /// <summary>Runs every live component's <see cref="Component.OnPrepare"/>, active or not (once, after the level is built).</summary>
+    public void PrepareComponents()
+    {
+        FindSystem<PhysicsWorld>()?.Reserve();
+        for (int i = 0; i < all.Count; i++) all[i].OnPrepare();
+    }
+
     /// <summary>True while the application window has focus.</summary>
     public bool HasFocus { get; private set; } = true;
 
@@ -352,9 +359,12 @@ public sealed partial class World
         if (dt < 0) dt = 0;
         current = this;
         Time.BeginFrame(dt, realDt);
+        var probe = Probe;
+        long m = probe?.Mark() ?? 0;
 
         // 2. join lists, first-frame calls
         CommitLists();
+        probe?.Charge(m, "commit");
         RunBegins();
 
         // 3. fixed physics steps
@@ -368,7 +378,12 @@ public sealed partial class World
             {
                 fixedAccumulator -= FixedDelta;
                 steps++;
-                for (int i = 0; i < physicsSystems.Count; i++) physicsSystems[i].Run(this, FixedDelta);
+                for (int i = 0; i < physicsSystems.Count; i++)
+                {
+                    if (probe != null) m = probe.Mark();
+                    physicsSystems[i].Run(this, FixedDelta);
+                    probe?.Charge(m, "physics", physicsSystems[i]);
+                }
             }
             Time.SetDelta(frameDelta);
         }
@@ -381,23 +396,45 @@ public sealed partial class World
         Time.FixedStepsThisFrame = steps;
 
         // 4. every-frame calls
-        for (int i = 0; i < ticking.Count; i++)
+        if (probe == null)
         {
-            var c = ticking[i];
-            if (c.State == ComponentState.Running) c.OnTick();
+            for (int i = 0; i < ticking.Count; i++)
+            {
+                var c = ticking[i];
+                if (c.State == ComponentState.Running) c.OnTick();
+            }
+        }
+        else
+        {
+            for (int i = 0; i < ticking.Count; i++)
+            {
+                var c = ticking[i];
+                m = probe.Mark();
+                if (c.State == ComponentState.Running) c.OnTick();
+                probe.Charge(m, "tick", c);
+            }
         }
 
         // 5. routines and delayed actions
         Routines.Resume();
 
         // 6. tweens
-        for (int i = 0; i < tweenSystems.Count; i++) tweenSystems[i].Run(this, dt);
+        for (int i = 0; i < tweenSystems.Count; i++)
+        {
+            if (probe != null) m = probe.Mark();
+            tweenSystems[i].Run(this, dt);
+            probe?.Charge(m, "tweens", tweenSystems[i]);
+        }
 
         // 7. deferred destroys
+        if (probe != null) m = probe.Mark();
         if (destroyQueue.Count > 0) RunDestroys();
-
         Time.EndFrame();
+        probe?.Charge(m, "destroys");
     }
+
+    /// <summary>A diagnostic that charges each stage's and component's allocations; null in play.</summary>
+    public AllocationProbe? Probe { get; set; }
 
     private void CommitLists()
     {
@@ -486,7 +523,9 @@ public sealed partial class World
             c.InBeginList = false;
             c.Begun = true;
             c.State = ComponentState.Running;
+            long m = Probe?.Mark() ?? 0;
             c.OnBegin();
+            Probe?.Charge(m, "begin", c);
         }
         beginNow.Clear();
     }

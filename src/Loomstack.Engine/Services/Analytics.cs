@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -77,11 +78,18 @@ public sealed class RecordingProgressAnalytics : IProgressAnalytics
 /// Appends one JSON object per line to a file in a folder, keeping it bounded: when the file would pass
 /// <see cref="MaxBytes"/>, it becomes the single ".1" backup (replacing the older one) and a new file starts.
 /// A write that fails (full disk, read-only folder) is dropped: analytics never stop the game.
+/// The file stays open between lines and each line is encoded into a reused buffer, so an event in play
+/// allocates nothing; every line reaches the file before <c>Append</c> returns.
 /// </summary>
-public sealed class JsonLinesFile
+public sealed class JsonLinesFile : IDisposable
 {
     private readonly Func<DateTimeOffset> clock;
     private readonly ILog? log;
+    private readonly ArrayBufferWriter<byte> line = new(512);
+    private readonly char[] stamp = new char[40];
+    private Utf8JsonWriter? writer;
+    private FileStream? stream;
+    private long length;
     private bool reported;
 
     public JsonLinesFile(string folder, string fileName, long maxBytes = 512 * 1024, Func<DateTimeOffset>? clock = null, ILog? log = null)
@@ -95,7 +103,7 @@ public sealed class JsonLinesFile
         FilePath = Path.Combine(folder, fileName);
         BackupPath = FilePath + ".1";
         MaxBytes = Math.Max(256, maxBytes);
-        this.clock = clock ?? (() => DateTimeOffset.UtcNow);
+        this.clock = clock ?? (static () => DateTimeOffset.UtcNow);
         this.log = log;
     }
 
@@ -107,24 +115,112 @@ public sealed class JsonLinesFile
 
     public long MaxBytes { get; }
 
+    /// <summary>Writes one line: the time ("t") followed by one string property.</summary>
+    public void Append(string key, string? value)
+    {
+        var w = Begin();
+        w.WriteString(key, value);
+        End(w);
+    }
+
+    /// <summary>Writes one line: the time ("t") followed by two string properties.</summary>
+    public void Append(string key1, string? value1, string key2, string? value2)
+    {
+        var w = Begin();
+        w.WriteString(key1, value1);
+        w.WriteString(key2, value2);
+        End(w);
+    }
+
+    /// <summary>Writes one line: the time ("t") followed by one boolean property.</summary>
+    public void Append(string key, bool value)
+    {
+        var w = Begin();
+        w.WriteBoolean(key, value);
+        End(w);
+    }
+
     /// <summary>Writes one line: the time ("t") followed by the given properties (strings, numbers, booleans).</summary>
     public void Append(params (string Key, object? Value)[] fields)
     {
         ArgumentNullException.ThrowIfNull(fields);
+        var w = Begin();
+        foreach (var (key, value) in fields)
+        {
+            switch (value)
+            {
+                case null:
+                    w.WriteNull(key);
+                    break;
+                case bool b:
+                    w.WriteBoolean(key, b);
+                    break;
+                case int i:
+                    w.WriteNumber(key, i);
+                    break;
+                case long l:
+                    w.WriteNumber(key, l);
+                    break;
+                case float f:
+                    w.WriteNumber(key, f);
+                    break;
+                case double d:
+                    w.WriteNumber(key, d);
+                    break;
+                default:
+                    w.WriteString(key, value.ToString());
+                    break;
+            }
+        }
+        End(w);
+    }
+
+    private Utf8JsonWriter Begin()
+    {
+        line.Clear();
+        if (writer == null) writer = new Utf8JsonWriter(line);
+        else writer.Reset(line);
+        writer.WriteStartObject();
+        clock().TryFormat(stamp, out int n, "O", System.Globalization.CultureInfo.InvariantCulture);
+        writer.WriteString("t", stamp.AsSpan(0, n));
+        return writer;
+    }
+
+    private void End(Utf8JsonWriter w)
+    {
+        w.WriteEndObject();
+        w.Flush();
+        line.GetSpan(1)[0] = (byte)'\n';
+        line.Advance(1);
+        Write(line.WrittenSpan);
+    }
+
+    private void Write(ReadOnlySpan<byte> bytes)
+    {
         try
         {
-            byte[] line = Encode(fields);
-            Directory.CreateDirectory(Folder);
-            var info = new FileInfo(FilePath);
-            if (info.Exists && info.Length + line.Length > MaxBytes)
+            if (stream != null && length + bytes.Length > MaxBytes)
             {
+                Close();
                 File.Move(FilePath, BackupPath, overwrite: true);
             }
-            using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            stream.Write(line);
+            if (stream == null)
+            {
+                Directory.CreateDirectory(Folder);
+                if (File.Exists(FilePath) && new FileInfo(FilePath).Length + bytes.Length > MaxBytes)
+                {
+                    File.Move(FilePath, BackupPath, overwrite: true);
+                }
+                // Unbuffered: each line is one write, on the file at once.
+                stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
+                length = stream.Length;
+            }
+            stream.Write(bytes);
+            length += bytes.Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Close();
             if (!reported)
             {
                 reported = true;
@@ -133,45 +229,15 @@ public sealed class JsonLinesFile
         }
     }
 
-    private byte[] Encode((string Key, object? Value)[] fields)
+    private void Close()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("t", clock().ToString("O", System.Globalization.CultureInfo.InvariantCulture));
-            foreach (var (key, value) in fields)
-            {
-                switch (value)
-                {
-                    case null:
-                        w.WriteNull(key);
-                        break;
-                    case bool b:
-                        w.WriteBoolean(key, b);
-                        break;
-                    case int i:
-                        w.WriteNumber(key, i);
-                        break;
-                    case long l:
-                        w.WriteNumber(key, l);
-                        break;
-                    case float f:
-                        w.WriteNumber(key, f);
-                        break;
-                    case double d:
-                        w.WriteNumber(key, d);
-                        break;
-                    default:
-                        w.WriteString(key, value.ToString());
-                        break;
-                }
-            }
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        var s = stream;
+        stream = null;
+        s?.Dispose();
     }
+
+    /// <summary>Closes the file; a later line opens it again.</summary>
+    public void Dispose() => Close();
 
     /// <summary>The lines of the current file (tests, diagnostics).</summary>
     public IReadOnlyList<string> ReadLines() => File.Exists(FilePath) ? File.ReadAllLines(FilePath, Encoding.UTF8) : Array.Empty<string>();
@@ -185,7 +251,7 @@ public sealed class FileAnalytics : IAnalytics
 
     public JsonLinesFile File { get; }
 
-    public void CustomEvent(string name) => File.Append(("event", name));
+    public void CustomEvent(string name) => File.Append("event", name);
 }
 
 /// <summary>Progression events written to "progress.jsonl" in the folder given. No consent prompt exists on the desktop.</summary>
@@ -198,10 +264,15 @@ public sealed class FileProgressAnalytics : IProgressAnalytics
 
     public event Action<TrackingConsent>? ConsentChanged;
 
-    public void Initialize() => File.Append(("init", true));
+    public void Initialize() => File.Append("init", true);
 
     public void ProgressionEvent(ProgressionStatus status, string name) =>
-        File.Append(("status", status.ToString().ToLowerInvariant()), ("progression", name));
+        File.Append("status", status switch
+        {
+            ProgressionStatus.Start => "start",
+            ProgressionStatus.Complete => "complete",
+            _ => "fail",
+        }, "progression", name);
 
     /// <summary>The host reports a consent answer (the desktop has none to ask; it may report "authorized" once).</summary>
     public void ReportConsent(TrackingConsent consent) => ConsentChanged?.Invoke(consent);

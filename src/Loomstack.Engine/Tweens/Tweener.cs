@@ -216,6 +216,7 @@ public sealed partial class Tweener : IWorldSystem
         ArgumentNullException.ThrowIfNull(world);
         long frame = world.Time.Frame;
         int n = active.Count;
+        var probe = world.Probe;
         for (int i = 0; i < n; i++)
         {
             var c = active[i];
@@ -227,7 +228,10 @@ public sealed partial class Tweener : IWorldSystem
             }
             try
             {
+                long m = probe?.Mark() ?? 0;
+                object? who = (object?)c.CompleteAction ?? (object?)c.CompleteWithObject ?? (object?)c.LandAction ?? c.UpdateAction;
                 Advance(c, dt);
+                probe?.Charge(m, "tween", who ?? c.Target);
             }
             catch (Exception fault)
             {

@@ -77,6 +77,15 @@ public sealed partial class PickDrop
     /// <summary>The quadratic Bezier point at <paramref name="t"/> from p0 through control p1 to p2.</summary>
     public static Vector3 getBQCPoint(float t, Vector3 p0, Vector3 p1, Vector3 p2) => Tweener.BezierPoint(t, p0, p1, p2);
 
+    protected override void OnPrepare()
+    {
+        landedFelt ??= item => Landed(item, true);
+        landedQuiet ??= item => Landed(item, false);
+        _ = FlyingCue;
+        _ = PickCue;
+        localPath ??= new Vector3[2];
+    }
+
     protected override void OnCopied()
     {
         localPath = null;

@@ -38,6 +38,31 @@ public sealed class BuyMachine : PayZone
         return (purchasedKey, remainingKey);
     }
 
+    private protected override void PrepareKeys()
+    {
+        string top = Object.Root.Name, machine = MachineToBuy?.Name ?? "";
+        keyTop = top;
+        keyMachine = machine;
+        purchasedKey = SaveKeys.Purchase(top, machine);
+        remainingKey = SaveKeys.PurchaseMoney(top, machine);
+        purchaseEvent = PurchaseEvent(top, machine);
+        AnalyticsManager.Instance?.Prepare(purchaseEvent);
+    }
+
+    // The purchase's event name, kept with the names it was made from.
+    private string? purchaseEvent, eventTop, eventMachine;
+
+    private string PurchaseEvent(string top, string machine)
+    {
+        if (purchaseEvent == null || !ReferenceEquals(eventTop, top) || !ReferenceEquals(eventMachine, machine))
+        {
+            eventTop = top;
+            eventMachine = machine;
+            purchaseEvent = top + " " + machine + " Purchased";
+        }
+        return purchaseEvent;
+    }
+
     protected override void OnBegin()
     {
         begun = true;
@@ -95,7 +120,7 @@ public sealed class BuyMachine : PayZone
             SaveSystem.Store.SetInt(SaveKeys.LastLevel, levels.Last);
             SaveSystem.Store.SetInt(SaveKeys.CurrentLevel, levels.Current);
         }
-        AnalyticsManager.Instance?.CustomEvent(ParentName + " " + (MachineToBuy?.Name ?? "") + " Purchased");
+        AnalyticsManager.Instance?.CustomEvent(PurchaseEvent(ParentName, MachineToBuy?.Name ?? ""));
         CommitPurchase();
     }
 

@@ -234,6 +234,9 @@ public sealed class Money : Component
     /// <summary>Popups made at load per pile: as many as can be rising at once while notes fly in back to back.</summary>
     internal const int ReservedPopups = 48;
 
+    // Notes collected in a rush each wait a moment before going back to the pool: room for a full pile's worth.
+    protected override void OnPrepare() => GamePool.Of(World).ReserveDelayedGives(64);
+
     protected override void OnCopied()
     {
         coinPlayed = null;

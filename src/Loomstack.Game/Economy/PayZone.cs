@@ -244,6 +244,19 @@ public abstract class PayZone : Component
         }
     }
 
+    protected override void OnPrepare()
+    {
+        PrepareKeys();
+        clearGate ??= () => check = false;
+        arcStarted ??= () => PlayCarrierSound(pickDrop, pickDrop?.FlyingSound);
+        arcLanded ??= OnArcLanded;
+    }
+
+    /// <summary>Builds the zone's save keys and event names ahead of play, where they can be known at load.</summary>
+    private protected virtual void PrepareKeys()
+    {
+    }
+
     protected override void OnCopied()
     {
         // A copy must not share the template's flight records.

@@ -36,6 +36,17 @@ public sealed class Upgrade : PayZone
         return (purchasedKey, remainingKey);
     }
 
+    private protected override void PrepareKeys()
+    {
+        if (MachineToUpgrade == null) return;
+        // The keys come from the station's id, which Restore reads the same way.
+        int id = MachineToUpgrade.Id;
+        keyId = id;
+        keyText = SaveKey;
+        purchasedKey = SaveKeys.Upgrade(id, SaveKey);
+        remainingKey = SaveKeys.UpgradeMoney(id, SaveKey);
+    }
+
     protected override void OnActivated() => Restore();
 
     protected override void OnBegin() => Restore();

@@ -280,8 +280,7 @@ public sealed partial class GameManager
     private void ShowClock()
     {
         if (VipClockText == null) return;
-        int s = Math.Max(0, timer);
-        VipClockText.Text = (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
+        CountLabel.WriteClock(VipClockText, Math.Max(0, timer));
     }
 
     private void FadeBlack(float to, Action? then)

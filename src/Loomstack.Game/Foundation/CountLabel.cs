@@ -37,15 +37,23 @@ public static class CountLabel
     public static void WriteClock(WorldLabel label, int seconds)
     {
         Span<char> buffer = stackalloc char[24];
+        label.SetChars(FormatClock(buffer, seconds));
+    }
+
+    /// <summary>Shows "m:ss" on a screen text without allocating (an order's clock).</summary>
+    public static void WriteClock(UiText text, int seconds)
+    {
+        Span<char> buffer = stackalloc char[24];
+        text.SetChars(FormatClock(buffer, seconds));
+    }
+
+    private static ReadOnlySpan<char> FormatClock(Span<char> buffer, int seconds)
+    {
+        if (seconds < 0) return "0:00";
         int minutes = seconds / 60, rest = seconds % 60;
-        if (seconds < 0)
-        {
-            label.Text = "0:00";
-            return;
-        }
         minutes.TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture);
         buffer[n++] = ':';
         rest.TryFormat(buffer[n..], out int m, "00", CultureInfo.InvariantCulture);
-        label.SetChars(buffer[..(n + m)]);
+        return buffer[..(n + m)];
     }
 }

@@ -92,6 +92,14 @@ public sealed class Stacking : Component
         }
     }
 
+    // Items are parented to the pile's parent or to its anchors: room for a full pile on each, made at load.
+    protected override void OnPrepare()
+    {
+        int perLayer = (XCount + 1) * (ZCount + 1);
+        ParentObject?.ReserveChildren(ParentObject.ChildCount + Math.Max(0, Total));
+        for (int i = 0; i < list.Count; i++) list[i].ReserveChildren(list[i].ChildCount + Math.Min(perLayer, Math.Max(1, Total)));
+    }
+
     /// <summary>Local position (under <see cref="ParentObject"/>) of slot <paramref name="count"/>.</summary>
     public Vector3 GetStackPos(int count)
     {

@@ -234,7 +234,8 @@ public static partial class AutopilotScripts
                      served[cutAt] = ++round;
                      return cutAt.PickPos!;
                  },
-                 () => carrier.RawCloths.Count >= rollsWanted, 30f)
+                 // Garments or packs picked up in passing end the wait too: hands holding them take no rolls.
+                 () => carrier.RawCloths.Count >= rollsWanted || carrier.pickStatus is not (PickStatus.Empty or PickStatus.Cloths), 30f)
              .ThenChoose(() =>
                  {
                      dropAt = MostRoom(scene) ?? machine;
@@ -248,16 +249,26 @@ public static partial class AutopilotScripts
                      return (carrier.RawCloths.Count > 0 ? dropAt! : machine).DropPos!;
                  },
                  () => carrier.RawCloths.Count == 0 || MostRoom(scene) == null, 30f)
+             // What hangs at the fullest machines first, without waiting for them to sew more...
+             .ThenChoose(() => (pickAt = TakeFrom(scene, carrier)) is { } m ? m.PickPos! : scene.Player,
+                 () => pickAt == null || HandsFull(carrier) || pickAt.Shirts.Count == 0, 15f)
+             .ThenChoose(() => (pickAt = TakeFrom(scene, carrier)) is { } m ? m.PickPos! : scene.Player,
+                 () => pickAt == null || HandsFull(carrier) || pickAt.Shirts.Count == 0, 15f)
+             // ...then, for hands not full yet, wait at the fullest (or the first) machine.
              .ThenChoose(() =>
                  {
+                     // Hands still holding packs (or rolls no machine had room for) take no garments.
+                     if (carrier.PackPicked.Count > 0 || carrier.RawCloths.Count > 0) return scene.Player;
                      pickAt = MostGarments(scene) ?? machine;
                      return pickAt.PickPos!;
                  },
-                 () => carrier.ShirtsPos != null && carrier.ShirtsPicked.Count >= carrier.ShirtsPos.Total, 45f)
+                 () => carrier.PackPicked.Count > 0 || carrier.RawCloths.Count > 0 || HandsFull(carrier), 45f)
              .Then(packer.DropPos!, () => carrier.ShirtsPicked.Count == 0, 15f)
              .Then(packer.PickPos!, () => carrier.PackPicked.Count >= 1 && packer.Packed.Count == 0, 15f)
-             .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, 15f)
-             .Then(pile.Object, () => pile.MoneyCreated.Count == 0, 6f);
+             // Long enough for a truck that has just left (loaded by the workers) to come back.
+             .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, TruckWait)
+             // Until the notes have landed in the wallet too: the spending leg reads the balance.
+             .Then(pile.Object, () => pile.Uncredited == 0, 6f);
         if (buy)
         {
             // Once a round, when the bar is open, as a player would once the stations have tired.
@@ -306,6 +317,9 @@ public static partial class AutopilotScripts
 
     private const int RollReserve = 2;
 
+    /// <summary>Seconds to wait at the truck: its whole trip, away and back, with some to spare.</summary>
+    private const float TruckWait = 30f;
+
     private static int RollRoom(FactoryScene scene)
     {
         int room = 0;
@@ -331,6 +345,12 @@ public static partial class AutopilotScripts
         }
         return best;
     }
+
+    private static bool HandsFull(PickDrop carrier) => carrier.ShirtsPos != null && carrier.ShirtsPicked.Count >= carrier.ShirtsPos.Total;
+
+    /// <summary>The machine to take hanging garments from, or null when the hands cannot take any or none hang.</summary>
+    private static Machine? TakeFrom(FactoryScene scene, PickDrop carrier) =>
+        carrier.PackPicked.Count > 0 || carrier.RawCloths.Count > 0 || HandsFull(carrier) ? null : MostGarments(scene);
 
     private static Machine? MostGarments(FactoryScene scene)
     {

@@ -28,6 +28,34 @@ public sealed class AutopilotShopper : Component
     public PayZone? Choose()
     {
         if (Busy) return null;
+        var (zone, panelLevel) = Best();
+        var panel = Scene.Panel;
+        if (panelLevel != null)
+        {
+            Press(panel.OpenButton, panelLevel, panel.CloseButton);
+            return null;
+        }
+        if (zone == null && Scene.Wallet.Money >= Tuning.ThemeWhenBalance && NextTheme() is { } theme)
+        {
+            Press(Scene.World.Ui.FindNode("Shop Button") as UiButton, theme, Scene.ShopPanel.FindNode("Close") as UiButton);
+            return null;
+        }
+        return zone;
+    }
+
+    /// <summary>Whether a pad or a panel level is affordable now (a theme does not count: it can wait).</summary>
+    public bool CanBuyNow
+    {
+        get
+        {
+            var (zone, panelLevel) = Best();
+            return zone != null || panelLevel != null;
+        }
+    }
+
+    /// <summary>The cheapest affordable pad, or the panel's button when a level there costs less.</summary>
+    private (PayZone? Zone, UiButton? PanelLevel) Best()
+    {
         var s = Scene;
         int money = s.Wallet.Money;
         PayZone? zone = null;
@@ -40,18 +68,9 @@ public sealed class AutopilotShopper : Component
         int speedCost = m.SpeedLevel < m.MaxSpeedLevel ? m.SpeedLevel * UpgradeManager.CostPerLevel : int.MaxValue;
         int zoneCost = zone?.Money ?? int.MaxValue;
         int panelCost = Math.Min(capacityCost, speedCost);
-        if (panelCost <= money && panelCost < zoneCost)
-        {
-            // Carrying more first: it pays back on every round.
-            Press(panel.OpenButton, capacityCost <= speedCost ? panel.CapacityButton : panel.SpeedButton, panel.CloseButton);
-            return null;
-        }
-        if (zone == null && money >= Tuning.ThemeWhenBalance && NextTheme() is { } theme)
-        {
-            Press(s.World.Ui.FindNode("Shop Button") as UiButton, theme, s.ShopPanel.FindNode("Close") as UiButton);
-            return null;
-        }
-        return zone;
+        // Carrying more first: it pays back on every round.
+        if (panelCost <= money && panelCost < zoneCost) return (null, capacityCost <= speedCost ? panel.CapacityButton : panel.SpeedButton);
+        return (zone, null);
 
         void Consider(PayZone z)
         {

@@ -36,6 +36,7 @@ public static class BonusHallArea
         var level = world.Create("Bonus Hall", null, active: false);
         var cutters = Tuning.BonusCutters.Select(plan => FactoryLevel.Cutter(world, level, plan)).ToArray();
         var machines = Tuning.BonusMachines.Select(plan => FactoryLevel.Machine(world, level, plan)).ToArray();
+        foreach (var m in machines) m.Increment = Tuning.BonusMachineTiring;
         var packer = PackingBuilders.PackingStation(world, level, Tuning.BonusPackerPosition, Tuning.BonusPacking, Tuning.PackerYaw);
         packer.Object.Name = "Bonus Packing Station";
         packer.orders = Tuning.BonusSceneOrder();

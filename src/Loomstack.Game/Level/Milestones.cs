@@ -23,7 +23,10 @@ public sealed class Milestones : Component
     /// <summary>Every purchase of the session: what, when and its price.</summary>
     public List<(float Time, string What, int Price)> Purchases { get; } = new();
 
-    /// <summary>Longest wait between two purchases (or from the tutorial's end to the first) within the first hour.</summary>
+    /// <summary>
+    /// Longest wait between two purchases (or from the tutorial's end to the first) within the first hour; a wait
+    /// that runs past the hour counts up to it.
+    /// </summary>
     public float LongestPurchaseGapFirstHour { get; private set; }
 
     /// <summary>Longest stretch after the tutorial with neither a note earned nor anything bought.</summary>
@@ -153,6 +156,8 @@ public sealed class Milestones : Component
         if (balance > lastBalance) lastActivity = Now;
         lastBalance = balance;
         if (tutorialDone) LongestQuiet = Math.Max(LongestQuiet, Now - lastActivity);
+        // A wait still open at the hour's end counts up to it, whenever (or whether) the next purchase comes.
+        if (tutorialDone && Now <= FirstHour) LongestPurchaseGapFirstHour = Math.Max(LongestPurchaseGapFirstHour, Now - Math.Max(lastPurchase, 0));
 
         pollIn -= Time.Delta;
         if (pollIn > 0) return;

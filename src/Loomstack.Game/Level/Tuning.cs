@@ -90,7 +90,7 @@ public static class Tuning
     /// mode its price must be 50 notes' worth for a note to pay exactly one note value: there every level costs
     /// <see cref="StackingUpgradePrice"/>.
     /// </summary>
-    public static readonly int[] CutterUpgradePrices = { 30 * NoteValue, 60 * NoteValue, 80 * NoteValue, 100 * NoteValue };
+    public static readonly int[] CutterUpgradePrices = { 30 * NoteValue, 35 * NoteValue, 50 * NoteValue, 65 * NoteValue, 80 * NoteValue, 95 * NoteValue, 110 * NoteValue, 125 * NoteValue };
 
     /// <summary>Every upgrade's price in stacking mode: 50 notes, so each carried note pays in exactly its value.</summary>
     public const int StackingUpgradePrice = PayStepsPerPrice * NoteValue;
@@ -183,7 +183,7 @@ public static class Tuning
     public static readonly Vector2 AnnexSize = new(16, 12);
     public const float AnnexGateWidth = 4f;
     public const float AnnexGateX = -6f;
-    public const int AnnexPrice = 500;
+    public const int AnnexPrice = 400;
 
     /// <summary>Where the annex's purchase zone lies: inside the hall, in front of the gate.</summary>
     public static readonly Vector3 AnnexZonePosition = new(-6, 0, 9.4f);
@@ -212,7 +212,7 @@ public static class Tuning
     public static readonly Vector2 WingSize = new(14, 14);
     public const float WingGateZ = 0.2f;
     public const float WingGateWidth = 3.2f;
-    public const int WingPrice = 1200;
+    public const int WingPrice = 800;
 
     /// <summary>Where the wing's purchase zone lies: inside the hall, in front of the gate.</summary>
     public static readonly Vector3 WingZonePosition = new(10.3f, 0, WingGateZ);
@@ -223,8 +223,8 @@ public static class Tuning
     public static readonly StationPlan<MachineSetup>[] WingMachines =
     {
         new("Sewing Machine 6", new Vector3(17.5f, 0, 6.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 30, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
-        new("Sewing Machine 7", new Vector3(17.5f, 0, 1.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 35, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3000),
-        new("Sewing Machine 8", new Vector3(22.5f, 0, 0.8f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 1500),
+        new("Sewing Machine 7", new Vector3(17.5f, 0, 1.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 35, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 4000),
+        new("Sewing Machine 8", new Vector3(22.5f, 0, 0.8f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 800),
     };
 
     // ---------------------------------------------------------------- the bonus hall and VIP orders
@@ -239,16 +239,22 @@ public static class Tuning
 
     public static readonly StationPlan<CutterSetup>[] BonusCutters =
     {
-        new("Bonus Cutter 1", new Vector3(-22, 0, 7), new CutterSetup { RollType = RollType.Roll1, ProductValue = 50, Capacity = 10, OnStart = 4, CuttingTime = 1.5f }, true),
-        new("Bonus Cutter 2", new Vector3(-22, 0, 2.5f), new CutterSetup { RollType = RollType.Roll2, ProductValue = 60, Capacity = 10, OnStart = 4, CuttingTime = 1.5f }, true),
+        new("Bonus Cutter 1", new Vector3(-22, 0, 7), new CutterSetup { RollType = RollType.Roll1, ProductValue = 125, Capacity = 10, OnStart = 4, CuttingTime = 1.5f }, true),
+        new("Bonus Cutter 2", new Vector3(-22, 0, 2.5f), new CutterSetup { RollType = RollType.Roll2, ProductValue = 150, Capacity = 10, OnStart = 4, CuttingTime = 1.5f }, true),
     };
 
     public static readonly StationPlan<MachineSetup>[] BonusMachines =
     {
-        new("Bonus Sewing Machine 1", new Vector3(-27.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 40, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
-        new("Bonus Sewing Machine 2", new Vector3(-31.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 45, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
-        new("Bonus Sewing Machine 3", new Vector3(-31.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 50, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Bonus Sewing Machine 1", new Vector3(-27.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 100, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Bonus Sewing Machine 2", new Vector3(-31.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 110, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Bonus Sewing Machine 3", new Vector3(-31.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 125, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
     };
+
+    /// <summary>
+    /// The hall's machines do not tire: it has no coffee bar, and a timed order that crawls at a tired machine's pace
+    /// would keep the player off the floor for minutes.
+    /// </summary>
+    public const float BonusMachineTiring = 0f;
 
     public static readonly Vector3 BonusPackerPosition = new(-37, 0, 2);
 
@@ -278,7 +284,7 @@ public static class Tuning
         new("Worker 1", new Vector3(-10.2f, 0, -2.2f), 150),
         new("Worker 2", new Vector3(-7.4f, 0, -2.2f), 300),
         new("Worker 3", new Vector3(-10.2f, 0, -5f), 700),
-        new("Worker 4", new Vector3(-7.4f, 0, -5f), 900),
+        new("Worker 4", new Vector3(-7.4f, 0, -5f), 800),
     };
 
     /// <summary>
@@ -286,7 +292,7 @@ public static class Tuning
     /// zones show once the area is bought.
     /// </summary>
     public static readonly WorkerPlan AnnexWorker = new("Worker 5", new Vector3(6.2f, 0, 13.4f), 800);
-    public static readonly WorkerPlan WingWorker = new("Worker 6", new Vector3(19.6f, 0, -3.3f), 1600);
+    public static readonly WorkerPlan WingWorker = new("Worker 6", new Vector3(19.6f, 0, -3.3f), 1100);
 
     /// <summary>A worker walks a little slower than the player at level 1, and waits this long at a station.</summary>
     public const float WorkerSpeed = 3.6f;

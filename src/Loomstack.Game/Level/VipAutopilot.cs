@@ -16,12 +16,17 @@ public sealed class VipAutopilot : Component
         Starting,
         Hall,
         Result,
+        Spend,
     }
 
     public FactoryScene Scene = null!;
 
     /// <summary>The floor round, paused while a VIP order has the player (none: stand still between orders).</summary>
     public Autopilot? FloorPilot;
+
+    /// <summary>The floor round's spending, if it spends: money in hand is spent before an order takes the player away.</summary>
+    private AutopilotShopper? Shopper => shopper ??= Scene.Player.Find<AutopilotShopper>();
+    private AutopilotShopper? shopper;
 
     /// <summary>Seconds spent looking at a card before pressing its button.</summary>
     public float ReadTime = 1.5f;
@@ -31,10 +36,16 @@ public sealed class VipAutopilot : Component
 
     private Autopilot pilot = null!;
     private int roundsSince = RoundsBetweenOrders;
-    private bool inRound;
+    private int lastLeg;
 
     /// <summary>Floor rounds played between two orders: a player keeps the floor going rather than live in the hall.</summary>
     public const int RoundsBetweenOrders = 4;
+    /// <summary>Seconds since the last purchase within which an order is taken, and the extra rounds a client waits for one.</summary>
+    public const float SpentWithin = 40f;
+    public const int PatientRounds = 3;
+
+    private int lastMoney;
+    private double lastSpent = double.NegativeInfinity;
     private Phase phase;
     private float waited;
 
@@ -60,25 +71,27 @@ public sealed class VipAutopilot : Component
         switch (phase)
         {
             case Phase.Floor:
+                int money = Scene.Wallet.Money;
+                if (money < lastMoney) lastSpent = World.Time.GameTime;
+                lastMoney = money;
+                // A round is over when the floor round starts again from its first leg (which may end at once).
+                int leg = FloorPilot?.LegIndex ?? 0;
+                bool wrapped = leg < lastLeg;
+                lastLeg = leg;
                 if (!bonus.Client.ActiveInTree || director.VipState != VipOrderState.Idle) return;
                 if (FloorPilot != null)
                 {
-                    // Finish the round in hand first, and play at least one round on the floor between two orders.
-                    if (FloorPilot.LegIndex != FloorPilot.LoopStart)
-                    {
-                        if (!inRound) roundsSince++;
-                        inRound = true;
-                        // A round that began with goods left in hand is broken off at its first empty-handed moment.
-                        if (roundsSince <= RoundsBetweenOrders || Scene.PlayerCarrier.pickStatus != PickStatus.Empty) return;
-                    }
-                    else
-                    {
-                        inRound = false;
-                        if (roundsSince < RoundsBetweenOrders) return;
-                    }
+                    // Play some rounds on the floor between two orders, and finish the round in hand first.
+                    if (wrapped) roundsSince++;
+                    if (roundsSince < RoundsBetweenOrders) return;
+                    // A round that began with goods left in hand is broken off at its first empty-handed moment,
+                    // unless the cash just taken buys something: the round's last leg spends it first.
+                    if (leg != FloorPilot.LoopStart && Shopper?.CanBuyNow == true) return;
+                    // Right after a purchase, so the order's minutes do not stretch the wait for the next one; a
+                    // client kept waiting through a few more rounds is visited all the same.
+                    if (World.Time.GameTime - lastSpent > SpentWithin && roundsSince < RoundsBetweenOrders + PatientRounds) return;
                 }
                 if (Scene.PlayerCarrier.pickStatus != PickStatus.Empty) return; // the client offers only to empty hands
-                roundsSince = 0;
                 SetFloor(false);
                 Visit(bonus);
                 return;
@@ -96,6 +109,9 @@ public sealed class VipAutopilot : Component
             case Phase.Starting:
                 if (director.VipState == VipOrderState.Running)
                 {
+                    // Counted from the order taken, not the visit: a visit that found no offer (hands that picked
+                    // something up on the way) is tried again at the next chance.
+                    roundsSince = 0;
                     PlayHall();
                     phase = Phase.Hall;
                 }
@@ -113,7 +129,10 @@ public sealed class VipAutopilot : Component
                 waited += Time.Delta;
                 if (waited < ReadTime + 1f) return;
                 if (bonus.Ui.ResultCard.IsOpen) bonus.Ui.ResultOkButton.Click();
-                Resume();
+                Spend();
+                return;
+            case Phase.Spend:
+                if (pilot.Done && Shopper?.Busy != true) Resume();
                 return;
         }
     }
@@ -128,6 +147,21 @@ public sealed class VipAutopilot : Component
         phase = Phase.Visit;
         waited = 0;
     }
+
+    /// <summary>Back on the floor with the order's pay: what it buys is bought before the round goes on.</summary>
+    private void Spend()
+    {
+        var zone = Shopper?.Choose();
+        pilot.Clear();
+        pilot.Loop = false;
+        if (zone != null) pilot.Then(zone.Object, spent ??= () => bought!.IsPurchased || Scene.Wallet.Money <= 0, 20f);
+        bought = zone;
+        pilot.Enabled = true;
+        phase = Phase.Spend;
+    }
+
+    private PayZone? bought;
+    private Func<bool>? spent;
 
     private void Resume()
     {
@@ -155,14 +189,15 @@ public sealed class VipAutopilot : Component
         ClothCutter cutter = bonus.Cutters[0];
         Machine machine = bonus.Machines[0];
         int rollsWanted = 1;
+        bool backToPacker = false;
         pilot.Clear();
         pilot.Loop = true;
         pilot.Enabled = true;
         pilot.ThenChoose(() =>
                 {
                     line = MostWanted(packer.orders);
-                    cutter = bonus.Cutters.Find(c => c.rollType == line.rollType) ?? bonus.Cutters[0];
-                    machine = bonus.Machines.Find(m => m.clothType == line.clothType) ?? bonus.Machines[0];
+                    cutter = CutterFor(bonus, line.rollType) ?? bonus.Cutters[0];
+                    machine = MachineFor(bonus, line.clothType) ?? bonus.Machines[0];
                     // Garments already hanging (of any roll) come off first: full hangers stop the machine.
                     return machine.Shirts.Count > 0 ? machine.PickPos! : Object;
                 },
@@ -170,13 +205,19 @@ public sealed class VipAutopilot : Component
             .ThenChoose(() => carrier.ShirtsPicked.Count > 0 ? packer.DropPos! : Object, () => carrier.ShirtsPicked.Count == 0, 15f)
             .ThenChoose(() =>
                 {
+                    // Garments the packer had no room for stay in hand, and hands with garments take no rolls:
+                    // back to the packer until its shelf takes them.
+                    backToPacker = carrier.ShirtsPicked.Count > 0;
+                    if (backToPacker) return packer.DropPos!;
                     int need = Math.Max(0, line.Quantity - machine.Shirts.Count);
                     // No more rolls than the machine has room for: a roll nobody takes blocks every garment.
                     rollsWanted = Math.Min(Math.Max(1, (need + 4) / 5), machine.RollRoom);
                     return rollsWanted <= carrier.RawCloths.Count ? Object : cutter.PickPos!;
                 },
-                () => carrier.RollsPos == null || carrier.RawCloths.Count >= Math.Min(rollsWanted, carrier.RollsPos.Total) ||
-                      line.Quantity <= machine.Shirts.Count, 30f)
+                // A garment picked up in passing on the way to the cutter ends the wait there too: no roll would come.
+                () => backToPacker ? carrier.ShirtsPicked.Count == 0 :
+                      carrier.RollsPos == null || carrier.RawCloths.Count >= Math.Min(rollsWanted, carrier.RollsPos.Total) ||
+                      line.Quantity <= machine.Shirts.Count || carrier.ShirtsPicked.Count > 0, 30f)
             .ThenChoose(() => machine.DropPos!, () => carrier.RawCloths.Count == 0 || machine.RollRoom == 0, 15f)
             .ThenChoose(() => machine.PickPos!,
                 () => carrier.ShirtsPos == null || carrier.ShirtsPicked.Count >= Math.Min(carrier.ShirtsPos.Total, Math.Max(1, line.Quantity)) ||
@@ -184,6 +225,25 @@ public sealed class VipAutopilot : Component
             .Then(packer.DropPos!, () => carrier.ShirtsPicked.Count == 0, 15f)
             .Then(packer.PickPos!, () => packer.Packed.Count == 0 && packer.ShirtCount < packer.CountRequired, 6f)
             .Then(truck.DropPos!, () => carrier.PackPicked.Count == 0, 15f);
+    }
+
+    // Loops rather than Find with a lambda over the line: that would make a delegate on every round.
+    private static Machine? MachineFor(BonusHall bonus, ClothType cloth)
+    {
+        foreach (var m in bonus.Machines)
+        {
+            if (m.clothType == cloth) return m;
+        }
+        return null;
+    }
+
+    private static ClothCutter? CutterFor(BonusHall bonus, RollType roll)
+    {
+        foreach (var c in bonus.Cutters)
+        {
+            if (c.rollType == roll) return c;
+        }
+        return null;
     }
 
     private static Order MostWanted(Order[] list)

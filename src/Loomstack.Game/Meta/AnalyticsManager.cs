@@ -49,10 +49,31 @@ public sealed class AnalyticsManager : Component
         }
     }
 
+    // Event names as sent, by the name asked for: an event in play sends a name made once.
+    private readonly Dictionary<string, string> sent = new(64, StringComparer.Ordinal);
+
+    protected override void OnPrepare()
+    {
+        Prepare("VIP Order Start");
+        Prepare("VIP Order Complete");
+    }
+
+    /// <summary>Makes the name <paramref name="eventName"/> is sent under ahead of its first event.</summary>
+    public string Prepare(string eventName)
+    {
+        eventName ??= "";
+        if (!sent.TryGetValue(eventName, out var name))
+        {
+            name = Normalise(eventName);
+            sent[eventName] = name;
+        }
+        return name;
+    }
+
     /// <summary>Sends <paramref name="EventName"/>, spaces replaced by "_", to both analytics services.</summary>
     public void CustomEvent(string EventName)
     {
-        string name = Normalise(EventName);
+        string name = Prepare(EventName);
         Services.Analytics.CustomEvent(name);
         Services.Progress.ProgressionEvent(ProgressionStatus.Complete, name);
     }

@@ -82,15 +82,27 @@ public sealed partial class ClothCutter : Component
 
     public bool HasCoffee => Coffee != null && !Coffee.IsDestroyed;
 
+    protected override void OnPrepare()
+    {
+        bladeDown ??= BladeDown;
+        cut ??= Cut;
+        clearPick ??= () => PickCheck = false;
+        refreshText ??= RefreshText;
+        preparedRoutine ??= ClothCuttingAnimation();
+    }
+
+    private IEnumerator<Wait>? preparedRoutine;
+
     protected override void OnBegin()
     {
-        bladeDown = BladeDown;
-        cut = Cut;
-        clearPick = () => PickCheck = false;
+        bladeDown ??= BladeDown;
+        cut ??= Cut;
+        clearPick ??= () => PickCheck = false;
         sound = Object.Find<SoundSource>();
         if (ClothObject != null) Pool.Reserve(ClothObject, ReservedRolls, ItemMotion.Prepare);
         for (int i = 0; i < OnStart; i++) MakeCloth();
-        Run(ClothCuttingAnimation());
+        Run(preparedRoutine ?? ClothCuttingAnimation());
+        preparedRoutine = null;
         RefreshText();
         GameManager.Instance?.clothCutters.Add(this);
     }
@@ -99,6 +111,7 @@ public sealed partial class ClothCutter : Component
     protected override void OnCopied()
     {
         bladeDown = cut = clearPick = refreshText = null;
+        preparedRoutine = null;
         Coffee = null;
     }
 

@@ -119,18 +119,36 @@ public sealed partial class Machine : Component
     // Garments of one machine on the rack, in hands and on the packing belt, with room to spare.
     internal const int ReservedGarments = 24;
 
+    protected override void OnPrepare()
+    {
+        makeOne ??= MakeOneShirt;
+        endRoll ??= EndRoll;
+        clearDrop ??= () => DropCheck = false;
+        clearPick ??= () => Pickcheck = false;
+        rollSettled ??= () => sewn == null || !World.Tweens.IsTweening(sewn);
+        shrinkRoll ??= ShrinkRoll;
+        consumed ??= Consumed;
+        preparedPicked ??= new List<SceneObject>(Math.Max(4, RollsPos?.Total ?? 0));
+        preparedRoutine ??= MakeShirt();
+    }
+
+    private List<SceneObject>? preparedPicked;
+    private IEnumerator<Wait>? preparedRoutine;
+
     protected override void OnBegin()
     {
-        Picked = new List<SceneObject>();
+        Picked = preparedPicked ?? new List<SceneObject>();
+        preparedPicked = null;
         purchased = true;
         GameManager.Instance?.machines.Add(this);
         workSound = Object.Find<SoundSource>();
         if (ShirtPrefab != null) Pool.Reserve(ShirtPrefab, ReservedGarments, ItemMotion.Prepare);
-        makeOne = MakeOneShirt;
-        endRoll = EndRoll;
-        clearDrop = () => DropCheck = false;
-        clearPick = () => Pickcheck = false;
-        Run(MakeShirt());
+        makeOne ??= MakeOneShirt;
+        endRoll ??= EndRoll;
+        clearDrop ??= () => DropCheck = false;
+        clearPick ??= () => Pickcheck = false;
+        Run(preparedRoutine ?? MakeShirt());
+        preparedRoutine = null;
         if (AnimatedShirt != null) CollectRenderers(AnimatedShirt);
         RefreshRollsText();
         RefreshClothsText();
@@ -140,6 +158,8 @@ public sealed partial class Machine : Component
     protected override void OnCopied()
     {
         makeOne = endRoll = clearDrop = clearPick = null;
+        preparedPicked = null;
+        preparedRoutine = null;
         consumed = null;
         rollSettled = null;
         shrinkRoll = null;

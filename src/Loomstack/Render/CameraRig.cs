@@ -184,7 +184,8 @@ public sealed class CameraRig
         if (openingLeft == 0 && dt > 0) zoom = SmoothDamp1(zoom, 1f, ref zoomVelocity, 0.8f, dt);
         // A narrow window stands back a little, so as much of the floor's width shows as the HUD leaves room for.
         float narrow = Aspect > 0.2f && Aspect < 4f / 3f ? MathF.Pow(4f / 3f / Aspect, 0.8f) : 1f;
-        var view = offset * MathF.Min(zoom * narrow, 1.55f);
+        // The cap keeps play close; the opening view may stand farther back so a narrow window still shows the first pads.
+        var view = offset * MathF.Min(zoom * narrow, zoom > 1f ? 1.55f + (zoom - 1f) * (narrow - 1f) * 2f : 1.55f);
 
         var want = at + new Vector3(0, 0.6f, 0) + ahead;
         // Only the player is kept off the screen's sides; a shown place (the tutorial's) keeps the floor in view.

@@ -155,17 +155,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (key, n) in counts)
         {
             if (batchByKey.ContainsKey(key)) continue;
-            var batch = new Batch { Key = key, Items = new Matrix4x4[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)n))] };
+            // Twice the level's count: copies made in play (notes, garments past the pools' reserve) fit too.
+            var batch = new Batch { Key = key, Items = new Matrix4x4[Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)n * 2))] };
             batchByKey[key] = batch;
         }
         // Keys that drift (a scrolling belt) take spares until the table is swept: room for them, made now.
         int keys = batchByKey.Count;
         batchByKey.EnsureCapacity(keys * 3 + 64);
-        for (int i = 0; i < keys + 32; i++) spare.Add(new Batch());
+        for (int i = 0; i < keys + 32; i++) spare.Add(new Batch { Items = new Matrix4x4[64] });
         batches.Capacity = Math.Max(batches.Capacity, keys * 3 + 64);
-        translucent.Capacity = Math.Max(translucent.Capacity, all);
-        labels.Capacity = Math.Max(labels.Capacity, all);
-        if (runItems.Length < all) runItems = new Matrix4x4[BitOperations.RoundUpToPowerOf2((uint)all)];
+        translucent.Capacity = Math.Max(translucent.Capacity, all * 2);
+        labels.Capacity = Math.Max(labels.Capacity, all * 2);
+        if (runItems.Length < all * 2) runItems = new Matrix4x4[BitOperations.RoundUpToPowerOf2((uint)all * 2)];
     }
 
     private void Prepare(SceneObject obj, Dictionary<BatchKey, int> counts, ref int all)
@@ -208,7 +209,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var v = obj.Visual;
         if (v != null && v.Visible) AddInstance(obj, v, worldMatrix);
         var label = obj.Label;
-        if (label != null && label.Visible && label.Text.Length > 0)
+        if (label != null && label.Visible && label.Chars.Length > 0)
         {
             labels.Add(new LabelItem(obj, label, Vector3.Transform(Vector3.Zero, worldMatrix) + label.Offset));
         }

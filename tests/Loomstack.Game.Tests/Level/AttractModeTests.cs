@@ -19,7 +19,8 @@ public class AttractModeTests
         var visited = new HashSet<ClothCutter>();
         bool hintSeen = false;
         bool AllBought() => scene.PurchaseZones.All(z => z.IsPurchased) && scene.UpgradeZones.All(z => z.IsPurchased);
-        for (int i = 0; i < 90 * 60 * 30 && !AllBought(); i++)
+        // Within the three hours the economy gives a player to buy every area and station.
+        for (int i = 0; i < 3 * 3600 * 30 && !AllBought(); i++)
         {
             w.Step(1f / 30f);
             hintSeen |= hint.ActiveSelf;

@@ -84,7 +84,8 @@ public sealed partial class EconomyLevelTests
         foreach (var name in new[] { "first-purchase", "first-worker", "first-upgrade", "annex", "wing", "first-vip", "all-areas", "all-workers" })
             Assert.True(Reached(name) > 0, name + " was never reached");
         Assert.True(milestones.LongestQuiet < 5 * 60, $"{milestones.LongestQuiet:0} s passed without income or a purchase");
-        Assert.True(milestones.LongestPurchaseGapFirstHour < 5 * 60, $"{milestones.LongestPurchaseGapFirstHour:0} s passed between purchases in the first hour");
+        // A purchase or an upgrade at least every three minutes in the first hour.
+        Assert.True(milestones.LongestPurchaseGapFirstHour <= 3 * 60, $"{milestones.LongestPurchaseGapFirstHour:0} s passed between purchases in the first hour");
         // One line per milestone, as the host prints them.
         string line = "milestone name=all-stations t=" + Reached("all-stations").ToString("0.0", CultureInfo.InvariantCulture);
         Assert.Single(log.Infos, l => l == line);
