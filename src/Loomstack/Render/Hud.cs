@@ -22,6 +22,14 @@ public sealed class Hud
     {
         this.world = world;
         this.fonts = fonts;
+        // Every text the level made (pooled popups included) gets its run now, not on the frame it first shows.
+        PrepareRuns(world.Ui);
+    }
+
+    private static void PrepareRuns(UiNode node)
+    {
+        if (node is UiText t && t.HostData == null) t.HostData = new TextRun(32);
+        for (int i = 0; i < node.Children.Count; i++) PrepareRuns(node.GetChild(i));
     }
 
     private UiRoot Root => world.Ui;

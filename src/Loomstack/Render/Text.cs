@@ -12,7 +12,9 @@ namespace Loomstack.Render;
 public sealed class TextRun
 {
     private string? source;
-    private int[] codepoints = new int[16];
+    private int[] codepoints;
+
+    public TextRun(int capacity = 16) => codepoints = new int[Math.Max(1, capacity)];
 
     public int Length { get; private set; }
 
