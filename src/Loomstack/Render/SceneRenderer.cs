@@ -43,7 +43,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     private long frameStamp;
     private readonly List<LabelItem> labels = new();
     private readonly List<Translucent> translucent = new();
-    private Matrix4x4[] runItems = new Matrix4x4[16];
+    // Every instance of the frame in drawing order, uploaded once and drawn from by every pass.
+    private readonly InstanceBuffer instances = new();
+    private Matrix4x4[] stage = new Matrix4x4[256];
+    private readonly List<Run> runs = new();
+    private int playerFirst;
+    private readonly int locLitMvp, locLitTexture, locDepthMvp, locSilhouetteMvp;
+    private uint boundTexture;
+    private Vector2 boundTiling, boundOffset;
+
+    // Where the instance matrix sits among the shaders' attributes (their layout qualifier).
+    private const uint InstanceLocation = 10;
+    private const int GlFloat = 0x1406;
 
     // The player's own opaque visuals (not what it carries), drawn again after the world: see DrawSilhouette.
     private Translucent[] playerItems = new Translucent[8];
@@ -73,6 +84,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         locShadowsOn = Raylib.GetShaderLocation(lit, "shadowsOn");
         locShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
         locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
+        locLitMvp = Raylib.GetShaderLocation(lit, "mvp");
+        locLitTexture = Raylib.GetShaderLocation(lit, "texture0");
+        locDepthMvp = Raylib.GetShaderLocation(depth, "mvp");
+        locSilhouetteMvp = Raylib.GetShaderLocation(silhouette, "mvp");
 
         SetVec3(lit, "sunDir", SunDirection);
         SetLighting(Vector3.One, Vector3.One, Sky);
@@ -166,7 +181,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         batches.Capacity = Math.Max(batches.Capacity, keys * 3 + 64);
         translucent.Capacity = Math.Max(translucent.Capacity, all * 2);
         labels.Capacity = Math.Max(labels.Capacity, all * 2);
-        if (runItems.Length < all * 2) runItems = new Matrix4x4[BitOperations.RoundUpToPowerOf2((uint)all * 2)];
+        runs.Capacity = Math.Max(runs.Capacity, all * 2);
+        if (stage.Length < all * 2) stage = new Matrix4x4[BitOperations.RoundUpToPowerOf2((uint)all * 2)];
     }
 
     private void Prepare(SceneObject obj, Dictionary<BatchKey, int> counts, ref int all)
@@ -267,7 +283,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         n.M24 = Math.Clamp(c.G, 0, 1);
         n.M34 = Math.Clamp(c.B, 0, 1);
         n.M44 = er + eg * 256 + eb * 65536;
-        var item = Matrix4x4.Transpose(n);
+        // Uploaded as it lies in memory: each row of n is a column of the shader's matrix.
+        var item = n;
 
         if (alpha < Opaque)
         {
@@ -340,6 +357,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Camera3D camera, Vector3 focus, RenderQuality quality, int screenWidth, int screenHeight, Particles? particles = null)
     {
         DrawCalls = 0;
+        UploadInstances(camera.Position);
         var lightVP = Matrix4x4.Identity;
         bool shadows = quality.Shadows;
         if (shadows)
@@ -373,20 +391,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
+        BeginLitPass();
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures[b.Key.Texture];
-            Raylib.SetShaderValue(lit, locTiling, b.Key.Tiling, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(lit, locOffset, b.Key.Offset, ShaderUniformDataType.Vec2);
-            fixed (Matrix4x4* p = b.Items)
-            {
-                Raylib.DrawMeshInstanced(meshes[b.Key.Mesh], litMaterial, p, b.Count);
-            }
-            DrawCalls++;
+            UseTexture(b.Key);
+            DrawInstances(b.Key.Mesh, b.First, b.Count);
         }
+        EndPass();
         DrawSilhouette(camera.Position);
-        DrawTranslucent(camera.Position);
+        DrawTranslucent();
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(10);
@@ -404,6 +418,107 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lays every instance of the frame out in drawing order (the opaque batches, the player's own visuals, the
+    /// translucent runs back to front) and uploads them in one go.
+    /// </summary>
+    private void UploadInstances(Vector3 eye)
+    {
+        SortTranslucent(eye);
+        int total = playerCount + translucent.Count;
+        for (int i = 0; i < batches.Count; i++) total += batches[i].Count;
+        if (stage.Length < total) Array.Resize(ref stage, (int)BitOperations.RoundUpToPowerOf2((uint)total));
+        int n = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            b.First = n;
+            Array.Copy(b.Items, 0, stage, n, b.Count);
+            n += b.Count;
+        }
+        playerFirst = n;
+        for (int i = 0; i < playerCount; i++) stage[n++] = playerItems[i].Item;
+        runs.Clear();
+        for (int i = 0; i < translucent.Count; i++)
+        {
+            var t = translucent[i];
+            if (runs.Count > 0 && runs[^1].Key == t.Key) runs[^1] = runs[^1] with { Count = runs[^1].Count + 1 };
+            else runs.Add(new Run(t.Key, n, 1));
+            stage[n++] = t.Item;
+        }
+        instances.Upload(stage, n);
+    }
+
+    private void BeginPass(Shader shader, int locMvp)
+    {
+        Rlgl.DrawRenderBatchActive(); // raylib's own batch goes first, with its own state
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(locMvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+    }
+
+    private void BeginLitPass()
+    {
+        BeginPass(lit, locLitMvp);
+        int slot = 0;
+        Rlgl.SetUniform(locLitTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+        boundTexture = 0;
+        boundTiling = new Vector2(float.NaN);
+        boundOffset = new Vector2(float.NaN);
+    }
+
+    private void UseTexture(in BatchKey key)
+    {
+        uint id = textures[key.Texture].Id;
+        if (id != boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(id);
+            boundTexture = id;
+        }
+        var tiling = key.Tiling;
+        if (tiling != boundTiling)
+        {
+            Rlgl.SetUniform(locTiling, &tiling, (int)ShaderUniformDataType.Vec2, 1);
+            boundTiling = tiling;
+        }
+        var offset = key.Offset;
+        if (offset != boundOffset)
+        {
+            Rlgl.SetUniform(locOffset, &offset, (int)ShaderUniformDataType.Vec2, 1);
+            boundOffset = offset;
+        }
+    }
+
+    /// <summary>One instanced call: <paramref name="count"/> instances of a mesh from the frame's buffer.</summary>
+    private void DrawInstances(int mesh, int first, int count)
+    {
+        var m = meshes[mesh];
+        Rlgl.EnableVertexArray(m.VaoId);
+        Rlgl.EnableVertexBuffer(instances.Id);
+        int offset = first * sizeof(Matrix4x4);
+        for (uint c = 0; c < 4; c++)
+        {
+            Rlgl.EnableVertexAttribute(InstanceLocation + c);
+            Rlgl.SetVertexAttribute(InstanceLocation + c, 4, GlFloat, false, sizeof(Matrix4x4), offset + (int)c * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(InstanceLocation + c, 1);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(0, m.TriangleCount * 3, null, count);
+        DrawCalls++;
+    }
+
+    private void EndPass()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        if (boundTexture != 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+            boundTexture = 0;
+        }
+        Rlgl.DisableShader();
+    }
+
     // Where the world (a tall station, the player's own stack) hides the player, its silhouette shows through. The
     // tint goes over every pixel of the player regardless of depth, then the player is drawn again with the usual
     // depth test, which passes exactly where it was already in front (same vertices, same depth): what is left
@@ -416,57 +531,36 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < playerCount; i++)
-        {
-            var item = playerItems[i].Item;
-            Raylib.DrawMeshInstanced(meshes[playerItems[i].Key.Mesh], silhouetteMaterial, &item, 1);
-            DrawCalls++;
-        }
-        Rlgl.DrawRenderBatchActive();
+        BeginPass(silhouette, locSilhouetteMvp);
+        for (int i = 0; i < playerCount; i++) DrawInstances(playerItems[i].Key.Mesh, playerFirst + i, 1);
+        EndPass();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        BeginLitPass();
         for (int i = 0; i < playerCount; i++)
         {
-            var key = playerItems[i].Key;
-            var item = playerItems[i].Item;
-            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures[key.Texture];
-            Raylib.SetShaderValue(lit, locTiling, key.Tiling, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(lit, locOffset, key.Offset, ShaderUniformDataType.Vec2);
-            Raylib.DrawMeshInstanced(meshes[key.Mesh], litMaterial, &item, 1);
-            DrawCalls++;
+            UseTexture(playerItems[i].Key);
+            DrawInstances(playerItems[i].Key.Mesh, playerFirst + i, 1);
         }
+        EndPass();
     }
 
     // Back to front, blended, without writing depth: a ghosted lot or a fading pointer shows what is behind it and
     // never hides what is drawn after it.
-    private void DrawTranslucent(Vector3 eye)
+    private void DrawTranslucent()
     {
-        if (translucent.Count == 0) return;
-        SortTranslucent(eye);
+        if (runs.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        int i = 0;
-        while (i < translucent.Count)
+        BeginLitPass();
+        for (int i = 0; i < runs.Count; i++)
         {
-            var key = translucent[i].Key;
-            int run = 0;
-            while (i + run < translucent.Count && translucent[i + run].Key == key)
-            {
-                if (run == runItems.Length) Array.Resize(ref runItems, runItems.Length * 2);
-                runItems[run] = translucent[i + run].Item;
-                run++;
-            }
-            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures[key.Texture];
-            Raylib.SetShaderValue(lit, locTiling, key.Tiling, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(lit, locOffset, key.Offset, ShaderUniformDataType.Vec2);
-            fixed (Matrix4x4* p = runItems)
-            {
-                Raylib.DrawMeshInstanced(meshes[key.Mesh], litMaterial, p, run);
-            }
-            DrawCalls++;
-            i += run;
+            var run = runs[i];
+            UseTexture(run.Key);
+            DrawInstances(run.Key.Mesh, run.First, run.Count);
         }
+        EndPass();
         Rlgl.EnableDepthMask();
     }
 
@@ -495,16 +589,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(lightCam);
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
+        BeginPass(depth, locDepthMvp);
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!b.Key.Shadow) continue;
-            fixed (Matrix4x4* p = b.Items)
-            {
-                Raylib.DrawMeshInstanced(meshes[b.Key.Mesh], depthMaterial, p, b.Count);
-            }
-            DrawCalls++;
+            if (b.Key.Shadow) DrawInstances(b.Key.Mesh, b.First, b.Count);
         }
+        EndPass();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         return Raymath.MatrixMultiply(view, proj);
@@ -555,11 +646,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(silhouette);
+        instances.Dispose();
         meshes.Dispose();
         textures.Dispose();
     }
 
     public readonly record struct BatchKey(int Mesh, int Texture, Vector2 Tiling, Vector2 Offset, bool Shadow);
+
+    /// <summary>Neighbouring translucent instances of one key, drawn as one call.</summary>
+    private readonly record struct Run(BatchKey Key, int First, int Count);
 
     private sealed class Batch
     {
@@ -567,6 +662,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public long Used;
         public Matrix4x4[] Items = new Matrix4x4[16];
         public int Count;
+        public int First; // in the frame's instance buffer
 
         public void Add(in Matrix4x4 m)
         {
