@@ -357,14 +357,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Camera3D camera, Vector3 focus, RenderQuality quality, int screenWidth, int screenHeight, Particles? particles = null)
     {
         DrawCalls = 0;
-        UploadInstances(camera.Position);
         var lightVP = Matrix4x4.Identity;
         bool shadows = quality.Shadows;
-        if (shadows)
-        {
-            EnsureShadowMap(quality.ShadowMapSize);
-            lightVP = DrawShadowPass(focus);
-        }
+        if (shadows) EnsureShadowMap(quality.ShadowMapSize);
+        var lightCam = shadows ? LightCamera(focus) : default;
+        UploadInstances(camera, screenWidth / (float)Math.Max(1, screenHeight), shadows ? lightCam : null);
+        if (shadows) lightVP = DrawShadowPass(lightCam);
 
         float scale = Math.Clamp(quality.RenderScale, 0.25f, 1f);
         bool scaled = scale < 0.999f;
@@ -396,7 +394,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             UseTexture(b.Key);
-            DrawInstances(b.Key.Mesh, b.First, b.Count);
+            if (b.DrawCount > 0) DrawInstances(b.Key.Mesh, b.First, b.DrawCount);
         }
         EndPass();
         DrawSilhouette(camera.Position);
@@ -419,22 +417,52 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Lays every instance of the frame out in drawing order (the opaque batches, the player's own visuals, the
-    /// translucent runs back to front) and uploads them in one go.
+    /// Lays every instance of the frame out in drawing order (each opaque batch's instances in view, then those in
+    /// the sun's box, the player's own visuals, the translucent runs back to front) and uploads them in one go.
+    /// What lies wholly outside the view or the sun's box is left out of that pass: it would make no pixel there,
+    /// and every vertex the driver shades costs the game thread.
     /// </summary>
-    private void UploadInstances(Vector3 eye)
+    private void UploadInstances(Camera3D camera, float aspect, Camera3D? light)
     {
-        SortTranslucent(eye);
+        SortTranslucent(camera.Position);
         int total = playerCount + translucent.Count;
-        for (int i = 0; i < batches.Count; i++) total += batches[i].Count;
+        for (int i = 0; i < batches.Count; i++) total += batches[i].Count * 2;
         if (stage.Length < total) Array.Resize(ref stage, (int)BitOperations.RoundUpToPowerOf2((uint)total));
+        bool cull = camera.Projection == CameraProjection.Perspective;
+        if (cull) SetViewPlanes(camera, aspect);
+        Vector3 lightCentre = default, lightRight = default, lightUp = default;
+        float lightHalf = 0;
+        if (light is Camera3D l)
+        {
+            lightCentre = l.Target;
+            lightRight = Vector3.Normalize(Vector3.Cross(l.Up, l.Position - l.Target));
+            lightUp = Vector3.Cross(Vector3.Normalize(l.Position - l.Target), lightRight);
+            lightHalf = l.FovY * 0.5f;
+        }
         int n = 0;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
+            var items = b.Items;
+            float radius = meshes.Radius(b.Key.Mesh);
             b.First = n;
-            Array.Copy(b.Items, 0, stage, n, b.Count);
-            n += b.Count;
+            for (int k = 0; k < b.Count; k++)
+            {
+                if (!cull || InView(items[k], radius)) stage[n++] = items[k];
+            }
+            b.DrawCount = n - b.First;
+            b.ShadowFirst = n;
+            if (light != null && b.Key.Shadow)
+            {
+                for (int k = 0; k < b.Count; k++)
+                {
+                    ref var m = ref items[k];
+                    var d = new Vector3(m.M41, m.M42, m.M43) - lightCentre;
+                    float r = radius * Spread(m) + lightHalf;
+                    if (MathF.Abs(Vector3.Dot(d, lightRight)) <= r && MathF.Abs(Vector3.Dot(d, lightUp)) <= r) stage[n++] = m;
+                }
+            }
+            b.ShadowCount = n - b.ShadowFirst;
         }
         playerFirst = n;
         for (int i = 0; i < playerCount; i++) stage[n++] = playerItems[i].Item;
@@ -448,6 +476,47 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         instances.Upload(stage, n);
     }
+
+    private readonly Vector4[] viewPlanes = new Vector4[6];
+
+    private void SetViewPlanes(Camera3D camera, float aspect)
+    {
+        // A little wider than the real view, so a rounding or an aspect off by a pixel never clips an edge.
+        var view = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * 1.05f * MathF.PI / 180f, aspect * 1.05f, 0.1f, 170f);
+        var m = view * proj;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        viewPlanes[0] = c4 + c1;
+        viewPlanes[1] = c4 - c1;
+        viewPlanes[2] = c4 + c2;
+        viewPlanes[3] = c4 - c2;
+        viewPlanes[4] = c3;
+        viewPlanes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = viewPlanes[i];
+            viewPlanes[i] = p / new Vector3(p.X, p.Y, p.Z).Length();
+        }
+    }
+
+    private bool InView(in Matrix4x4 m, float meshRadius)
+    {
+        var c = new Vector4(m.M41, m.M42, m.M43, 1f);
+        float r = meshRadius * Spread(m);
+        for (int i = 0; i < 6; i++)
+        {
+            if (Vector4.Dot(viewPlanes[i], c) < -r) return false;
+        }
+        return true;
+    }
+
+    /// <summary>How far the instance's transform can carry a point from its centre, per unit of mesh radius.</summary>
+    private static float Spread(in Matrix4x4 m) =>
+        MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23
+            + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
 
     private void BeginPass(Shader shader, int locMvp)
     {
@@ -564,7 +633,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private Matrix4x4 DrawShadowPass(Vector3 focus)
+    private Camera3D LightCamera(Vector3 focus)
     {
         const float extent = 26f;
         // Snap the light's centre to whole shadow texels so edges do not crawl as the camera glides.
@@ -576,7 +645,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float fu = MathF.Round(Vector3.Dot(focus, up) / texel) * texel;
         float ff = Vector3.Dot(focus, forward);
         var center = right * fr + up * fu + forward * ff;
-        var lightCam = new Camera3D
+        return new Camera3D
         {
             Position = center + SunDirection * 40f,
             Target = center,
@@ -584,6 +653,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             FovY = extent,
             Projection = CameraProjection.Orthographic,
         };
+    }
+
+    private Matrix4x4 DrawShadowPass(Camera3D lightCam)
+    {
         Raylib.BeginTextureMode(shadowMap);
         Raylib.ClearBackground(Color.White);
         Raylib.BeginMode3D(lightCam);
@@ -593,7 +666,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.Key.Shadow) DrawInstances(b.Key.Mesh, b.First, b.Count);
+            if (b.ShadowCount > 0) DrawInstances(b.Key.Mesh, b.ShadowFirst, b.ShadowCount);
         }
         EndPass();
         Raylib.EndMode3D();
@@ -662,7 +735,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public long Used;
         public Matrix4x4[] Items = new Matrix4x4[16];
         public int Count;
-        public int First; // in the frame's instance buffer
+        // Where this frame's instances in view and in the sun's box lie in the frame's instance buffer.
+        public int First, DrawCount, ShadowFirst, ShadowCount;
 
         public void Add(in Matrix4x4 m)
         {
