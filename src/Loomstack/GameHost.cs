@@ -107,7 +107,10 @@ public sealed class GameHost
 
     private int RunWindowed(ILevel level, LevelContext context)
     {
-        FontSet.Prefetch(); // fontconfig answers while the window opens
+        // fontconfig answers, the textures' and the window icon's pixels are drawn while the window opens.
+        FontSet.Prefetch();
+        TextureLibrary.Prefetch();
+        var icons = Task.Run(Platform.HostPlatform.RenderWindowIcons);
         // The level builds (and the audio device opens) on a worker while the window, fonts and shaders come up on
         // this thread: the first frame shows sooner. Nothing else touches the world until the build is joined.
         var platform = new Platform.HostPlatform(world, context.SaveDir);
@@ -136,7 +139,7 @@ public sealed class GameHost
         Raylib.SetExitKey(KeyboardKey.Null); // Esc opens the pause menu
         // --stats measures what the machine can do; otherwise the frame rate is held at 60.
         Raylib.SetTargetFPS(options.Stats ? 0 : 60);
-        Platform.HostPlatform.SetWindowIcon();
+        Platform.HostPlatform.SetWindowIcon(icons.GetAwaiter().GetResult());
 
         FontSet fonts;
         try

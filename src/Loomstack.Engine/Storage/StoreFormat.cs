@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 
 namespace Loomstack.Engine;
 
@@ -86,7 +85,7 @@ public static class StoreFormat
             }
         }
         BinaryPrimitives.WriteInt32LittleEndian(span[8..], at - HeaderSize);
-        SHA256.HashData(span[..at], span.Slice(at, HashSize));
+        Sha256.HashData(span[..at], span.Slice(at, HashSize));
     }
 
     /// <summary>Parses a whole file. On failure returns null and says why, in words fit for a log line.</summary>
@@ -114,7 +113,7 @@ public static class StoreFormat
         }
         int end = HeaderSize + payload;
         Span<byte> hash = stackalloc byte[HashSize];
-        SHA256.HashData(file[..end], hash);
+        Sha256.HashData(file[..end], hash);
         if (!hash.SequenceEqual(file[end..]))
         {
             problem = "the checksum does not match";

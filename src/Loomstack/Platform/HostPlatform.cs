@@ -50,28 +50,33 @@ public sealed class HostPlatform : IDisposable
     }
 
     // Several sizes, so the title bar, the task switcher and the dock each pick a sharp one.
-    public static unsafe void SetWindowIcon()
+    private static readonly int[] IconSizes = { 16, 32, 48, 64, 128 };
+
+    /// <summary>The window icon's pixels at every size; needs no window, so it may be drawn while the window opens.</summary>
+    public static byte[][] RenderWindowIcons() => Array.ConvertAll(IconSizes, Branding.FactoryMark.Render);
+
+    public static void SetWindowIcon() => SetWindowIcon(RenderWindowIcons());
+
+    /// <summary>Hands the pixels from <see cref="RenderWindowIcons"/> to the open window, which copies them.</summary>
+    public static unsafe void SetWindowIcon(byte[][] pixels)
     {
-        int[] sizes = { 16, 32, 48, 64, 128 };
-        var pixels = new byte[sizes.Length][];
-        var handles = new System.Runtime.InteropServices.GCHandle[sizes.Length];
-        var images = new Image[sizes.Length];
+        var handles = new System.Runtime.InteropServices.GCHandle[pixels.Length];
+        var images = new Image[pixels.Length];
         try
         {
-            for (int i = 0; i < sizes.Length; i++)
+            for (int i = 0; i < pixels.Length; i++)
             {
-                pixels[i] = Branding.FactoryMark.Render(sizes[i]);
                 handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(pixels[i], System.Runtime.InteropServices.GCHandleType.Pinned);
                 images[i] = new Image
                 {
                     Data = (void*)handles[i].AddrOfPinnedObject(),
-                    Width = sizes[i],
-                    Height = sizes[i],
+                    Width = IconSizes[i],
+                    Height = IconSizes[i],
                     Mipmaps = 1,
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
             }
-            fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length); // the window copies the pixels
+            fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
         }
         finally
         {

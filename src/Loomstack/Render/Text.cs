@@ -70,7 +70,7 @@ public sealed unsafe class FontSet : IDisposable
     private static readonly int[] BakeSizes = { 28, 56, 112 };
     private readonly Font[] fonts = new Font[BakeSizes.Length];
     private readonly Font[] yenFonts = new Font[BakeSizes.Length];
-    private readonly bool hasYenFont;
+    private bool hasYenFont;
     private readonly bool mainHasYen;
     private readonly bool mainHasLatinYen;
 
@@ -104,30 +104,36 @@ public sealed unsafe class FontSet : IDisposable
         mainHasLatinYen = found.MainHasLatinYen;
         var yenFiles = found.YenFiles;
         mainHasYen = mainHasLatinYen || yenFiles.Contains(MainPath);
-        var codepoints = GameCodepoints(includeYen: mainHasYen && !mainHasLatinYen);
-        for (int i = 0; i < BakeSizes.Length; i++)
+        codepoints = GameCodepoints(includeYen: mainHasYen && !mainHasLatinYen);
+        YenPath = mainHasYen ? MainPath : FontLocator.PickYenFont(yenFiles);
+        // The smaller sizes are what a 720-line window shows; the largest is baked when a taller window first asks for it.
+        for (int i = 0; i < BakeSizes.Length - 1; i++) Bake(i);
+    }
+
+    private readonly int[] codepoints;
+
+    private readonly bool[] baked = new bool[BakeSizes.Length];
+
+    private void Bake(int i)
+    {
+        baked[i] = true;
+        fonts[i] = Load(MainPath, BakeSizes[i], codepoints);
+        if (mainHasYen || YenPath == null) return;
+        yenFonts[i] = Load(YenPath, BakeSizes[i], new[] { Yen });
+        if (i == 0) hasYenFont = yenFonts[0].GlyphCount > 0;
+    }
+
+    private static Font Load(string path, int size, int[] glyphs)
+    {
+        var font = Raylib.LoadFontEx(path, size, glyphs, glyphs.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Drawing reads the atlas texture only: the per-glyph bitmaps raylib keeps beside it are dropped.
+        for (int g = 0; g < font.GlyphCount; g++)
         {
-            fonts[i] = Raylib.LoadFontEx(MainPath, BakeSizes[i], codepoints, codepoints.Length);
-            Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+            Raylib.UnloadImage(font.Glyphs[g].Image);
+            font.Glyphs[g].Image = default;
         }
-        if (!mainHasYen)
-        {
-            YenPath = FontLocator.PickYenFont(yenFiles);
-            if (YenPath != null)
-            {
-                int[] yen = { Yen };
-                for (int i = 0; i < BakeSizes.Length; i++)
-                {
-                    yenFonts[i] = Raylib.LoadFontEx(YenPath, BakeSizes[i], yen, 1);
-                    Raylib.SetTextureFilter(yenFonts[i].Texture, TextureFilter.Bilinear);
-                }
-                hasYenFont = yenFonts[0].GlyphCount > 0;
-            }
-        }
-        else
-        {
-            YenPath = MainPath;
-        }
+        return font;
     }
 
     /// <summary>Every glyph the game shows: printable ASCII, Latin-1, typographic punctuation, arrows, the yen sign.</summary>
@@ -143,11 +149,15 @@ public sealed unsafe class FontSet : IDisposable
 
     private int Pick(float size)
     {
+        int pick = BakeSizes.Length - 1;
         for (int i = 0; i < BakeSizes.Length; i++)
         {
-            if (BakeSizes[i] >= size * 0.95f) return i;
+            if (BakeSizes[i] < size * 0.95f) continue;
+            pick = i;
+            break;
         }
-        return BakeSizes.Length - 1;
+        if (!baked[pick]) Bake(pick);
+        return pick;
     }
 
     private static float Advance(Font f, int codepoint, float size)
@@ -231,7 +241,7 @@ public sealed unsafe class FontSet : IDisposable
     public void Dispose()
     {
         foreach (var f in fonts) if (f.GlyphCount > 0) Raylib.UnloadFont(f);
-        if (hasYenFont) foreach (var f in yenFonts) Raylib.UnloadFont(f);
+        foreach (var f in yenFonts) if (f.GlyphCount > 0) Raylib.UnloadFont(f);
     }
 }
 

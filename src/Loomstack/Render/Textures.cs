@@ -8,17 +8,37 @@ public sealed unsafe class TextureLibrary : IDisposable
     private readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
     private readonly List<Texture2D> textures = new();
 
+    private sealed record Pixels(string Name, int Size, int Levels, byte[] Data);
+
+    private static Task<Pixels[]>? pending;
+
+    /// <summary>
+    /// Starts drawing every texture's pixels (and mipmaps) on a worker, so they are ready by the time the window is
+    /// open; the constructor waits for them and only uploads.
+    /// </summary>
+    public static void Prefetch() => pending ??= Task.Run(DrawAll);
+
+    private static Pixels[] DrawAll() => new[]
+    {
+        Draw("", 4, (_, _) => 1f), // plain white: untextured materials
+        Draw("grid", 256, Grid),
+        Draw("stripes", 256, Stripes),
+        Draw("weave", 256, Weave),
+        Draw("checker", 256, Checker),
+        Draw("planks", 256, Planks),
+        Draw("tiles", 256, Tiles),
+        Draw("dot", 64, Dot, alpha: true), // a soft dot for particles
+    };
+
     public TextureLibrary()
     {
-        Add("", Generate(4, (_, _) => 1f)); // plain white: untextured materials
-        Add("grid", Generate(256, Grid));
-        Add("stripes", Generate(256, Stripes));
-        Add("weave", Generate(256, Weave));
-        Add("checker", Generate(256, Checker));
-        Add("planks", Generate(256, Planks));
-        Add("tiles", Generate(256, Tiles));
-        // A soft dot for particles.
-        Add("dot", Generate(64, Dot, alpha: true));
+        var all = (pending ?? Task.FromResult(DrawAll())).GetAwaiter().GetResult();
+        pending = null;
+        foreach (var p in all)
+        {
+            byName[p.Name] = textures.Count;
+            textures.Add(Upload(p));
+        }
     }
 
     public int White => 0;
@@ -27,12 +47,6 @@ public sealed unsafe class TextureLibrary : IDisposable
 
     /// <summary>Index of a named texture; unknown names draw plain.</summary>
     public int Find(string? name) => name != null && byName.TryGetValue(name, out int i) ? i : 0;
-
-    private void Add(string name, Texture2D t)
-    {
-        byName[name] = textures.Count;
-        textures.Add(t);
-    }
 
     private static float Smooth(float e0, float e1, float x)
     {
@@ -103,9 +117,17 @@ public sealed unsafe class TextureLibrary : IDisposable
         return 1f - Smooth(0.35f, 1f, d);
     }
 
-    private static Texture2D Generate(int size, Func<float, float, float> f, bool alpha = false)
+    // The mipmap chain is filtered here and uploaded with the base level: asking the driver for it (a blit pipeline
+    // on a software renderer) costs more on the first call than every texture's pixels together.
+    private static Pixels Draw(string name, int size, Func<float, float, float> f, bool alpha = false)
     {
-        var data = (byte*)Raylib.MemAlloc((uint)(size * size * 4));
+        int levels = 1, total = size * size * 4;
+        for (int s = size; s > 1; s /= 2)
+        {
+            levels++;
+            total += s / 2 * (s / 2) * 4;
+        }
+        var data = new byte[total];
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -119,13 +141,46 @@ public sealed unsafe class TextureLibrary : IDisposable
                 data[i + 3] = alpha ? b : (byte)255;
             }
         }
-        var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref tex);
+        fixed (byte* start = data)
+        {
+            byte* src = start;
+            for (int s = size; s > 1; s /= 2)
+            {
+                byte* dst = src + s * s * 4;
+                Downsample(src, dst, s);
+                src = dst;
+            }
+        }
+        return new Pixels(name, size, levels, data);
+    }
+
+    private static Texture2D Upload(Pixels p)
+    {
+        Texture2D tex;
+        fixed (byte* data = p.Data)
+        {
+            var image = new Image { Data = data, Width = p.Size, Height = p.Size, Mipmaps = p.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image); // copies the pixels
+        }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
+    }
+
+    /// <summary>One mipmap step of a square RGBA level: each texel the rounded mean of a 2x2 block.</summary>
+    private static void Downsample(byte* src, byte* dst, int size)
+    {
+        int half = size / 2;
+        for (int y = 0; y < half; y++)
+        {
+            byte* row0 = src + 2 * y * size * 4, row1 = row0 + size * 4;
+            byte* o = dst + y * half * 4;
+            for (int x = 0; x < half; x++)
+            {
+                int a = 8 * x;
+                for (int c = 0; c < 4; c++) o[4 * x + c] = (byte)((row0[a + c] + row0[a + 4 + c] + row1[a + c] + row1[a + 4 + c] + 2) >> 2);
+            }
+        }
     }
 
     public void Dispose()
