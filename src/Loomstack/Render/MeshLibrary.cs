@@ -19,6 +19,7 @@ public sealed class MeshLibrary : IDisposable
     private const int MinScaleClass = -24, MaxScaleClass = 28; // 1/64 to 128 units
 
     private readonly List<Mesh> meshes = new();
+    private readonly List<float> radii = new();
     private readonly Dictionary<ShapeKey, int> shaped = new();
     private readonly int box, cylinder, cone, sphere, plane;
 
@@ -34,6 +35,9 @@ public sealed class MeshLibrary : IDisposable
     public Mesh this[int index] => meshes[index];
 
     public int Count => meshes.Count;
+
+    /// <summary>The radius around the mesh's own origin that holds all its vertices (for culling).</summary>
+    public float Radius(int index) => radii[index];
 
     /// <summary>
     /// The mesh for a shape of this size, and the size that mesh was built at: the instance scales by
@@ -95,6 +99,10 @@ public sealed class MeshLibrary : IDisposable
 
     private int Add(MeshBuilder b)
     {
+        float r = 0;
+        var positions = b.Positions;
+        for (int i = 0; i < positions.Count; i++) r = MathF.Max(r, positions[i].Length());
+        radii.Add(r);
         meshes.Add(b.Upload());
         return meshes.Count - 1;
     }
@@ -103,6 +111,7 @@ public sealed class MeshLibrary : IDisposable
     {
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         meshes.Clear();
+        radii.Clear();
         shaped.Clear();
     }
 

@@ -43,7 +43,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     private long frameStamp;
     private readonly List<LabelItem> labels = new();
     private readonly List<Translucent> translucent = new();
-    private Matrix4x4[] runItems = new Matrix4x4[16];
+    // Every instance of the frame in drawing order, uploaded once and drawn from by every pass.
+    private readonly InstanceBuffer instances = new();
+    private Matrix4x4[] stage = new Matrix4x4[256];
+    private readonly List<Run> runs = new();
+    private int playerFirst;
+    private readonly int locLitMvp, locLitTexture, locDepthMvp, locSilhouetteMvp;
+    private uint boundTexture;
+    private Vector2 boundTiling, boundOffset;
+
+    // Where the instance matrix sits among the shaders' attributes (their layout qualifier).
+    private const uint InstanceLocation = 10;
+    private const int GlFloat = 0x1406;
 
     // The player's own opaque visuals (not what it carries), drawn again after the world: see DrawSilhouette.
     private Translucent[] playerItems = new Translucent[8];
@@ -73,6 +84,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         locShadowsOn = Raylib.GetShaderLocation(lit, "shadowsOn");
         locShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
         locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
+        locLitMvp = Raylib.GetShaderLocation(lit, "mvp");
+        locLitTexture = Raylib.GetShaderLocation(lit, "texture0");
+        locDepthMvp = Raylib.GetShaderLocation(depth, "mvp");
+        locSilhouetteMvp = Raylib.GetShaderLocation(silhouette, "mvp");
 
         SetVec3(lit, "sunDir", SunDirection);
         SetLighting(Vector3.One, Vector3.One, Sky);
@@ -166,7 +181,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         batches.Capacity = Math.Max(batches.Capacity, keys * 3 + 64);
         translucent.Capacity = Math.Max(translucent.Capacity, all * 2);
         labels.Capacity = Math.Max(labels.Capacity, all * 2);
-        if (runItems.Length < all * 2) runItems = new Matrix4x4[BitOperations.RoundUpToPowerOf2((uint)all * 2)];
+        runs.Capacity = Math.Max(runs.Capacity, all * 2);
+        if (stage.Length < all * 2) stage = new Matrix4x4[BitOperations.RoundUpToPowerOf2((uint)all * 2)];
     }
 
     private void Prepare(SceneObject obj, Dictionary<BatchKey, int> counts, ref int all)
@@ -267,7 +283,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         n.M24 = Math.Clamp(c.G, 0, 1);
         n.M34 = Math.Clamp(c.B, 0, 1);
         n.M44 = er + eg * 256 + eb * 65536;
-        var item = Matrix4x4.Transpose(n);
+        // Uploaded as it lies in memory: each row of n is a column of the shader's matrix.
+        var item = n;
 
         if (alpha < Opaque)
         {
@@ -342,11 +359,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         var lightVP = Matrix4x4.Identity;
         bool shadows = quality.Shadows;
-        if (shadows)
-        {
-            EnsureShadowMap(quality.ShadowMapSize);
-            lightVP = DrawShadowPass(focus);
-        }
+        if (shadows) EnsureShadowMap(quality.ShadowMapSize);
+        var lightCam = shadows ? LightCamera(focus) : default;
+        UploadInstances(camera, screenWidth / (float)Math.Max(1, screenHeight), shadows ? lightCam : null);
+        if (shadows) lightVP = DrawShadowPass(lightCam);
 
         float scale = Math.Clamp(quality.RenderScale, 0.25f, 1f);
         bool scaled = scale < 0.999f;
@@ -373,20 +389,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
+        BeginLitPass();
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures[b.Key.Texture];
-            Raylib.SetShaderValue(lit, locTiling, b.Key.Tiling, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(lit, locOffset, b.Key.Offset, ShaderUniformDataType.Vec2);
-            fixed (Matrix4x4* p = b.Items)
-            {
-                Raylib.DrawMeshInstanced(meshes[b.Key.Mesh], litMaterial, p, b.Count);
-            }
-            DrawCalls++;
+            UseTexture(b.Key);
+            if (b.DrawCount > 0) DrawInstances(b.Key.Mesh, b.First, b.DrawCount);
         }
+        EndPass();
         DrawSilhouette(camera.Position);
-        DrawTranslucent(camera.Position);
+        DrawTranslucent();
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(10);
@@ -404,6 +416,178 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lays every instance of the frame out in drawing order (each opaque batch's instances in view, then those in
+    /// the sun's box, the player's own visuals, the translucent runs back to front) and uploads them in one go.
+    /// What lies wholly outside the view or the sun's box is left out of that pass: it would make no pixel there,
+    /// and every vertex the driver shades costs the game thread.
+    /// </summary>
+    private void UploadInstances(Camera3D camera, float aspect, Camera3D? light)
+    {
+        SortTranslucent(camera.Position);
+        int total = playerCount + translucent.Count;
+        for (int i = 0; i < batches.Count; i++) total += batches[i].Count * 2;
+        if (stage.Length < total) Array.Resize(ref stage, (int)BitOperations.RoundUpToPowerOf2((uint)total));
+        bool cull = camera.Projection == CameraProjection.Perspective;
+        if (cull) SetViewPlanes(camera, aspect);
+        Vector3 lightCentre = default, lightRight = default, lightUp = default;
+        float lightHalf = 0;
+        if (light is Camera3D l)
+        {
+            lightCentre = l.Target;
+            lightRight = Vector3.Normalize(Vector3.Cross(l.Up, l.Position - l.Target));
+            lightUp = Vector3.Cross(Vector3.Normalize(l.Position - l.Target), lightRight);
+            lightHalf = l.FovY * 0.5f;
+        }
+        int n = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            var items = b.Items;
+            float radius = meshes.Radius(b.Key.Mesh);
+            b.First = n;
+            for (int k = 0; k < b.Count; k++)
+            {
+                if (!cull || InView(items[k], radius)) stage[n++] = items[k];
+            }
+            b.DrawCount = n - b.First;
+            b.ShadowFirst = n;
+            if (light != null && b.Key.Shadow)
+            {
+                for (int k = 0; k < b.Count; k++)
+                {
+                    ref var m = ref items[k];
+                    var d = new Vector3(m.M41, m.M42, m.M43) - lightCentre;
+                    float r = radius * Spread(m) + lightHalf;
+                    if (MathF.Abs(Vector3.Dot(d, lightRight)) <= r && MathF.Abs(Vector3.Dot(d, lightUp)) <= r) stage[n++] = m;
+                }
+            }
+            b.ShadowCount = n - b.ShadowFirst;
+        }
+        playerFirst = n;
+        for (int i = 0; i < playerCount; i++) stage[n++] = playerItems[i].Item;
+        runs.Clear();
+        for (int i = 0; i < translucent.Count; i++)
+        {
+            var t = translucent[i];
+            if (runs.Count > 0 && runs[^1].Key == t.Key) runs[^1] = runs[^1] with { Count = runs[^1].Count + 1 };
+            else runs.Add(new Run(t.Key, n, 1));
+            stage[n++] = t.Item;
+        }
+        instances.Upload(stage, n);
+    }
+
+    private readonly Vector4[] viewPlanes = new Vector4[6];
+
+    private void SetViewPlanes(Camera3D camera, float aspect)
+    {
+        // A little wider than the real view, so a rounding or an aspect off by a pixel never clips an edge.
+        var view = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * 1.05f * MathF.PI / 180f, aspect * 1.05f, 0.1f, 170f);
+        var m = view * proj;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        viewPlanes[0] = c4 + c1;
+        viewPlanes[1] = c4 - c1;
+        viewPlanes[2] = c4 + c2;
+        viewPlanes[3] = c4 - c2;
+        viewPlanes[4] = c3;
+        viewPlanes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = viewPlanes[i];
+            viewPlanes[i] = p / new Vector3(p.X, p.Y, p.Z).Length();
+        }
+    }
+
+    private bool InView(in Matrix4x4 m, float meshRadius)
+    {
+        var c = new Vector4(m.M41, m.M42, m.M43, 1f);
+        float r = meshRadius * Spread(m);
+        for (int i = 0; i < 6; i++)
+        {
+            if (Vector4.Dot(viewPlanes[i], c) < -r) return false;
+        }
+        return true;
+    }
+
+    /// <summary>How far the instance's transform can carry a point from its centre, per unit of mesh radius.</summary>
+    private static float Spread(in Matrix4x4 m) =>
+        MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23
+            + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+
+    private void BeginPass(Shader shader, int locMvp)
+    {
+        Rlgl.DrawRenderBatchActive(); // raylib's own batch goes first, with its own state
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(locMvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+    }
+
+    private void BeginLitPass()
+    {
+        BeginPass(lit, locLitMvp);
+        int slot = 0;
+        Rlgl.SetUniform(locLitTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+        boundTexture = 0;
+        boundTiling = new Vector2(float.NaN);
+        boundOffset = new Vector2(float.NaN);
+    }
+
+    private void UseTexture(in BatchKey key)
+    {
+        uint id = textures[key.Texture].Id;
+        if (id != boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(id);
+            boundTexture = id;
+        }
+        var tiling = key.Tiling;
+        if (tiling != boundTiling)
+        {
+            Rlgl.SetUniform(locTiling, &tiling, (int)ShaderUniformDataType.Vec2, 1);
+            boundTiling = tiling;
+        }
+        var offset = key.Offset;
+        if (offset != boundOffset)
+        {
+            Rlgl.SetUniform(locOffset, &offset, (int)ShaderUniformDataType.Vec2, 1);
+            boundOffset = offset;
+        }
+    }
+
+    /// <summary>One instanced call: <paramref name="count"/> instances of a mesh from the frame's buffer.</summary>
+    private void DrawInstances(int mesh, int first, int count)
+    {
+        var m = meshes[mesh];
+        Rlgl.EnableVertexArray(m.VaoId);
+        Rlgl.EnableVertexBuffer(instances.Id);
+        int offset = first * sizeof(Matrix4x4);
+        for (uint c = 0; c < 4; c++)
+        {
+            Rlgl.EnableVertexAttribute(InstanceLocation + c);
+            Rlgl.SetVertexAttribute(InstanceLocation + c, 4, GlFloat, false, sizeof(Matrix4x4), offset + (int)c * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(InstanceLocation + c, 1);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(0, m.TriangleCount * 3, null, count);
+        DrawCalls++;
+    }
+
+    private void EndPass()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        if (boundTexture != 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+            boundTexture = 0;
+        }
+        Rlgl.DisableShader();
+    }
+
     // Where the world (a tall station, the player's own stack) hides the player, its silhouette shows through. The
     // tint goes over every pixel of the player regardless of depth, then the player is drawn again with the usual
     // depth test, which passes exactly where it was already in front (same vertices, same depth): what is left
@@ -416,61 +600,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < playerCount; i++)
-        {
-            var item = playerItems[i].Item;
-            Raylib.DrawMeshInstanced(meshes[playerItems[i].Key.Mesh], silhouetteMaterial, &item, 1);
-            DrawCalls++;
-        }
-        Rlgl.DrawRenderBatchActive();
+        BeginPass(silhouette, locSilhouetteMvp);
+        for (int i = 0; i < playerCount; i++) DrawInstances(playerItems[i].Key.Mesh, playerFirst + i, 1);
+        EndPass();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        BeginLitPass();
         for (int i = 0; i < playerCount; i++)
         {
-            var key = playerItems[i].Key;
-            var item = playerItems[i].Item;
-            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures[key.Texture];
-            Raylib.SetShaderValue(lit, locTiling, key.Tiling, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(lit, locOffset, key.Offset, ShaderUniformDataType.Vec2);
-            Raylib.DrawMeshInstanced(meshes[key.Mesh], litMaterial, &item, 1);
-            DrawCalls++;
+            UseTexture(playerItems[i].Key);
+            DrawInstances(playerItems[i].Key.Mesh, playerFirst + i, 1);
         }
+        EndPass();
     }
 
     // Back to front, blended, without writing depth: a ghosted lot or a fading pointer shows what is behind it and
     // never hides what is drawn after it.
-    private void DrawTranslucent(Vector3 eye)
+    private void DrawTranslucent()
     {
-        if (translucent.Count == 0) return;
-        SortTranslucent(eye);
+        if (runs.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        int i = 0;
-        while (i < translucent.Count)
+        BeginLitPass();
+        for (int i = 0; i < runs.Count; i++)
         {
-            var key = translucent[i].Key;
-            int run = 0;
-            while (i + run < translucent.Count && translucent[i + run].Key == key)
-            {
-                if (run == runItems.Length) Array.Resize(ref runItems, runItems.Length * 2);
-                runItems[run] = translucent[i + run].Item;
-                run++;
-            }
-            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures[key.Texture];
-            Raylib.SetShaderValue(lit, locTiling, key.Tiling, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(lit, locOffset, key.Offset, ShaderUniformDataType.Vec2);
-            fixed (Matrix4x4* p = runItems)
-            {
-                Raylib.DrawMeshInstanced(meshes[key.Mesh], litMaterial, p, run);
-            }
-            DrawCalls++;
-            i += run;
+            var run = runs[i];
+            UseTexture(run.Key);
+            DrawInstances(run.Key.Mesh, run.First, run.Count);
         }
+        EndPass();
         Rlgl.EnableDepthMask();
     }
 
-    private Matrix4x4 DrawShadowPass(Vector3 focus)
+    private Camera3D LightCamera(Vector3 focus)
     {
         const float extent = 26f;
         // Snap the light's centre to whole shadow texels so edges do not crawl as the camera glides.
@@ -482,7 +645,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float fu = MathF.Round(Vector3.Dot(focus, up) / texel) * texel;
         float ff = Vector3.Dot(focus, forward);
         var center = right * fr + up * fu + forward * ff;
-        var lightCam = new Camera3D
+        return new Camera3D
         {
             Position = center + SunDirection * 40f,
             Target = center,
@@ -490,21 +653,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             FovY = extent,
             Projection = CameraProjection.Orthographic,
         };
+    }
+
+    private Matrix4x4 DrawShadowPass(Camera3D lightCam)
+    {
         Raylib.BeginTextureMode(shadowMap);
         Raylib.ClearBackground(Color.White);
         Raylib.BeginMode3D(lightCam);
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
+        BeginPass(depth, locDepthMvp);
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!b.Key.Shadow) continue;
-            fixed (Matrix4x4* p = b.Items)
-            {
-                Raylib.DrawMeshInstanced(meshes[b.Key.Mesh], depthMaterial, p, b.Count);
-            }
-            DrawCalls++;
+            if (b.ShadowCount > 0) DrawInstances(b.Key.Mesh, b.ShadowFirst, b.ShadowCount);
         }
+        EndPass();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         return Raymath.MatrixMultiply(view, proj);
@@ -555,11 +719,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(silhouette);
+        instances.Dispose();
         meshes.Dispose();
         textures.Dispose();
     }
 
     public readonly record struct BatchKey(int Mesh, int Texture, Vector2 Tiling, Vector2 Offset, bool Shadow);
+
+    /// <summary>Neighbouring translucent instances of one key, drawn as one call.</summary>
+    private readonly record struct Run(BatchKey Key, int First, int Count);
 
     private sealed class Batch
     {
@@ -567,6 +735,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public long Used;
         public Matrix4x4[] Items = new Matrix4x4[16];
         public int Count;
+        // Where this frame's instances in view and in the sun's box lie in the frame's instance buffer.
+        public int First, DrawCount, ShadowFirst, ShadowCount;
 
         public void Add(in Matrix4x4 m)
         {
