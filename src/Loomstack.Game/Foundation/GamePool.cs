@@ -16,6 +16,22 @@ public static class GamePool
         ArgumentNullException.ThrowIfNull(world);
         return Pools.GetValue(world, static w => new ObjectPool(w));
     }
+
+    /// <summary>
+    /// Takes an item out of play: a pooled copy goes back to its pool with its motion stopped (destroying it would
+    /// leave it counted as in use for good, and the next take would copy a new one), anything else is destroyed.
+    /// </summary>
+    public static void Release(World world, SceneObject item)
+    {
+        var pool = Of(world);
+        if (item.IsDestroyed || !pool.IsInUse(item))
+        {
+            world.Destroy(item);
+            return;
+        }
+        world.Tweens.Kill(item);
+        pool.Give(item);
+    }
 }
 
 /// <summary>

@@ -302,7 +302,7 @@ public sealed partial class ClothCutter : Component
     /// <summary>Removes every ready roll (the bonus hall's reset). The label shows the new count at the next roll.</summary>
     public void ClearAll()
     {
-        for (int i = 0; i < ClothReady.Count; i++) World.Destroy(ClothReady[i]);
+        for (int i = 0; i < ClothReady.Count; i++) GamePool.Release(World, ClothReady[i]);
         ClothReady.Clear();
     }
 

@@ -434,9 +434,9 @@ public sealed partial class Machine : Component
     /// <summary>Removes every roll and garment (the bonus hall's reset). A roll being sewn still delivers.</summary>
     public void ClearAll()
     {
-        for (int i = 0; i < Picked.Count; i++) World.Destroy(Picked[i]);
+        for (int i = 0; i < Picked.Count; i++) GamePool.Release(World, Picked[i]);
         Picked.Clear();
-        for (int i = 0; i < Shirts.Count; i++) World.Destroy(Shirts[i]);
+        for (int i = 0; i < Shirts.Count; i++) GamePool.Release(World, Shirts[i]);
         Shirts.Clear();
         for (int i = 0; i < HangerPos.Length; i++) HangerPos[i].SetActive(false);
     }

@@ -223,4 +223,22 @@ public class ClothCutterTests
         rig.Seconds(3);
         Assert.Equal("1/10", c.text.Text);
     }
+
+    [Fact]
+    public void Clearing_gives_the_rolls_back_to_the_pool_so_later_ones_reuse_them()
+    {
+        var c = Cutter(capacity: 10, onStart: 3, cuttingTime: 3f);
+        var pool = GamePool.Of(rig.World);
+        rig.Seconds(0.1);
+        var cleared = c.ClothReady.ToList();
+        int copies = pool.CopiesOf(c.ClothObject!);
+        c.ClearAll();
+        Assert.All(cleared, r => Assert.False(r.IsDestroyed || pool.IsInUse(r) || r.ActiveSelf));
+        for (int order = 0; order < 3; order++)
+        {
+            rig.Seconds(10);
+            c.ClearAll();
+        }
+        Assert.Equal(copies, pool.CopiesOf(c.ClothObject!));
+    }
 }

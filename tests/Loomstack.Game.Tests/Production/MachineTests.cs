@@ -322,4 +322,24 @@ public class MachineTests
         rig.Seconds(4);
         Assert.Equal(3, m.Shirts.Count);
     }
+
+    [Fact]
+    public void Clearing_gives_the_garments_back_to_the_pool_so_later_ones_reuse_them()
+    {
+        var m = Build(hangers: 8);
+        var pool = GamePool.Of(rig.World);
+        Feed(m, Roll(RollType.Roll1, 1), Roll(RollType.Roll1, 1));
+        while (m.Shirts.Count < 2) rig.World.Step(Rig.Dt);
+        var cleared = m.Shirts.ToList();
+        int copies = pool.CopiesOf(m.ShirtPrefab!);
+        m.ClearAll();
+        Assert.All(cleared, s => Assert.False(s.IsDestroyed || pool.IsInUse(s) || s.ActiveSelf));
+        for (int order = 0; order < 3; order++)
+        {
+            Feed(m, Roll(RollType.Roll1, 1), Roll(RollType.Roll1, 1));
+            rig.Seconds(12);
+            m.ClearAll();
+        }
+        Assert.Equal(copies, pool.CopiesOf(m.ShirtPrefab!));
+    }
 }
