@@ -94,16 +94,22 @@ public sealed partial class ClothCutter : Component
 
     protected override void OnPrepare()
     {
-        cupFinished ??= CupFinished;
-        bladeDown ??= BladeDown;
-        cut ??= Cut;
-        clearPick ??= () => PickCheck = false;
-        refreshText ??= RefreshText;
+        BindCallbacks();
         preparedRoutine ??= ClothCuttingAnimation();
         if (ClothObject != null) Pool.Reserve(ClothObject, Math.Max(ReservedRolls, PoolBounds.Rolls(World, MostRolls)), ItemMotion.Preparer);
         // The pile grows with the upgrades: its parent has room for the last one's rolls from the start.
         RollsPos?.ParentObject?.ReserveChildren(RollsPos.ParentObject.ChildCount + MostRolls);
         ClothReady.EnsureCapacity(MostRolls);
+    }
+
+    // Bound once, at load or at the first start of a cutter the level did not prepare.
+    private void BindCallbacks()
+    {
+        cupFinished ??= CupFinished;
+        bladeDown ??= BladeDown;
+        cut ??= Cut;
+        clearPick ??= () => PickCheck = false;
+        refreshText ??= RefreshText;
     }
 
     /// <summary>The most rolls the pile holds, after the last upgrade.</summary>
@@ -113,9 +119,7 @@ public sealed partial class ClothCutter : Component
 
     protected override void OnBegin()
     {
-        bladeDown ??= BladeDown;
-        cut ??= Cut;
-        clearPick ??= () => PickCheck = false;
+        BindCallbacks();
         sound = Object.Find<SoundSource>();
         if (ClothObject != null) Pool.Reserve(ClothObject, ReservedRolls, ItemMotion.Preparer);
         for (int i = 0; i < OnStart; i++) MakeCloth();

@@ -131,14 +131,7 @@ public sealed partial class Machine : Component
 
     protected override void OnPrepare()
     {
-        cupFinished ??= CupFinished;
-        makeOne ??= MakeOneShirt;
-        endRoll ??= EndRoll;
-        clearDrop ??= () => DropCheck = false;
-        clearPick ??= () => Pickcheck = false;
-        rollSettled ??= () => sewn == null || !World.Tweens.IsTweening(sewn);
-        shrinkRoll ??= ShrinkRoll;
-        consumed ??= Consumed;
+        BindCallbacks();
         preparedPicked ??= new List<SceneObject>(Math.Max(4, RollsPos?.Total ?? 0));
         preparedRoutine ??= MakeShirt();
         if (ShirtPrefab != null) Pool.Reserve(ShirtPrefab, Math.Max(ReservedGarments, PoolBounds.Garments(World, HangerPos.Length)), ItemMotion.Preparer);
@@ -147,6 +140,19 @@ public sealed partial class Machine : Component
         ShirtPrefab?.Parent?.ReserveChildren(ShirtPrefab.Parent.ChildCount + made);
         onHold.EnsureCapacity(MakeShirtsFromOneRoll + 2);
         if (AnimatedShirt != null) meshRenderers.EnsureCapacity(meshRenderers.Count + CountVisuals(AnimatedShirt));
+    }
+
+    // Bound once, at load or at the first start of a machine the level did not prepare.
+    private void BindCallbacks()
+    {
+        cupFinished ??= CupFinished;
+        makeOne ??= MakeOneShirt;
+        endRoll ??= EndRoll;
+        clearDrop ??= () => DropCheck = false;
+        clearPick ??= () => Pickcheck = false;
+        rollSettled ??= () => sewn == null || !World.Tweens.IsTweening(sewn);
+        shrinkRoll ??= ShrinkRoll;
+        consumed ??= Consumed;
     }
 
     private static int CountVisuals(SceneObject o)
@@ -167,10 +173,7 @@ public sealed partial class Machine : Component
         GameManager.Instance?.machines.Add(this);
         workSound = Object.Find<SoundSource>();
         if (ShirtPrefab != null) Pool.Reserve(ShirtPrefab, ReservedGarments, ItemMotion.Preparer);
-        makeOne ??= MakeOneShirt;
-        endRoll ??= EndRoll;
-        clearDrop ??= () => DropCheck = false;
-        clearPick ??= () => Pickcheck = false;
+        BindCallbacks();
         Run(preparedRoutine ?? MakeShirt());
         preparedRoutine = null;
         if (AnimatedShirt != null) CollectRenderers(AnimatedShirt);
