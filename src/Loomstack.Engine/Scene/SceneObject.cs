@@ -9,7 +9,9 @@ namespace Loomstack.Engine;
 public sealed class SceneObject
 {
     internal readonly List<Component> components = new();
-    private readonly List<SceneObject> children = new();
+    private readonly Siblings family = new();
+    private readonly List<SceneObject> children;
+    private string name;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -24,14 +26,25 @@ public sealed class SceneObject
     internal SceneObject(World world, string name, int id, bool active)
     {
         World = world;
-        Name = name;
+        children = family.List;
+        this.name = name;
         Id = id;
         activeSelf = active;
     }
 
     public World World { get; }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => name;
+        set
+        {
+            if (value == name) return;
+            // The siblings' name counts give identities to objects made after this one.
+            if (!IsDestroyed) (Parent != null ? Parent.family : World.RootFamily).Renamed(name, value);
+            name = value;
+        }
+    }
 
     /// <summary>Tag compared by trigger zones; "Untagged" unless set.</summary>
     public string Tag { get; set; } = "Untagged";
@@ -44,6 +57,8 @@ public sealed class SceneObject
     public IReadOnlyList<SceneObject> Children => children;
 
     internal List<SceneObject> ChildList => children;
+
+    internal Siblings Family => family;
 
     public int ChildCount => children.Count;
 
@@ -232,11 +247,9 @@ public sealed class SceneObject
         var pos = Position;
         var rot = Rotation;
         var scl = WorldScale;
-        if (Parent != null) Parent.children.Remove(this);
-        else World.RootList.Remove(this);
+        (Parent != null ? Parent.family : World.RootFamily).Remove(this);
         Parent = parent;
-        if (parent != null) parent.children.Add(this);
-        else World.RootList.Add(this);
+        (parent != null ? parent.family : World.RootFamily).Add(this);
         worldDirty = false;
         MarkDirty();
         if (keepWorld)
@@ -263,7 +276,7 @@ public sealed class SceneObject
     internal void SetParentRaw(SceneObject parent)
     {
         Parent = parent;
-        parent.children.Add(this);
+        parent.family.Add(this);
         worldDirty = false;
         MarkDirty();
     }

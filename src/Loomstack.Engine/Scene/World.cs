@@ -35,7 +35,8 @@ public sealed partial class World
     public const float FixedDelta = 0.02f;
     public const int MaxFixedStepsPerFrame = 5;
 
-    private readonly List<SceneObject> roots = new();
+    private readonly Siblings rootFamily = new();
+    private readonly List<SceneObject> roots;
     private readonly List<Component> all = new();
     private readonly List<Component> ticking = new();
     private readonly List<Component> pendingBegin = new();
@@ -54,6 +55,7 @@ public sealed partial class World
     public World(Services? services = null)
     {
         Services = services ?? new Services();
+        roots = rootFamily.List;
         Routines = new RoutineScheduler(this);
         current = this;
     }
@@ -68,7 +70,7 @@ public sealed partial class World
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
-    internal List<SceneObject> RootList => roots;
+    internal Siblings RootFamily => rootFamily;
 
     /// <summary>Every live component, in attachment order.</summary>
     public IReadOnlyList<Component> AllComponents => all;
@@ -126,7 +128,7 @@ public sealed partial class World
     {
         if (parent == null)
         {
-            roots.Add(obj);
+            rootFamily.Add(obj);
         }
         else
         {
@@ -141,12 +143,7 @@ public sealed partial class World
     /// </summary>
     private int StableId(SceneObject? parent, string name)
     {
-        int ordinal = 0;
-        var siblings = parent == null ? (IReadOnlyList<SceneObject>)roots : parent.Children;
-        for (int i = 0; i < siblings.Count; i++)
-        {
-            if (siblings[i].Name == name) ordinal++;
-        }
+        int ordinal = (parent == null ? rootFamily : parent.Family).Named(name);
         unchecked
         {
             uint h = 2166136261;
@@ -312,8 +309,7 @@ public sealed partial class World
         }
         obj.IsDestroyed = true;
         obj.SetActiveInTreeFlag(false);
-        if (obj.Parent != null) obj.Parent.ChildList.Remove(obj);
-        else roots.Remove(obj);
+        (obj.Parent != null ? obj.Parent.Family : rootFamily).Remove(obj);
         obj.ClearParentRaw();
         ids.Remove(obj.Id);
         componentsRemoved = true;

@@ -350,6 +350,39 @@ public class IdentityAndCopyTests
         Assert.Equal(m1.Id, m2.Id);
     }
 
+    // A family big enough to keep name counts must give every new object the ordinal a recount would.
+    [Fact]
+    public void A_big_family_counts_names_as_a_recount_would_through_moves_renames_and_destruction()
+    {
+        var w = new World();
+        var park = w.Create("Park");
+        var other = w.Create("Other");
+        var rng = new Random(5);
+        string[] names = { "Roll", "Shirt", "Pack" };
+        var kids = new List<SceneObject>();
+        for (int i = 0; i < 40; i++) kids.Add(w.Create(names[i % 3], park));
+        for (int step = 0; step < 400; step++)
+        {
+            var k = kids[rng.Next(kids.Count)];
+            switch (rng.Next(5))
+            {
+                case 0: kids.Add(w.Create(names[rng.Next(3)], park)); break;
+                case 1: k.Name = names[rng.Next(3)]; break;
+                case 2: k.SetParent(k.Parent == park ? other : park); break;
+                case 3: k.SetParent(null); break;
+                case 4: w.DestroyNow(k); kids.Remove(k); k.Name = "Gone"; break;
+            }
+            foreach (var parent in new[] { park, other })
+            {
+                foreach (var n in names)
+                {
+                    Assert.Equal(parent.Children.Count(c => c.Name == n), parent.Family.Named(n));
+                }
+            }
+            Assert.Equal(w.Roots.Count(c => c.Name == "Roll"), w.RootFamily.Named("Roll"));
+        }
+    }
+
     private sealed class Holder : Component
     {
         public SceneObject? Inner;
