@@ -56,10 +56,6 @@ public sealed class GameHost
         var level = LevelRegistry.Create(levelName)!;
         var context = new LevelContext(options, saveDir);
 
-        // The store comes first: the level reads saved progress while it builds.
-        var store = new FileStore(saveDir, world.Services.Log);
-        StoreDriver.Attach(world, store);
-
         using var signals = new QuitSignals(() => interrupted = true);
         return options.Headless ? RunHeadless(level, context) : RunWindowed(level, context);
     }
@@ -67,6 +63,9 @@ public sealed class GameHost
     // Tweens and timed actions a busy late factory keeps running at once, with room to spare: made while the level
     // loads, so the first rush of notes and garments rents them instead of allocating.
     private const int ReservedTweens = 1024, ReservedTweenPaths = 256, ReservedRoutines = 512;
+
+    // The store comes first: the level reads saved progress while it builds.
+    private void OpenStore(string saveDir) => StoreDriver.Attach(world, new FileStore(saveDir, world.Services.Log));
 
     private static void ReservePools(World world)
     {
@@ -81,6 +80,7 @@ public sealed class GameHost
 
     private int RunHeadless(ILevel level, LevelContext context)
     {
+        OpenStore(context.SaveDir);
         level.Build(world, context);
         ReservePools(world);
         long limit = options.FrameLimit ?? long.MaxValue;
@@ -107,21 +107,26 @@ public sealed class GameHost
 
     private int RunWindowed(ILevel level, LevelContext context)
     {
-        // fontconfig answers, the textures' and the window icon's pixels are drawn while the window opens.
-        FontSet.Prefetch();
-        TextureLibrary.Prefetch();
-        var icons = Task.Run(Platform.HostPlatform.RenderWindowIcons);
-        // The level builds (and the audio device opens) on a worker while the window, fonts and shaders come up on
-        // this thread: the first frame shows sooner. Nothing else touches the world until the build is joined.
-        var platform = new Platform.HostPlatform(world, context.SaveDir);
+        // The store opens, the level builds (and the audio device opens) and the first frame steps on a worker while
+        // the window, fonts and shaders come up on this thread: the first frame shows sooner. Nothing else touches
+        // the world until the build is joined.
         var building = Task.Run(() =>
         {
             world.MakeCurrent();
+            var platform = new Platform.HostPlatform(world, context.SaveDir);
+            OpenStore(context.SaveDir);
             // Facades first: components may schedule notifications or start sounds while the level builds.
             platform.StartServices();
             level.Build(world, context);
             ReservePools(world);
+            // Frame 0's step: every component's first-frame call. It needs no window; the loop's frame 0 draws it.
+            world.Step(FixedFrame, FixedFrame);
+            return platform;
         });
+        // fontconfig answers, the textures' and the window icon's pixels are drawn while the window opens.
+        FontSet.Prefetch();
+        TextureLibrary.Prefetch();
+        var icons = Task.Run(Platform.HostPlatform.RenderWindowIcons);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "Loomstack");
@@ -163,7 +168,7 @@ public sealed class GameHost
         var input = new InputReader();
         var quality = new RenderQuality();
 
-        building.GetAwaiter().GetResult();
+        var platform = building.GetAwaiter().GetResult();
         world.MakeCurrent();
         var hud = new Hud(world, fonts);
         var rig = new CameraRig();
@@ -222,7 +227,7 @@ public sealed class GameHost
             stages?.Mark();
             long t0 = Stopwatch.GetTimestamp();
             if (ap != null) m = ap.Mark();
-            if (!still) world.Step(dt, dt);
+            if (!still && frame > 0) world.Step(dt, dt);
             ap?.Charge(m, "step");
             stages?.Mark();
             double simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -326,12 +331,12 @@ public sealed class GameHost
         return probe;
     }
 
-    /// <summary>Waits for the level's build on the way out of a failed start; its own fault is reported, not thrown.</summary>
-    private void Join(Task building)
+    /// <summary>Waits for the level's build on the way out of a failed start (closing the audio device it opened); its own fault is reported, not thrown.</summary>
+    private void Join(Task<Platform.HostPlatform> building)
     {
         try
         {
-            building.GetAwaiter().GetResult();
+            building.GetAwaiter().GetResult().Dispose();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

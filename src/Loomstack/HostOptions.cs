@@ -1,6 +1,3 @@
-using System.CommandLine;
-using System.CommandLine.Help;
-using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Reflection;
 
@@ -48,108 +45,187 @@ public sealed class HostOptions
     /// <summary>How many frames the run lasts, or null to run until the player quits. A tiny positive time still runs one frame.</summary>
     public long? FrameLimit => Frames is int n ? n : Seconds is double s ? Math.Max(1L, (long)Math.Round(s * 60)) : null;
 
-    // Numbers are read the same way everywhere: digits, a decimal point, no thousands separators.
-    private static int? ParseFrames(ArgumentResult r)
+    // One option of the command line: how it shows in the help and how its value is read. A flag takes no value.
+    private sealed record Spec(string Name, string? HelpName, string Description, Action<HostOptions, string?, List<string>> Read,
+        string? Default = null, bool Hidden = false)
     {
-        if (r.Tokens.Count == 0) return null;
-        string text = r.Tokens[0].Value;
+        public bool IsFlag => HelpName == null;
+    }
+
+    private const string About = "Loomstack: run a small clothing factory, one stack at a time.";
+
+    // A small parser of our own: a general command-line library cost the start of every run ~40 ms before the window
+    // could begin to open.
+    private static readonly Spec[] Specs =
+    {
+        new("--save-dir", "DIR", "Folder of the settings store.", (o, v, e) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) e.Add("--save-dir needs a folder.");
+            else o.SaveDir = v;
+        }),
+        new("--frames", "N", $"Run N frames (1 to {MaxFrames}), then quit normally (saving as at any quit).", (o, v, e) => o.Frames = ParseFrames(v!, e)),
+        new("--headless", null, "No window and no audio: step the world as fast as possible.", (o, _, _) => o.Headless = true),
+        new("--seconds", "S", $"With --headless: simulate S seconds of game time at 60 frames per second (above 0, at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}).",
+            (o, v, e) => o.Seconds = ParseSeconds(v!, e)),
+        new("--fixed-step", null, "Advance exactly 1/60 s per frame even with a window.", (o, _, _) => o.FixedStep = true),
+        new("--screenshot", "PATH", "Save a PNG of the last frame before quitting (the path must end in .png).", (o, v, e) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) e.Add("--screenshot needs a file path.");
+            else o.Screenshot = v;
+        }),
+        new("--stats", null, "Print one line of frame statistics just before quitting.", (o, _, _) => o.Stats = true),
+        new("--seed", "N", "Seed the game's random numbers.", (o, v, e) =>
+        {
+            if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) o.Seed = n;
+            else e.Add("--seed expects a whole number.");
+        }),
+        new("--level", "NAME", "Scene to open: factory or demo.", (o, v, e) =>
+        {
+            if (v is "factory" or "demo") o.Level = v;
+            else e.Add($"--level expects factory or demo, not '{v}'.");
+        }, Default: "factory"),
+        new("--money-mode", "MODE", "The wallet's money mode: normal or stacking.", (o, v, e) =>
+        {
+            if (v == "normal") o.MoneyMode = MoneyMode.Normal;
+            else if (v == "stacking") o.MoneyMode = MoneyMode.Stacking;
+            else e.Add($"--money-mode expects normal or stacking, not '{v}'.");
+        }, Default: "normal"),
+        new("--autoplay", null, "A scripted player plays the production chain (attract mode, benchmarks).", (o, _, _) => o.Autoplay = true),
+        new("--install-desktop-entry", null, "Add the game and its icon to the desktop's menu (for this user), then stop.", (o, _, _) => o.InstallDesktopEntry = true),
+        new("--uninstall-desktop-entry", null, "Remove what --install-desktop-entry added, then stop.", (o, _, _) => o.UninstallDesktopEntry = true),
+        // The release build draws the icon files with this; players have no use for it.
+        new("--write-release-files", "DIR", "", (o, v, _) => o.WriteIcons = v, Hidden: true),
+    };
+
+    private static readonly string[] HelpNames = { "-?", "-h", "--help" };
+
+    private static Spec? Find(string name)
+    {
+        foreach (var spec in Specs)
+        {
+            if (spec.Name == name) return spec;
+        }
+        return null;
+    }
+
+    // A word that names an option is never taken as the previous option's value ("--save-dir --stats" lacks a folder).
+    private static bool IsOptionWord(string word)
+    {
+        int eq = word.StartsWith("--", StringComparison.Ordinal) ? word.IndexOf('=', StringComparison.Ordinal) : -1;
+        string name = eq > 0 ? word[..eq] : word;
+        return Find(name) != null || Array.IndexOf(HelpNames, name) >= 0 || name == "--version";
+    }
+
+    // Numbers are read the same way everywhere: digits, a decimal point, no thousands separators.
+    private static int? ParseFrames(string text, List<string> errors)
+    {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
         {
-            if (text.Length > 0 && text.All(char.IsAsciiDigit) && text.TrimStart('0').Length > 0) r.AddError($"--frames can be at most {MaxFrames}.");
-            else r.AddError("--frames expects a whole number of at least 1.");
+            if (text.Length > 0 && text.All(char.IsAsciiDigit) && text.TrimStart('0').Length > 0) errors.Add($"--frames can be at most {MaxFrames}.");
+            else errors.Add("--frames expects a whole number of at least 1.");
             return null;
         }
-        if (n > MaxFrames) r.AddError($"--frames can be at most {MaxFrames}.");
+        if (n > MaxFrames) errors.Add($"--frames can be at most {MaxFrames}.");
         return n;
     }
 
-    private static double? ParseSeconds(ArgumentResult r)
+    private static double? ParseSeconds(string text, List<string> errors)
     {
-        if (r.Tokens.Count == 0) return null;
         const NumberStyles style = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
-        if (!double.TryParse(r.Tokens[0].Value, style, CultureInfo.InvariantCulture, out double s) || !(s > 0))
+        if (!double.TryParse(text, style, CultureInfo.InvariantCulture, out double s) || !(s > 0))
         {
-            r.AddError("--seconds expects a number of seconds above 0, written with a decimal point (for example 2.5).");
+            errors.Add("--seconds expects a number of seconds above 0, written with a decimal point (for example 2.5).");
             return null;
         }
-        if (s > MaxSeconds) r.AddError($"--seconds can be at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}.");
+        if (s > MaxSeconds) errors.Add($"--seconds can be at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}.");
         return s;
+    }
+
+    private static void WriteHelp(TextWriter output)
+    {
+        var rows = new List<(string Left, string Right)>();
+        foreach (var spec in Specs)
+        {
+            if (spec.Hidden) continue;
+            string left = spec.IsFlag ? spec.Name : $"{spec.Name} <{spec.HelpName}>";
+            rows.Add((left, spec.Default == null ? spec.Description : $"{spec.Description} [default: {spec.Default}]"));
+        }
+        rows.Add((string.Join(", ", HelpNames), "Show help and usage information"));
+        rows.Add(("--version", "Show version information"));
+        int width = rows.Max(r => r.Left.Length) + 2;
+        output.WriteLine("Description:");
+        output.WriteLine("  " + About);
+        output.WriteLine();
+        output.WriteLine("Usage:");
+        output.WriteLine("  loomstack [options]");
+        output.WriteLine();
+        output.WriteLine("Options:");
+        foreach (var (left, right) in rows) output.WriteLine("  " + left.PadRight(width) + right);
+        output.WriteLine();
     }
 
     /// <summary>Parses the command line. Returns null with an exit code when the process should stop (help, or a bad option).</summary>
     public static HostOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
-        var saveDir = new Option<string>("--save-dir") { Description = "Folder of the settings store.", HelpName = "DIR" };
-        var frames = new Option<int?>("--frames") { Description = $"Run N frames (1 to {MaxFrames}), then quit normally (saving as at any quit).", HelpName = "N", CustomParser = ParseFrames };
-        var headless = new Option<bool>("--headless") { Description = "No window and no audio: step the world as fast as possible." };
-        var seconds = new Option<double?>("--seconds") { Description = $"With --headless: simulate S seconds of game time at 60 frames per second (above 0, at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}).", HelpName = "S", CustomParser = ParseSeconds };
-        var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance exactly 1/60 s per frame even with a window." };
-        var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the last frame before quitting (the path must end in .png).", HelpName = "PATH" };
-        var stats = new Option<bool>("--stats") { Description = "Print one line of frame statistics just before quitting." };
-        var seed = new Option<int?>("--seed") { Description = "Seed the game's random numbers.", HelpName = "N" };
-        var level = new Option<string>("--level") { Description = "Scene to open: factory or demo.", HelpName = "NAME", DefaultValueFactory = _ => "factory" };
-        level.AcceptOnlyFromAmong("factory", "demo");
-        var money = new Option<string>("--money-mode") { Description = "The wallet's money mode: normal or stacking.", HelpName = "MODE", DefaultValueFactory = _ => "normal" };
-        money.AcceptOnlyFromAmong("normal", "stacking");
-        var autoplay = new Option<bool>("--autoplay") { Description = "A scripted player plays the production chain (attract mode, benchmarks)." };
-        var install = new Option<bool>("--install-desktop-entry") { Description = "Add the game and its icon to the desktop's menu (for this user), then stop." };
-        var uninstall = new Option<bool>("--uninstall-desktop-entry") { Description = "Remove what --install-desktop-entry added, then stop." };
-        // The release build draws the icon files with this; players have no use for it.
-        var writeIcons = new Option<string>("--write-release-files") { Hidden = true, HelpName = "DIR" };
-
-        saveDir.Validators.Add(r =>
+        var o = new HostOptions();
+        var errors = new List<string>();
+        bool help = false, version = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            var v = r.GetValueOrDefault<string>();
-            if (string.IsNullOrWhiteSpace(v)) r.AddError("--save-dir needs a folder.");
-        });
-        screenshot.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<string>();
-            if (string.IsNullOrWhiteSpace(v)) r.AddError("--screenshot needs a file path.");
-        });
-
-        var root = new RootCommand("Loomstack: run a small clothing factory, one stack at a time.")
-        {
-            saveDir, frames, headless, seconds, fixedStep, screenshot, stats, seed, level, money, autoplay, install, uninstall, writeIcons,
-        };
-
-        var result = root.Parse(args);
-        if (root.Options.OfType<VersionOption>().FirstOrDefault() is { } versionOption && result.GetResult(versionOption) != null)
+            string word = args[i];
+            if (Array.IndexOf(HelpNames, word) >= 0)
+            {
+                help = true;
+                continue;
+            }
+            if (word == "--version")
+            {
+                version = true;
+                continue;
+            }
+            // "--frames=300" as well as "--frames 300".
+            int eq = word.StartsWith("--", StringComparison.Ordinal) ? word.IndexOf('=', StringComparison.Ordinal) : -1;
+            string name = eq > 0 ? word[..eq] : word;
+            string? value = eq > 0 ? word[(eq + 1)..] : null;
+            var spec = Find(name);
+            if (spec == null)
+            {
+                errors.Add($"Unrecognized command or argument '{word}'.");
+                continue;
+            }
+            if (spec.IsFlag)
+            {
+                if (value != null) errors.Add($"{spec.Name} takes no value.");
+                else spec.Read(o, null, errors);
+                continue;
+            }
+            if (value == null && i + 1 < args.Length && !IsOptionWord(args[i + 1])) value = args[++i];
+            if (value == null)
+            {
+                errors.Add($"Required argument missing for option: '{spec.Name}'.");
+                continue;
+            }
+            spec.Read(o, value, errors);
+        }
+        if (version)
         {
             output.WriteLine("loomstack " + Version);
             exitCode = 0;
             return null;
         }
-        if (result.Action is HelpAction)
+        if (help)
         {
-            result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            WriteHelp(output);
             exitCode = 0;
             return null;
         }
-        if (result.Errors.Count > 0)
+        if (errors.Count > 0)
         {
-            foreach (var e in result.Errors) error.WriteLine("loomstack: " + e.Message);
+            foreach (var e in errors) error.WriteLine("loomstack: " + e);
             error.WriteLine("Try 'loomstack --help' for the options.");
             exitCode = 2;
             return null;
         }
-        var o = new HostOptions
-        {
-            SaveDir = result.GetValue(saveDir),
-            Frames = result.GetValue(frames),
-            Headless = result.GetValue(headless),
-            Seconds = result.GetValue(seconds),
-            FixedStep = result.GetValue(fixedStep),
-            Screenshot = result.GetValue(screenshot),
-            Stats = result.GetValue(stats),
-            Seed = result.GetValue(seed),
-            Level = result.GetValue(level) ?? "factory",
-            MoneyMode = result.GetValue(money) == "stacking" ? MoneyMode.Stacking : MoneyMode.Normal,
-            Autoplay = result.GetValue(autoplay),
-            InstallDesktopEntry = result.GetValue(install),
-            UninstallDesktopEntry = result.GetValue(uninstall),
-            WriteIcons = result.GetValue(writeIcons),
-        };
         if (o.Seconds != null && !o.Headless)
         {
             error.WriteLine("loomstack: --seconds needs --headless (with a window, use --frames).");

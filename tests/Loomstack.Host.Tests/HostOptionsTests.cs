@@ -28,6 +28,17 @@ public sealed class HostOptionsTests
         Assert.Equal(MoneyMode.Stacking, o.MoneyMode);
     }
 
+    [Theory]
+    [InlineData("--frames=300", "--save-dir=/tmp/x=y")]
+    [InlineData("--save-dir", "/tmp/x=y", "--frames", "300")]
+    public void AValueMayFollowItsOptionOrAnEqualsSign(params string[] args)
+    {
+        var (o, exit, _, error) = Parse(args);
+        Assert.True(exit == 0, error);
+        Assert.Equal(300, o!.Frames);
+        Assert.Equal("/tmp/x=y", o.SaveDir);
+    }
+
     [Fact]
     public void DefaultsAreTheFactoryInNormalMode()
     {
@@ -53,6 +64,9 @@ public sealed class HostOptionsTests
     [InlineData("--save-dir", "")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("stray")]
+    [InlineData("--save-dir", "--stats")]
+    [InlineData("--headless=yes")]
+    [InlineData("--seed", "")]
     public void BadCommandLinesExitWithStatusTwoAndSayWhy(params string[] args)
     {
         var (o, exit, _, error) = Parse(args);
@@ -64,6 +78,7 @@ public sealed class HostOptionsTests
     [Fact]
     public void HelpListsTheOptionsAndStops()
     {
+        foreach (var alias in new[] { "-h", "-?" }) Assert.Equal(Parse("--help").output, Parse(alias).output);
         var (o, exit, output, _) = Parse("--help");
         Assert.Null(o);
         Assert.Equal(0, exit);
