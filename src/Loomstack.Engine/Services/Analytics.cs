@@ -87,7 +87,7 @@ public sealed class JsonLinesFile : IDisposable
     private readonly ILog? log;
     private readonly ArrayBufferWriter<byte> line = new(512);
     private readonly char[] stamp = new char[40];
-    private Utf8JsonWriter? writer;
+    private readonly Utf8JsonWriter writer;
     private FileStream? stream;
     private long length;
     private bool reported;
@@ -105,6 +105,7 @@ public sealed class JsonLinesFile : IDisposable
         MaxBytes = Math.Max(256, maxBytes);
         this.clock = clock ?? (static () => DateTimeOffset.UtcNow);
         this.log = log;
+        writer = new Utf8JsonWriter(line);
     }
 
     public string Folder { get; }
@@ -178,8 +179,7 @@ public sealed class JsonLinesFile : IDisposable
     private Utf8JsonWriter Begin()
     {
         line.Clear();
-        if (writer == null) writer = new Utf8JsonWriter(line);
-        else writer.Reset(line);
+        writer.Reset(line);
         writer.WriteStartObject();
         clock().TryFormat(stamp, out int n, "O", System.Globalization.CultureInfo.InvariantCulture);
         writer.WriteString("t", stamp.AsSpan(0, n));
@@ -195,37 +195,60 @@ public sealed class JsonLinesFile : IDisposable
         Write(line.WrittenSpan);
     }
 
+    /// <summary>Opens the file ahead of its first line (while the game loads), so that line opens nothing in play.</summary>
+    public void Open()
+    {
+        try
+        {
+            OpenFor(0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failed(e);
+        }
+    }
+
+    private FileStream OpenFor(int incoming)
+    {
+        if (stream != null && length + incoming > MaxBytes)
+        {
+            Close();
+            File.Move(FilePath, BackupPath, overwrite: true);
+        }
+        if (stream == null)
+        {
+            Directory.CreateDirectory(Folder);
+            if (File.Exists(FilePath) && new FileInfo(FilePath).Length + incoming > MaxBytes)
+            {
+                File.Move(FilePath, BackupPath, overwrite: true);
+            }
+            // Unbuffered: each line is one write, on the file at once.
+            stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
+            length = stream.Length;
+        }
+        return stream;
+    }
+
     private void Write(ReadOnlySpan<byte> bytes)
     {
         try
         {
-            if (stream != null && length + bytes.Length > MaxBytes)
-            {
-                Close();
-                File.Move(FilePath, BackupPath, overwrite: true);
-            }
-            if (stream == null)
-            {
-                Directory.CreateDirectory(Folder);
-                if (File.Exists(FilePath) && new FileInfo(FilePath).Length + bytes.Length > MaxBytes)
-                {
-                    File.Move(FilePath, BackupPath, overwrite: true);
-                }
-                // Unbuffered: each line is one write, on the file at once.
-                stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
-                length = stream.Length;
-            }
-            stream.Write(bytes);
+            OpenFor(bytes.Length).Write(bytes);
             length += bytes.Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Close();
-            if (!reported)
-            {
-                reported = true;
-                log?.Error($"analytics: cannot write {FilePath}: {e.Message}");
-            }
+            Failed(e);
+        }
+    }
+
+    private void Failed(Exception e)
+    {
+        Close();
+        if (!reported)
+        {
+            reported = true;
+            log?.Error($"analytics: cannot write {FilePath}: {e.Message}");
         }
     }
 

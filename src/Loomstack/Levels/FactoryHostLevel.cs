@@ -15,7 +15,10 @@ public sealed class FactoryHostLevel : ILevel
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(context);
-        world.Services.Analytics = new FileAnalytics(context.SaveDir);
+        var events = new FileAnalytics(context.SaveDir);
+        // The first purchase sends the first event: its file opens now rather than then.
+        events.File.Open();
+        world.Services.Analytics = events;
         world.Services.Progress = new FileProgressAnalytics(context.SaveDir);
         FactoryLevel.Build(world, new LevelOptions
         {

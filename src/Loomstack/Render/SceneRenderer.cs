@@ -164,9 +164,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Prepare(World world)
     {
         var counts = new Dictionary<BatchKey, int>();
-        int all = 0;
+        int all = 0, player = 0;
         var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) Prepare(roots[i], counts, ref all);
+        for (int i = 0; i < roots.Count; i++) Prepare(roots[i], counts, ref all, false, ref player);
+        // The player's own pieces (every outfit and tool, worn or not), twice over.
+        if (playerItems.Length < player * 2) playerItems = new Translucent[BitOperations.RoundUpToPowerOf2((uint)player * 2)];
         foreach (var (key, n) in counts)
         {
             if (batchByKey.ContainsKey(key)) continue;
@@ -178,6 +180,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         int keys = batchByKey.Count;
         batchByKey.EnsureCapacity(keys * 3 + 64);
         for (int i = 0; i < keys + 32; i++) spare.Add(new Batch { Items = new Matrix4x4[64] });
+        // A sweep hands every batch the table held back to the spares at once.
+        spare.EnsureCapacity(keys * 4 + 96);
         batches.Capacity = Math.Max(batches.Capacity, keys * 3 + 64);
         translucent.Capacity = Math.Max(translucent.Capacity, all * 2);
         labels.Capacity = Math.Max(labels.Capacity, all * 2);
@@ -185,9 +189,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (stage.Length < all * 2) stage = new Matrix4x4[BitOperations.RoundUpToPowerOf2((uint)all * 2)];
     }
 
-    private void Prepare(SceneObject obj, Dictionary<BatchKey, int> counts, ref int all)
+    private void Prepare(SceneObject obj, Dictionary<BatchKey, int> counts, ref int all, bool inPlayerBody, ref int player)
     {
         if (obj.IsDestroyed) return;
+        // The same rule as drawing: the player's body, up to the carrier (whose load is drawn as any other item).
+        if (obj.Tag == PlayerTag) inPlayerBody = true;
+        else if (inPlayerBody && obj.Name == CarrierName) inPlayerBody = false;
         var v = obj.Visual;
         if (v != null)
         {
@@ -198,13 +205,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                 textured ? m.Tiling : Vector2.One, textured ? m.Offset : Vector2.Zero, v.CastsShadow && m.Color.A >= Opaque);
             counts[key] = counts.GetValueOrDefault(key) + 1;
             all++;
+            if (inPlayerBody) player++;
         }
         else if (obj.Label != null && obj.HostData == null)
         {
             obj.HostData = new ObjectState();
         }
         int n = obj.ChildCount;
-        for (int i = 0; i < n; i++) Prepare(obj.GetChild(i), counts, ref all);
+        for (int i = 0; i < n; i++) Prepare(obj.GetChild(i), counts, ref all, inPlayerBody, ref player);
     }
 
     private void Visit(SceneObject obj, in Matrix4x4 parent)
