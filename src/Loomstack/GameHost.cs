@@ -232,7 +232,11 @@ public sealed class GameHost
             stages?.Mark();
             double simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             // After the first step every station has started and reserved its pooled items.
-            if (frame == 0) renderer.Prepare(world);
+            if (frame == 0)
+            {
+                renderer.Prepare(world);
+                particles.Prepare(world);
+            }
             if (ap != null) m = ap.Mark();
             platform.Tick(dt);
             ap?.Charge(m, "platform");

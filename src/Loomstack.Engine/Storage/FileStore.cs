@@ -36,11 +36,11 @@ public sealed class FileStore : ISettingsStore
     /// <summary>Real time between attempts while the folder cannot be written.</summary>
     public const double RetryInterval = 5.0;
 
-    /// <summary>
-    /// A writer with nothing to do for this long ends; the next snapshot starts a new one. Longer than the gaps
-    /// between writes in play (a few seconds at most), so a running game never makes a new thread.
-    /// </summary>
+    /// <summary>A writer with nothing to do for this long ends, unless the game ticked its store meanwhile.</summary>
     private static readonly TimeSpan WriterIdle = TimeSpan.FromSeconds(60);
+
+    // Set by every tick, cleared by the writer each quiet spell.
+    private volatile bool ticked;
 
     private static readonly ConcurrentDictionary<string, FolderGate> Gates = new(StringComparer.Ordinal);
 
@@ -218,7 +218,17 @@ public sealed class FileStore : ISettingsStore
     public void Tick(double realTime)
     {
         now = realTime;
-        if (double.IsNaN(startTime)) startTime = realTime;
+        ticked = true;
+        if (double.IsNaN(startTime))
+        {
+            startTime = realTime;
+            // The writer starts with the game's first frame: made at the first hand-off, it allocated in play when a
+            // loaded game's first change came late.
+            lock (gate)
+            {
+                if (!writerAlive && !dead) StartWriter();
+            }
+        }
         Collect();
         if (blocked || revision == handed) return;
         if (realTime - lastHandOff < (failing ? RetryInterval : WriteInterval)) return;
@@ -259,16 +269,15 @@ public sealed class FileStore : ISettingsStore
                 busy = true;
                 gate.Busy++;
             }
-            if (writerAlive)
-            {
-                Monitor.PulseAll(gate);
-            }
-            else
-            {
-                writerAlive = true;
-                new Thread(WriterLoop, 256 * 1024) { IsBackground = true, Name = "Store writer" }.Start();
-            }
+            if (writerAlive) Monitor.PulseAll(gate);
+            else StartWriter();
         }
+    }
+
+    private void StartWriter()
+    {
+        writerAlive = true;
+        new Thread(WriterLoop, 256 * 1024) { IsBackground = true, Name = "Store writer" }.Start();
     }
 
     // A late game's store is a few kilobytes: room for several times that.
@@ -418,6 +427,13 @@ public sealed class FileStore : ISettingsStore
                     }
                     if (!Monitor.Wait(gate, WriterIdle) && pending == null)
                     {
+                        // A store the game still ticks keeps its writer through a quiet spell: a new thread at the
+                        // next hand-off would allocate in play. One no longer ticked (its world gone) lets it end.
+                        if (ticked)
+                        {
+                            ticked = false;
+                            continue;
+                        }
                         writerAlive = false;
                         return;
                     }

@@ -54,7 +54,8 @@ public sealed class EdgeArrow
     /// <summary>The arrow's disc radius at scale 1 (drawn at 1.25 times the UI scale).</summary>
     public const float ArrowRadius = 30f * 1.25f;
 
-    private readonly List<Rectangle> hud = new();
+    // Room for every button and card the HUD shows at once.
+    private readonly List<Rectangle> hud = new(64);
 
     /// <summary>The window rectangles of the HUD's visible buttons, cards and plates, which the arrow keeps off.</summary>
     private void CollectHud(UiRoot ui)

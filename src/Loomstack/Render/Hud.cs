@@ -22,9 +22,14 @@ public sealed class Hud
     {
         this.world = world;
         this.fonts = fonts;
-        // Every text the level made (pooled popups included) gets its run now, not on the frame it first shows.
+        // Every text the level made gets its run now, not on the frame it first shows.
         PrepareRuns(world.Ui);
+        // Texts out of the tree at load (a popup's spare copies wait outside it) take one of these when they first show.
+        for (int i = 0; i < SpareRuns; i++) spareRuns.Push(new TextRun(32));
     }
+
+    private const int SpareRuns = 128;
+    private readonly Stack<TextRun> spareRuns = new(SpareRuns);
 
     private static void PrepareRuns(UiNode node)
     {
@@ -264,7 +269,7 @@ public sealed class Hud
         var run = t.HostData as TextRun;
         if (run == null)
         {
-            run = new TextRun();
+            run = spareRuns.Count > 0 ? spareRuns.Pop() : new TextRun();
             t.HostData = run;
         }
         run.Set(t.Chars, t.Version);

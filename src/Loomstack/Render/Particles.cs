@@ -30,6 +30,24 @@ public sealed class Particles
         return seed / (float)uint.MaxValue;
     }
 
+    /// <summary>
+    /// Readies every effect the level holds, playing or not (stations not yet bought), so that one switching on in
+    /// play finds its state and room in the lists made already.
+    /// </summary>
+    public void Prepare(World world)
+    {
+        var all = world.AllComponents;
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not ParticleEffect e) continue;
+            n++;
+            if (!states.ContainsKey(e)) states[e] = new EmitterState { SeenPlays = 0 };
+        }
+        effects.Capacity = Math.Max(effects.Capacity, n * 2);
+        states.EnsureCapacity(n * 2);
+    }
+
     /// <summary>Emits for every playing effect and moves the living particles.</summary>
     public void Update(World world, float dt)
     {
