@@ -164,8 +164,12 @@ public sealed class HostOptions
         output.WriteLine();
     }
 
-    /// <summary>Parses the command line. Returns null with an exit code when the process should stop (help, or a bad option).</summary>
-    public static HostOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    /// <summary>
+    /// Parses the command line. Returns null with an exit code when the process should stop (help, or a bad option).
+    /// Without writers, help goes to the console's output and errors to its error stream, opened only when needed
+    /// (opening the console's output cost a start ~10 ms before the window could open).
+    /// </summary>
+    public static HostOptions? Parse(string[] args, TextWriter? output, TextWriter? error, out int exitCode)
     {
         var o = new HostOptions();
         var errors = new List<string>();
@@ -209,45 +213,45 @@ public sealed class HostOptions
         }
         if (version)
         {
-            output.WriteLine("loomstack " + Version);
+            (output ?? Console.Out).WriteLine("loomstack " + Version);
             exitCode = 0;
             return null;
         }
         if (help)
         {
-            WriteHelp(output);
+            WriteHelp(output ?? Console.Out);
             exitCode = 0;
             return null;
         }
         if (errors.Count > 0)
         {
-            foreach (var e in errors) error.WriteLine("loomstack: " + e);
-            error.WriteLine("Try 'loomstack --help' for the options.");
+            foreach (var e in errors) (error ?? Console.Error).WriteLine("loomstack: " + e);
+            (error ?? Console.Error).WriteLine("Try 'loomstack --help' for the options.");
             exitCode = 2;
             return null;
         }
         if (o.Seconds != null && !o.Headless)
         {
-            error.WriteLine("loomstack: --seconds needs --headless (with a window, use --frames).");
+            (error ?? Console.Error).WriteLine("loomstack: --seconds needs --headless (with a window, use --frames).");
             exitCode = 2;
             return null;
         }
         if (o.Headless && o.Screenshot != null)
         {
-            error.WriteLine("loomstack: --screenshot needs a window; it cannot be used with --headless.");
+            (error ?? Console.Error).WriteLine("loomstack: --screenshot needs a window; it cannot be used with --headless.");
             exitCode = 2;
             return null;
         }
         if (o.InstallDesktopEntry && o.UninstallDesktopEntry)
         {
-            error.WriteLine("loomstack: choose one of --install-desktop-entry and --uninstall-desktop-entry.");
+            (error ?? Console.Error).WriteLine("loomstack: choose one of --install-desktop-entry and --uninstall-desktop-entry.");
             exitCode = 2;
             return null;
         }
         if (o.Screenshot != null && ScreenshotTarget.Problem(o.Screenshot) is string problem)
         {
             // Found now rather than after the whole run.
-            error.WriteLine("loomstack: " + problem);
+            (error ?? Console.Error).WriteLine("loomstack: " + problem);
             exitCode = 2;
             return null;
         }

@@ -7,7 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = HostOptions.Parse(args, Console.Out, Console.Error, out int exit);
+        var options = HostOptions.Parse(args, null, null, out int exit);
         if (options == null) return exit;
         if (options.WriteIcons != null) return WriteReleaseFiles(options.WriteIcons);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopMenu(options.InstallDesktopEntry);
