@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Text;
-using System.Text.Json;
 
 namespace Loomstack.Engine;
 
@@ -85,9 +83,9 @@ public sealed class JsonLinesFile : IDisposable
 {
     private readonly Func<DateTimeOffset> clock;
     private readonly ILog? log;
-    private readonly ArrayBufferWriter<byte> line = new(512);
+    private byte[] line = new byte[512];
+    private int used;
     private readonly char[] stamp = new char[40];
-    private readonly Utf8JsonWriter writer;
     private FileStream? stream;
     private long length;
     private bool reported;
@@ -105,7 +103,6 @@ public sealed class JsonLinesFile : IDisposable
         MaxBytes = Math.Max(256, maxBytes);
         this.clock = clock ?? (static () => DateTimeOffset.UtcNow);
         this.log = log;
-        writer = new Utf8JsonWriter(line);
     }
 
     public string Folder { get; }
@@ -119,80 +116,188 @@ public sealed class JsonLinesFile : IDisposable
     /// <summary>Writes one line: the time ("t") followed by one string property.</summary>
     public void Append(string key, string? value)
     {
-        var w = Begin();
-        w.WriteString(key, value);
-        End(w);
+        Begin();
+        Property(key);
+        String(value);
+        End();
     }
 
     /// <summary>Writes one line: the time ("t") followed by two string properties.</summary>
     public void Append(string key1, string? value1, string key2, string? value2)
     {
-        var w = Begin();
-        w.WriteString(key1, value1);
-        w.WriteString(key2, value2);
-        End(w);
+        Begin();
+        Property(key1);
+        String(value1);
+        Property(key2);
+        String(value2);
+        End();
     }
 
     /// <summary>Writes one line: the time ("t") followed by one boolean property.</summary>
     public void Append(string key, bool value)
     {
-        var w = Begin();
-        w.WriteBoolean(key, value);
-        End(w);
+        Begin();
+        Property(key);
+        Raw(value ? "true" : "false");
+        End();
     }
 
     /// <summary>Writes one line: the time ("t") followed by the given properties (strings, numbers, booleans).</summary>
     public void Append(params (string Key, object? Value)[] fields)
     {
         ArgumentNullException.ThrowIfNull(fields);
-        var w = Begin();
+        Begin();
         foreach (var (key, value) in fields)
         {
+            Property(key);
             switch (value)
             {
                 case null:
-                    w.WriteNull(key);
+                    Raw("null");
                     break;
                 case bool b:
-                    w.WriteBoolean(key, b);
+                    Raw(b ? "true" : "false");
                     break;
                 case int i:
-                    w.WriteNumber(key, i);
+                    Number(i);
                     break;
                 case long l:
-                    w.WriteNumber(key, l);
+                    Number(l);
                     break;
                 case float f:
-                    w.WriteNumber(key, f);
+                    Number(f);
                     break;
                 case double d:
-                    w.WriteNumber(key, d);
+                    Number(d);
                     break;
                 default:
-                    w.WriteString(key, value.ToString());
+                    String(value.ToString());
                     break;
             }
         }
-        End(w);
+        End();
     }
 
-    private Utf8JsonWriter Begin()
+    // ---------------------------------------------------------------- the line, by hand
+    // One small JSON object a line needs no general writer: loading one (and its escaping tables) cost the game's
+    // first frame some 10 ms.
+
+    private void Begin()
     {
-        line.Clear();
-        writer.Reset(line);
-        writer.WriteStartObject();
+        used = 0;
+        Put((byte)'{');
+        Property("t");
         clock().TryFormat(stamp, out int n, "O", System.Globalization.CultureInfo.InvariantCulture);
-        writer.WriteString("t", stamp.AsSpan(0, n));
-        return writer;
+        String(stamp.AsSpan(0, n));
     }
 
-    private void End(Utf8JsonWriter w)
+    private void End()
     {
-        w.WriteEndObject();
-        w.Flush();
-        line.GetSpan(1)[0] = (byte)'\n';
-        line.Advance(1);
-        Write(line.WrittenSpan);
+        Put((byte)'}');
+        Put((byte)'\n');
+        Write(line.AsSpan(0, used));
+    }
+
+    private void Property(string key)
+    {
+        if (used > 1) Put((byte)',');
+        String(key);
+        Put((byte)':');
+    }
+
+    private void Raw(string ascii)
+    {
+        foreach (char c in ascii) Put((byte)c);
+    }
+
+    private void Number(long value)
+    {
+        Room(24);
+        value.TryFormat(line.AsSpan(used), out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        used += n;
+    }
+
+    // JSON has no NaN or infinity: those are written as null.
+    private void Number(double value)
+    {
+        if (!double.IsFinite(value))
+        {
+            Raw("null");
+            return;
+        }
+        Room(32);
+        value.TryFormat(line.AsSpan(used), out int n, "R", System.Globalization.CultureInfo.InvariantCulture);
+        used += n;
+    }
+
+    private void Number(float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Raw("null");
+            return;
+        }
+        Room(24);
+        value.TryFormat(line.AsSpan(used), out int n, "R", System.Globalization.CultureInfo.InvariantCulture);
+        used += n;
+    }
+
+    private void String(string? value)
+    {
+        if (value == null) Raw("null");
+        else String(value.AsSpan());
+    }
+
+    // Quotes, backslashes and control characters escaped; everything else as UTF-8.
+    private void String(ReadOnlySpan<char> value)
+    {
+        Put((byte)'"');
+        for (int i = 0; i < value.Length; i++)
+        {
+            char c = value[i];
+            switch (c)
+            {
+                case '"': Put((byte)'\\'); Put((byte)'"'); continue;
+                case '\\': Put((byte)'\\'); Put((byte)'\\'); continue;
+                case '\n': Put((byte)'\\'); Put((byte)'n'); continue;
+                case '\r': Put((byte)'\\'); Put((byte)'r'); continue;
+                case '\t': Put((byte)'\\'); Put((byte)'t'); continue;
+            }
+            if (c < 0x20)
+            {
+                // Other control characters as \u00XX.
+                Raw("\\u00");
+                Room(2);
+                ((int)c).TryFormat(line.AsSpan(used), out int n, "x2", System.Globalization.CultureInfo.InvariantCulture);
+                used += n;
+                continue;
+            }
+            if (c < 0x80)
+            {
+                Put((byte)c);
+                continue;
+            }
+            // A half of a surrogate pair that lost its other half becomes the replacement character.
+            Rune rune;
+            if (!char.IsSurrogate(c)) rune = new Rune(c);
+            else if (char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1])) rune = new Rune(c, value[++i]);
+            else rune = Rune.ReplacementChar;
+            Room(4);
+            used += rune.EncodeToUtf8(line.AsSpan(used));
+        }
+        Put((byte)'"');
+    }
+
+    private void Put(byte b)
+    {
+        Room(1);
+        line[used++] = b;
+    }
+
+    // A line longer than any so far grows the buffer once.
+    private void Room(int bytes)
+    {
+        if (used + bytes > line.Length) Array.Resize(ref line, Math.Max(line.Length * 2, used + bytes));
     }
 
     /// <summary>Opens the file ahead of its first line (while the game loads), so that line opens nothing in play.</summary>

@@ -73,6 +73,29 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
+    public void Every_kind_of_value_and_character_comes_back_from_the_line_as_written()
+    {
+        var file = new JsonLinesFile(folder, "values.jsonl");
+        const string awkward = "\u0001 tab\t ￥ é 🧵 \ud800 lone, \"quoted\" </tag> & +";
+        file.Append(("text", awkward), ("none", null), ("yes", true), ("int", -42), ("long", 1L << 40),
+            ("float", 0.1f), ("double", 2.5e-7), ("nan", double.NaN), ("inf", float.PositiveInfinity));
+
+        using var doc = JsonDocument.Parse(file.ReadLines().Single());
+        var r = doc.RootElement;
+        Assert.Equal(awkward.Replace("\ud800", "\ufffd", StringComparison.Ordinal), r.GetProperty("text").GetString());
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("none").ValueKind);
+        Assert.True(r.GetProperty("yes").GetBoolean());
+        Assert.Equal(-42, r.GetProperty("int").GetInt32());
+        Assert.Equal(1L << 40, r.GetProperty("long").GetInt64());
+        Assert.Equal(0.1f, r.GetProperty("float").GetSingle());
+        Assert.Equal(2.5e-7, r.GetProperty("double").GetDouble());
+        // JSON has no NaN or infinity.
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("nan").ValueKind);
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("inf").ValueKind);
+        file.Dispose();
+    }
+
+    [Fact]
     public void The_event_file_stays_bounded_by_rolling_into_one_backup()
     {
         var a = new FileAnalytics(folder, maxBytes: 1024);
