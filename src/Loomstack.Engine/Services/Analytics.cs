@@ -218,26 +218,18 @@ public sealed class JsonLinesFile : IDisposable
     }
 
     // JSON has no NaN or infinity: those are written as null.
-    private void Number(double value)
+    private void Number(double value) => Number(value, double.IsFinite(value));
+
+    private void Number(float value) => Number(value, float.IsFinite(value));
+
+    private void Number<T>(T value, bool finite) where T : IUtf8SpanFormattable
     {
-        if (!double.IsFinite(value))
+        if (!finite)
         {
             Raw("null");
             return;
         }
         Room(32);
-        value.TryFormat(line.AsSpan(used), out int n, "R", System.Globalization.CultureInfo.InvariantCulture);
-        used += n;
-    }
-
-    private void Number(float value)
-    {
-        if (!float.IsFinite(value))
-        {
-            Raw("null");
-            return;
-        }
-        Room(24);
         value.TryFormat(line.AsSpan(used), out int n, "R", System.Globalization.CultureInfo.InvariantCulture);
         used += n;
     }
