@@ -46,7 +46,7 @@ public sealed class HostOptions
     public long? FrameLimit => Frames is int n ? n : Seconds is double s ? Math.Max(1L, (long)Math.Round(s * 60)) : null;
 
     // One option of the command line: how it shows in the help and how its value is read. A flag takes no value.
-    private sealed record Spec(string Name, string? HelpName, string Description, Action<HostOptions, string?, List<string>> Read,
+    private sealed record OptionRule(string Name, string? HelpName, string Description, Action<HostOptions, string?, List<string>> Read,
         string? Default = null, bool Hidden = false)
     {
         public bool IsFlag => HelpName == null;
@@ -56,7 +56,7 @@ public sealed class HostOptions
 
     // A small parser of our own: a general command-line library cost the start of every run ~40 ms before the window
     // could begin to open.
-    private static readonly Spec[] Specs =
+    private static readonly OptionRule[] Rules =
     {
         new("--save-dir", "DIR", "Folder of the settings store.", (o, v, e) =>
         {
@@ -99,11 +99,11 @@ public sealed class HostOptions
 
     private static readonly string[] HelpNames = { "-?", "-h", "--help" };
 
-    private static Spec? Find(string name)
+    private static OptionRule? Find(string name)
     {
-        foreach (var spec in Specs)
+        foreach (var rule in Rules)
         {
-            if (spec.Name == name) return spec;
+            if (rule.Name == name) return rule;
         }
         return null;
     }
@@ -144,11 +144,11 @@ public sealed class HostOptions
     private static void WriteHelp(TextWriter output)
     {
         var rows = new List<(string Left, string Right)>();
-        foreach (var spec in Specs)
+        foreach (var rule in Rules)
         {
-            if (spec.Hidden) continue;
-            string left = spec.IsFlag ? spec.Name : $"{spec.Name} <{spec.HelpName}>";
-            rows.Add((left, spec.Default == null ? spec.Description : $"{spec.Description} [default: {spec.Default}]"));
+            if (rule.Hidden) continue;
+            string left = rule.IsFlag ? rule.Name : $"{rule.Name} <{rule.HelpName}>";
+            rows.Add((left, rule.Default == null ? rule.Description : $"{rule.Description} [default: {rule.Default}]"));
         }
         rows.Add((string.Join(", ", HelpNames), "Show help and usage information"));
         rows.Add(("--version", "Show version information"));
@@ -191,25 +191,25 @@ public sealed class HostOptions
             int eq = word.StartsWith("--", StringComparison.Ordinal) ? word.IndexOf('=', StringComparison.Ordinal) : -1;
             string name = eq > 0 ? word[..eq] : word;
             string? value = eq > 0 ? word[(eq + 1)..] : null;
-            var spec = Find(name);
-            if (spec == null)
+            var rule = Find(name);
+            if (rule == null)
             {
                 errors.Add($"Unrecognized command or argument '{word}'.");
                 continue;
             }
-            if (spec.IsFlag)
+            if (rule.IsFlag)
             {
-                if (value != null) errors.Add($"{spec.Name} takes no value.");
-                else spec.Read(o, null, errors);
+                if (value != null) errors.Add($"{rule.Name} takes no value.");
+                else rule.Read(o, null, errors);
                 continue;
             }
             if (value == null && i + 1 < args.Length && !IsOptionWord(args[i + 1])) value = args[++i];
             if (value == null)
             {
-                errors.Add($"Required argument missing for option: '{spec.Name}'.");
+                errors.Add($"Required argument missing for option: '{rule.Name}'.");
                 continue;
             }
-            spec.Read(o, value, errors);
+            rule.Read(o, value, errors);
         }
         if (version)
         {
