@@ -111,9 +111,15 @@ public sealed class HostOptions
     // A word that names an option is never taken as the previous option's value ("--save-dir --stats" lacks a folder).
     private static bool IsOptionWord(string word)
     {
-        int eq = word.StartsWith("--", StringComparison.Ordinal) ? word.IndexOf('=', StringComparison.Ordinal) : -1;
-        string name = eq > 0 ? word[..eq] : word;
+        string name = Split(word).Name;
         return Find(name) != null || Array.IndexOf(HelpNames, name) >= 0 || name == "--version";
+    }
+
+    // "--frames=300" as well as "--frames 300": the name, and the value written after "=" if any.
+    private static (string Name, string? Value) Split(string word)
+    {
+        int eq = word.StartsWith("--", StringComparison.Ordinal) ? word.IndexOf('=', StringComparison.Ordinal) : -1;
+        return eq > 0 ? (word[..eq], word[(eq + 1)..]) : (word, null);
     }
 
     // Numbers are read the same way everywhere: digits, a decimal point, no thousands separators.
@@ -187,10 +193,7 @@ public sealed class HostOptions
                 version = true;
                 continue;
             }
-            // "--frames=300" as well as "--frames 300".
-            int eq = word.StartsWith("--", StringComparison.Ordinal) ? word.IndexOf('=', StringComparison.Ordinal) : -1;
-            string name = eq > 0 ? word[..eq] : word;
-            string? value = eq > 0 ? word[(eq + 1)..] : null;
+            var (name, value) = Split(word);
             var rule = Find(name);
             if (rule == null)
             {
