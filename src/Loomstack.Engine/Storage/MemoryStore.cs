@@ -81,10 +81,6 @@ public sealed class MemoryStore : ISettingsStore
     {
     }
 
-    public void WriteNow()
-    {
-    }
-
     internal void ReplaceAll(Dictionary<string, StoreValue> content)
     {
         entries.Clear();

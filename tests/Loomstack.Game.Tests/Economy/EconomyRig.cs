@@ -3,15 +3,14 @@ using Loomstack.Engine;
 
 namespace Loomstack.Game.Tests.Economy;
 
-/// <summary>A memory store that also records every integer write and every hand-over to the disk.</summary>
+/// <summary>A memory store that also records every integer write and every flush.</summary>
 public sealed class WatchedStore : ISettingsStore
 {
     private readonly MemoryStore inner = new();
 
     public List<(string Key, int Value)> IntWrites { get; } = new();
 
-    /// <summary>Flushes and writes given to the disk at once.</summary>
-    public int Commits { get; private set; }
+    public int Flushes { get; private set; }
 
     public int WritesOf(string key) => IntWrites.Count(w => w.Key == key);
 
@@ -37,9 +36,7 @@ public sealed class WatchedStore : ISettingsStore
 
     public void DeleteAll() => inner.DeleteAll();
 
-    public void Flush() => Commits++;
-
-    public void WriteNow() => Commits++;
+    public void Flush() => Flushes++;
 }
 
 /// <summary>
