@@ -198,7 +198,7 @@ public sealed class KillTests : IDisposable
         return -1;
     }
 
-    /// <summary>Everything the saved game has spent: paid parts of zones and the panel's levels (level L cost L x 1000 to leave).</summary>
+    /// <summary>Everything the saved game has spent: paid parts of zones, the panel's levels (level L cost L x 1000 to leave) and the shop.</summary>
     private static int Spent(FileStore store)
     {
         int spent = 0;
@@ -213,6 +213,12 @@ public sealed class KillTests : IDisposable
         {
             int level = store.GetInt(track, 1);
             for (int l = 1; l < level; l++) spent += l * UpgradeManager.CostPerLevel;
+        }
+        // The shop's themes and outfits beyond the free first one. A fast run reaches the shop within a few kills.
+        for (int i = 1; i < 3; i++)
+        {
+            if (store.GetInt(SaveKeys.Theme(i)) == 1) spent += ThemeManager.Price;
+            if (store.GetInt(SaveKeys.Player(i)) == 1) spent += ThemeManager.Price;
         }
         return spent;
     }
