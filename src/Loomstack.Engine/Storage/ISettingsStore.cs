@@ -25,8 +25,14 @@ public interface ISettingsStore
 
     void DeleteAll();
 
-    /// <summary>Makes every write so far durable now (a no-op for stores that only live in memory).</summary>
+    /// <summary>Makes every write so far durable now, waiting for the disk (at quit and on focus loss; a no-op for stores that only live in memory).</summary>
     void Flush();
+
+    /// <summary>
+    /// Gives every write so far to the disk at once, in one write, without waiting for it: a purchase and the money
+    /// it spent land together while the frame goes on.
+    /// </summary>
+    void WriteNow();
 
     /// <summary>Why changes are not reaching the disk at the moment; <see cref="SaveProblem.None"/> while saving works.</summary>
     SaveProblem SaveProblem => SaveProblem.None;

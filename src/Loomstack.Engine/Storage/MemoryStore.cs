@@ -81,6 +81,10 @@ public sealed class MemoryStore : ISettingsStore
     {
     }
 
+    public void WriteNow()
+    {
+    }
+
     internal void ReplaceAll(Dictionary<string, StoreValue> content)
     {
         entries.Clear();

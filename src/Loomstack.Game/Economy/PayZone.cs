@@ -169,7 +169,7 @@ public abstract class PayZone : Component
         Save();
         // The wallet's balance and the remainder go to disk together, so neither is ahead of the other.
         MoneyManager.Instance?.FlushSave();
-        SaveSystem.Store.Flush();
+        SaveSystem.Store.WriteNow();
     }
 
     /// <summary>Stores the remaining amount.</summary>
@@ -182,7 +182,7 @@ public abstract class PayZone : Component
     private protected static void CommitPurchase()
     {
         MoneyManager.Instance?.FlushSave();
-        SaveSystem.Store.Flush();
+        SaveSystem.Store.WriteNow();
     }
 
     protected abstract void Complete();

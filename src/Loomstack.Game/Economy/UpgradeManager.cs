@@ -149,7 +149,7 @@ public sealed class UpgradeManager : Component
     private static void Commit()
     {
         MoneyManager.Instance?.FlushSave();
-        SaveSystem.Store.Flush();
+        SaveSystem.Store.WriteNow();
     }
 
     private static void Light(UiNode[] fill, int level)

@@ -199,7 +199,7 @@ public sealed class Tutorial : Component
         SaveSystem.Store.SetInt(SaveKeys.TutorialCompleted, 1);
         // This key decides whether the next launch erases everything: it goes to disk now, with the balance.
         MoneyManager.Instance?.FlushSave();
-        SaveSystem.Store.Flush();
+        SaveSystem.Store.WriteNow();
         OnComplete.Invoke();
         // A show still waiting to switch back ends with this object: leave the game on its own camera.
         UseCamera(GameplayCamera, TutorialCamera);

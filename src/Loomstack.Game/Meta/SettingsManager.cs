@@ -84,7 +84,7 @@ public sealed class SettingsManager : Component
         SaveSystem.Save(SaveKeys.Sounds, Sounds);
         SaveHaptics(Haptics);
         SaveSystem.Save(SaveKeys.QualitySettings, QualitySettings);
-        SaveSystem.Store.Flush();
+        SaveSystem.Store.WriteNow();
     }
 
     /// <summary>

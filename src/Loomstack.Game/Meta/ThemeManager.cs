@@ -109,7 +109,7 @@ public sealed class ThemeManager : Component
         slot.Children[0].Visible = false;
         // The slot and the money paid for it reach the disk in one write: a kill in between loses neither.
         wallet.FlushSave();
-        SaveSystem.Store.Flush();
+        SaveSystem.Store.WriteNow();
         return true;
     }
 

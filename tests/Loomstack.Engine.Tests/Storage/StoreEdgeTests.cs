@@ -319,6 +319,30 @@ public sealed partial class StoreEdgeTests : IDisposable
         Assert.InRange(slow.Writes, 2, 4);
     }
 
+    // A purchase commits with WriteNow while the writer is stuck in a slow fsync: the call returns at once (were it
+    // to wait, it would sit behind the held gate), and the purchase lands with the balance in the next write.
+    [Fact]
+    public void A_purchase_given_to_a_slow_disk_returns_at_once_and_lands_with_its_balance()
+    {
+        var slow = new SlowFiles();
+        var store = new FileStore(folder.Path, log, slow);
+        store.SetInt("Money", 500);
+        store.WriteNow();
+        Assert.True(slow.Entered.Wait(TimeSpan.FromSeconds(30)), "the first write never reached its fsync");
+
+        store.SetInt("Money", 200);
+        store.SetInt("Bought", 1);
+        store.WriteNow();
+        Assert.Equal(0, slow.Finished);
+
+        slow.Release();
+        store.Flush();
+        var disk = OnDisk();
+        Assert.Equal(200, disk["Money"].Int);
+        Assert.Equal(1, disk["Bought"].Int);
+        Assert.Equal(2, slow.Writes);
+    }
+
     private sealed class Earner : Component
     {
         public Action? Earn;

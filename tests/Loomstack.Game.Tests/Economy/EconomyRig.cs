@@ -3,14 +3,15 @@ using Loomstack.Engine;
 
 namespace Loomstack.Game.Tests.Economy;
 
-/// <summary>A memory store that also records every integer write and every flush.</summary>
+/// <summary>A memory store that also records every integer write and every hand-over to the disk.</summary>
 public sealed class WatchedStore : ISettingsStore
 {
     private readonly MemoryStore inner = new();
 
     public List<(string Key, int Value)> IntWrites { get; } = new();
 
-    public int Flushes { get; private set; }
+    /// <summary>Flushes and writes given to the disk at once.</summary>
+    public int Commits { get; private set; }
 
     public int WritesOf(string key) => IntWrites.Count(w => w.Key == key);
 
@@ -36,7 +37,9 @@ public sealed class WatchedStore : ISettingsStore
 
     public void DeleteAll() => inner.DeleteAll();
 
-    public void Flush() => Flushes++;
+    public void Flush() => Commits++;
+
+    public void WriteNow() => Commits++;
 }
 
 /// <summary>

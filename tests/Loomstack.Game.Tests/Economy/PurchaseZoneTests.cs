@@ -194,14 +194,14 @@ public class PurchaseZoneTests
     {
         var rig = Rig(2000);
         var shop = new Shop(rig, price: 500);
-        int flushes = rig.Store.Flushes;
+        int flushes = rig.Store.Commits;
         shop.Dwell(50);
         Assert.True(shop.Zone.IsPurchased);
 
         // No second to wait: the balance went out with the purchase.
         Assert.Equal(1, rig.Store.GetInt("FactoryMachine2"));
         Assert.Equal(1500, rig.Store.GetInt("Money"));
-        Assert.True(rig.Store.Flushes > flushes);
+        Assert.True(rig.Store.Commits > flushes);
 
         var next = rig.Restart();
         var again = new Shop(next, price: 500);

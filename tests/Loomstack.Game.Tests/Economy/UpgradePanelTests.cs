@@ -133,13 +133,13 @@ public class UpgradePanelTests
     public void A_bought_level_and_its_price_are_on_the_store_at_once_and_restored_next_run()
     {
         var p = new PanelRig(3000);
-        int flushes = p.Rig.Store.Flushes;
+        int flushes = p.Rig.Store.Commits;
         p.Ui.CapacityButton.Click();
         p.Ui.SpeedButton.Click();
 
         Assert.Equal(2, p.Rig.Store.GetInt("CapacityUpgrade"));
         Assert.Equal(1000, p.Rig.Store.GetInt("Money"));
-        Assert.True(p.Rig.Store.Flushes > flushes);
+        Assert.True(p.Rig.Store.Commits > flushes);
 
         var next = p.Restart();
         Assert.Equal(2, next.Panel.CapacityLevel);

@@ -206,12 +206,12 @@ public class WalletTests
         var rig = new EconomyRig(money: 200);
         rig.Seconds(1.1);
         rig.Wallet.AddMoney(-60, 0);
-        int flushes = rig.Store.Flushes;
+        int flushes = rig.Store.Commits;
 
         rig.World.SetFocus(false);
 
         Assert.Equal(140, rig.Store.GetInt("Money"));
-        Assert.True(rig.Store.Flushes > flushes);
+        Assert.True(rig.Store.Commits > flushes);
         Assert.False(rig.Wallet.SavePending);
     }
 

@@ -82,7 +82,7 @@ public class ShopTests
     {
         var s = new ShopRig(money: 5000);
         bool theme = row == "theme";
-        int flushesBefore = s.Store.Flushes;
+        int flushesBefore = s.Store.Commits;
         if (theme) s.Shop.SetTheme(2);
         else s.Shop.SetPlayer(2);
 
@@ -93,7 +93,7 @@ public class ShopTests
         int slotWrite = s.Store.IntWrites.FindIndex(w => w.Key == owned);
         int moneyWrite = s.Store.IntWrites.FindLastIndex(w => w.Key == "Money");
         Assert.True(moneyWrite > slotWrite);
-        Assert.True(s.Store.Flushes > flushesBefore);
+        Assert.True(s.Store.Commits > flushesBefore);
         Assert.Equal(0, s.Rig.Wallet.Money);
         Assert.False(ThemeManager.IsLocked((theme ? s.Shop.Themes : s.Shop.Players)[2]));
         Assert.Equal(2, s.Store.GetInt(theme ? "CurrentTheme" : "CurrentPlayer"));
