@@ -39,8 +39,10 @@ public class PointerButtonTests
     public void The_button_handler_installer_is_found_in_the_shipped_library()
     {
         if (!OperatingSystem.IsLinux()) return;
-        var lib = Directory.GetFiles(AppContext.BaseDirectory, "libraylib.so*", SearchOption.AllDirectories)
-            .First(p => p.Contains("linux-x64", StringComparison.Ordinal));
+        // Beside the tests when they are built for this machine's platform, else in the package's linux-x64 folder.
+        var lib = Directory.GetFiles(AppContext.BaseDirectory, "libraylib.so*").FirstOrDefault()
+            ?? Directory.GetFiles(AppContext.BaseDirectory, "libraylib.so*", SearchOption.AllDirectories)
+                .First(p => p.Contains("linux-x64", StringComparison.Ordinal));
         Assert.True(ElfSymbols.Find(lib, "glfwSetMouseButtonCallback") > 0);
         Assert.Equal(0, ElfSymbols.Find(lib, "glfwNoSuchEntryPoint"));
     }
