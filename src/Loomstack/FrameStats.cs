@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Loomstack.Render;
+using Raylib_cs;
 
 namespace Loomstack;
 
@@ -60,6 +62,9 @@ public sealed class FrameStats
         }
         lastTick = now;
     }
+
+    /// <summary>Frames drawn outside the game since the last frame (the bare comparison) are left out of the next interval.</summary>
+    public void Resume() => lastTick = Stopwatch.GetTimestamp();
 
     public string Format()
     {
@@ -186,5 +191,34 @@ public sealed class StageTimes
             sb.Append(CultureInfo.InvariantCulture, $" {names[s]}={slowMean:F2}/{allMean:F2} [{slowCpu:F2}/{allCpu:F2}]");
         }
         return sb.ToString();
+    }
+}
+
+/// <summary>
+/// The bare-drawing comparison for <c>--stats</c>: the renderer still holds the frame's draw list (batched meshes and
+/// instances, shadow casters, translucent items, labels); drawing it again with no world step, HUD or input shows
+/// what raylib alone makes of this scene on this machine.
+/// </summary>
+public sealed class BareReplay
+{
+    private long ticks;
+
+    public long Frames { get; private set; }
+
+    public double? Fps => Frames > 0 && ticks > 0 ? Frames / (ticks / (double)Stopwatch.Frequency) : null;
+
+    public void Replay(SceneRenderer renderer, Overlay overlay, CameraRig rig, RenderQuality quality, int warmup, int measured)
+    {
+        long start = 0;
+        for (int i = 0; i < warmup + measured; i++)
+        {
+            if (i == warmup) start = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            renderer.Draw(rig.Camera, rig.Focus, quality, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, false);
+            Raylib.EndDrawing();
+        }
+        ticks += Stopwatch.GetTimestamp() - start;
+        Frames += measured;
     }
 }

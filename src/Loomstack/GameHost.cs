@@ -300,6 +300,13 @@ public sealed class GameHost
             ap?.Charge(m, "present");
             stages?.Mark();
             stages?.EndFrame();
+            // The bare comparison is measured in short blocks spread over the run, each on the scene as it stands,
+            // so the machine's load and the scene's size are the same for both figures.
+            if (options.Stats && !quit && frame > FrameStats.WarmupFrames && frame % BareEvery == 0)
+            {
+                bare.Replay(renderer, overlay, rig, quality, BareWarmup, BareBlock);
+                stats.Resume();
+            }
         }
         if (stages != null) Console.Error.WriteLine(stages.Format());
         if (probe != null) Console.Error.WriteLine($"alloc total={probe.Charged} reports={probe.Reports}");
@@ -314,7 +321,9 @@ public sealed class GameHost
         }
         if (options.Stats)
         {
-            stats.BareFps = ReplayBare(renderer, overlay, rig, quality);
+            // A run too short for a block replays the last frame once it ends.
+            if (bare.Frames == 0) bare.Replay(renderer, overlay, rig, quality, 20, 200);
+            stats.BareFps = bare.Fps;
             Console.WriteLine(stats.Format());
         }
         platform.Dispose();
@@ -348,26 +357,10 @@ public sealed class GameHost
         }
     }
 
-    /// <summary>
-    /// The bare-drawing comparison for <c>--stats</c>: the renderer still holds the last frame's draw list (batched
-    /// meshes and instances, shadow casters, translucent items, labels); drawing it again and again with no world
-    /// step, HUD or input shows what raylib alone makes of this scene on this machine.
-    /// </summary>
-    private static double ReplayBare(SceneRenderer renderer, Overlay overlay, CameraRig rig, RenderQuality quality)
-    {
-        const int Warmup = 20, Measured = 200;
-        long start = 0;
-        for (int i = 0; i < Warmup + Measured; i++)
-        {
-            if (i == Warmup) start = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            renderer.Draw(rig.Camera, rig.Focus, quality, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, false);
-            Raylib.EndDrawing();
-        }
-        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-        return seconds > 0 ? Measured / seconds : 0;
-    }
+    // Every 250th frame, 2 unmeasured and 20 measured bare frames: about a tenth more frames in a --stats run.
+    private const int BareEvery = 250, BareWarmup = 2, BareBlock = 20;
+
+    private readonly BareReplay bare = new();
 
     // Read the frame before it is presented: raylib's own screenshot call drops the folder from the path.
     private static Image CaptureFrame()
