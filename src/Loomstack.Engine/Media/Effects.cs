@@ -81,7 +81,13 @@ public sealed class VirtualCamera : Component
 
     internal long ActivatedAt { get; private set; }
 
-    protected internal override void OnActivated() => ActivatedAt = ++activations;
+    protected internal override void OnActivated()
+    {
+        ActivatedAt = ++activations;
+        World.ActiveCameras.Add(this);
+    }
+
+    protected internal override void OnDeactivated() => World.ActiveCameras.Remove(this);
 
     /// <summary>Where the camera wants to be this frame.</summary>
     public Vector3 DesiredPosition => Follow != null ? Follow.Position + Offset : Object.Position;
@@ -94,10 +100,12 @@ public sealed class VirtualCamera : Component
     {
         ArgumentNullException.ThrowIfNull(world);
         VirtualCamera? best = null;
-        var all = world.AllComponents;
-        for (int i = 0; i < all.Count; i++)
+        // The few active cameras are kept by the world: the host asks every frame, and the scene holds thousands of components.
+        var active = world.ActiveCameras;
+        for (int i = 0; i < active.Count; i++)
         {
-            if (all[i] is not VirtualCamera cam || !cam.IsActive) continue;
+            var cam = active[i];
+            if (!cam.IsActive) continue;
             if (best == null || cam.Priority > best.Priority || (cam.Priority == best.Priority && cam.ActivatedAt > best.ActivatedAt)) best = cam;
         }
         return best;

@@ -75,6 +75,9 @@ public sealed partial class World
     /// <summary>Every live component, in attachment order.</summary>
     public IReadOnlyList<Component> AllComponents => all;
 
+    /// <summary>The virtual cameras active now, in the order they became active.</summary>
+    internal List<VirtualCamera> ActiveCameras { get; } = new(8);
+
     /// <summary>Sizes the component lists for <paramref name="count"/> components, so objects made in play do not regrow them.</summary>
     public void ReserveComponents(int count)
     {

@@ -137,6 +137,22 @@ public class MediaTests
         tutorial.Enabled = false;
         gameplay.Enabled = false;
         Assert.Null(VirtualCamera.Live(world));
+
+        // Switched with its object, copied, destroyed.
+        gameplay.Enabled = true;
+        tutorial.Enabled = true;
+        tutorial.Object.SetActive(false);
+        Assert.Same(gameplay, VirtualCamera.Live(world));
+        var copy = world.Copy(tutorial.Object, null);
+        copy.SetActive(true);
+        Assert.Same(copy.Find<VirtualCamera>(), VirtualCamera.Live(world));
+        world.DestroyNow(copy);
+        Assert.Same(gameplay, VirtualCamera.Live(world));
+        tutorial.Object.SetActive(true);
+        Assert.Same(tutorial, VirtualCamera.Live(world));
+        world.DestroyNow(tutorial.Object);
+        world.RemoveComponent(gameplay);
+        Assert.Null(VirtualCamera.Live(world));
     }
 
     [Fact]
