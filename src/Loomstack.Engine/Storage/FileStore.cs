@@ -19,9 +19,9 @@ public enum StoreSource
 /// <summary>
 /// The settings store kept in one file in a folder. Writes land in memory at once; <see cref="Tick"/> hands a
 /// snapshot of them to the store's writer thread at most twice a second, <see cref="WriteNow"/> at once, and
-/// <see cref="Flush"/> at once and waits for it. The writer never leaves a half-written store behind: the new content goes to a temporary file that is
-/// synced to the disk, the old file becomes the backup, the temporary file is renamed into place and the folder
-/// is synced. A snapshot not yet taken by the writer is replaced by a newer one, so a slow disk costs writes, never
+/// <see cref="Flush"/> at once and waits for it. The writer never leaves a half-written store behind: the new
+/// content goes to a temporary file that is synced to the disk, the old file becomes the backup, the temporary file
+/// is renamed into place and the folder is synced. A snapshot not yet taken by the writer is replaced by a newer one, so a slow disk costs writes, never
 /// frames. A file that cannot be read (damaged, not a regular file, far too large) is moved aside, never
 /// overwritten, and the backup is tried; a folder that cannot be written is reported once while play goes on from
 /// memory, and saving is retried quietly.
