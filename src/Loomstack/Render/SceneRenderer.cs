@@ -153,7 +153,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         playerCount = 0;
         inPlayer = false;
         var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix4x4.Identity);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix4x4.Identity, false);
     }
 
     /// <summary>
@@ -215,11 +215,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < n; i++) Prepare(obj.GetChild(i), counts, ref all, inPlayerBody, ref player);
     }
 
-    private void Visit(SceneObject obj, in Matrix4x4 parent)
+    private void Visit(SceneObject obj, in Matrix4x4 parent, bool animatedAbove)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        var worldMatrix = obj.LocalMatrix * parent;
-        if (obj.HostData is ObjectState { Animated: true } animated) worldMatrix = Motion.Local(animated) * worldMatrix;
+        // Under no animated ancestor the object's own cached world matrix is the same product, kept from frame to
+        // frame for whatever did not move.
+        var worldMatrix = animatedAbove ? obj.LocalMatrix * parent : obj.WorldMatrix;
+        if (obj.HostData is ObjectState { Animated: true } animated)
+        {
+            worldMatrix = Motion.Local(animated) * worldMatrix;
+            animatedAbove = true;
+        }
         bool wasInPlayer = inPlayer;
         if (PlayerPosition == null && obj.Tag == PlayerTag)
         {
@@ -238,7 +244,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             labels.Add(new LabelItem(obj, label, Vector3.Transform(Vector3.Zero, worldMatrix) + label.Offset));
         }
         int n = obj.ChildCount;
-        for (int i = 0; i < n; i++) Visit(obj.GetChild(i), worldMatrix);
+        for (int i = 0; i < n; i++) Visit(obj.GetChild(i), worldMatrix, animatedAbove);
         inPlayer = wasInPlayer;
     }
 
