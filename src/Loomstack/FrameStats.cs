@@ -213,10 +213,14 @@ public sealed class BareReplay
         for (int i = 0; i < warmup + measured; i++)
         {
             if (i == warmup) start = Stopwatch.GetTimestamp();
+            // Drawn and presented as the game's frames are, without the game's work between the steps.
             Raylib.BeginDrawing();
             renderer.Draw(rig.Camera, rig.Focus, quality, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, false);
-            Raylib.EndDrawing();
+            GpuFlush.Now();
+            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, false, 0f);
+            GpuFlush.Now();
+            Raylib.SwapScreenBuffer();
+            Raylib.PollInputEvents();
         }
         ticks += Stopwatch.GetTimestamp() - start;
         Frames += measured;

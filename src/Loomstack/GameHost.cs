@@ -22,7 +22,7 @@ public sealed class GameHost
     private readonly AllocationProbe? probe = Environment.GetEnvironmentVariable("LOOMSTACK_ALLOC_PROBE") == "1"
         ? new AllocationProbe(Console.Error.WriteLine) : null;
     private readonly StageTimes? stages = Environment.GetEnvironmentVariable("LOOMSTACK_FRAME_STAGES") == "1"
-        ? new StageTimes("input", "step", "platform", "animate", "collect", "draw", "overlay", "hud", "present") : null;
+        ? new StageTimes("draw", "overlay", "hud", "input", "step", "platform", "animate", "collect", "present") : null;
 
     public GameHost(HostOptions options)
     {
@@ -142,8 +142,6 @@ public sealed class GameHost
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         if (mw > 0 && mh > 0 && (mw < Width || mh < Height)) Raylib.SetWindowSize(Math.Min(Width, mw), Math.Min(Height, mh));
         Raylib.SetExitKey(KeyboardKey.Null); // Esc opens the pause menu
-        // --stats measures what the machine can do; otherwise the frame rate is held at 60.
-        Raylib.SetTargetFPS(options.Stats ? 0 : 60);
         Platform.HostPlatform.SetWindowIcon(icons.GetAwaiter().GetResult());
 
         FontSet fonts;
@@ -183,13 +181,21 @@ public sealed class GameHost
         long frame = 0;
         long limit = options.FrameLimit ?? long.MaxValue;
         Image? shot = null;
+        bool still = false;
+        float dt = FixedFrame;
+        double simMs = 0;
+        long lastUpdate = 0, lastInterval = 0;
+        // Without --stats the frame rate is held at 60; --stats measures what the machine can do.
+        long frameTicks = options.Stats ? 0 : Stopwatch.Frequency / 60;
+        long paced = Stopwatch.GetTimestamp();
 
-        while (!quit && !interrupted)
+        // Reads the input polled last and moves the world to the frame about to be drawn; false once the window is
+        // asked to close.
+        bool Update()
         {
             var ap = Probe(frame);
             long m = ap?.Mark() ?? 0;
-            stages?.Begin();
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose()) return false;
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
             {
@@ -212,10 +218,12 @@ public sealed class GameHost
                 paused = true;
                 pauseFocus = 0;
             }
-            bool still = paused || pausedSettings != null;
+            still = paused || pausedSettings != null;
 
-            float dt = options.FixedStep ? FixedFrame : MathF.Min(Raylib.GetFrameTime(), 0.1f);
-            if (frame == 0) dt = FixedFrame;
+            long now = Stopwatch.GetTimestamp();
+            if (lastUpdate != 0) lastInterval = now - lastUpdate;
+            lastUpdate = now;
+            dt = options.FixedStep || frame == 0 ? FixedFrame : MathF.Min((float)(lastInterval / (double)Stopwatch.Frequency), 0.1f);
             pointer.Update();
             bool uiTook = hud.RouteInput(paused, pointer);
             var scriptedMove = world.Input.Scripted ? world.Input.Move : (Vector2?)null;
@@ -230,7 +238,7 @@ public sealed class GameHost
             if (!still && frame > 0) world.Step(dt, dt);
             ap?.Charge(m, "step");
             stages?.Mark();
-            double simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             // After the first step every station has started and reserved its pooled items.
             if (frame == 0)
             {
@@ -256,23 +264,31 @@ public sealed class GameHost
             renderer.Collect(world);
             ap?.Charge(m, "collect");
             stages?.Mark();
+            return true;
+        }
 
+        // Draws the frame the last update made and hands it to the driver.
+        void Draw()
+        {
+            var ap = Probe(frame);
+            long m = ap?.Mark() ?? 0;
+            stages?.Begin();
             Raylib.BeginDrawing();
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-            if (ap != null) m = ap.Mark();
             renderer.Draw(rig.Camera, rig.Focus, quality, sw, sh, particles);
+            // The driver draws the world while this thread lays out the HUD over it.
+            GpuFlush.Now();
             ap?.Charge(m, "draw");
             stages?.Mark();
             particles.DrawOverlay(rig.Camera, fonts);
             ap?.Charge(m, "particles");
-            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, paused || hud.PanelOpen);
+            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, paused || hud.PanelOpen, dt);
             ap?.Charge(m, "labels");
             edgeArrow.Draw(world, rig.Camera, still ? 0f : dt, sw, sh);
             ap?.Charge(m, "arrow");
             stages?.Mark();
             hud.Draw();
             ap?.Charge(m, "hud");
-            stages?.Mark();
             if (input.Dragging && !paused) overlay.DrawJoystick(input.DragOrigin, input.DragKnob);
             if (paused)
             {
@@ -295,17 +311,59 @@ public sealed class GameHost
                 if (options.Screenshot != null) shot = CaptureFrame();
                 quit = true;
             }
-            Raylib.EndDrawing();
-            stats.EndFrame(simMs);
+            GpuFlush.Now();
+            stages?.Mark();
+        }
+
+        void Pace()
+        {
+            if (frameTicks == 0) return;
+            long now = Stopwatch.GetTimestamp();
+            long wait = paced + frameTicks - now;
+            if (wait > 0)
+            {
+                Raylib.WaitTime(wait / (double)Stopwatch.Frequency);
+                paced += frameTicks;
+            }
+            else paced = now; // a slow frame: the next one starts from now instead of rushing to catch up
+        }
+
+        bool running = Update();
+        while (running)
+        {
+            Draw();
+            double drawnSim = simMs;
+            // The bare comparison is measured in short blocks spread over the run, each on the scene as it stands,
+            // so the machine's load and the scene's size are the same for both figures.
+            bool bareDue = options.Stats && !quit && frame > FrameStats.WarmupFrames && frame % BareEvery == 0;
+            // The next frame's input and step run while the driver is still drawing this one; the present then waits
+            // only for what is left of it.
+            bool ahead = !quit && !interrupted && !bareDue;
+            if (ahead)
+            {
+                Raylib.PollInputEvents();
+                running = Update();
+            }
+            var ap = Probe(frame);
+            long m = ap?.Mark() ?? 0;
+            Raylib.SwapScreenBuffer();
+            Pace();
+            stats.EndFrame(drawnSim);
             ap?.Charge(m, "present");
             stages?.Mark();
             stages?.EndFrame();
-            // The bare comparison is measured in short blocks spread over the run, each on the scene as it stands,
-            // so the machine's load and the scene's size are the same for both figures.
-            if (options.Stats && !quit && frame > FrameStats.WarmupFrames && frame % BareEvery == 0)
+            if (quit || interrupted) break;
+            if (bareDue)
             {
                 bare.Replay(renderer, overlay, rig, quality, BareWarmup, BareBlock);
                 stats.Resume();
+                // The next step covers one frame's time, not the replay's.
+                lastUpdate = Stopwatch.GetTimestamp() - lastInterval;
+            }
+            if (!ahead)
+            {
+                Raylib.PollInputEvents();
+                running = Update();
             }
         }
         if (stages != null) Console.Error.WriteLine(stages.Format());

@@ -35,13 +35,14 @@ public sealed class Overlay
 
     /// <summary>
     /// Draws the world's labels under the HUD, sized by the same UI scale as the HUD. A label that would cover the
-    /// player fades out of the way; <paramref name="dimmed"/> (a panel is open) dims them with the world.
+    /// player fades out of the way over the frame's <paramref name="dt"/>; <paramref name="dimmed"/> (a panel is open)
+    /// dims them with the world.
     /// </summary>
-    public void DrawLabels(List<LabelItem> labels, Camera3D camera, Vector3? player, bool dimmed)
+    public void DrawLabels(List<LabelItem> labels, Camera3D camera, Vector3? player, bool dimmed, float dt)
     {
         var forward = Vector3.Normalize(camera.Target - camera.Position);
         float k = UiScale;
-        float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+        dt = Math.Clamp(dt, 0f, 0.1f);
         var playerBox = player is Vector3 pp ? PlayerBox(pp, camera) : (Rectangle?)null;
         for (int i = 0; i < labels.Count; i++)
         {
