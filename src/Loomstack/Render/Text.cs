@@ -129,6 +129,7 @@ public sealed unsafe class FontSet : IDisposable
     {
         var font = Raylib.LoadFontEx(path, size, glyphs, glyphs.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        MarkWhite(font.Texture);
         // Drawing reads the atlas texture only: the per-glyph bitmaps raylib keeps beside it are dropped.
         for (int g = 0; g < font.GlyphCount; g++)
         {
@@ -197,11 +198,36 @@ public sealed unsafe class FontSet : IDisposable
     // The fallback font's yen is a fullwidth glyph; pull it in so "￥250" reads as one word.
     private const float YenWidthTrim = 0.72f;
 
+    // Shapes drawn with the white corner of the atlas the text last used go into the same draw call as that text;
+    // with their own white texture every label and panel split raylib's batch twice (a draw call each, on the game
+    // thread).
+    private const int WhiteCorner = 3;
+    private uint shapesAtlas;
+
+    /// <summary>Paints the atlas's bottom-right corner white (the glyphs are packed from the top left).</summary>
+    private static void MarkWhite(Texture2D atlas)
+    {
+        if (atlas.Id == 0 || atlas.Width < 8 || atlas.Height < 8) return;
+        int bytes = Raylib.GetPixelDataSize(WhiteCorner, WhiteCorner, atlas.Format);
+        byte* pixels = stackalloc byte[bytes];
+        new Span<byte>(pixels, bytes).Fill(255);
+        Raylib.UpdateTextureRec(atlas, new Rectangle(atlas.Width - WhiteCorner, atlas.Height - WhiteCorner, WhiteCorner, WhiteCorner), pixels);
+    }
+
+    private void ShapesFrom(Texture2D atlas)
+    {
+        if (atlas.Id == shapesAtlas || atlas.Width < 8 || atlas.Height < 8) return;
+        shapesAtlas = atlas.Id;
+        // The middle texel of the white corner: filtering around it reads white only.
+        Raylib.SetShapesTexture(atlas, new Rectangle(atlas.Width - 2, atlas.Height - 2, 1, 1));
+    }
+
     /// <summary>Draws a run with its top-left corner at <paramref name="pos"/>.</summary>
     public void Draw(ReadOnlySpan<int> text, Vector2 pos, float size, Color color, float spacing = 0f)
     {
         int fi = Pick(size);
         var font = fonts[fi];
+        ShapesFrom(font.Texture);
         float x = pos.X;
         for (int i = 0; i < text.Length; i++)
         {
@@ -242,6 +268,9 @@ public sealed unsafe class FontSet : IDisposable
 
     public void Dispose()
     {
+        // raylib's own white texture again before the atlases go.
+        if (shapesAtlas != 0) Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+        shapesAtlas = 0;
         foreach (var f in fonts) if (f.GlyphCount > 0) Raylib.UnloadFont(f);
         foreach (var f in yenFonts) if (f.GlyphCount > 0) Raylib.UnloadFont(f);
     }
