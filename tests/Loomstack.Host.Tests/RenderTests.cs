@@ -84,4 +84,64 @@ public sealed class MeshLibraryTests
         Assert.NotEqual(a, c);
         Assert.Equal(d, e); // a capsule is all curve: one mesh at any scale
     }
+
+    /// <summary>
+    /// The mesh a shadow is drawn with keeps the shape's outline: it lies inside the full mesh (so it never shades
+    /// the full mesh's own surface) and the full surface reaches only a small share of the size past it, with far
+    /// fewer triangles. (Within 1 %: the full meshes' own facets are chords of their curves too.)
+    /// </summary>
+    [Theory]
+    [InlineData(MeshKind.Cylinder, 1f, 1f, 1f)]
+    [InlineData(MeshKind.Cone, 1f, 1f, 1f)]
+    [InlineData(MeshKind.Sphere, 1f, 1f, 1f)]
+    [InlineData(MeshKind.RoundedBox, 1.2f, 0.8f, 0.9f)]
+    [InlineData(MeshKind.RoundedBox, 0.3f, 0.3f, 0.3f)]
+    [InlineData(MeshKind.RoundedBox, 4f, 0.2f, 2f)]
+    [InlineData(MeshKind.Capsule, 0.5f, 1.4f, 0.5f)]
+    public void ShadowMeshKeepsTheOutline(MeshKind kind, float x, float y, float z)
+    {
+        MeshLibrary.ShapeOf(kind, new Vector3(x, y, z), out var built);
+        if (kind is MeshKind.Cylinder or MeshKind.Cone or MeshKind.Sphere) built = Vector3.One;
+        var (full, shadow) = MeshLibrary.Build(kind, built);
+        Assert.NotNull(shadow);
+        Assert.True(shadow.Indices.Count * 5 < full.Indices.Count * 3, $"{shadow.Indices.Count / 3} triangles for {full.Indices.Count / 3}");
+
+        var (lo, hi) = Bounds(full);
+        float scale = MathF.Min(hi.X - lo.X, MathF.Min(hi.Y - lo.Y, hi.Z - lo.Z));
+        Assert.InRange(MaxOutside(shadow, full), float.NegativeInfinity, 0.01f * scale);
+        Assert.InRange(MaxOutside(full, shadow), 0f, 0.04f * scale);
+    }
+
+    private static (Vector3 Lo, Vector3 Hi) Bounds(MeshBuilder m)
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        foreach (var p in m.Positions)
+        {
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        return (lo, hi);
+    }
+
+    /// <summary>How far the points of <paramref name="points"/> reach out of the convex <paramref name="hull"/>.</summary>
+    private static float MaxOutside(MeshBuilder points, MeshBuilder hull)
+    {
+        float worst = float.NegativeInfinity;
+        foreach (var p in points.Positions)
+        {
+            float outside = float.NegativeInfinity;
+            for (int t = 0; t + 2 < hull.Indices.Count; t += 3)
+            {
+                var a = hull.Positions[hull.Indices[t]];
+                var n = Vector3.Cross(hull.Positions[hull.Indices[t + 1]] - a, hull.Positions[hull.Indices[t + 2]] - a);
+                if (n.LengthSquared() < 1e-14f) continue; // a sliver where a bevel meets a flat face
+                n = Vector3.Normalize(n);
+                if (Vector3.Dot(n, a) < 0) n = -n; // outward: every shape is built around its centre
+                outside = MathF.Max(outside, Vector3.Dot(n, p - a));
+            }
+            worst = MathF.Max(worst, outside);
+        }
+        return worst;
+    }
 }

@@ -20,16 +20,44 @@ public sealed class MeshLibrary : IDisposable
 
     private readonly List<Mesh> meshes = new();
     private readonly List<float> radii = new();
+    private readonly List<int> shadowOf = new();
     private readonly Dictionary<ShapeKey, int> shaped = new();
     private readonly int box, cylinder, cone, sphere, plane;
 
+    // The sun's depth map keeps only outlines, at about 20 texels a unit: round shapes with half their segments
+    // there cast the same shadow for half the vertices, and every vertex the driver shades costs the game thread.
+    // Every second segment of the full mesh, rings kept: the shadow's mesh is made of the full mesh's own points, so
+    // it lies inside it and never shades the full mesh's surface.
+    private const int ShadowSegments = 9;
+
     public MeshLibrary()
     {
-        box = Add(MeshBuilder.Box());
-        cylinder = Add(MeshBuilder.Cylinder());
-        cone = Add(MeshBuilder.Cone());
-        sphere = Add(MeshBuilder.Sphere());
-        plane = Add(MeshBuilder.Plane());
+        box = Add(MeshKind.Box, Vector3.One);
+        cylinder = Add(MeshKind.Cylinder, Vector3.One);
+        cone = Add(MeshKind.Cone, Vector3.One);
+        sphere = Add(MeshKind.Sphere, Vector3.One);
+        plane = Add(MeshKind.Plane, Vector3.One);
+    }
+
+    /// <summary>
+    /// The mesh of a shape at its built size, and the one its shadow is drawn with where fewer facets do (null
+    /// where the shape has no curve to spare or casts no shadow).
+    /// </summary>
+    public static (MeshBuilder Full, MeshBuilder? Shadow) Build(MeshKind kind, Vector3 s)
+    {
+        float bevel = MathF.Min(0.12f, MathF.Min(s.X, MathF.Min(s.Y, s.Z)) * 0.22f);
+        return kind switch
+        {
+            MeshKind.Cylinder => (MeshBuilder.Cylinder(), MeshBuilder.Cylinder(ShadowSegments)),
+            MeshKind.Cone => (MeshBuilder.Cone(), MeshBuilder.Cone(ShadowSegments)),
+            MeshKind.Sphere => (MeshBuilder.Sphere(), MeshBuilder.Sphere(segments: ShadowSegments)),
+            MeshKind.Plane => (MeshBuilder.Plane(), null),
+            MeshKind.RoundedBox => (MeshBuilder.RoundedBox(s, bevel), MeshBuilder.RoundedBox(s, bevel, bevelSegments: 1)),
+            MeshKind.Capsule => (MeshBuilder.Capsule(s), MeshBuilder.Capsule(s, segments: ShadowSegments)),
+            MeshKind.ZonePad => (MeshBuilder.ZonePad(s), null),
+            MeshKind.Ring => (MeshBuilder.Ring(s), null),
+            _ => (MeshBuilder.Box(), null),
+        };
     }
 
     public Mesh this[int index] => meshes[index];
@@ -38,6 +66,9 @@ public sealed class MeshLibrary : IDisposable
 
     /// <summary>The radius around the mesh's own origin that holds all its vertices (for culling).</summary>
     public float Radius(int index) => radii[index];
+
+    /// <summary>The mesh drawn into the sun's depth map for <paramref name="index"/>: the same shape, with fewer facets.</summary>
+    public int ShadowOf(int index) => shadowOf[index];
 
     /// <summary>
     /// The mesh for a shape of this size, and the size that mesh was built at: the instance scales by
@@ -55,16 +86,7 @@ public sealed class MeshLibrary : IDisposable
         }
         var key = ShapeOf(kind, size, out builtSize);
         if (shaped.TryGetValue(key, out int index)) return index;
-        var s = builtSize;
-        var builder = kind switch
-        {
-            MeshKind.RoundedBox => MeshBuilder.RoundedBox(s, MathF.Min(0.12f, MathF.Min(s.X, MathF.Min(s.Y, s.Z)) * 0.22f)),
-            MeshKind.Capsule => MeshBuilder.Capsule(s),
-            MeshKind.ZonePad => MeshBuilder.ZonePad(s),
-            MeshKind.Ring => MeshBuilder.Ring(s),
-            _ => MeshBuilder.Box(),
-        };
-        index = Add(builder);
+        index = Add(kind, builtSize);
         shaped[key] = index;
         return index;
     }
@@ -97,7 +119,21 @@ public sealed class MeshLibrary : IDisposable
     private static int Proportion(float v, float max) =>
         Math.Clamp((int)MathF.Round(MathF.Log(MathF.Max(v, 1e-6f) / max) / MathF.Log(ProportionStep)), MinProportion, 0);
 
-    private int Add(MeshBuilder b)
+    private int Add(MeshKind kind, Vector3 builtSize)
+    {
+        var (b, shadow) = Build(kind, builtSize);
+        int index = Upload(b);
+        shadowOf.Add(index);
+        if (shadow != null)
+        {
+            int s = Upload(shadow);
+            shadowOf.Add(s);
+            shadowOf[index] = s;
+        }
+        return index;
+    }
+
+    private int Upload(MeshBuilder b)
     {
         float r = 0;
         var positions = b.Positions;
@@ -112,6 +148,7 @@ public sealed class MeshLibrary : IDisposable
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         meshes.Clear();
         radii.Clear();
+        shadowOf.Clear();
         shaped.Clear();
     }
 

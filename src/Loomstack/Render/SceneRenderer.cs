@@ -680,7 +680,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.ShadowCount > 0) DrawInstances(b.Key.Mesh, b.ShadowFirst, b.ShadowCount);
+            if (b.ShadowCount > 0) DrawInstances(meshes.ShadowOf(b.Key.Mesh), b.ShadowFirst, b.ShadowCount);
         }
         EndPass();
         Raylib.EndMode3D();
