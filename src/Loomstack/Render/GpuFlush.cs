@@ -26,7 +26,7 @@ public static unsafe class GpuFlush
         // raylib opens the platform's GL library itself; this only asks the same library for one entry point.
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so"];
+            : ["libGL.so.1", "libOpenGL.so.0", "libGL.so"];
         foreach (var name in names)
         {
             if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var fn))
