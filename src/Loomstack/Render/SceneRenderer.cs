@@ -28,14 +28,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshLibrary meshes = new();
     private readonly TextureLibrary textures = new();
-    private readonly Shader lit;
+    // The lit pass without and with the shadow map: where shadows are off none of their code runs.
+    private readonly LitProgram plain, shadowed;
+    private LitProgram lit;
     private readonly Shader depth;
     private readonly Shader silhouette;
-    private Raylib_cs.Material silhouetteMaterial;
     private readonly int locSilhouetteViewPos;
-    private Raylib_cs.Material litMaterial;
-    private Raylib_cs.Material depthMaterial;
-    private readonly int locLightVP, locTiling, locOffset, locViewPos, locShadowsOn, locShadowMap, locShadowTexel;
 
     private readonly Dictionary<BatchKey, Batch> batchByKey = new();
     private readonly List<Batch> batches = new();
@@ -48,7 +46,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] stage = new Matrix4x4[256];
     private readonly List<Run> runs = new();
     private int playerFirst;
-    private readonly int locLitMvp, locLitTexture, locDepthMvp, locSilhouetteMvp;
+    private readonly int locDepthMvp, locSilhouetteMvp;
     private uint boundTexture;
     private Vector2 boundTiling, boundOffset;
 
@@ -63,45 +61,56 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private RenderTexture2D shadowMap;
     private int shadowSize;
+    private bool shadowSampler;
     private RenderTexture2D sceneTarget;
     private int targetWidth, targetHeight;
 
     public SceneRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        plain = new LitProgram(false);
+        shadowed = new LitProgram(true);
+        lit = plain;
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         silhouette = Raylib.LoadShaderFromMemory(Shaders.SilhouetteVertex, Shaders.SilhouetteFragment);
         // raylib 5.5 does not find the instance attribute by itself.
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
         depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depth, "instanceTransform");
         silhouette.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(silhouette, "instanceTransform");
         locSilhouetteViewPos = Raylib.GetShaderLocation(silhouette, "viewPos");
         Raylib.SetShaderValue(silhouette, Raylib.GetShaderLocation(silhouette, "tint"), SilhouetteTint, ShaderUniformDataType.Vec4);
-        locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
-        locTiling = Raylib.GetShaderLocation(lit, "texTiling");
-        locOffset = Raylib.GetShaderLocation(lit, "texOffset");
-        locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
-        locShadowsOn = Raylib.GetShaderLocation(lit, "shadowsOn");
-        locShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
-        locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
-        locLitMvp = Raylib.GetShaderLocation(lit, "mvp");
-        locLitTexture = Raylib.GetShaderLocation(lit, "texture0");
         locDepthMvp = Raylib.GetShaderLocation(depth, "mvp");
         locSilhouetteMvp = Raylib.GetShaderLocation(silhouette, "mvp");
 
-        SetVec3(lit, "sunDir", SunDirection);
+        foreach (var p in (ReadOnlySpan<LitProgram>)[plain, shadowed])
+        {
+            SetVec3(p.Shader, "sunDir", SunDirection);
+            SetVec3(p.Shader, "groundColor", new Vector3(0.62f, 0.55f, 0.50f) * 0.40f);
+            SetVec3(p.Shader, "rimColor", new Vector3(1.0f, 0.98f, 0.94f) * 0.22f);
+            var fog = new Vector2(24f, 46f);
+            Raylib.SetShaderValue(p.Shader, Raylib.GetShaderLocation(p.Shader, "fogRange"), fog, ShaderUniformDataType.Vec2);
+        }
         SetLighting(Vector3.One, Vector3.One, Sky);
-        SetVec3(lit, "groundColor", new Vector3(0.62f, 0.55f, 0.50f) * 0.40f);
-        SetVec3(lit, "rimColor", new Vector3(1.0f, 0.98f, 0.94f) * 0.22f);
-        var fog = new Vector2(24f, 46f);
-        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "fogRange"), fog, ShaderUniformDataType.Vec2);
+    }
 
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depth;
-        silhouetteMaterial = Raylib.LoadMaterialDefault();
-        silhouetteMaterial.Shader = silhouette;
+    /// <summary>One variant of the lit shader and the places of its per-frame uniforms.</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public readonly int Mvp, Texture, LightVP, Tiling, Offset, ViewPos, ShadowMap, ShadowTexel;
+
+        public LitProgram(bool shadows)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(shadows), Shaders.LitFragment(shadows));
+            // raylib 5.5 does not find the instance attribute by itself.
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Mvp = Raylib.GetShaderLocation(Shader, "mvp");
+            Texture = Raylib.GetShaderLocation(Shader, "texture0");
+            LightVP = Raylib.GetShaderLocation(Shader, "lightVP");
+            Tiling = Raylib.GetShaderLocation(Shader, "texTiling");
+            Offset = Raylib.GetShaderLocation(Shader, "texOffset");
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            ShadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
+            ShadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
+        }
     }
 
     /// <summary>The colour and opacity of the player where the world hides it.</summary>
@@ -362,9 +371,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         sunTint = sun;
         skyTint = sky;
         background = back;
-        SetVec3(lit, "sunColor", new Vector3(1.0f, 0.94f, 0.84f) * 0.70f * sun);
-        SetVec3(lit, "skyColor", new Vector3(0.80f, 0.86f, 0.97f) * 0.58f * sky);
-        SetVec3(lit, "fogColor", new Vector3(back.R, back.G, back.B) / 255f);
+        foreach (var p in (ReadOnlySpan<LitProgram>)[plain, shadowed])
+        {
+            SetVec3(p.Shader, "sunColor", new Vector3(1.0f, 0.94f, 0.84f) * 0.70f * sun);
+            SetVec3(p.Shader, "skyColor", new Vector3(0.80f, 0.86f, 0.97f) * 0.58f * sky);
+            SetVec3(p.Shader, "fogColor", new Vector3(back.R, back.G, back.B) / 255f);
+        }
     }
 
     /// <summary>Draws the collected scene into the current frame buffer (or the scaled target) with <paramref name="camera"/>.</summary>
@@ -374,6 +386,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightVP = Matrix4x4.Identity;
         bool shadows = quality.Shadows;
         if (shadows) EnsureShadowMap(quality.ShadowMapSize);
+        shadows &= shadowSampler;
         var lightCam = shadows ? LightCamera(focus) : default;
         UploadInstances(camera, screenWidth / (float)Math.Max(1, screenHeight), shadows ? lightCam : null);
         if (shadows) lightVP = DrawShadowPass(lightCam);
@@ -390,16 +403,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(0.2, 160);
         Raylib.BeginMode3D(camera);
 
-        Raylib.SetShaderValueMatrix(lit, locLightVP, lightVP);
-        Raylib.SetShaderValue(lit, locViewPos, camera.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+        lit = shadows ? shadowed : plain;
+        Raylib.SetShaderValue(lit.Shader, lit.ViewPos, camera.Position, ShaderUniformDataType.Vec3);
         if (shadows)
         {
             const int slot = 10; // above the material map slots raylib binds
-            Raylib.SetShaderValue(lit, locShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueMatrix(lit.Shader, lit.LightVP, lightVP);
+            Raylib.SetShaderValue(lit.Shader, lit.ShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
             Rlgl.ActiveTextureSlot(slot);
             Rlgl.EnableTexture(shadowMap.Depth.Id);
-            Raylib.SetShaderValue(lit, locShadowMap, slot, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(lit.Shader, lit.ShadowMap, slot, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -541,9 +554,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void BeginLitPass()
     {
-        BeginPass(lit, locLitMvp);
+        BeginPass(lit.Shader, lit.Mvp);
         int slot = 0;
-        Rlgl.SetUniform(locLitTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(lit.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
         boundTexture = 0;
         boundTiling = new Vector2(float.NaN);
         boundOffset = new Vector2(float.NaN);
@@ -561,13 +574,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var tiling = key.Tiling;
         if (tiling != boundTiling)
         {
-            Rlgl.SetUniform(locTiling, &tiling, (int)ShaderUniformDataType.Vec2, 1);
+            Rlgl.SetUniform(lit.Tiling, &tiling, (int)ShaderUniformDataType.Vec2, 1);
             boundTiling = tiling;
         }
         var offset = key.Offset;
         if (offset != boundOffset)
         {
-            Rlgl.SetUniform(locOffset, &offset, (int)ShaderUniformDataType.Vec2, 1);
+            Rlgl.SetUniform(lit.Offset, &offset, (int)ShaderUniformDataType.Vec2, 1);
             boundOffset = offset;
         }
     }
@@ -708,6 +721,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         target.Depth.Mipmaps = 1;
         Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferComplete(target.Id);
+        shadowSampler = GlEntry.MakeShadowSampler(target.Depth.Id);
         Rlgl.DisableFramebuffer();
         shadowMap = target;
     }
@@ -730,7 +744,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UnloadFramebuffer(shadowMap.Id);
             Rlgl.UnloadTexture(shadowMap.Depth.Id);
         }
-        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(plain.Shader);
+        Raylib.UnloadShader(shadowed.Shader);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(silhouette);
         instances.Dispose();
