@@ -261,7 +261,7 @@ public sealed class GameHost
             ap?.Charge(m, "animate");
             stages?.Mark();
             if (ap != null) m = ap.Mark();
-            renderer.Collect(world);
+            renderer.Collect(world, rig.Camera, Raylib.GetScreenHeight() * Math.Clamp(quality.RenderScale, 0.25f, 1f));
             ap?.Charge(m, "collect");
             stages?.Mark();
             return true;

@@ -45,7 +45,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly InstanceBuffer instances = new();
     private Matrix4x4[] stage = new Matrix4x4[256];
     private readonly List<Run> runs = new();
-    private int playerFirst;
+    private readonly List<Run> playerRuns = new();
     private readonly int locDepthMvp, locSilhouetteMvp;
     private uint boundTexture;
     private Vector2 boundTiling, boundOffset;
@@ -138,9 +138,17 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ gathering
 
-    /// <summary>Walks the scene and sorts every visible visual into its batch; collects labels.</summary>
-    public void Collect(World world)
+    /// <summary>
+    /// Walks the scene and sorts every visible visual into its batch; collects labels. Seen from
+    /// <paramref name="camera"/> on a view <paramref name="pixelsHigh"/> pixels tall, a rounded box whose bevel
+    /// spans under a few pixels is drawn with one bevel step, under one pixel as a plain box.
+    /// </summary>
+    public void Collect(World world, Camera3D camera = default, float pixelsHigh = 0)
     {
+        eye = camera.Position;
+        // World units a pixel spans per unit of distance from the eye (0: no level of detail).
+        pixelSpan = pixelsHigh > 0 && camera.Projection == CameraProjection.Perspective
+            ? 2f * MathF.Tan(camera.FovY * MathF.PI / 360f) / pixelsHigh : 0f;
         // Batches stay with their key from frame to frame, so each one's instance array settles at its own size;
         // keys that drift (a scrolling texture's offset) go back to the spares once unused, when the table outgrows the frame.
         frameStamp++;
@@ -178,6 +186,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < roots.Count; i++) Prepare(roots[i], counts, ref all, false, ref player);
         // The player's own pieces (every outfit and tool, worn or not), twice over.
         if (playerItems.Length < player * 2) playerItems = new Translucent[BitOperations.RoundUpToPowerOf2((uint)player * 2)];
+        playerRuns.Capacity = Math.Max(playerRuns.Capacity, playerItems.Length);
         foreach (var (key, n) in counts)
         {
             if (batchByKey.ContainsKey(key)) continue;
@@ -213,6 +222,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             var key = new BatchKey(state.Mesh, state.Texture,
                 textured ? m.Tiling : Vector2.One, textured ? m.Offset : Vector2.Zero, v.CastsShadow && m.Color.A >= Opaque);
             counts[key] = counts.GetValueOrDefault(key) + 1;
+            if (meshes.Bevel(key.Mesh) > 0)
+            {
+                // Its simpler forms, taken at a distance.
+                var oneStep = key with { Mesh = meshes.ShadowOf(key.Mesh) };
+                var plainBox = key with { Mesh = meshes.Box };
+                counts[oneStep] = counts.GetValueOrDefault(oneStep) + 1;
+                counts[plainBox] = counts.GetValueOrDefault(plainBox) + 1;
+            }
             all++;
             if (inPlayerBody) player++;
         }
@@ -282,6 +299,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         return state;
     }
 
+    private Vector3 eye;
+    private float pixelSpan;
+
+    // A bevel narrower than this many pixels is drawn with one step; under one pixel, not at all.
+    private const float OneStepPixels = 2.5f;
+
     private void AddInstance(SceneObject obj, Visual v, in Matrix4x4 worldMatrix)
     {
         var state = Resolve(obj, v);
@@ -290,10 +313,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         float alpha = Math.Clamp(c.A, 0, 1);
         if (alpha < 1f / 255f) return;
         bool textured = state.Texture != textures.White;
-        var key = new BatchKey(state.Mesh, state.Texture,
+        int mesh = state.Mesh;
+        var stretch = state.Stretch;
+        float bevel = meshes.Bevel(mesh);
+        if (bevel > 0 && pixelSpan > 0)
+        {
+            // Squared throughout: the bevel's width in world units against what a pixel spans where it stands.
+            var w = worldMatrix;
+            float scale2 = MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
+                MathF.Max(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
+            float bevel2 = bevel * bevel * scale2;
+            float pixel2 = Vector3.DistanceSquared(w.Translation, eye) * pixelSpan * pixelSpan;
+            if (bevel2 < pixel2)
+            {
+                mesh = meshes.Box;
+                stretch = v.Size;
+            }
+            else if (bevel2 < pixel2 * (OneStepPixels * OneStepPixels))
+            {
+                mesh = meshes.ShadowOf(mesh);
+            }
+        }
+        var key = new BatchKey(mesh, state.Texture,
             textured ? m.Tiling : Vector2.One, textured ? m.Offset : Vector2.Zero, v.CastsShadow && alpha >= Opaque);
 
-        var n = Matrix4x4.CreateScale(state.Stretch) * Matrix4x4.CreateTranslation(v.Offset) * worldMatrix;
+        var n = Matrix4x4.CreateScale(stretch) * Matrix4x4.CreateTranslation(v.Offset) * worldMatrix;
         var centre = n.Translation;
         // Colour, alpha and emission ride in the spare column; the shader reads and clears it. Red and alpha share
         // one float as two bytes (exact up to 2^24).
@@ -491,8 +535,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             b.ShadowCount = n - b.ShadowFirst;
         }
-        playerFirst = n;
-        for (int i = 0; i < playerCount; i++) stage[n++] = playerItems[i].Item;
+        // The player's pieces by key, each run one instanced call in both of its passes (the tint is one colour,
+        // so the order it is laid in changes nothing).
+        var pieces = playerItems.AsSpan(0, playerCount);
+        pieces.Sort(static (a, b) => ComparePieces(a.Key, b.Key));
+        playerRuns.Clear();
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var key = pieces[i].Key;
+            if (playerRuns.Count > 0 && playerRuns[^1].Key == key) playerRuns[^1] = playerRuns[^1] with { Count = playerRuns[^1].Count + 1 };
+            else playerRuns.Add(new Run(key, n, 1));
+            stage[n++] = pieces[i].Item;
+        }
         runs.Clear();
         for (int i = 0; i < translucent.Count; i++)
         {
@@ -502,6 +556,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             stage[n++] = t.Item;
         }
         instances.Upload(stage, n);
+    }
+
+    private static int ComparePieces(in BatchKey a, in BatchKey b)
+    {
+        int c = a.Mesh.CompareTo(b.Mesh);
+        if (c != 0) return c;
+        c = a.Texture.CompareTo(b.Texture);
+        if (c != 0) return c;
+        c = a.Tiling.X.CompareTo(b.Tiling.X);
+        if (c != 0) return c;
+        c = a.Tiling.Y.CompareTo(b.Tiling.Y);
+        if (c != 0) return c;
+        c = a.Offset.X.CompareTo(b.Offset.X);
+        if (c != 0) return c;
+        c = a.Offset.Y.CompareTo(b.Offset.Y);
+        return c != 0 ? c : a.Shadow.CompareTo(b.Shadow);
     }
 
     private readonly Vector4[] viewPlanes = new Vector4[6];
@@ -628,15 +698,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         BeginPass(silhouette, locSilhouetteMvp);
-        for (int i = 0; i < playerCount; i++) DrawInstances(playerItems[i].Key.Mesh, playerFirst + i, 1);
+        for (int i = 0; i < playerRuns.Count; i++) DrawInstances(playerRuns[i].Key.Mesh, playerRuns[i].First, playerRuns[i].Count);
         EndPass();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         BeginLitPass();
-        for (int i = 0; i < playerCount; i++)
+        for (int i = 0; i < playerRuns.Count; i++)
         {
-            UseTexture(playerItems[i].Key);
-            DrawInstances(playerItems[i].Key.Mesh, playerFirst + i, 1);
+            var run = playerRuns[i];
+            UseTexture(run.Key);
+            DrawInstances(run.Key.Mesh, run.First, run.Count);
         }
         EndPass();
     }
