@@ -20,6 +20,12 @@ public static unsafe class GpuFlush
         Rlgl.DrawRenderBatchActive();
         if (glFlush != null) glFlush();
     }
+
+    /// <summary>The driver's flush alone, inside a pass of our own (raylib's batch would change the shader).</summary>
+    public static void DriverOnly()
+    {
+        if (glFlush != null) glFlush();
+    }
 }
 
 /// <summary>The few GL 1.x entry points raylib does not wrap, asked of the GL library raylib itself opened.</summary>

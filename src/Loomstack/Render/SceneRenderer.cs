@@ -426,14 +426,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the collected scene into the current frame buffer (or the scaled target) with <paramref name="camera"/>.</summary>
     public void Draw(Camera3D camera, Vector3 focus, RenderQuality quality, int screenWidth, int screenHeight, Particles? particles = null)
     {
-        DrawCalls = 0;
-        var lightVP = Matrix4x4.Identity;
-        bool shadows = quality.Shadows;
-        if (shadows) EnsureShadowMap(quality.ShadowMapSize);
-        shadows &= shadowSampler;
-        var lightCam = shadows ? LightCamera(focus) : default;
-        UploadInstances(camera, screenWidth / (float)Math.Max(1, screenHeight), shadows ? lightCam : null);
-        if (shadows) lightVP = DrawShadowPass(lightCam);
+        if (preparedStamp != frameStamp || preparedShadows != quality.Shadows) PrepareDraw(camera, focus, quality, screenWidth, screenHeight);
+        preparedStamp = -1; // a second draw of the same collection (the bare replay) lays it out again
+        var lightVP = preparedLight;
+        bool shadows = preparedShadows && shadowSampler;
 
         float scale = Math.Clamp(quality.RenderScale, 0.25f, 1f);
         bool scaled = scale < 0.999f;
@@ -461,11 +457,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         BeginLitPass();
+        // The driver shades what it has been handed while this thread sets up the rest: the pass goes to it in
+        // parts of about equal triangle counts.
+        long total = 0;
+        for (int i = 0; i < batches.Count; i++) total += (long)batches[i].DrawCount * meshes[batches[i].Key.Mesh].TriangleCount;
+        long part = total / LitParts + 1, sent = 0, next = part;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
+            if (b.DrawCount == 0) continue;
             UseTexture(b.Key);
-            if (b.DrawCount > 0) DrawInstances(b.Key.Mesh, b.First, b.DrawCount);
+            DrawInstances(b.Key.Mesh, b.First, b.DrawCount);
+            sent += (long)b.DrawCount * meshes[b.Key.Mesh].TriangleCount;
+            if (sent >= next && sent < total)
+            {
+                GpuFlush.DriverOnly();
+                next += part;
+            }
         }
         EndPass();
         DrawSilhouette(camera.Position);
@@ -485,6 +493,31 @@ public sealed unsafe class SceneRenderer : IDisposable
             var dst = new Rectangle(0, 0, screenWidth, screenHeight);
             Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0, Color.White);
         }
+    }
+
+    // More parts than two gave nothing more here: each one costs the driver a reload of the frame's tiles.
+    private const int LitParts = 2;
+
+    private long preparedStamp = -1;
+    private bool preparedShadows;
+    private Matrix4x4 preparedLight = Matrix4x4.Identity;
+
+    /// <summary>
+    /// Uploads the last collection's instances and draws its shadow map, ahead of <see cref="Draw"/>. Issued
+    /// before the previous frame is presented, the driver draws the map while this thread waits for the present, so
+    /// the lit pass finds it finished instead of stalling on it.
+    /// </summary>
+    public void PrepareDraw(Camera3D camera, Vector3 focus, RenderQuality quality, int screenWidth, int screenHeight)
+    {
+        DrawCalls = 0;
+        preparedStamp = frameStamp;
+        preparedShadows = quality.Shadows;
+        bool shadows = quality.Shadows;
+        if (shadows) EnsureShadowMap(quality.ShadowMapSize);
+        shadows &= shadowSampler;
+        var lightCam = shadows ? LightCamera(focus) : default;
+        UploadInstances(camera, screenWidth / (float)Math.Max(1, screenHeight), shadows ? lightCam : null);
+        preparedLight = shadows ? DrawShadowPass(lightCam) : Matrix4x4.Identity;
     }
 
     /// <summary>
