@@ -423,7 +423,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws the collected scene into the current frame buffer (or the scaled target) with <paramref name="camera"/>.</summary>
+    /// <summary>
+    /// Draws the collected scene into the current frame buffer (or the scaled target) with <paramref name="camera"/>
+    /// and hands it to the driver, which shades it while this thread goes on with the overlay.
+    /// </summary>
     public void Draw(Camera3D camera, Vector3 focus, RenderQuality quality, int screenWidth, int screenHeight, Particles? particles = null)
     {
         if (preparedStamp != frameStamp || preparedShadows != quality.Shadows) PrepareDraw(camera, focus, quality, screenWidth, screenHeight);
@@ -433,12 +436,25 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         float scale = Math.Clamp(quality.RenderScale, 0.25f, 1f);
         bool scaled = scale < 0.999f;
+        int drawnWidth = Math.Max(1, (int)(screenWidth * scale)), drawnHeight = Math.Max(1, (int)(screenHeight * scale));
         if (scaled)
         {
-            EnsureTarget(Math.Max(1, (int)(screenWidth * scale)), Math.Max(1, (int)(screenHeight * scale)));
-            Raylib.BeginTextureMode(sceneTarget);
+            // One target the window's size, drawn into a corner of it: a scale that moves from frame to frame (the
+            // dynamic resolution) makes no new texture. raylib takes the view's size from the target it is given.
+            EnsureTarget(screenWidth, screenHeight);
+            var corner = sceneTarget;
+            corner.Texture.Width = drawnWidth;
+            corner.Texture.Height = drawnHeight;
+            Raylib.BeginTextureMode(corner);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, drawnWidth, drawnHeight);
+            Raylib.ClearBackground(background);
+            Rlgl.DisableScissorTest();
         }
-        Raylib.ClearBackground(background);
+        else
+        {
+            Raylib.ClearBackground(background);
+        }
         // A near plane well away from the eye keeps depth precision for flat zones just above the floor.
         Rlgl.SetClipPlanes(0.2, 160);
         Raylib.BeginMode3D(camera);
@@ -486,10 +502,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         particles?.Draw3D(camera, textures[textures.Find("dot")]);
         Raylib.EndMode3D();
-        if (scaled)
+        if (!scaled)
+        {
+            GpuFlush.DriverOnly();
+        }
+        else
         {
             Raylib.EndTextureMode();
-            var src = new Rectangle(0, 0, sceneTarget.Texture.Width, -sceneTarget.Texture.Height);
+            // The scene goes to the driver now; the quad that stretches it over the window waits in raylib's batch
+            // with the overlay and HUD drawn after it. Sampling the target makes the driver finish the scene first,
+            // so that wait comes only when the batch is flushed, after this thread has laid out the HUD.
+            GpuFlush.DriverOnly();
+            // From the first texel's centre to the last's: the filter never reaches past the corner that was drawn.
+            var src = new Rectangle(0.5f, 0.5f, drawnWidth - 1, -(drawnHeight - 1));
             var dst = new Rectangle(0, 0, screenWidth, screenHeight);
             Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0, Color.White);
         }
