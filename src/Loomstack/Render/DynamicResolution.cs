@@ -2,9 +2,10 @@ namespace Loomstack.Render;
 
 /// <summary>
 /// Holds the frame rate on a machine too slow for the full picture: while frames run long the scene is drawn at a
-/// little less of the window's resolution, and back up once there is room again. The bounds are apart (long above
-/// 105 % of the frame's budget, room below 80 %) and each move is judged on a fresh window of frames, so the scale
-/// settles instead of hunting; on a fast machine it never leaves 1.
+/// little less of the window's resolution, and back up once there is room again. Each move is judged on a fresh
+/// window of frames by how many of them ran long (past 105 % of the frame's budget: half the window lowers the
+/// scale) or had room (under 80 %: nine in ten raise it), so a single hitch moves nothing and the scale settles
+/// instead of hunting; on a fast machine it never leaves 1.
 /// </summary>
 public sealed class DynamicResolution
 {
@@ -13,8 +14,7 @@ public sealed class DynamicResolution
     // Frames averaged before each decision: long enough that a single slow frame (a save, a purchase) moves nothing.
     public const int Window = 30;
 
-    private double sum;
-    private int count;
+    private int count, longFrames, roomyFrames;
 
     /// <summary>The frame's budget in milliseconds (60 a second).</summary>
     public double BudgetMs { get; init; } = 1000.0 / 60.0;
@@ -28,16 +28,15 @@ public sealed class DynamicResolution
         if (!enabled)
         {
             Scale = 1f;
-            sum = 0;
-            count = 0;
+            count = longFrames = roomyFrames = 0;
             return;
         }
-        sum += workMs;
+        if (workMs > BudgetMs * 1.05) longFrames++;
+        else if (workMs < BudgetMs * 0.8) roomyFrames++;
         if (++count < Window) return;
-        double average = sum / count;
-        sum = 0;
-        count = 0;
-        if (average > BudgetMs * 1.05 && Scale > MinScale) Scale = MathF.Max(MinScale, MathF.Round((Scale - Step) * 100f) / 100f);
-        else if (average < BudgetMs * 0.8 && Scale < 1f) Scale = MathF.Min(1f, MathF.Round((Scale + Step) * 100f) / 100f);
+        bool slow = longFrames * 2 >= Window, roomy = roomyFrames * 10 >= Window * 9;
+        count = longFrames = roomyFrames = 0;
+        if (slow && Scale > MinScale) Scale = MathF.Max(MinScale, MathF.Round((Scale - Step) * 100f) / 100f);
+        else if (roomy && Scale < 1f) Scale = MathF.Min(1f, MathF.Round((Scale + Step) * 100f) / 100f);
     }
 }
