@@ -102,18 +102,10 @@ public sealed class HostOptionsTests
     public void SaveFolderFollowsXdgDataHome(string xdg, string? expected)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(expected ?? Path.Combine(home, ".local", "share", "loomstack"), SaveLocation.Resolve(null));
-            Assert.Equal(Path.GetFullPath("/tmp/chosen"), SaveLocation.Resolve("/tmp/chosen"));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
-        }
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
+        Assert.Equal(expected ?? Path.Combine(home, ".local", "share", "loomstack"), SaveLocation.Resolve(null, Env));
+        Assert.Equal(Path.GetFullPath("/tmp/chosen"), SaveLocation.Resolve("/tmp/chosen", Env));
     }
 }
 
