@@ -39,7 +39,7 @@ public sealed class GameHost
         string saveDir = SaveLocation.Resolve(options.SaveDir);
         try
         {
-            Directory.CreateDirectory(saveDir);
+            FileStore.CreateFolder(saveDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

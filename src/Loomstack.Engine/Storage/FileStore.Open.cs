@@ -56,6 +56,7 @@ public sealed partial class FileStore
         // A save killed after its temporary file was complete: that file is the newest whole state. Finish the
         // save now, before any new save reuses the temporary file; otherwise discard it.
         Dictionary<string, StoreValue>? state = null;
+        bool unfinished = false;
         if (files.Exists(TempPath))
         {
             var data = ReadFile(TempPath, out string problemText, out bool foreign);
@@ -73,11 +74,25 @@ public sealed partial class FileStore
                     log.Info($"Discarded an incomplete save ({problemText}).");
                 }
             }
-            else if (!blocked && Promote())
+            else
             {
+                // The newest whole state is played either way; one that stays unfinished on disk is written again
+                // at the first save that can be made.
                 state = data;
                 LoadedFrom = StoreSource.Interrupted;
-                log.Info($"Completed an interrupted save ({TempPath}).");
+                if (blocked)
+                {
+                    unfinished = true;
+                }
+                else if (Promote(out string why))
+                {
+                    log.Info($"Completed an interrupted save ({TempPath}).");
+                }
+                else
+                {
+                    unfinished = true;
+                    log.Info($"Could not complete an interrupted save ({why}); playing from it in memory, the newest state ({TempPath}).");
+                }
             }
         }
 
@@ -106,16 +121,20 @@ public sealed partial class FileStore
         }
         if (state != null) memory.ReplaceAll(state);
         // Loaded from the backup, or the backup was set aside: write the files anew at the first save.
-        if (LoadedFrom == StoreSource.Backup || backupDamaged) revision = 1;
+        if (LoadedFrom == StoreSource.Backup || backupDamaged || unfinished) revision = 1;
     }
 
-    private bool Promote()
+    private bool Promote(out string why)
     {
+        why = "";
         try
         {
             Monitor.Enter(gate.WriteLock);
             try
             {
+                // The killed save may never have reached its own sync: its data may still be only in memory, and once
+                // renamed over the main file a power cut would leave neither.
+                files.SyncFile(TempPath);
                 Replace();
             }
             finally
@@ -126,8 +145,8 @@ public sealed partial class FileStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Left as it was, for a later start to finish; the state from the main file or the backup is used.
-            log.Info($"Could not complete an interrupted save ({e.Message.TrimEnd('.')}).");
+            // Left as it was, for a later start to finish.
+            why = e.Message.TrimEnd('.');
             return false;
         }
     }

@@ -134,6 +134,12 @@ public sealed partial class FileStore : ISettingsStore
     /// The usual folder for the player's saves: %APPDATA%\Loomstack on Windows,
     /// ~/Library/Application Support/Loomstack on macOS, else $XDG_DATA_HOME/loomstack or ~/.local/share/loomstack.
     /// </summary>
+    /// <summary>
+    /// Creates a save folder (and missing parents) the way the store does: each new folder synced into its parent,
+    /// so that a power cut cannot take it away with the first session's saves.
+    /// </summary>
+    public static void CreateFolder(string folder) => StoreFiles.Real.CreateFolder(Path.GetFullPath(folder));
+
     public static string DefaultFolder() => DefaultFolder(Environment.GetEnvironmentVariable);
 
     /// <summary>The usual folder as <paramref name="env"/> (an environment variable lookup) describes it.</summary>
