@@ -39,6 +39,22 @@ public sealed class HostOptionsTests
         Assert.Equal("/tmp/x=y", o.SaveDir);
     }
 
+    [Theory]
+    [InlineData("--save-dir", "-x")]
+    [InlineData("--save-dir", "--x")]
+    [InlineData("--screenshot", "-shot.png")]
+    public void APathThatLooksLikeAnOptionIsRefusedUnlessWrittenWithEquals(string option, string value)
+    {
+        var (o, exit, _, error) = Parse(option, value);
+        Assert.Null(o);
+        Assert.Equal(2, exit);
+        Assert.Contains($"{option}={value}", error, StringComparison.Ordinal);
+
+        (o, exit, _, error) = Parse("--frames", "5", $"{option}={value}");
+        Assert.True(exit == 0, error);
+        Assert.Equal(value, option == "--save-dir" ? o!.SaveDir : o!.Screenshot);
+    }
+
     [Fact]
     public void DefaultsAreTheFactoryInNormalMode()
     {
