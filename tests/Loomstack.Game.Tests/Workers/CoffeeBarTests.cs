@@ -162,4 +162,21 @@ public class CoffeeBarTests
         Assert.True(machines[0].HasCoffee);
         Assert.InRange(machines[0].Fill!.FillAmount, 0.001f, 0.01f);
     }
+
+    /// <summary>A station copied with a cup on it starts with an empty coffee spot: the two never share a cup.</summary>
+    [Fact]
+    public void A_copied_station_has_a_coffee_spot_of_its_own()
+    {
+        player.OnCoffeePick(rig.Item("Cup"));
+        player.OnCoffeePick(rig.Item("Cup"));
+        machines[0].OnCoffeeDrop(player.Object);
+        Assert.True(machines[0].HasCoffee);
+
+        var copy = rig.World.Copy(machines[0].Object, null).Find<Machine>()!;
+        rig.Frames(1);
+        Assert.False(copy.HasCoffee);
+        copy.OnCoffeeDrop(player.Object);
+        Assert.True(copy.HasCoffee);
+        Assert.Empty(player.CoffeePicked);
+    }
 }
