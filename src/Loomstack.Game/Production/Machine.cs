@@ -9,6 +9,8 @@ namespace Loomstack.Game;
 /// </summary>
 public sealed partial class Machine : Component
 {
+    // Glossary: Pickcheck is the garment hand-out's cooldown (set for 0.1 s after each garment leaves).
+
     /// <summary>What the machine wants, for the workers.</summary>
     public enum IdleStatus
     {
