@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Loomstack.Engine;
 
@@ -385,7 +387,9 @@ public sealed class NavGrid
         int w = Width, depth = Depth, st = stamp;
         int gx = goal % w, gz = goal / w;
         int sx = start % w, sz = start / w;
-        var closed = closedStamp;
+        // Locals and unchecked reads: this loop is the dearest thing a worker does, and its cells are all in the grid.
+        ref bool blk = ref MemoryMarshal.GetArrayDataReference(blocked);
+        ref int closed = ref MemoryMarshal.GetArrayDataReference(closedStamp);
         cost[start] = 0;
         parent[start] = -1;
         seenStamp[start] = st;
@@ -397,8 +401,9 @@ public sealed class NavGrid
         while (heapCount > 0)
         {
             int cur = Pop();
-            if (closed[cur] == st) continue;
-            closed[cur] = st;
+            ref int closedCur = ref Unsafe.Add(ref closed, cur);
+            if (closedCur == st) continue;
+            closedCur = st;
             int cx = cur % w, cz = cur / w;
             if (cx < minX) minX = cx;
             if (cx > maxX) maxX = cx;
@@ -418,31 +423,35 @@ public sealed class NavGrid
             // The eight neighbours in a fixed order (it decides between paths of equal length).
             float g = cost[cur];
             bool east = cx + 1 < w, west = cx > 0, north = cz + 1 < depth, south = cz > 0;
-            var blk = blocked;
             if (east) Relax(cur + 1, cur, g + 1f, cx + 1 - gx, cz - gz, st);
             if (west) Relax(cur - 1, cur, g + 1f, cx - 1 - gx, cz - gz, st);
             if (north) Relax(cur + w, cur, g + 1f, cx - gx, cz + 1 - gz, st);
             if (south) Relax(cur - w, cur, g + 1f, cx - gx, cz - 1 - gz, st);
             // Diagonals never cut a blocked corner.
             const float Diagonal = 1.41421356f;
-            if (east && north && !blk[cur + 1] && !blk[cur + w]) Relax(cur + w + 1, cur, g + Diagonal, cx + 1 - gx, cz + 1 - gz, st);
-            if (east && south && !blk[cur + 1] && !blk[cur - w]) Relax(cur - w + 1, cur, g + Diagonal, cx + 1 - gx, cz - 1 - gz, st);
-            if (west && north && !blk[cur - 1] && !blk[cur + w]) Relax(cur + w - 1, cur, g + Diagonal, cx - 1 - gx, cz + 1 - gz, st);
-            if (west && south && !blk[cur - 1] && !blk[cur - w]) Relax(cur - w - 1, cur, g + Diagonal, cx - 1 - gx, cz - 1 - gz, st);
+            bool eastFree = east && !Unsafe.Add(ref blk, cur + 1), westFree = west && !Unsafe.Add(ref blk, cur - 1);
+            bool northFree = north && !Unsafe.Add(ref blk, cur + w), southFree = south && !Unsafe.Add(ref blk, cur - w);
+            if (eastFree && northFree) Relax(cur + w + 1, cur, g + Diagonal, cx + 1 - gx, cz + 1 - gz, st);
+            if (eastFree && southFree) Relax(cur - w + 1, cur, g + Diagonal, cx + 1 - gx, cz - 1 - gz, st);
+            if (westFree && northFree) Relax(cur + w - 1, cur, g + Diagonal, cx - 1 - gx, cz + 1 - gz, st);
+            if (westFree && southFree) Relax(cur - w - 1, cur, g + Diagonal, cx - 1 - gx, cz - 1 - gz, st);
         }
         searchMinX = minX; searchMaxX = maxX;
         searchMinZ = minZ; searchMaxZ = maxZ;
         return best;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Relax(int n, int from, float g, int dx, int dz, int st)
     {
-        if (blocked[n] || closedStamp[n] == st) return;
-        if (seenStamp[n] == st && cost[n] <= g) return;
-        seenStamp[n] = st;
-        cost[n] = g;
-        parent[n] = from;
+        if (Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocked), n) ||
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(closedStamp), n) == st) return;
+        ref int seen = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(seenStamp), n);
+        ref float c = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cost), n);
+        if (seen == st && c <= g) return;
+        seen = st;
+        c = g;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(parent), n) = from;
         Push(n, g + Octile(dx, dz));
     }
 
@@ -499,33 +508,39 @@ public sealed class NavGrid
     private void Push(int cell, float f)
     {
         if (heapCount == heap.Length) Array.Resize(ref heap, heap.Length * 2);
+        ref HeapItem h = ref MemoryMarshal.GetArrayDataReference(heap);
         int i = heapCount++;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (heap[p].F <= f) break;
-            heap[i] = heap[p];
+            ref HeapItem up = ref Unsafe.Add(ref h, p);
+            if (up.F <= f) break;
+            Unsafe.Add(ref h, i) = up;
             i = p;
         }
-        heap[i] = new HeapItem(f, cell);
+        Unsafe.Add(ref h, i) = new HeapItem(f, cell);
     }
 
     private int Pop()
     {
-        int top = heap[0].Cell;
-        var last = heap[--heapCount];
+        ref HeapItem h = ref MemoryMarshal.GetArrayDataReference(heap);
+        int top = h.Cell;
+        int count = --heapCount;
+        var last = Unsafe.Add(ref h, count);
         int i = 0;
         while (true)
         {
             int l = 2 * i + 1;
-            if (l >= heapCount) break;
+            if (l >= count) break;
             int r = l + 1;
-            int m = r < heapCount && heap[r].F < heap[l].F ? r : l;
-            if (heap[m].F >= last.F) break;
-            heap[i] = heap[m];
+            float fl = Unsafe.Add(ref h, l).F;
+            int m = r < count && Unsafe.Add(ref h, r).F < fl ? r : l;
+            ref HeapItem child = ref Unsafe.Add(ref h, m);
+            if (child.F >= last.F) break;
+            Unsafe.Add(ref h, i) = child;
             i = m;
         }
-        if (heapCount > 0) heap[i] = last;
+        if (count > 0) Unsafe.Add(ref h, i) = last;
         return top;
     }
 
