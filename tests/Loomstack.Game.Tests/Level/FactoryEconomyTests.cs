@@ -5,7 +5,7 @@ namespace Loomstack.Game.Tests.Level;
 
 /// <summary>
 /// The whole factory's economy: the first purchases are paid for, every grid holds its top level, every order can be
-/// made, and the scripted player gets from a fresh save to every area and station on time without ever stalling.
+/// made, and the scripted player gets from a fresh save to a complete factory on time without ever stalling.
 /// </summary>
 public sealed partial class EconomyLevelTests
 {
@@ -22,7 +22,8 @@ public sealed partial class EconomyLevelTests
     public void Every_stations_grid_has_room_for_its_top_level()
     {
         var scene = OpenEverythingBought();
-        scene.World.RunFrames(2);
+        // The workshop opens two purchases deep (the wing, then its own): its stations restore a few frames in.
+        scene.World.RunFrames(30);
         foreach (var c in scene.Cutters.Concat(scene.Bonus.Cutters))
         {
             var grid = c.RollsPos!;
@@ -67,7 +68,7 @@ public sealed partial class EconomyLevelTests
     }
 
     [Fact]
-    public void The_bot_plays_a_fresh_save_to_every_area_and_station_within_one_to_three_hours_and_never_stalls()
+    public void The_bot_completes_a_fresh_save_in_two_to_three_hours_with_something_to_buy_every_few_minutes()
     {
         var world = new World();
         var log = new RecordingLog();
@@ -77,18 +78,25 @@ public sealed partial class EconomyLevelTests
         var milestones = scene.Services.Find<Milestones>()!;
         double Reached(string name) => milestones.Reached.FirstOrDefault(m => m.Name == name).Time;
 
-        Assert.True(LevelSession.RunUntil(world, () => Reached("all-stations") > 0, 3 * 3600),
-            "not every zone was bought in three hours: " + string.Join(", ", scene.PurchaseZones.Where(z => !z.IsPurchased).Select(z => z.Object.Name)));
+        Assert.True(LevelSession.RunUntil(world, () => Reached("factory-complete") > 0, 3 * 3600),
+            "the factory was not complete in three hours: " + string.Join(", ", scene.PurchaseZones.Cast<PayZone>().Concat(scene.UpgradeZones)
+                .Where(z => !z.IsPurchased).Select(z => z.Object.Name)));
         Assert.InRange(Reached("tutorial-done"), 1, 5 * 60);
-        Assert.InRange(Reached("all-stations"), 3600, 3 * 3600);
-        foreach (var name in new[] { "first-purchase", "first-worker", "first-upgrade", "annex", "wing", "first-vip", "all-areas", "all-workers" })
+        Assert.InRange(Reached("factory-complete"), 2 * 3600, 3 * 3600);
+        foreach (var name in new[] { "first-purchase", "first-worker", "first-upgrade", "annex", "wing", "workshop", "first-vip", "all-areas", "all-workers", "all-stations" })
             Assert.True(Reached(name) > 0, name + " was never reached");
         Assert.True(milestones.LongestQuiet < 5 * 60, $"{milestones.LongestQuiet:0} s passed without income or a purchase");
-        // A purchase or an upgrade at least every three minutes in the first hour.
-        Assert.True(milestones.LongestPurchaseGapFirstHour <= 3 * 60, $"{milestones.LongestPurchaseGapFirstHour:0} s passed between purchases in the first hour");
-        // One line per milestone, as the host prints them.
-        string line = "milestone name=all-stations t=" + Reached("all-stations").ToString("0.0", CultureInfo.InvariantCulture);
+        // A purchase at least every three minutes in the first hour, every five after, up to the end.
+        var gaps = milestones.LongestGapByHour;
+        Assert.True(gaps[0] <= 3 * 60, $"{gaps[0]:0} s passed between purchases in the first hour");
+        for (int h = 1; h < milestones.HoursLogged; h++) Assert.True(gaps[h] <= 5 * 60, $"{gaps[h]:0} s passed between purchases in hour {h + 1}");
+        // The bot spends as it earns: the balance never grows to many times the cheapest thing left.
+        Assert.InRange(milestones.LargestBalanceRatio, 0.01f, 10f);
+        // One line per milestone and one per hour played, as the host prints them.
+        string line = "milestone name=factory-complete t=" + Reached("factory-complete").ToString("0.0", CultureInfo.InvariantCulture);
         Assert.Single(log.Infos, l => l == line);
+        Assert.Equal(milestones.HoursLogged, log.Infos.Count(l => l.StartsWith("economy hour=", StringComparison.Ordinal)));
+        Assert.Contains(log.Infos, l => l.StartsWith("economy hour=1 longest-gap=", StringComparison.Ordinal));
 
         // A later session on the same save does not announce what the save has passed already.
         world.Quit();
@@ -98,7 +106,7 @@ public sealed partial class EconomyLevelTests
         StoreDriver.Attach(again, new FileStore(session.Folder, log2));
         FactoryLevel.Build(again, new LevelOptions { Autoplay = true });
         again.RunFor(5);
-        Assert.DoesNotContain(log2.Infos, l => l.StartsWith("milestone name=all-stations", StringComparison.Ordinal) ||
+        Assert.DoesNotContain(log2.Infos, l => l.StartsWith("milestone name=factory-complete", StringComparison.Ordinal) ||
                                                l.StartsWith("milestone name=tutorial-done", StringComparison.Ordinal));
     }
 
