@@ -110,13 +110,116 @@ public sealed partial class EconomyLevelTests
                                                l.StartsWith("milestone name=tutorial-done", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void VIP_orders_grow_with_the_factory_and_after_its_completion_within_the_hall_trucks_load()
+    {
+        // (what is bought, orders made after completion) -> tier
+        var stages = new (Func<FactoryScene> Open, int After, int Tier)[]
+        {
+            (OpenFreshlyPastTutorial, 0, 0),
+            (() => OpenEverythingBought(), 0, 3),
+            (() => OpenEverythingBought(), 1, 4),
+            (() => OpenEverythingBought(), 7, Tuning.VipTopTier),
+        };
+        foreach (var (open, after, tier) in stages)
+        {
+            if (after > 0)
+            {
+                var seed = session.ReadDisk();
+                seed.SetInt(SaveKeys.VipOrdersAfterComplete, after);
+                seed.Flush();
+            }
+            var scene = open();
+            scene.World.RunFrames(30);
+            Assert.Equal(tier, VipGrowth.Tier(scene));
+            var director = scene.Director;
+            var next = director.NextOrder();
+            var prepared = director.PreparedList(director.CurrentOrder);
+            Assert.Equal(prepared.Select(l => l.Quantity + Tuning.VipExtraPerLine(tier)), next.Select(l => l.Quantity));
+            Assert.Equal(prepared.Select(l => (l.rollType, l.clothType)), next.Select(l => (l.rollType, l.clothType)));
+            scene.World.Quit();
+        }
+        // Every list at the top tier still fits the hall's truck in whole packs, and each tier pays more than the last.
+        var truck = OpenFreshlyPastTutorial().Bonus.Truck.PacksPos!;
+        foreach (var list in Tuning.BonusOrders.Prepend(Tuning.BonusSceneOrder()))
+        {
+            int total = list.Sum(l => l.Quantity + Tuning.VipExtraPerLine(Tuning.VipTopTier));
+            Assert.Equal(0, total % Tuning.GarmentsPerVipPack);
+            Assert.InRange(total / Tuning.GarmentsPerVipPack, 1, truck.XCount * truck.ZCount * truck.YCount);
+        }
+        for (int t = 1; t <= Tuning.VipTopTier; t++)
+        {
+            Assert.True(Tuning.VipExtraPerLine(t) >= Tuning.VipExtraPerLine(t - 1));
+            Assert.True(Tuning.VipNoteValue(t) >= Tuning.VipNoteValue(t - 1));
+        }
+        Assert.True(Tuning.VipNoteValue(Tuning.VipTopTier) > Tuning.VipNoteValue(0));
+    }
+
+    [Fact]
+    public void A_VIP_order_played_well_pays_more_than_the_floor_earns_meanwhile_and_keeps_its_best_time()
+    {
+        // The finished factory, the client unlocked: it comes ten minutes in, while the bot plays the floor.
+        OpenEverythingBought().World.Quit();
+        var seed = session.ReadDisk();
+        seed.SetInt(SaveKeys.VipClientUnlocked, 1);
+        seed.Flush();
+        var world = new World();
+        world.Services.Log = new RecordingLog();
+        StoreDriver.Attach(world, new FileStore(session.Folder, world.Services.Log));
+        var scene = FactoryLevel.Build(world, new LevelOptions { Autoplay = true });
+        var director = scene.Director;
+        var income = new List<(double Time, int Amount)>();
+        int last = scene.Wallet.Money;
+        double start = 0, end = 0;
+        int before = 0, after = 0, expected = 0;
+        director.VipOrderStarted.AddListener(() =>
+        {
+            start = world.Time.GameTime;
+            before = scene.Wallet.Money;
+            expected = director.RewardOf!(scene.Bonus.Packer.orders, director.OrderTier);
+        });
+        director.VipOrderCompleted.AddListener(() => (end, after) = (world.Time.GameTime, scene.Wallet.Money));
+        string offerLine = "";
+        Assert.True(LevelSession.RunUntil(world, () =>
+        {
+            int money = scene.Wallet.Money;
+            if (money > last && director.VipState == VipOrderState.Idle && start == 0) income.Add((world.Time.GameTime, money - last));
+            last = money;
+            if (offerLine.Length == 0 && scene.Bonus.Ui.OfferCard.Visible) offerLine = scene.Bonus.Ui.OfferRewardText.Text;
+            return end > 0;
+        }, 1200), "no VIP order was made in twenty minutes");
+        world.RunFor(2);
+
+        // The floor's income over the five minutes before the order, against what the order paid in its own time.
+        double perSecond = income.Where(i => i.Time >= start - 300).Sum(i => i.Amount) / 300.0;
+        int paid = after - before;
+        double seconds = end - start;
+        Assert.True(perSecond > 0, "the floor earned nothing");
+        Assert.True(paid >= perSecond * seconds, $"the order paid {paid} in {seconds:0} s; the floor earns {perSecond * seconds:0} in that time");
+        // Played at half the bot's pace it still pays what the floor does.
+        Assert.True(paid >= perSecond * seconds * 2, $"the order paid {paid}, the floor earns {perSecond * seconds * 2:0} in twice its time");
+        // The offer said what it pays, near enough (packs round down to whole notes).
+        Assert.StartsWith(GameManager.RewardPrefix, offerLine);
+        Assert.EndsWith(GameManager.NoBestYet, offerLine);
+        Assert.InRange(paid, expected * 0.9, expected * 1.02);
+
+        // The best time is kept in the store and shown on the result card; the next offer of that order shows it.
+        int best = director.LastOrderSeconds;
+        Assert.True(director.LastOrderWasBest);
+        Assert.Equal(best, SaveSystem.Load(SaveKeys.VipBest(GameManager.ListSlot(0), director.OrderTier), 0));
+        Assert.StartsWith(GameManager.NewBestPrefix, director.BestTimeText!.Text);
+        // It survives the restart.
+        world.Quit();
+        Assert.Equal(best, session.ReadDisk().GetInt(SaveKeys.VipBest(GameManager.ListSlot(0), director.OrderTier), 0));
+    }
+
     private FactoryScene OpenFreshlyPastTutorial()
     {
         using var other = new LevelSession();
         return other.Open();
     }
 
-    /// <summary>The level on a save that has bought every purchase and upgrade zone.</summary>
+    /// <summary>The level on a save that has bought every purchase and upgrade zone and the panel's top levels.</summary>
     private FactoryScene OpenEverythingBought()
     {
         var probe = new World();
@@ -127,6 +230,8 @@ public sealed partial class EconomyLevelTests
         foreach (var zone in shape.PurchaseZones.Where(z => z.MachineToBuy != null))
             seed.SetInt(SaveKeys.Purchase(zone.Object.Root.Name, zone.MachineToBuy!.Name), 1);
         foreach (var zone in shape.UpgradeZones) seed.SetInt(SaveKeys.Upgrade(zone.MachineToUpgrade!.Id, zone.SaveKey), 1);
+        seed.SetInt(SaveKeys.CapacityUpgrade, Tuning.CapacityLevels);
+        seed.SetInt(SaveKeys.SpeedUpgrade, Tuning.SpeedLevels);
         seed.Flush();
         return session.Open();
     }
