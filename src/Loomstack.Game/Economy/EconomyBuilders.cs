@@ -182,7 +182,8 @@ public static class EconomyBuilders
     /// <summary>The pad's trigger: dwelling pays, leaving keeps what was paid.</summary>
     private static void WirePayTrigger(SceneObject obj, PayZone zone)
     {
-        Collider.AddBox(obj, new Vector3(PadSize * 0.8f, 2f, PadSize * 0.8f), trigger: true, center: new Vector3(0, 1f, 0));
+        // The volume covers the whole drawn pad: a player whose body touches the pad anywhere, corners too, is on it.
+        Collider.AddBox(obj, new Vector3(PadSize, 2f, PadSize), trigger: true, center: new Vector3(0, 1f, 0));
         var trigger = obj.Add(new OnTrigger { OtherTag = PlayerTag, StayTime = PayDwellTime, RBSpeed = PayWalkThroughSpeed, StillDwell = true });
         trigger.onTriggerStay.Wire(zone.Purchasing);
         trigger.onTriggerExit.Wire(zone.OnZoneLeft);
