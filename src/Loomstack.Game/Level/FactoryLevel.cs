@@ -166,6 +166,8 @@ public static class FactoryLevel
         var zone = EconomyBuilders.BuildPurchaseZone(scene.World, name, position, price, target, area, scene.NotePrefab,
             scene.PayStep, activate: false);
         scene.PurchaseZones.Add(zone);
+        var (icon, title, tint, garment) = PadDisplay.Describe(target);
+        PadDisplay.Describe(zone, icon, title, tint, garment);
         return zone;
     }
 
