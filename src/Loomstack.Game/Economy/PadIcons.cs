@@ -92,7 +92,7 @@ public static class PadIcons
                 Wheel(root, new Vector3(0.25f, 0.08f, 0.2f), p.Chassis);
                 break;
             case PadIcon.Area:
-                Piece(root, MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(0.9f, 0.04f, 0.7f), p.AnnexFloor);
+                Piece(root, MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(0.9f, 0.04f, 0.7f), p.Gate);
                 Piece(root, MeshKind.Box, new Vector3(0, 0.16f, -0.33f), new Vector3(0.9f, 0.28f, 0.06f), p.Wall);
                 Piece(root, MeshKind.Box, new Vector3(-0.43f, 0.16f, 0), new Vector3(0.06f, 0.28f, 0.7f), p.Wall);
                 Piece(root, MeshKind.Box, new Vector3(0.43f, 0.16f, 0), new Vector3(0.06f, 0.28f, 0.7f), p.Wall);

@@ -72,6 +72,7 @@ public sealed class FactoryScene
     public SelectionEvent PlayerEvent { get; } = new();
     public ThemeManager Shop { get; set; } = null!;
     public UiPanel ShopPanel { get; set; } = null!;
+    public ShopConfirm ShopConfirm { get; set; } = null!;
     public ThemeStyler Styler { get; set; } = null!;
     public PlayerLook PlayerLook { get; set; } = null!;
     public SettingsManager Settings { get; set; } = null!;
