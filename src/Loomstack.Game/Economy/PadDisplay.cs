@@ -76,15 +76,23 @@ public sealed class PadDisplay : Component
 
     protected override void OnZoneEnter(SceneObject body)
     {
-        if (Trigger != null && body.Tag == Trigger.OtherTag) occupants++;
+        if (Trigger == null || body.Tag != Trigger.OtherTag) return;
+        occupants++;
+        GameManager.Instance?.PlayerOnPad(true);
     }
 
     protected override void OnZoneExit(SceneObject body)
     {
-        if (Trigger != null && body.Tag == Trigger.OtherTag) occupants = Math.Max(0, occupants - 1);
+        if (Trigger == null || body.Tag != Trigger.OtherTag || occupants == 0) return;
+        occupants--;
+        GameManager.Instance?.PlayerOnPad(false);
     }
 
-    protected override void OnDeactivated() => occupants = 0;
+    protected override void OnDeactivated()
+    {
+        // A pad switched off under the player (bought) no longer holds them.
+        for (; occupants > 0; occupants--) GameManager.Instance?.PlayerOnPad(false);
+    }
 
     protected override void OnTick()
     {
