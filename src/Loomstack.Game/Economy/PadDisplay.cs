@@ -53,8 +53,8 @@ public sealed class PadDisplay : Component
     {
         get
         {
-            var wallet = MoneyManager.Instance;
-            return Zone != null && wallet != null && wallet.Money >= Zone.Money;
+            ledger ??= GameServices.Of(World).Ledger;
+            return Zone != null && ledger != null && ledger.Balance >= Zone.Money;
         }
     }
 
@@ -63,14 +63,17 @@ public sealed class PadDisplay : Component
     {
         get
         {
-            var wallet = MoneyManager.Instance;
-            if (occupants == 0 || Zone == null || wallet == null || Zone.IsPurchased) return 0;
-            return Math.Max(0, Zone.Money - wallet.Money);
+            ledger ??= GameServices.Of(World).Ledger;
+            if (occupants == 0 || Zone == null || ledger == null || Zone.IsPurchased) return 0;
+            return Math.Max(0, Zone.Money - ledger.Balance);
         }
     }
 
+    private Ledger? ledger;
+
     protected override void OnBegin()
     {
+        ledger = GameServices.Of(World).Ledger;
         fill = Ring?.FindChild("Fill");
     }
 
@@ -78,20 +81,21 @@ public sealed class PadDisplay : Component
     {
         if (Trigger == null || body.Tag != Trigger.OtherTag) return;
         occupants++;
-        GameManager.Instance?.PlayerOnPad(true);
+        GameServices.Of(World).Director?.PlayerOnPad(true);
     }
 
     protected override void OnZoneExit(SceneObject body)
     {
         if (Trigger == null || body.Tag != Trigger.OtherTag || occupants == 0) return;
         occupants--;
-        GameManager.Instance?.PlayerOnPad(false);
+        GameServices.Of(World).Director?.PlayerOnPad(false);
     }
 
     protected override void OnDeactivated()
     {
         // A pad switched off under the player (bought) no longer holds them.
-        for (; occupants > 0; occupants--) GameManager.Instance?.PlayerOnPad(false);
+        var director = GameServices.Of(World).Director;
+        for (; occupants > 0; occupants--) director?.PlayerOnPad(false);
     }
 
     protected override void OnTick()

@@ -38,7 +38,7 @@ public sealed class UpgradePanelDisplay : Component
             shownSpeed = m.SpeedLevel;
             if (SpeedNote != null) SpeedNote.Text = SpeedText(m, shownSpeed);
         }
-        int money = MoneyManager.Instance?.Money ?? 0;
+        int money = GameServices.Of(World).Ledger?.Balance ?? 0;
         // Colours come from the palette each frame: a theme bought meanwhile restyles the panel too.
         var palette = Palette.Current;
         Tint(CapacityButton, CanBuy(m.CapacityLevel, m.MaxCapacityLevel, money), palette);

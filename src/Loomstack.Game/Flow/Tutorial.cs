@@ -93,10 +93,10 @@ public sealed class Tutorial : Component
 
     protected override void OnCreated()
     {
-        if (!SaveSystem.KeyExists(SaveKeys.TutorialCompleted))
+        if (!Services.Store.HasKey(SaveKeys.TutorialCompleted))
         {
             // Before any component loads: money, purchases, remainders, settings, everything starts afresh.
-            SaveSystem.DeleteFile();
+            Services.Store.DeleteAll();
             return;
         }
         Object.SetActive(false);
@@ -171,8 +171,8 @@ public sealed class Tutorial : Component
         ];
         for (int i = 0; i + 1 < plans.Length; i++) plans[i].Next = plans[i + 1];
         completeRoutine = TutorialComplete();
-        messageFree = () => GameManager.Instance == null || !GameManager.Instance.IsShowingMessage;
-        cashCollected = () => (MoneyManager.Instance?.Money ?? 0) > walletAtEnd || PointerArrived || Waited(CashWait);
+        messageFree = () => GameServices.Of(World).Director is not { IsShowingMessage: true };
+        cashCollected = () => Balance > walletAtEnd || PointerArrived || Waited(CashWait);
         helpBought = () => FirstHelp == null || FirstHelp.IsPurchased || !FirstHelp.Object.ActiveInTree || Waited(HelpWait);
     }
 
@@ -185,7 +185,9 @@ public sealed class Tutorial : Component
     private bool PointerArrived => Pointer != null && Pointer.Object.Find<TutorialPointer>() is { Arrived: true };
 
     /// <summary>Says <paramref name="text"/> as soon as the message line is free.</summary>
-    private static void Say(string text) => GameManager.Instance?.ShowMessage(text);
+    private void Say(string text) => GameServices.Of(World).Director?.ShowMessage(text);
+
+    private int Balance => GameServices.Of(World).Ledger?.Balance ?? 0;
 
     private StepPlan PurchasePlan(TutorialStep step, float wait)
     {
@@ -227,10 +229,11 @@ public sealed class Tutorial : Component
     {
         Step = TutorialStep.Complete;
         yield return Wait.ForSeconds(CompleteWait);
-        SaveSystem.Store.SetInt(SaveKeys.TutorialCompleted, 1);
+        var store = Services.Store;
+        store.SetInt(SaveKeys.TutorialCompleted, 1);
         // This key decides whether the next launch erases everything: it goes to disk now, with the balance.
-        MoneyManager.Instance?.FlushSave();
-        SaveSystem.Store.WriteNow();
+        GameServices.Of(World).Ledger?.SaveNow();
+        store.WriteNow();
         OnComplete.Invoke();
         // A show still waiting to switch back ends with this object: leave the game on its own camera.
         UseCamera(GameplayCamera, TutorialCamera);
@@ -241,7 +244,7 @@ public sealed class Tutorial : Component
             Say(DoneText);
             if (CashPile != null && CashPile.ActiveInTree)
             {
-                walletAtEnd = MoneyManager.Instance?.Money ?? 0;
+                walletAtEnd = Balance;
                 MovePointer(CashPile);
                 yield return Wait.Until(messageFree!);
                 Say(CashText);

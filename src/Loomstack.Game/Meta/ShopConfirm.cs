@@ -55,7 +55,7 @@ public sealed class ShopConfirm : Component
         var slots = theme ? shop.Themes : shop.Players;
         if ((uint)no >= (uint)slots.Length) return;
         bool locked = ThemeManager.IsLocked(slots[no]);
-        bool payable = (MoneyManager.Instance?.Money ?? 0) >= ThemeManager.Price;
+        bool payable = (GameServices.Of(World).Ledger?.Balance ?? 0) >= ThemeManager.Price;
         if (!locked || !payable || (armed == no && armedTheme == theme))
         {
             Disarm();
