@@ -191,12 +191,14 @@ public static class ShopArea
         "Best: full resolution with shadows",
     };
 
+    public const string SettingsSavedText = "Settings saved";
+
     private static void BuildSettings(World world, FactoryScene scene)
     {
         var settings = scene.Services.Add<SettingsManager>();
         var kit = PanelKit.Create(world.Ui, "Settings", "Settings", Tuning.SettingsPanelSize);
         settings.SoundToggle = kit.Toggle("Sound", "Sound", settings.Sounds, settings.SoundOnOff);
-        settings.HapticsToggle = kit.Toggle("Haptics", "Vibration", settings.Haptics, settings.HapticsOnOff);
+        settings.HapticsToggle = kit.Toggle("Haptics", "Gamepad rumble", settings.Haptics, settings.HapticsOnOff);
         var quality = kit.Slider("Quality", "Quality", 0, 3, settings.QualitySettings, settings.QualitySetting);
         quality.WholeNumbers = true;
         settings.QualitySlider = quality;
@@ -211,6 +213,8 @@ public static class ShopArea
         {
             settings.SaveSettings();
             panel.Close();
+            // Saving is silent otherwise: the player is told it took.
+            scene.Director.ShowMessage(SettingsSavedText);
         });
         var open = kit.OpenButton(world.Ui, "Settings Button", "", new Vector2(1f, 0f), Tuning.SettingsButtonOffset, new Vector2(64, 64));
         open.Sprite = "gear";
