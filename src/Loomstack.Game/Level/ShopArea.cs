@@ -58,6 +58,7 @@ public static class ShopArea
             ThemeNames = Themes.All.Select(t => t.Name).ToArray(), PlayerNames = CharacterModels.Names,
         });
         scene.ShopConfirm = confirm;
+        kit.Panel.FirstFocus = kit.Panel.FindNode("Theme0 Button");
         for (int i = 0; i < themes.Length; i++)
         {
             int no = i;
