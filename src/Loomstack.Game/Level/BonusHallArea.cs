@@ -36,10 +36,17 @@ public static class BonusHallArea
         var level = world.Create("Bonus Hall", null, active: false);
         var cutters = Tuning.BonusCutters.Select(plan => FactoryLevel.Cutter(world, level, plan)).ToArray();
         var machines = Tuning.BonusMachines.Select(plan => FactoryLevel.Machine(world, level, plan)).ToArray();
-        foreach (var m in machines) m.Increment = Tuning.BonusMachineTiring;
+        foreach (var m in machines)
+        {
+            m.Increment = Tuning.BonusMachineTiring;
+            GarmentSign(m);
+        }
         var packer = PackingBuilders.PackingStation(world, level, Tuning.BonusPackerPosition, Tuning.BonusPacking, Tuning.PackerYaw);
         packer.Object.Name = "Bonus Packing Station";
         packer.orders = Tuning.BonusSceneOrder();
+        // Wrong garments still go to the heap, but never without a word.
+        packer.Refused.Wire(() => director.ShowMessage(NotInOrderMessage));
+        BuildBin(world, level, "Bonus Bin", Tuning.BonusBinPosition);
 
         var yard = world.Create("Bonus Shipping", level);
         // Notes of the hall go straight to the wallet: nothing earned in a timed order is left lying behind.
@@ -85,6 +92,8 @@ public static class BonusHallArea
 
         var (client, offer) = BuildVipClient(world, director, ui);
         director.VIPClient = client;
+        // Beside the client's pad: a player asked to empty their hands can do it a step away.
+        BuildBin(world, scene.Hall, "Floor Bin", Tuning.FloorBinPosition);
 
         // Buying the annex brings the client the first time; later launches bring it back ten minutes in.
         var unlock = world.Create("VIP Unlock").Add(new OneTimeEvent { EventName = SaveKeys.VipClientUnlocked });
@@ -99,6 +108,94 @@ public static class BonusHallArea
         bonus.Cutters.AddRange(cutters);
         bonus.Machines.AddRange(machines);
         scene.Bonus = bonus;
+    }
+
+    public const string NotInOrderMessage = "Not in this order";
+
+    /// <summary>Seconds on the bin's pad before it takes anything: walking across it empties nobody's hands.</summary>
+    public const float BinDwell = 0.5f;
+
+    /// <summary>
+    /// A bin pad at <paramref name="position"/>: a dark pad in front of a grey bin with a "Bin" sign, taking every
+    /// good the player carries.
+    /// </summary>
+    internal static Bin BuildBin(World world, SceneObject parent, string name, Vector3 position)
+    {
+        var palette = Palette.Current;
+        var root = world.Create(name, parent);
+        root.Position = position;
+        var bin = root.Add<Bin>();
+        var body = world.Create("Body", root);
+        body.LocalPosition = new Vector3(0, 0, 1.05f);
+        body.Visual = new Visual
+        {
+            Mesh = MeshKind.Cylinder, Size = new Vector3(0.8f, 0.9f, 0.8f), Offset = new Vector3(0, 0.45f, 0),
+            Material = new Material { Color = palette.Bin },
+        };
+        Collider.AddBox(body, new Vector3(0.8f, 1f, 0.8f), isStatic: true, center: new Vector3(0, 0.5f, 0));
+        var rim = world.Create("Rim", body);
+        rim.LocalPosition = new Vector3(0, 0.9f, 0);
+        rim.Visual = new Visual
+        {
+            Mesh = MeshKind.Cylinder, Size = new Vector3(0.9f, 0.08f, 0.9f), Material = new Material { Color = palette.StationTrim },
+        };
+        var inside = world.Create("Inside", body);
+        inside.LocalPosition = new Vector3(0, 0.95f, 0);
+        inside.Visual = new Visual
+        {
+            Mesh = MeshKind.Cylinder, Size = new Vector3(0.72f, 0.02f, 0.72f), Material = new Material { Color = palette.Belt }, CastsShadow = false,
+        };
+        var mouth = world.Create("Mouth", body);
+        mouth.LocalPosition = new Vector3(0, 0.9f, 0);
+        bin.Mouth = mouth;
+        body.Label = new WorldLabel { Text = "Bin", Offset = new Vector3(0, 1.55f, 0), PixelSize = 24f };
+        StationBuilders.Zone(root, "Bin Zone", Vector3.Zero, new Vector2(1.3f, 1.3f), palette.Bin,
+            new[] { FactoryLevel.PlayerTag }, BinDwell, bin.OnTriggerStay);
+        return bin;
+    }
+
+    /// <summary>
+    /// The garment a hall machine makes, drawn flat on its roll pad as the order card draws it: the player sees which
+    /// machine a line of the order needs before feeding it.
+    /// </summary>
+    private static void GarmentSign(Machine machine)
+    {
+        var pad = machine.Object.FindChild("DropZone");
+        if (pad == null) return;
+        var world = pad.World;
+        var sign = world.Create("Garment Sign", pad);
+        sign.LocalPosition = new Vector3(0, 0.03f, 0);
+        var ink = Palette.Current.GarmentTrim;
+        void Piece(string name, float x, float z, float w, float d, float yaw = 0f)
+        {
+            var o = world.Create(name, sign);
+            o.LocalPosition = new Vector3(x, 0, z);
+            o.LocalEulerAngles = new Vector3(0, yaw, 0);
+            o.Visual = new Visual
+            {
+                Mesh = MeshKind.RoundedBox, Size = new Vector3(w, 0.02f, d), Material = new Material { Color = ink }, CastsShadow = false,
+            };
+        }
+        // The pad lies in the machine's turned space, where -Z is up the screen: the garment's neck is drawn there.
+        switch (machine.clothType)
+        {
+            case ClothType.Shirt:
+                Piece("Torso", 0, 0.05f, 0.42f, 0.56f);
+                Piece("Sleeve L", -0.3f, -0.12f, 0.34f, 0.16f, 35f);
+                Piece("Sleeve R", 0.3f, -0.12f, 0.34f, 0.16f, -35f);
+                break;
+            case ClothType.Pent:
+                Piece("Waist", 0, -0.26f, 0.46f, 0.12f);
+                Piece("Leg L", -0.12f, 0.05f, 0.2f, 0.52f);
+                Piece("Leg R", 0.12f, 0.05f, 0.2f, 0.52f);
+                break;
+            default:
+                Piece("Bodice", 0, -0.22f, 0.22f, 0.2f);
+                Piece("Skirt Top", 0, -0.04f, 0.36f, 0.18f);
+                Piece("Skirt Mid", 0, 0.12f, 0.52f, 0.16f);
+                Piece("Skirt Hem", 0, 0.27f, 0.68f, 0.16f);
+                break;
+        }
     }
 
     /// <summary>The hall's building: floor, low walls with a gold trim, and its own yard and road. Always standing.</summary>
