@@ -87,6 +87,9 @@ public static class BonusHallArea
         director.VipOrderCompleted.Wire(() =>
         {
             ui.ResultCard.Open();
+            // Enter or a gamepad's A closes it at once: the card opens with OK focused.
+            var root = ui.ResultCard.Root;
+            for (int i = 0; root != null && i < 8 && root.Focused != ui.ResultOkButton; i++) root.MoveFocus(1);
             director.UpdateMoneyText();
         });
 
@@ -271,6 +274,12 @@ public static class BonusHallArea
         {
             Text = "VIP", Offset = new Vector3(0, 2.45f, 0), PixelSize = 30f, Color = palette.VipGlow,
         };
+
+        // The edge arrow points to whatever carries the tutorial pointer's tag: this marker, while the arrival is news.
+        var marker = world.Create("Arrival Marker", client, active: false);
+        marker.Tag = TutorialBuilder.PointerTag;
+        marker.Visual = new Visual { Visible = false, CastsShadow = false, Material = new Material { Color = palette.VipGlow } };
+        client.Add(new VipArrival { Director = director, Marker = marker });
 
         var offer = client.Add(new VipOffer
         {
