@@ -158,45 +158,61 @@ public static class BonusHallArea
     }
 
     /// <summary>
-    /// The garment a hall machine makes, drawn flat on its roll pad as the order card draws it: the player sees which
-    /// machine a line of the order needs before feeding it.
+    /// The garment a hall machine makes, on a board at the front of the machine, drawn as the order card draws it:
+    /// the player sees which machine a line of the order needs before feeding it. The board stands where the coffee
+    /// pad would: the hall has no coffee, so its machines show none.
     /// </summary>
     private static void GarmentSign(Machine machine)
     {
-        var pad = machine.Object.FindChild("DropZone");
-        if (pad == null) return;
-        var world = pad.World;
-        var sign = world.Create("Garment Sign", pad);
-        sign.LocalPosition = new Vector3(0, 0.03f, 0);
-        var ink = Palette.Current.GarmentTrim;
-        void Piece(string name, float x, float z, float w, float d, float yaw = 0f)
+        var root = machine.Object;
+        root.FindChild("CoffeeZone")?.SetActive(false);
+        var world = root.World;
+        var palette = Palette.Current;
+        var sign = world.Create("Garment Sign", root);
+        sign.LocalPosition = new Vector3(0.1f, 0, 1.25f);
+        var post = world.Create("Post", sign);
+        post.Visual = new Visual
         {
-            var o = world.Create(name, sign);
-            o.LocalPosition = new Vector3(x, 0, z);
-            o.LocalEulerAngles = new Vector3(0, yaw, 0);
+            Mesh = MeshKind.Cylinder, Size = new Vector3(0.08f, 0.7f, 0.08f), Offset = new Vector3(0, 0.35f, 0),
+            Material = new Material { Color = palette.StationTrim },
+        };
+        // Faces the camera (local +Z once the machine is turned round), leaning back a little as the camera looks down.
+        var board = world.Create("Board", sign);
+        board.LocalPosition = new Vector3(0, 1.05f, 0);
+        board.LocalEulerAngles = new Vector3(-30, 0, 0);
+        board.LocalScale = new Vector3(1.25f);
+        board.Visual = new Visual
+        {
+            Mesh = MeshKind.RoundedBox, Size = new Vector3(0.95f, 0.8f, 0.06f), Material = new Material { Color = palette.GarmentTrim },
+        };
+        var ink = palette.GarmentSeam;
+        void Piece(string name, float x, float y, float w, float h, float roll = 0f)
+        {
+            var o = world.Create(name, board);
+            o.LocalPosition = new Vector3(x, y, 0.04f);
+            o.LocalEulerAngles = new Vector3(0, 0, roll);
             o.Visual = new Visual
             {
-                Mesh = MeshKind.RoundedBox, Size = new Vector3(w, 0.02f, d), Material = new Material { Color = ink }, CastsShadow = false,
+                Mesh = MeshKind.Box, Size = new Vector3(w, h, 0.02f), Material = new Material { Color = ink }, CastsShadow = false,
             };
         }
-        // The pad lies in the machine's turned space, where -Z is up the screen: the garment's neck is drawn there.
         switch (machine.clothType)
         {
             case ClothType.Shirt:
-                Piece("Torso", 0, 0.05f, 0.42f, 0.56f);
-                Piece("Sleeve L", -0.3f, -0.12f, 0.34f, 0.16f, 35f);
-                Piece("Sleeve R", 0.3f, -0.12f, 0.34f, 0.16f, -35f);
+                Piece("Torso", 0, -0.06f, 0.34f, 0.46f);
+                Piece("Sleeve L", -0.24f, 0.08f, 0.28f, 0.12f, 35f);
+                Piece("Sleeve R", 0.24f, 0.08f, 0.28f, 0.12f, -35f);
                 break;
             case ClothType.Pent:
-                Piece("Waist", 0, -0.26f, 0.46f, 0.12f);
-                Piece("Leg L", -0.12f, 0.05f, 0.2f, 0.52f);
-                Piece("Leg R", 0.12f, 0.05f, 0.2f, 0.52f);
+                Piece("Waist", 0, 0.22f, 0.4f, 0.1f);
+                Piece("Leg L", -0.105f, -0.05f, 0.17f, 0.46f);
+                Piece("Leg R", 0.105f, -0.05f, 0.17f, 0.46f);
                 break;
             default:
-                Piece("Bodice", 0, -0.22f, 0.22f, 0.2f);
-                Piece("Skirt Top", 0, -0.04f, 0.36f, 0.18f);
-                Piece("Skirt Mid", 0, 0.12f, 0.52f, 0.16f);
-                Piece("Skirt Hem", 0, 0.27f, 0.68f, 0.16f);
+                Piece("Bodice", 0, 0.2f, 0.16f, 0.16f);
+                Piece("Skirt Top", 0, 0.07f, 0.28f, 0.12f);
+                Piece("Skirt Mid", 0, -0.06f, 0.42f, 0.14f);
+                Piece("Skirt Hem", 0, -0.2f, 0.56f, 0.14f);
                 break;
         }
     }
