@@ -31,13 +31,16 @@ public sealed class PadDisplay : Component
     {
         get
         {
-            var wallet = MoneyManager.Instance;
-            return Zone != null && wallet != null && wallet.Money >= Zone.Money;
+            ledger ??= GameServices.Of(World).Ledger;
+            return Zone != null && ledger != null && ledger.Balance >= Zone.Money;
         }
     }
 
+    private Ledger? ledger;
+
     protected override void OnBegin()
     {
+        ledger = GameServices.Of(World).Ledger;
         fill = Ring?.FindChild("Fill");
     }
 

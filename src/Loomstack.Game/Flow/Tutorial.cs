@@ -76,10 +76,10 @@ public sealed class Tutorial : Component
 
     protected override void OnCreated()
     {
-        if (!SaveSystem.KeyExists(SaveKeys.TutorialCompleted))
+        if (!Services.Store.HasKey(SaveKeys.TutorialCompleted))
         {
             // Before any component loads: money, purchases, remainders, settings, everything starts afresh.
-            SaveSystem.DeleteFile();
+            Services.Store.DeleteAll();
             return;
         }
         Object.SetActive(false);
@@ -196,10 +196,11 @@ public sealed class Tutorial : Component
     {
         Step = TutorialStep.Complete;
         yield return Wait.ForSeconds(CompleteWait);
-        SaveSystem.Store.SetInt(SaveKeys.TutorialCompleted, 1);
+        var store = Services.Store;
+        store.SetInt(SaveKeys.TutorialCompleted, 1);
         // This key decides whether the next launch erases everything: it goes to disk now, with the balance.
-        MoneyManager.Instance?.FlushSave();
-        SaveSystem.Store.WriteNow();
+        GameServices.Of(World).Ledger?.SaveNow();
+        store.WriteNow();
         OnComplete.Invoke();
         // A show still waiting to switch back ends with this object: leave the game on its own camera.
         UseCamera(GameplayCamera, TutorialCamera);

@@ -10,6 +10,8 @@ namespace Loomstack.Game;
 /// </summary>
 public sealed partial class Packer : Component
 {
+    // Glossary: Pickcheck is the pack hand-out's cooldown (set for 0.1 s after each pack leaves).
+
     /// <summary>The carrier last met in one of the zones; its flight and sounds are borrowed for our own moves.</summary>
     public PickDrop? pickDrop;
 
