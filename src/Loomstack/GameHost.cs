@@ -27,7 +27,7 @@ public sealed class GameHost
     public GameHost(HostOptions options)
     {
         this.options = options;
-        var services = new Services();
+        var services = new Services { Log = new HostLog() };
         if (options.Seed is int seed) services.Random = new SeededRandom(seed);
         world = new World(services);
     }
@@ -39,7 +39,7 @@ public sealed class GameHost
         string saveDir = SaveLocation.Resolve(options.SaveDir);
         try
         {
-            Directory.CreateDirectory(saveDir);
+            FileStore.CreateFolder(saveDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
