@@ -192,7 +192,7 @@ public sealed partial class GameManager
         if (VIPOrderText != null) VIPOrderText.Visible = true;
         if (orderShowButton != null) orderShowButton.Visible = true;
         VIPClient?.SetActive(false);
-        oldmoney = MoneyManager.Instance?.Money ?? 0;
+        oldmoney = this.Game().Wallet?.Money ?? 0;
 
         // The order card follows the hall's station while the order runs.
         floorPacker = packer;
@@ -202,7 +202,7 @@ public sealed partial class GameManager
         vipState = VipOrderState.Running;
         FadeBlack(0f, null);
         Timer();
-        AnalyticsManager.Instance?.CustomEvent("VIP Order Start");
+        this.Game().Analytics?.CustomEvent("VIP Order Start");
         VipOrderStarted.Invoke();
     }
 
@@ -246,7 +246,7 @@ public sealed partial class GameManager
         this.Wait(VipRecallDelay, recallClient ??= RecallClient);
         currentorder++;
         BonusPacker?.ClearTrash();
-        BonusLevelManager.Instance?.ClearAll();
+        this.Game().Bonus?.ClearAll();
         if (orderShowButton != null) orderShowButton.Visible = false;
         if (LevelNo != null) LevelNo.Visible = true;
         if (VIPOrderText != null) VIPOrderText.Visible = false;
@@ -256,7 +256,7 @@ public sealed partial class GameManager
 
         vipState = VipOrderState.Idle;
         FadeBlack(0f, null);
-        AnalyticsManager.Instance?.CustomEvent("VIP Order Complete");
+        this.Game().Analytics?.CustomEvent("VIP Order Complete");
         VipOrderCompleted.Invoke();
     }
 
@@ -275,7 +275,7 @@ public sealed partial class GameManager
     private void CountMoney()
     {
         if (MoneyText == null) return;
-        int earned = (MoneyManager.Instance?.Money ?? 0) - oldmoney;
+        int earned = (this.Game().Wallet?.Money ?? 0) - oldmoney;
         MoneyText.Text = MoneyManager.Yen + "0";
         MoneyText.CountTo(0, earned, 1f, MoneyManager.Yen, thousands: true);
     }
@@ -292,7 +292,7 @@ public sealed partial class GameManager
             if (image != null)
             {
                 image.Sprite = has ? OrderPicture(list[i]) : null;
-                if (has) image.Color = Palette.Current.OfGarment(list[i].rollType);
+                if (has) image.Color = this.Game().Palette.OfGarment(list[i].rollType);
                 image.Visible = has;
             }
             var label = texts != null && i < texts.Length ? texts[i] : null;
