@@ -156,7 +156,7 @@ public sealed partial class GameManager
     public static int ListSlot(int order) => Math.Clamp(order, 0, 5);
 
     /// <summary>The best time in seconds for the next order at its tier, 0 when it was never made.</summary>
-    public int NextOrderBest() => SaveSystem.Load(SaveKeys.VipBest(ListSlot(currentorder), NextTier), 0);
+    public int NextOrderBest() => Services.Store.Load(SaveKeys.VipBest(ListSlot(currentorder), NextTier), 0);
 
     /// <summary>The money the next order is expected to pay, 0 when the level does not say.</summary>
     public int NextOrderReward() => RewardOf?.Invoke(NextOrder(), NextTier) ?? 0;
@@ -299,12 +299,12 @@ public sealed partial class GameManager
     private void RecordBest(int seconds)
     {
         string key = SaveKeys.VipBest(ListSlot(currentorder), OrderTier);
-        int best = SaveSystem.Load(key, 0);
+        int best = Services.Store.Load(key, 0);
         LastOrderSeconds = seconds;
         LastOrderWasBest = best <= 0 || seconds < best;
         if (LastOrderWasBest)
         {
-            SaveSystem.Save(key, seconds);
+            Services.Store.Save(key, seconds);
             best = seconds;
         }
         if (BestTimeText == null) return;
