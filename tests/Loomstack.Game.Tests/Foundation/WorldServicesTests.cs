@@ -43,9 +43,12 @@ public class WorldServicesTests
         Assert.Equal(300, storeB.GetInt(SaveKeys.Money));
 
         // B's wallet is short: its refusal is said by B's director, not A's.
+        a.World.MakeCurrent();
         b.Panel.Manager.UpgradeCapacity();
         Assert.Equal(1, b.Panel.Manager.CapacityLevel);
         Assert.Equal(300, b.Wallet.Money);
+        Assert.Equal("Insufficient Balance", b.Director.MessageText!.Text);
+        Assert.NotEqual("Insufficient Balance", a.Director.MessageText!.Text);
 
         // Money paid into B's pile while A was stepped last is B's, saved in B's store.
         a.World.Step(1f / 60f);
