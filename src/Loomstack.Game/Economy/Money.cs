@@ -63,22 +63,13 @@ public sealed class Money : Component
             PickingMoney(note);
             return;
         }
-        var endRot = MoneyStack.Prefab.LocalEulerAngles;
-        if (pickDrop != null) pickDrop.DoPath(note, slot, parent, endRot, false);
-        else LayNote(note, slot, parent, endRot);
+        // A pile without its carrier still lays the note in its slot, quietly, to wait for the next carrier.
+        flights.Carrier = pickDrop;
+        flights.IntoPile(note, slot, parent, MoneyStack.Prefab.LocalEulerAngles);
         MoneyCreated.Add(note);
     }
 
-    /// <summary>
-    /// A pile without its carrier still lays the note in its slot, with the same arc but no carrier sounds,
-    /// so that the note waits there for the next carrier instead of being lost.
-    /// </summary>
-    private static void LayNote(SceneObject note, Vector3 slot, SceneObject parent, Vector3 endRot)
-    {
-        note.SetParent(parent, keepWorld: true);
-        note.LocalRotateTo(endRot, PickDrop.FlightTime, RotateMode.FullAngles);
-        PickDrop.Arc(note, slot);
-    }
+    private NoteFlights flights = new();
 
     /// <summary>The zone's dwell report: at most one note leaves the pile.</summary>
     public void PickMoney(SceneObject Other)
@@ -288,6 +279,7 @@ public sealed class Money : Component
     protected override void OnCopied()
     {
         resolved = false;
+        flights = new NoteFlights();
         coinPlayed = null;
         arrived = null;
         clearPickcheck = null;
