@@ -47,7 +47,7 @@ public sealed class HostOptions
 
     // One option of the command line: how it shows in the help and how its value is read. A flag takes no value.
     private sealed record OptionRule(string Name, string? HelpName, string Description, Action<HostOptions, string?, List<string>> Read,
-        string? Default = null, bool Hidden = false)
+        string? Default = null, bool Hidden = false, bool TakesPath = false)
     {
         public bool IsFlag => HelpName == null;
     }
@@ -62,7 +62,7 @@ public sealed class HostOptions
         {
             if (string.IsNullOrWhiteSpace(v)) e.Add("--save-dir needs a folder.");
             else o.SaveDir = v;
-        }),
+        }, TakesPath: true),
         new("--frames", "N", $"Run N frames (1 to {MaxFrames}), then quit normally (saving as at any quit).", (o, v, e) => o.Frames = ParseFrames(v!, e)),
         new("--headless", null, "No window and no audio: step the world as fast as possible.", (o, _, _) => o.Headless = true),
         new("--seconds", "S", $"With --headless: simulate S seconds of game time at 60 frames per second (above 0, at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}).",
@@ -72,7 +72,7 @@ public sealed class HostOptions
         {
             if (string.IsNullOrWhiteSpace(v)) e.Add("--screenshot needs a file path.");
             else o.Screenshot = v;
-        }),
+        }, TakesPath: true),
         new("--stats", null, "Print one line of frame statistics just before quitting.", (o, _, _) => o.Stats = true),
         new("--seed", "N", "Seed the game's random numbers.", (o, v, e) =>
         {
@@ -94,7 +94,7 @@ public sealed class HostOptions
         new("--install-desktop-entry", null, "Add the game and its icon to the desktop's menu (for this user), then stop.", (o, _, _) => o.InstallDesktopEntry = true),
         new("--uninstall-desktop-entry", null, "Remove what --install-desktop-entry added, then stop.", (o, _, _) => o.UninstallDesktopEntry = true),
         // The release build draws the icon files with this; players have no use for it.
-        new("--write-release-files", "DIR", "", (o, v, _) => o.WriteIcons = v, Hidden: true),
+        new("--write-release-files", "DIR", "", (o, v, _) => o.WriteIcons = v, Hidden: true, TakesPath: true),
     };
 
     private static readonly string[] HelpNames = { "-?", "-h", "--help" };
@@ -206,7 +206,16 @@ public sealed class HostOptions
                 else rule.Read(o, null, errors);
                 continue;
             }
-            if (value == null && i + 1 < args.Length && !IsOptionWord(args[i + 1])) value = args[++i];
+            if (value == null && i + 1 < args.Length && !IsOptionWord(args[i + 1]))
+            {
+                value = args[++i];
+                // A mistyped option after a path option would otherwise become a folder or a file named "-x".
+                if (rule.TakesPath && value.StartsWith('-'))
+                {
+                    errors.Add($"'{value}' after {rule.Name} looks like an option; for a path that starts with '-', write {rule.Name}={value}.");
+                    continue;
+                }
+            }
             if (value == null)
             {
                 errors.Add($"Required argument missing for option: '{rule.Name}'.");

@@ -39,6 +39,22 @@ public sealed class HostOptionsTests
         Assert.Equal("/tmp/x=y", o.SaveDir);
     }
 
+    [Theory]
+    [InlineData("--save-dir", "-x")]
+    [InlineData("--save-dir", "--x")]
+    [InlineData("--screenshot", "-shot.png")]
+    public void APathThatLooksLikeAnOptionIsRefusedUnlessWrittenWithEquals(string option, string value)
+    {
+        var (o, exit, _, error) = Parse(option, value);
+        Assert.Null(o);
+        Assert.Equal(2, exit);
+        Assert.Contains($"{option}={value}", error, StringComparison.Ordinal);
+
+        (o, exit, _, error) = Parse("--frames", "5", $"{option}={value}");
+        Assert.True(exit == 0, error);
+        Assert.Equal(value, option == "--save-dir" ? o!.SaveDir : o!.Screenshot);
+    }
+
     [Fact]
     public void DefaultsAreTheFactoryInNormalMode()
     {
@@ -102,18 +118,10 @@ public sealed class HostOptionsTests
     public void SaveFolderFollowsXdgDataHome(string xdg, string? expected)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(expected ?? Path.Combine(home, ".local", "share", "loomstack"), SaveLocation.Resolve(null));
-            Assert.Equal(Path.GetFullPath("/tmp/chosen"), SaveLocation.Resolve("/tmp/chosen"));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
-        }
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
+        Assert.Equal(expected ?? Path.Combine(home, ".local", "share", "loomstack"), SaveLocation.Resolve(null, Env));
+        Assert.Equal(Path.GetFullPath("/tmp/chosen"), SaveLocation.Resolve("/tmp/chosen", Env));
     }
 }
 

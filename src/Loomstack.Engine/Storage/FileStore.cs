@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Runtime.ExceptionServices;
 
 namespace Loomstack.Engine;
@@ -26,7 +25,7 @@ public enum StoreSource
 /// overwritten, and the backup is tried; a folder that cannot be written is reported once while play goes on from
 /// memory, and saving is retried quietly.
 /// </summary>
-public sealed class FileStore : ISettingsStore
+public sealed partial class FileStore : ISettingsStore
 {
     public const string FileName = "settings.dat";
 
@@ -135,13 +134,23 @@ public sealed class FileStore : ISettingsStore
     /// The usual folder for the player's saves: %APPDATA%\Loomstack on Windows,
     /// ~/Library/Application Support/Loomstack on macOS, else $XDG_DATA_HOME/loomstack or ~/.local/share/loomstack.
     /// </summary>
-    public static string DefaultFolder()
+    /// <summary>
+    /// Creates a save folder (and missing parents) the way the store does: each new folder synced into its parent,
+    /// so that a power cut cannot take it away with the first session's saves.
+    /// </summary>
+    public static void CreateFolder(string folder) => StoreFiles.Real.CreateFolder(Path.GetFullPath(folder));
+
+    public static string DefaultFolder() => DefaultFolder(Environment.GetEnvironmentVariable);
+
+    /// <summary>The usual folder as <paramref name="env"/> (an environment variable lookup) describes it.</summary>
+    public static string DefaultFolder(Func<string, string?> env)
     {
+        ArgumentNullException.ThrowIfNull(env);
         var platform = OperatingSystem.IsWindows() ? StorePlatform.Windows
             : OperatingSystem.IsMacOS() ? StorePlatform.MacOS
             : StorePlatform.Unix;
         string appData = platform == StorePlatform.Windows ? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData) : "";
-        return DefaultFolder(platform, Environment.GetEnvironmentVariable, appData);
+        return DefaultFolder(platform, env, appData);
     }
 
     internal static string DefaultFolder(StorePlatform platform, Func<string, string?> env, string appData)
@@ -274,45 +283,6 @@ public sealed class FileStore : ISettingsStore
         }
     }
 
-    private void StartWriter()
-    {
-        writerAlive = true;
-        new Thread(WriterLoop, 256 * 1024) { IsBackground = true, Name = "Store writer" }.Start();
-    }
-
-    // A late game's store is a few kilobytes: room for several times that.
-    private const int SnapshotRoom = 16 * 1024;
-
-    private byte[] Rent(int size)
-    {
-        for (int i = 0; i < spares.Length; i++)
-        {
-            var b = spares[i];
-            if (b != null && b.Length >= size)
-            {
-                spares[i] = null;
-                return b;
-            }
-        }
-        // Room to grow, so that a store growing by a key now and then does not need a new buffer each time.
-        return new byte[Math.Min(StoreFormat.MaxFileSize, Math.Max(SnapshotRoom, size + size / 2))];
-    }
-
-    private void Return(byte[] buffer)
-    {
-        int slot = 0;
-        for (int i = 0; i < spares.Length; i++)
-        {
-            if (spares[i] == null)
-            {
-                spares[i] = buffer;
-                return;
-            }
-            if (spares[i]!.Length < spares[slot]!.Length) slot = i;
-        }
-        if (spares[slot]!.Length < buffer.Length) spares[slot] = buffer;
-    }
-
     /// <summary>Takes in what the writer has done since the last look: logs a failure once, and its end.</summary>
     private void Collect()
     {
@@ -354,21 +324,6 @@ public sealed class FileStore : ISettingsStore
         log.Error($"Could not save settings in {Folder} ({lastErrorText}). Play goes on; progress is kept in memory and saving will be retried.");
     }
 
-    /// <summary>Waits for the writer and takes in its outcome, as if the disk were instant (tests step with it).</summary>
-    internal void Settle()
-    {
-        WaitForWriter();
-        Collect();
-    }
-
-    private void WaitForWriter()
-    {
-        lock (gate)
-        {
-            while (busy) Monitor.Wait(gate);
-        }
-    }
-
     private bool IsDead()
     {
         lock (gate) return dead;
@@ -403,302 +358,6 @@ public sealed class FileStore : ISettingsStore
         if (code == 28 || (code == 122 && OperatingSystem.IsLinux()) || (code == 69 && !OperatingSystem.IsLinux())) return SaveProblem.DiskFull;
         if (code == 30) return SaveProblem.NoAccess;
         return SaveProblem.Failing;
-    }
-
-    // ---------------------------------------------------------------- the writer thread
-
-    private void WriterLoop()
-    {
-        while (true)
-        {
-            byte[] buffer;
-            int length;
-            long rev;
-            double time;
-            lock (gate)
-            {
-                while (pending == null)
-                {
-                    if (busy)
-                    {
-                        busy = false;
-                        gate.Busy--;
-                        Monitor.PulseAll(gate);
-                    }
-                    if (!Monitor.Wait(gate, WriterIdle) && pending == null)
-                    {
-                        // A store the game still ticks keeps its writer through a quiet spell: a new thread at the
-                        // next hand-off would allocate in play. One no longer ticked (its world gone) lets it end.
-                        if (ticked)
-                        {
-                            ticked = false;
-                            continue;
-                        }
-                        writerAlive = false;
-                        return;
-                    }
-                }
-                buffer = pending;
-                length = pendingLength;
-                rev = pendingRevision;
-                time = pendingTime;
-                pending = null;
-            }
-
-            Exception? error = null;
-            try
-            {
-                // Monitor calls spelled out: with the lock statement here the lock stayed taken after an exception
-                // from inside Write on this runtime.
-                Monitor.Enter(gate.WriteLock);
-                try
-                {
-                    Write(buffer, length);
-                }
-                finally
-                {
-                    Monitor.Exit(gate.WriteLock);
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = e;
-            }
-            catch (Exception e)
-            {
-                // Not a disk problem: a fault of ours (or a test's simulated kill). Write nothing more and let the
-                // game thread see it at its next look.
-                lock (gate)
-                {
-                    fatal = ExceptionDispatchInfo.Capture(e);
-                    dead = true;
-                    pending = null;
-                    busy = false;
-                    gate.Busy--;
-                    writerAlive = false;
-                    Monitor.PulseAll(gate);
-                }
-                return;
-            }
-            lock (gate)
-            {
-                Return(buffer);
-                attempted = rev;
-                lastError = error;
-                if (error == null)
-                {
-                    durable = rev;
-                    durableTime = time;
-                    successes++;
-                }
-                Monitor.PulseAll(gate);
-            }
-        }
-    }
-
-    /// <summary>One atomic replacement of the store file.</summary>
-    private void Write(byte[] buffer, int length)
-    {
-        var bytes = buffer.AsSpan(0, length);
-        bool tempComplete = false;
-        try
-        {
-            files.CreateFolder(Folder);
-            files.WriteDurably(TempPath, bytes);
-            tempComplete = true;
-            Replace();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A half-written temporary file is useless; a complete one is the newest state and is kept for the
-            // next start to finish.
-            if (!tempComplete) TryDelete(TempPath);
-            throw;
-        }
-    }
-
-    /// <summary>The last steps of a save: the main file becomes the backup, the temporary file the main file.</summary>
-    private void Replace()
-    {
-        if (keepBackup && files.Exists(FilePath)) files.Move(FilePath, BackupPath, overwrite: true);
-        files.Move(TempPath, FilePath, overwrite: true);
-        files.SyncFolder(Folder);
-    }
-
-    // ---------------------------------------------------------------- opening
-
-    private void Open()
-    {
-        // Another store of this process on the same folder finishes what it was handed first.
-        lock (gate)
-        {
-            while (gate.Busy > 0) Monitor.Wait(gate);
-        }
-
-        try
-        {
-            files.CreateFolder(Folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ReportFailure(e);
-            return;
-        }
-
-        var damage = new List<string>();
-
-        Dictionary<string, StoreValue>? main = null;
-        if (files.Exists(FilePath))
-        {
-            main = ReadFile(FilePath, out string problemText, out _);
-            if (main == null)
-            {
-                // Never write over a file that may hold the player's progress.
-                if (!MoveAside(FilePath, out string moved)) blocked = true;
-                damage.Add($"The settings file {FilePath} cannot be read ({problemText}); {moved}{(blocked ? ", so nothing will be saved this run" : "")}.");
-            }
-        }
-
-        // The backup is checked even when the main file is good: a damaged one is set aside and written anew.
-        Dictionary<string, StoreValue>? backup = null;
-        bool backupDamaged = false;
-        if (files.Exists(BackupPath))
-        {
-            backup = ReadFile(BackupPath, out string problemText, out _);
-            if (backup == null)
-            {
-                backupDamaged = true;
-                // Saves then replace the main file without keeping a backup, so the damaged one stays as it is.
-                if (!MoveAside(BackupPath, out string moved)) keepBackup = false;
-                damage.Add($"The backup {BackupPath} cannot be read{(main == null && damage.Count > 0 ? " either" : "")} ({problemText}); {moved}.");
-            }
-        }
-
-        // A save killed after its temporary file was complete: that file is the newest whole state. Finish the
-        // save now, before any new save reuses the temporary file; otherwise discard it.
-        Dictionary<string, StoreValue>? state = null;
-        if (files.Exists(TempPath))
-        {
-            var data = ReadFile(TempPath, out string problemText, out bool foreign);
-            if (data == null)
-            {
-                // Ours when it is a cut-off save; anything else found under our name is kept.
-                if (foreign)
-                {
-                    MoveAside(TempPath, out string moved);
-                    log.Info($"Found something that is not a save at {TempPath} ({problemText}); {moved}.");
-                }
-                else
-                {
-                    TryDelete(TempPath);
-                    log.Info($"Discarded an incomplete save ({problemText}).");
-                }
-            }
-            else if (!blocked && Promote())
-            {
-                state = data;
-                LoadedFrom = StoreSource.Interrupted;
-                log.Info($"Completed an interrupted save ({TempPath}).");
-            }
-        }
-
-        if (state == null && main != null)
-        {
-            state = main;
-            LoadedFrom = StoreSource.Main;
-        }
-        if (state == null && backup != null)
-        {
-            state = backup;
-            LoadedFrom = StoreSource.Backup;
-            if (damage.Count == 0) log.Info($"The settings file was missing; loaded the backup {BackupPath}.");
-        }
-
-        if (damage.Count > 0)
-        {
-            string outcome = LoadedFrom switch
-            {
-                StoreSource.Backup => "Loaded the backup instead.",
-                StoreSource.Interrupted when main == null => "Loaded the interrupted save instead.",
-                StoreSource.Empty => "Starting with empty settings.",
-                _ => "The next save writes a new one.",
-            };
-            log.Error(string.Join(" ", damage) + " " + outcome);
-        }
-        if (state != null) memory.ReplaceAll(state);
-        // Loaded from the backup, or the backup was set aside: write the files anew at the first save.
-        if (LoadedFrom == StoreSource.Backup || backupDamaged) revision = 1;
-    }
-
-    private bool Promote()
-    {
-        try
-        {
-            Monitor.Enter(gate.WriteLock);
-            try
-            {
-                Replace();
-            }
-            finally
-            {
-                Monitor.Exit(gate.WriteLock);
-            }
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left as it was, for a later start to finish; the state from the main file or the backup is used.
-            log.Info($"Could not complete an interrupted save ({e.Message.TrimEnd('.')}).");
-            return false;
-        }
-    }
-
-    private Dictionary<string, StoreValue>? ReadFile(string path, out string problemText, out bool foreign)
-    {
-        foreign = false;
-        byte[] bytes;
-        try
-        {
-            bytes = files.Read(path, StoreFormat.MaxFileSize);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            foreign = e is NotAStoreFileException;
-            problemText = e.Message.TrimEnd('.');
-            return null;
-        }
-        return StoreFormat.TryRead(bytes, out problemText);
-    }
-
-    /// <summary>Renames a damaged file out of the way under a new, timestamped name; says what happened.</summary>
-    private bool MoveAside(string path, out string what)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = $"{path}.damaged-{stamp}";
-        for (int n = 2; files.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
-        try
-        {
-            files.Move(path, target, overwrite: false);
-            what = $"moved it to {target}";
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            what = $"could not move it aside ({e.Message.TrimEnd('.')})";
-            return false;
-        }
-    }
-
-    private void TryDelete(string path)
-    {
-        try
-        {
-            if (files.Exists(path)) files.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left for the next write to replace.
-        }
     }
 
     /// <summary>How many settings in memory differ from the saved game on disk (added, changed or deleted).</summary>

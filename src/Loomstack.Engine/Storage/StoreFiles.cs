@@ -12,7 +12,26 @@ internal class StoreFiles
 {
     public static readonly StoreFiles Real = new();
 
-    public virtual void CreateFolder(string folder) => Directory.CreateDirectory(folder);
+    /// <summary>
+    /// Creates the folder and any missing parents. Each folder made is synced into its parent at once: until then a
+    /// power cut can take the new folder away with every save in it.
+    /// </summary>
+    public virtual void CreateFolder(string folder)
+    {
+        var missing = new Stack<string>();
+        for (string? f = folder; !string.IsNullOrEmpty(f) && !FolderExists(f); f = Path.GetDirectoryName(f)) missing.Push(f);
+        while (missing.Count > 0)
+        {
+            string made = missing.Pop();
+            MakeFolder(made);
+            if (Path.GetDirectoryName(made) is { Length: > 0 } parent) SyncFolder(parent);
+        }
+    }
+
+    public virtual bool FolderExists(string folder) => Directory.Exists(folder);
+
+    /// <summary>Makes one folder whose parent exists.</summary>
+    public virtual void MakeFolder(string folder) => Directory.CreateDirectory(folder);
 
     /// <summary>Whether anything is at the path: a file, a folder, a link (even a dangling one), a device or a pipe.</summary>
     public virtual bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
@@ -29,6 +48,15 @@ internal class StoreFiles
     {
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
         stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Waits until a file's data (written by someone else, perhaps never synced) is on the disk.</summary>
+    public virtual void SyncFile(string path)
+    {
+        if (FolderSync.Sync(path)) return;
+        // No fsync call here (Windows): flushing a handle opened for writing does it.
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1, FileOptions.None);
         stream.Flush(flushToDisk: true);
     }
 
@@ -171,6 +199,7 @@ internal static class Errno
     };
 }
 
+/// <summary>fsync of a folder or a file by its path (opened read-only, which is enough for both).</summary>
 internal static partial class FolderSync
 {
     private static bool unavailable;

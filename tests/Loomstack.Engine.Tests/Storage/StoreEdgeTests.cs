@@ -204,6 +204,30 @@ public sealed partial class StoreEdgeTests : IDisposable
     }
 
     [Fact]
+    public void A_complete_temporary_file_in_a_folder_that_cannot_be_written_is_played_from_memory_and_said_once()
+    {
+        WriteGoodPair();
+        var doomed = Open(new FaultyFiles { KillAt = 1 }); // dies with the temporary file complete
+        doomed.SetInt("Money", 555);
+        Assert.Throws<SimulatedKill>(doomed.Flush);
+
+        var readOnly = new FaultyFiles { Fail = op => op is "move" or "write" ? new IOException("Read-only file system", 30) : null };
+        var store = Open(readOnly);
+        Assert.Equal(StoreSource.Interrupted, store.LoadedFrom);
+        Assert.Equal(555, store.GetInt("Money"));
+        var line = Assert.Single(log.Infos, l => l.Contains("interrupted save", StringComparison.Ordinal));
+        Assert.Contains("in memory", line, StringComparison.Ordinal);
+        // Not on disk as the main file: the first save that can be made writes it.
+        Assert.True(store.IsDirty);
+        Assert.Equal(250, MoneyIn(folder.Main));
+        Assert.Equal(555, MoneyIn(folder.Temp));
+
+        var writable = Open();
+        Assert.Equal(555, writable.GetInt("Money"));
+        Assert.Equal(555, MoneyIn(folder.Main));
+    }
+
+    [Fact]
     public void A_failed_write_leaves_no_temporary_file_behind()
     {
         WriteGoodPair();
