@@ -13,6 +13,8 @@ namespace Loomstack.Game;
 /// </summary>
 public static class SaveSystem
 {
+    // Glossary: Defaultvalue is the value a load returns, and writes, when the key is missing.
+
     /// <summary>The current world's settings store.</summary>
     public static ISettingsStore Store =>
         World.Current?.Services.Store ?? throw new InvalidOperationException("No world on this thread to save into.");
