@@ -416,7 +416,16 @@ public sealed partial class GameManager
     {
         if (VipClockText == null) return;
         CountLabel.WriteClock(VipClockText, Math.Max(0, timer));
+        // Past ten minutes the reading grows a digit: the badge grows with it rather than letting it spill.
+        var size = VipClockText.Size;
+        float width = ClockCharWidth * VipClockText.Chars.Length + 6f;
+        if (size.X == width) return;
+        VipClockText.Size = new Vector2(width, size.Y);
+        if (VIPOrderText != null) VIPOrderText.Size = new Vector2(VipClockText.Offset.X + width + 14f, VIPOrderText.Size.Y);
     }
+
+    /// <summary>Room the clock gives each character of its reading, in reference pixels (digits at its font size).</summary>
+    public const float ClockCharWidth = 25f;
 
     private void HideClearScreen()
     {

@@ -78,6 +78,7 @@ public sealed class FactoryScene
     public SelectionEvent PlayerEvent { get; } = new();
     public ThemeManager Shop { get; set; } = null!;
     public UiPanel ShopPanel { get; set; } = null!;
+    public ShopConfirm ShopConfirm { get; set; } = null!;
     public ThemeStyler Styler { get; set; } = null!;
     public PlayerLook PlayerLook { get; set; } = null!;
     public SettingsManager Settings { get; set; } = null!;
@@ -174,6 +175,8 @@ public static class FactoryLevel
         var zone = EconomyBuilders.BuildPurchaseZone(scene.World, name, position, price, target, area, scene.NotePrefab,
             scene.PayStep, activate: false);
         scene.PurchaseZones.Add(zone);
+        var (icon, title, tint, garment) = PadDisplay.Describe(target);
+        PadDisplay.Describe(zone, icon, title, tint, garment);
         return zone;
     }
 

@@ -52,6 +52,8 @@ public static class HallArea
                 var zone = EconomyBuilders.BuildUpgradeZone(world, $"{cutter.Object.Name} Upgrade {level + 1}", pos,
                     Tuning.CutterUpgradePrice(level, stacking, workshop), cutter.Object, "Speed" + (level + 1), cutter.Object, scene.NotePrefab, activate: false);
                 var c = cutter;
+                PadDisplay.Describe(zone, PadIcon.CutterUpgrade, PadDisplay.CutterName(cutter.Object.Name) + ": faster",
+                    Palette.Current.OfRoll(cutter.rollType));
                 zone.Purchased.Wire(c.Upgrade);
                 scene.UpgradeZones.Add(zone);
                 if (previous == null)

@@ -265,7 +265,12 @@ public static class Tuning
     public static readonly Vector2 BonusHallSize = HallSize;
 
     /// <summary>The VIP client's place on the factory floor; its pad lies in front of it, on the camera's side.</summary>
-    public static readonly Vector3 VipClientPosition = new(5, 0, -2.5f);
+    /// <summary>Clear of every pick pad on the way: a player walking to it with empty hands keeps them empty.</summary>
+    public static readonly Vector3 VipClientPosition = new(2.5f, 0, -3.5f);
+
+    /// <summary>The floor's bin, beside the client's pad; the hall's bin, in the open south of the hall.</summary>
+    public static readonly Vector3 FloorBinPosition = new(4.6f, 0, -5f);
+    public static readonly Vector3 BonusBinPosition = new(-30f, 0, -3f);
 
     /// <summary>Seconds a player stands on the client's pad before the offer opens.</summary>
     public const float VipPadDwell = 0.25f;
