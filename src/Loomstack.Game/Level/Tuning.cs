@@ -90,7 +90,7 @@ public static class Tuning
     /// mode its price must be 50 notes' worth for a note to pay exactly one note value: there every level costs
     /// <see cref="StackingUpgradePrice"/>.
     /// </summary>
-    public static readonly IReadOnlyList<int> CutterUpgradePrices = [ 30 * NoteValue, 35 * NoteValue, 50 * NoteValue, 65 * NoteValue, 80 * NoteValue, 95 * NoteValue, 110 * NoteValue, 125 * NoteValue ];
+    public static readonly IReadOnlyList<int> CutterUpgradePrices = [30 * NoteValue, 35 * NoteValue, 50 * NoteValue, 65 * NoteValue, 80 * NoteValue, 95 * NoteValue, 110 * NoteValue, 125 * NoteValue];
 
     /// <summary>Every upgrade's price in stacking mode: 50 notes, so each carried note pays in exactly its value.</summary>
     public const int StackingUpgradePrice = PayStepsPerPrice * NoteValue;
@@ -102,7 +102,7 @@ public static class Tuning
     public const float CutterSecondsOffPerUpgrade = 0.25f;
 
     /// <summary>The workshop's cutters are the late game's: their levels cost about three times the others'.</summary>
-    public static readonly IReadOnlyList<int> WorkshopUpgradePrices = [ 900, 1050, 1500, 1950, 2250, 2500, 2750, 3000 ];
+    public static readonly IReadOnlyList<int> WorkshopUpgradePrices = [900, 1050, 1500, 1950, 2250, 2500, 2750, 3000];
 
     public static int CutterUpgradePrice(int level, bool stacking, bool workshop = false) =>
         stacking ? StackingUpgradePrice : (workshop ? WorkshopUpgradePrices : CutterUpgradePrices)[level];
@@ -257,7 +257,7 @@ public static class Tuning
         new("Sewing Machine 9", new Vector3(17.5f, 0, 22.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 40, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
         new("Sewing Machine 10", new Vector3(17.5f, 0, 17.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 30, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3000),
         new("Sewing Machine 11", new Vector3(23, 0, 12f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 35, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3500),
-        new("Sewing Machine 12", new Vector3(17.5f, 0, 12.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 40, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3500),
+        new("Sewing Machine 12", new Vector3(17.5f, 0, 12.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 40, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 4000),
     ];
 
     // ---------------------------------------------------------------- the bonus hall and VIP orders
@@ -348,8 +348,12 @@ public static class Tuning
     /// zones show once the area is bought.
     /// </summary>
     public static readonly WorkerPlan AnnexWorker = new("Worker 5", new Vector3(6.2f, 0, 13.4f), 800);
-    public static readonly IReadOnlyList<WorkerPlan> WingWorkers = [ new("Worker 6", new Vector3(19.6f, 0, -3.3f), 1100), new("Worker 9", new Vector3(16.6f, 0, -3.3f), 3000) ];
-    public static readonly IReadOnlyList<WorkerPlan> WorkshopWorkers = [ new("Worker 7", new Vector3(14.2f, 0, 11.4f), 3000), new("Worker 8", new Vector3(14.2f, 0, 14.2f), 3500) ];
+    public static readonly IReadOnlyList<WorkerPlan> WingWorkers = [new("Worker 6", new Vector3(19.6f, 0, -3.3f), 1100), new("Worker 9", new Vector3(16.6f, 0, -3.3f), 3000)];
+    public static readonly IReadOnlyList<WorkerPlan> WorkshopWorkers =
+    [
+        new("Worker 7", new Vector3(14.2f, 0, 11.4f), 3000), new("Worker 8", new Vector3(14.2f, 0, 14.2f), 3500),
+        new("Worker 10", new Vector3(14.2f, 0, 17f), 4000), new("Worker 11", new Vector3(14.2f, 0, 19.8f), 4000),
+    ];
 
     /// <summary>A worker walks a little slower than the player at level 1, and waits this long at a station.</summary>
     public const float WorkerSpeed = 3.6f;
@@ -362,7 +366,7 @@ public static class Tuning
     /// Where in a zone each worker stands: the pad's corners, a body's width apart, so workers sharing a zone stand
     /// side by side and the pad's middle, where the player steps, stays clear of them.
     /// </summary>
-    public static readonly IReadOnlyList<Vector3> WorkerStandOffsets = [ new(-0.42f, 0, 0.2f), new(0.42f, 0, 0.2f), new(-0.42f, 0, -0.26f), new(0.42f, 0, -0.26f) ];
+    public static readonly IReadOnlyList<Vector3> WorkerStandOffsets = [new(-0.42f, 0, 0.2f), new(0.42f, 0, 0.2f), new(-0.42f, 0, -0.26f), new(0.42f, 0, -0.26f)];
 
     /// <summary>The coffee bar in the hall's south-east corner, clear of the VIP client, and how long it stays closed after a brew.</summary>
     public static readonly Vector3 CoffeeBarPosition = new(9.5f, 0, -3.5f);
@@ -377,6 +381,6 @@ public static class Tuning
 
 
     /// <summary>Standing fans in the hall's far corners, and how fast their heads turn (degrees a second).</summary>
-    public static readonly IReadOnlyList<Vector3> FanPositions = [ new(-11.2f, 0, 10.2f), new(11.2f, 0, 10.2f) ];
+    public static readonly IReadOnlyList<Vector3> FanPositions = [new(-11.2f, 0, 10.2f), new(11.2f, 0, 10.2f)];
     public const float FanSpin = 100f;
 }
