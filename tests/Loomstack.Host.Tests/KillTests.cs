@@ -203,7 +203,7 @@ public sealed class KillTests : IDisposable
         if (m.Success)
         {
             int level = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-            if (level >= 1 && level <= Tuning.CutterUpgradePrices.Length) return Tuning.CutterUpgradePrices[level - 1];
+            if (level >= 1 && level <= Tuning.CutterUpgradePrices.Count) return Tuning.CutterUpgradePrices[level - 1];
         }
         return -1;
     }

@@ -10,7 +10,7 @@ namespace Loomstack.Game;
 public sealed class Money : Component
 {
     /// <summary>Value of each note.</summary>
-    public int money = 10;
+    public int money = Tuning.NoteValue;
 
     /// <summary>The notes lying in the pile, oldest first; the last is taken first.</summary>
     public List<SceneObject> MoneyCreated = new(ReservedNotes);

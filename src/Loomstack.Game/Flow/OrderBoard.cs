@@ -12,7 +12,7 @@ public sealed class OrderBoard : Component
 {
     public Packer? Packer;
 
-    public int LineQuantity = 10;
+    public int LineQuantity = Tuning.OrderLineQuantity;
 
     /// <summary>The order card (opened at the start).</summary>
     public UiPanel? Card;

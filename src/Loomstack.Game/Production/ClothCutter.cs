@@ -104,7 +104,7 @@ public sealed partial class ClothCutter : Component
     }
 
     /// <summary>The most rolls the pile holds, after the last upgrade.</summary>
-    private int MostRolls => Math.Max(RollsPos?.Total ?? 0, Tuning.CutterRollsPerUpgrade * (Tuning.CutterUpgradePrices.Length + 1));
+    private int MostRolls => Math.Max(RollsPos?.Total ?? 0, Tuning.CutterRollsPerUpgrade * (Tuning.CutterUpgradePrices.Count + 1));
 
     private IEnumerator<Wait>? preparedRoutine;
 
