@@ -181,7 +181,15 @@ public sealed class KillTests : IDisposable
             if (key == SaveKeys.PurchaseMoney("Area 3", plan.Name)) return plan.Price;
         }
         if (key == SaveKeys.PurchaseMoney("Area 2", Tuning.AnnexWorker.Name)) return Tuning.AnnexWorker.Price;
-        if (key == SaveKeys.PurchaseMoney("Area 3", Tuning.WingWorker.Name)) return Tuning.WingWorker.Price;
+        foreach (var worker in Tuning.WingWorkers)
+        {
+            if (key == SaveKeys.PurchaseMoney("Area 3", worker.Name)) return worker.Price;
+        }
+        if (key == SaveKeys.PurchaseMoney("Hall", "Area 4")) return Tuning.WorkshopPrice;
+        foreach (var (name, price) in Tuning.WorkshopCutters.Select(c => (c.Name, c.Price)).Concat(Tuning.WorkshopMachines.Select(m => (m.Name, m.Price))).Concat(Tuning.WorkshopWorkers.Select(w => (w.Name, w.Price))))
+        {
+            if (key == SaveKeys.PurchaseMoney("Area 4", name)) return price;
+        }
         if (key == SaveKeys.PurchaseMoney("Production", "Packing Station")) return Tuning.PackerPrice;
         if (key == SaveKeys.PurchaseMoney("Shipping", "Truck")) return Tuning.TruckPrice;
         foreach (var worker in Tuning.Workers)

@@ -299,7 +299,7 @@ public static class BonusHallArea
 
         var offer = client.Add(new VipOffer
         {
-            Director = director, Card = ui.OfferCard, Pictures = ui.OfferPictures, AcceptButton = ui.AcceptButton,
+            Director = director, Card = ui.OfferCard, Pictures = ui.OfferPictures, AcceptButton = ui.AcceptButton, RewardLine = ui.OfferRewardText,
         });
         // The pad lies on the camera's side of the client (the client is turned to face the camera).
         var pad = StationBuilders.Zone(client, "VIP Zone", new Vector3(0, 0, 1.5f), new Vector2(1.9f, 1.5f), palette.VipGlow,
