@@ -187,17 +187,33 @@ public sealed class Money : Component
         Ledger.Credit(money, MoneySource.Note, 1f);
     }
 
+    /// <summary>Where the floating amount starts in the wallet's rectangle (beside the counter, the template's anchor decides).</summary>
+    public Vector2 PopupOffset = new(0, 100);
+
+    /// <summary>Notes leaving within this many seconds of each other add to one floating amount.</summary>
+    public const float StreakGap = 0.35f;
+
+    private NumberPopup? popup;
+    private long popupSum;
+    private double popupAt = double.NegativeInfinity;
+
     private void ShowAmount(MoneyManager wallet)
     {
         if (damageNumber == null) return;
         var area = wallet.PopupArea ?? World.Ui;
+        // A streak reads as one growing amount ("+￥250") rather than a column of "+￥10" piling up.
+        double now = Time.GameTime;
+        bool streak = popup != null && ReferenceEquals(popup.Parent, area) && now - popupAt < StreakGap;
+        popupSum = streak ? popupSum + money : money;
+        popupAt = now;
         // "+￥N" written into the popup's own buffer: a note's value changes with the line's upgrades.
-        Span<char> text = stackalloc char[16];
+        Span<char> text = stackalloc char[32];
         text[0] = '+';
         MoneyManager.Yen.AsSpan().CopyTo(text[1..]);
         int at = 1 + MoneyManager.Yen.Length;
-        money.TryFormat(text[at..], out int n, default, System.Globalization.CultureInfo.InvariantCulture);
-        damageNumber.Spawn(area, text[..(at + n)], new Vector2(0, 100));
+        popupSum.TryFormat(text[at..], out int n, "N0", System.Globalization.CultureInfo.InvariantCulture);
+        var shown = text[..(at + n)];
+        if (!streak || !popup!.Renew(shown)) popup = damageNumber.Spawn(area, shown, PopupOffset);
     }
 
     private void PlayCoin()
@@ -287,6 +303,7 @@ public sealed class Money : Component
 
     protected override void OnCopied()
     {
+        popup = null;
         resolved = false;
         coinPlayed = null;
         arrived = null;
