@@ -67,6 +67,7 @@ public sealed class Money : Component
         if (pickDrop != null) pickDrop.DoPath(note, slot, parent, endRot, false);
         else LayNote(note, slot, parent, endRot);
         MoneyCreated.Add(note);
+        ShowWorth();
     }
 
     /// <summary>
@@ -90,6 +91,7 @@ public sealed class Money : Component
         if (Pickcheck || MoneyCreated.Count == 0) return;
         var note = MoneyCreated[^1];
         MoneyCreated.RemoveAt(MoneyCreated.Count - 1);
+        ShowWorth();
         // Notes ride beside the goods, so a carrier with goods on its back collects onto it all the same.
         bool onBack = Wallet.useStacking && pickDrop.OnMoneyPick(note, money);
         // A back with no room left for another note sends it to the wallet instead: it is never dropped.
@@ -110,6 +112,7 @@ public sealed class Money : Component
         {
             var note = MoneyCreated[^1];
             MoneyCreated.RemoveAt(MoneyCreated.Count - 1);
+            ShowWorth();
             PickingMoney(note);
             yield return Wait.ForSeconds(0.01);
         }
@@ -185,6 +188,48 @@ public sealed class Money : Component
         if (closed) return; // already credited when the game quit
         inFlight--;
         Ledger.Credit(money, MoneySource.Note, 1f);
+    }
+
+    /// <summary>
+    /// Over a pile grown past its grid (its height no longer says how much it holds): what it holds ("￥12,400").
+    /// Hidden while the pile fits its grid.
+    /// </summary>
+    public WorldLabel? WorthLabel { get; private set; }
+
+    private long shownWorth = -1;
+
+    private void ShowWorth()
+    {
+        var grid = MoneyStack;
+        if (grid == null) return;
+        if (MoneyCreated.Count <= grid.Room)
+        {
+            if (WorthLabel != null) WorthLabel.Visible = false;
+            return;
+        }
+        var label = WorthLabel ??= MakeWorthLabel(grid);
+        long worth = (long)MoneyCreated.Count * money;
+        if (worth != shownWorth)
+        {
+            shownWorth = worth;
+            Span<char> text = stackalloc char[32];
+            MoneyManager.Yen.AsSpan().CopyTo(text);
+            worth.TryFormat(text[MoneyManager.Yen.Length..], out int n, "N0", System.Globalization.CultureInfo.InvariantCulture);
+            label.SetChars(text[..(MoneyManager.Yen.Length + n)]);
+        }
+        label.Visible = true;
+    }
+
+    // Over the top of the grid, on the pile's own object (made at load, so the first overflow allocates nothing).
+    private WorldLabel MakeWorthLabel(Stacking grid)
+    {
+        float top = (grid.ParentObject ?? grid.Object).LocalPosition.Y + grid.StartingPos.Y + grid.YDis * (grid.YCount + 1);
+        var label = new WorldLabel
+        {
+            Offset = new Vector3(0, top + 0.7f, 0), PixelSize = 30f, Color = Palette.Current.CashPad, Visible = false,
+        };
+        Object.Label ??= label;
+        return label;
     }
 
     /// <summary>Where the floating amount starts in the wallet's rectangle (beside the counter, the template's anchor decides).</summary>
@@ -275,7 +320,11 @@ public sealed class Money : Component
         resolved = true;
     }
 
-    protected override void OnBegin() => Resolve();
+    protected override void OnBegin()
+    {
+        Resolve();
+        if (MoneyStack != null && WorthLabel == null && !AutoPick) WorthLabel = MakeWorthLabel(MoneyStack);
+    }
 
     // Notes a busy truck keeps in the pile and in the air, with room to spare: made when the pile is built.
     internal const int ReservedNotes = 112;
@@ -295,6 +344,7 @@ public sealed class Money : Component
             pool.Reserve(MoneyStack.Prefab, pool.CopiesOf(MoneyStack.Prefab) + MoneyStack.Total);
             MoneyCreated.EnsureCapacity(MoneyStack.Total);
         }
+        if (MoneyStack != null && WorthLabel == null && !AutoPick) WorthLabel = MakeWorthLabel(MoneyStack);
         // Bound at load: the first note collected in play makes none of them.
         coinPlayed ??= _ => PlayCoin();
         arrived ??= Arrive;
@@ -304,6 +354,8 @@ public sealed class Money : Component
     protected override void OnCopied()
     {
         popup = null;
+        WorthLabel = null;
+        shownWorth = -1;
         resolved = false;
         coinPlayed = null;
         arrived = null;
@@ -318,6 +370,7 @@ public sealed class Money : Component
         int notes = MoneyCreated.Count + inFlight;
         closed = true;
         MoneyCreated.Clear();
+        if (WorthLabel != null) WorthLabel.Visible = false;
         inFlight = 0;
         CreditNow(notes);
     }
