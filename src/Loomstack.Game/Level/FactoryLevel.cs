@@ -104,7 +104,7 @@ public sealed class FactoryScene
 /// </summary>
 public static class FactoryLevel
 {
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = Tags.Player;
 
     public static FactoryScene Build(World world, LevelOptions? options = null)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Loomstack.Engine;
+using Loomstack.Game;
 using Raylib_cs;
 
 namespace Loomstack.Render;
@@ -116,8 +117,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The colour and opacity of the player where the world hides it.</summary>
     public static readonly Vector4 SilhouetteTint = new(0.30f, 0.62f, 1.0f, 0.55f);
 
-    /// <summary>The child under the player that holds its carried stacks; those stay out of the silhouette.</summary>
-    public const string CarrierName = "Carrier";
 
     public MeshLibrary Meshes => meshes;
 
@@ -127,8 +126,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     public List<LabelItem> Labels => labels;
 
     public int DrawCalls { get; private set; }
-
-    public const string PlayerTag = "Player";
 
     /// <summary>Where the player stood in the last <see cref="Collect"/> (labels fade where they would cover it).</summary>
     public Vector3? PlayerPosition { get; private set; }
@@ -169,6 +166,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         PlayerPosition = null;
         playerCount = 0;
         inPlayer = false;
+        // The player and the child holding its load (drawn as loose items, not as the body), from the world's
+        // register of tags instead of a string compared per object.
+        player = world.FirstActiveTagged(Tags.Player);
+        if (!ReferenceEquals(player, carrierOf) || carrier == null || carrier.IsDestroyed)
+        {
+            carrierOf = player;
+            carrier = player != null ? FindNamed(player, Tags.Carrier) : null;
+        }
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix4x4.Identity, false);
     }
@@ -211,8 +216,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (obj.IsDestroyed) return;
         // The same rule as drawing: the player's body, up to the carrier (whose load is drawn as any other item).
-        if (obj.Tag == PlayerTag) inPlayerBody = true;
-        else if (inPlayerBody && obj.Name == CarrierName) inPlayerBody = false;
+        if (obj.Tag == Tags.Player) inPlayerBody = true;
+        else if (inPlayerBody && obj.Name == Tags.Carrier) inPlayerBody = false;
         var v = obj.Visual;
         if (v != null)
         {
@@ -241,6 +246,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < n; i++) Prepare(obj.GetChild(i), counts, ref all, inPlayerBody, ref player);
     }
 
+    private SceneObject? player, carrier, carrierOf;
+
+    private static SceneObject? FindNamed(SceneObject obj, string name)
+    {
+        for (int i = 0; i < obj.ChildCount; i++)
+        {
+            var c = obj.GetChild(i);
+            if (c.Name == name) return c;
+            var deeper = FindNamed(c, name);
+            if (deeper != null) return deeper;
+        }
+        return null;
+    }
+
     private void Visit(SceneObject obj, in Matrix4x4 parent, bool animatedAbove)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
@@ -253,12 +272,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             animatedAbove = true;
         }
         bool wasInPlayer = inPlayer;
-        if (PlayerPosition == null && obj.Tag == PlayerTag)
+        if (PlayerPosition == null && ReferenceEquals(obj, player))
         {
             PlayerPosition = worldMatrix.Translation;
             inPlayer = true;
         }
-        else if (inPlayer && obj.Name == CarrierName)
+        else if (inPlayer && ReferenceEquals(obj, carrier))
         {
             inPlayer = false;
         }
@@ -423,7 +442,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws the collected scene into the current frame buffer (or the scaled target) with <paramref name="camera"/>.</summary>
+    /// <summary>
+    /// Draws the collected scene into the current frame buffer (or the scaled target) with <paramref name="camera"/>
+    /// and hands it to the driver, which shades it while this thread goes on with the overlay.
+    /// </summary>
     public void Draw(Camera3D camera, Vector3 focus, RenderQuality quality, int screenWidth, int screenHeight, Particles? particles = null)
     {
         if (preparedStamp != frameStamp || preparedShadows != quality.Shadows) PrepareDraw(camera, focus, quality, screenWidth, screenHeight);
@@ -433,12 +455,25 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         float scale = Math.Clamp(quality.RenderScale, 0.25f, 1f);
         bool scaled = scale < 0.999f;
+        int drawnWidth = Math.Max(1, (int)(screenWidth * scale)), drawnHeight = Math.Max(1, (int)(screenHeight * scale));
         if (scaled)
         {
-            EnsureTarget(Math.Max(1, (int)(screenWidth * scale)), Math.Max(1, (int)(screenHeight * scale)));
-            Raylib.BeginTextureMode(sceneTarget);
+            // One target the window's size, drawn into a corner of it: a scale that moves from frame to frame (the
+            // dynamic resolution) makes no new texture. raylib takes the view's size from the target it is given.
+            EnsureTarget(screenWidth, screenHeight);
+            var corner = sceneTarget;
+            corner.Texture.Width = drawnWidth;
+            corner.Texture.Height = drawnHeight;
+            Raylib.BeginTextureMode(corner);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, drawnWidth, drawnHeight);
+            Raylib.ClearBackground(background);
+            Rlgl.DisableScissorTest();
         }
-        Raylib.ClearBackground(background);
+        else
+        {
+            Raylib.ClearBackground(background);
+        }
         // A near plane well away from the eye keeps depth precision for flat zones just above the floor.
         Rlgl.SetClipPlanes(0.2, 160);
         Raylib.BeginMode3D(camera);
@@ -486,10 +521,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         particles?.Draw3D(camera, textures[textures.Find("dot")]);
         Raylib.EndMode3D();
-        if (scaled)
+        if (!scaled)
+        {
+            GpuFlush.DriverOnly();
+        }
+        else
         {
             Raylib.EndTextureMode();
-            var src = new Rectangle(0, 0, sceneTarget.Texture.Width, -sceneTarget.Texture.Height);
+            // The scene goes to the driver now; the quad that stretches it over the window waits in raylib's batch
+            // with the overlay and HUD drawn after it. Sampling the target makes the driver finish the scene first,
+            // so that wait comes only when the batch is flushed, after this thread has laid out the HUD.
+            GpuFlush.DriverOnly();
+            // From the first texel's centre to the last's: the filter never reaches past the corner that was drawn.
+            var src = new Rectangle(0.5f, 0.5f, drawnWidth - 1, -(drawnHeight - 1));
             var dst = new Rectangle(0, 0, screenWidth, screenHeight);
             Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0, Color.White);
         }
