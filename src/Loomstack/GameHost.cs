@@ -85,8 +85,15 @@ public sealed partial class GameHost
         ReservePools(world);
         long limit = options.FrameLimit ?? long.MaxValue;
         world.SetFocus(true);
+        var paced = options.Pace > 0 ? Stopwatch.StartNew() : null;
         for (long f = 0; f < limit && !interrupted; f++)
         {
+            // Paced: each frame waits for the clock to catch up with play.
+            if (paced != null)
+            {
+                double due = f * (double)FixedFrame / options.Pace;
+                while (paced.Elapsed.TotalSeconds < due) Thread.Sleep(1);
+            }
             var ap = Probe(f);
             long t0 = Stopwatch.GetTimestamp();
             long m = ap?.Mark() ?? 0;

@@ -265,7 +265,13 @@ public static class EconomyBuilders
             ExtraRot = new Vector3(0, 360, 0),
             pickDrop = carrier,
             AutoPick = autoPick,
-            damageNumber = new NumberPopup("Note Popup").Reserve(Money.ReservedPopups),
+            // Beside the counter, on its right, rising a little: never over the amount it adds to.
+            damageNumber = new NumberPopup("Note Popup")
+            {
+                Anchor = new Vector2(1f, 0.5f), Pivot = new Vector2(0f, 0.5f), Size = new Vector2(220, 44), Align = UiAlign.Left,
+                FontSize = 34f, Rise = 30f,
+            }.Reserve(Money.ReservedPopups),
+            PopupOffset = new Vector2(12, 0),
         });
         pile.audioSource = obj.Add(new SoundSource());
         // Piles may share one note template: each adds its own share.

@@ -167,7 +167,7 @@ public sealed class PadDisplay : Component
         };
         display.TitleText = holder.Label;
         display.shownMissing = -1;
-        PadIcons.Build(zone.Object, icon, tint.A > 0 ? tint : Palette.Current.RollAny, garment);
+        PadIcons.Build(zone.Object, icon, tint.A > 0 ? tint : GameServices.Of(zone.World).Palette.RollAny, garment);
         return display;
     }
 
@@ -178,7 +178,7 @@ public sealed class PadDisplay : Component
     public static (PadIcon Icon, string Title, Rgba Tint, ClothType Garment) Describe(SceneObject target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var palette = Palette.Current;
+        var palette = GameServices.Of(target.World).Palette;
         if (target.Find<ClothCutter>() is { } cutter)
             return (PadIcon.Cutter, CutterName(target.Name), palette.OfRoll(cutter.rollType), ClothType.Shirt);
         if (target.Find<Machine>() is { } machine)

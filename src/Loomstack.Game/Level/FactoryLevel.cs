@@ -110,7 +110,7 @@ public static class FactoryLevel
     {
         ArgumentNullException.ThrowIfNull(world);
         options ??= new LevelOptions();
-        // Every Instance slot and the save facade read the world being built.
+        // The builders colour with the palette of the world being built; components find theirs in their own world.
         world.MakeCurrent();
         // Before anything loads: an unfinished tutorial starts the game from an empty store.
         var tutorial = TutorialArea.Begin(world);

@@ -7,7 +7,7 @@ namespace Loomstack.Game;
 public sealed class CoffeeBarSetup
 {
     /// <summary>Seconds the bar stays closed after a brew.</summary>
-    public float Wait = 1200f;
+    public float Wait = Tuning.CoffeeBarWait;
 
     /// <summary>Tags of the bodies its pick zone serves.</summary>
     public string[] Tags = { Game.Tags.Player };

@@ -85,8 +85,8 @@ public class TuningTests
         data.Add("Area 3", Tuning.WingPrice);
         data.Add("Area 4", Tuning.WorkshopPrice);
         foreach (var w in AllWorkers) data.Add(w.Name, w.Price);
-        for (int i = 0; i < Tuning.CutterUpgradePrices.Length; i++) data.Add("Cutter upgrade " + (i + 1), Tuning.CutterUpgradePrices[i]);
-        for (int i = 0; i < Tuning.WorkshopUpgradePrices.Length; i++) data.Add("Workshop cutter upgrade " + (i + 1), Tuning.WorkshopUpgradePrices[i]);
+        for (int i = 0; i < Tuning.CutterUpgradePrices.Count; i++) data.Add("Cutter upgrade " + (i + 1), Tuning.CutterUpgradePrices[i]);
+        for (int i = 0; i < Tuning.WorkshopUpgradePrices.Count; i++) data.Add("Workshop cutter upgrade " + (i + 1), Tuning.WorkshopUpgradePrices[i]);
         data.Add("Stacking upgrade", Tuning.StackingUpgradePrice);
         return data;
     }
@@ -142,7 +142,7 @@ public class TuningTests
         Assert.True(Tuning.MachineCoffeePace <= Tuning.MachinePaceCeiling);
         foreach (var c in AllCutters)
         {
-            float fastest = c.Setup.CuttingTime - Tuning.CutterSecondsOffPerUpgrade * (Tuning.CutterUpgradePrices.Length + 1);
+            float fastest = c.Setup.CuttingTime - Tuning.CutterSecondsOffPerUpgrade * (Tuning.CutterUpgradePrices.Count + 1);
             Assert.True(fastest > 0, $"{c.Name} would cut in {fastest} s at its top upgrade");
         }
         Assert.True(Tuning.CupLife > 0);

@@ -27,7 +27,7 @@ public sealed partial class EconomyLevelTests
         foreach (var c in scene.Cutters.Concat(scene.Bonus.Cutters))
         {
             var grid = c.RollsPos!;
-            int top = Math.Max(grid.Total, Tuning.CutterRollsPerUpgrade * Tuning.CutterUpgradePrices.Length);
+            int top = Math.Max(grid.Total, Tuning.CutterRollsPerUpgrade * Tuning.CutterUpgradePrices.Count);
             Assert.True(grid.Room >= top, $"{c.Object.Name} holds {grid.Room} rolls, its top upgrade {top}");
         }
         foreach (var m in scene.Machines.Concat(scene.Bonus.Machines))
@@ -38,8 +38,8 @@ public sealed partial class EconomyLevelTests
         var pile = scene.CashPile!.MoneyStack!;
         Assert.True(pile.Room >= pile.Total, $"the cash pile lays {pile.Room} notes of {pile.Total}");
         // Every cutter upgrade of the finished floor is applied: the cutters run at their top level.
-        Assert.All(scene.Cutters, c => Assert.Equal(Tuning.CutterUpgradePrices.Length, c.CurrentUpgrade));
-        Assert.All(scene.Cutters, c => Assert.Equal(Tuning.CutterRollsPerUpgrade * Tuning.CutterUpgradePrices.Length, c.RollsPos!.Total));
+        Assert.All(scene.Cutters, c => Assert.Equal(Tuning.CutterUpgradePrices.Count, c.CurrentUpgrade));
+        Assert.All(scene.Cutters, c => Assert.Equal(Tuning.CutterRollsPerUpgrade * Tuning.CutterUpgradePrices.Count, c.RollsPos!.Total));
     }
 
     [Fact]
