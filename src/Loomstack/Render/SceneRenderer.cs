@@ -164,9 +164,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         int drawnWidth = Math.Max(1, (int)(screenWidth * scale)), drawnHeight = Math.Max(1, (int)(screenHeight * scale));
         if (scaled)
         {
-            // One target the window's size, drawn into a corner of it: a scale that moves from frame to frame (the
-            // dynamic resolution) makes no new texture. raylib takes the view's size from the target it is given.
-            EnsureTarget(screenWidth, screenHeight);
+            // A target at least the scaled size, drawn into a corner of it: a scale that moves from frame to frame
+            // (the dynamic resolution) makes no new texture. raylib takes the view's size from the target it is given.
+            EnsureTarget(drawnWidth, drawnHeight);
             var corner = sceneTarget;
             corner.Texture.Width = drawnWidth;
             corner.Texture.Height = drawnHeight;
@@ -454,7 +454,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void EnsureTarget(int w, int h)
     {
-        if (sceneTarget.Id != 0 && targetWidth == w && targetHeight == h) return;
+        // Kept while it holds the size and is not much larger (the dynamic range fits; a lower quality frees memory).
+        if (sceneTarget.Id != 0 && targetWidth >= w && targetHeight >= h && targetWidth <= w * 4 / 3 + 8) return;
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         sceneTarget = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
