@@ -388,6 +388,10 @@ public sealed class DrawList
                 for (int k = 0; k < b.Count; k++)
                 {
                     ref var m = ref items[k];
+                    // Wholly at or under the floor's surface (the floor itself, its tiles, flat pads): nothing above
+                    // it can be in its shadow, and the map's clear value already says "lit" there. The floor alone
+                    // would fill the whole map.
+                    if (m.M42 + radius * MathF.Sqrt(m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32) <= FloorTop) continue;
                     var d = new Vector3(m.M41, m.M42, m.M43) - lightCentre;
                     float r = radius * Spread(m) + lightHalf;
                     if (MathF.Abs(Vector3.Dot(d, lightRight)) <= r && MathF.Abs(Vector3.Dot(d, lightUp)) <= r) stage[n++] = m;
@@ -433,6 +437,9 @@ public sealed class DrawList
         c = a.Offset.Y.CompareTo(b.Offset.Y);
         return c != 0 ? c : a.Shadow.CompareTo(b.Shadow);
     }
+
+    // Casters that reach no higher than this cast nothing on what stands on the floor.
+    private const float FloorTop = 0.03f;
 
     private readonly Vector4[] viewPlanes = new Vector4[6];
 
