@@ -217,7 +217,7 @@ public sealed class Money : Component
         float top = (grid.ParentObject ?? grid.Object).LocalPosition.Y + grid.StartingPos.Y + grid.YDis * (grid.YCount + 1);
         var label = new WorldLabel
         {
-            Offset = new Vector3(0, top + 0.7f, 0), PixelSize = 30f, Color = Palette.Current.CashPad, Visible = false,
+            Offset = new Vector3(0, top + 0.7f, 0), PixelSize = 30f, Color = this.Game().Palette.CashPad, Visible = false,
         };
         Object.Label ??= label;
         return label;
