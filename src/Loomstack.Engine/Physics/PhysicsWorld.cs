@@ -28,7 +28,13 @@ public sealed class PhysicsWorld : IWorldSystem
     private Collider[] obstacles = new Collider[16];
     private int[] obstacleOrder = new int[16];
     private int obstacleCount;
-    private float obstacleMaxWidth;
+    // The sorted obstacles in two runs: a body looks back along X only as far as the widest of a run, so the few long
+    // walls do not make it look back over every station on the floor.
+    private const float WideObstacle = 4f;
+    private int[] narrowOrder = new int[16];
+    private int[] wideOrder = new int[16];
+    private int narrowCount, wideCount;
+    private float narrowMaxWidth, wideMaxWidth;
 
     private Collider[] bodyColliders = new Collider[16];
     private Body[] bodies = new Body[16];
@@ -286,6 +292,11 @@ public sealed class PhysicsWorld : IWorldSystem
         int n = Math.Max(64, Math.Max(all, colliders.Count) * 2);
         Grow(ref triggers, ref triggerShapes, ref triggerOrder, n);
         Grow(ref obstacles, ref obstacleShapes, ref obstacleOrder, n);
+        if (narrowOrder.Length < n)
+        {
+            narrowOrder = new int[n];
+            wideOrder = new int[n];
+        }
         if (bodies.Length < n)
         {
             Array.Resize(ref bodies, n);
@@ -392,11 +403,9 @@ public sealed class PhysicsWorld : IWorldSystem
             obstaclesRegrouped = false;
         }
         var hash = new HashCode();
-        obstacleMaxWidth = 0;
         for (int i = 0; i < obstacleCount; i++)
         {
             ref readonly var s = ref obstacleShapes[i];
-            obstacleMaxWidth = MathF.Max(obstacleMaxWidth, s.MaxX - s.MinX);
             hash.Add(obstacles[i].Serial);
             hash.Add(s.Center);
             hash.Add(s.HalfX);
@@ -407,11 +416,38 @@ public sealed class PhysicsWorld : IWorldSystem
             hash.Add(s.MaxY);
         }
         SortByMinX(obstacleOrder, obstacleShapes, obstacleCount);
+        SplitByWidth();
         int sig = hash.ToHashCode() ^ obstacleCount;
         if (sig != obstacleSignature)
         {
             obstacleSignature = sig;
             ObstacleVersion++;
+        }
+    }
+
+    private void SplitByWidth()
+    {
+        if (narrowOrder.Length < obstacleCount)
+        {
+            narrowOrder = new int[obstacleOrder.Length];
+            wideOrder = new int[obstacleOrder.Length];
+        }
+        narrowCount = wideCount = 0;
+        narrowMaxWidth = wideMaxWidth = 0;
+        for (int k = 0; k < obstacleCount; k++)
+        {
+            int i = obstacleOrder[k];
+            float width = obstacleShapes[i].MaxX - obstacleShapes[i].MinX;
+            if (width > WideObstacle)
+            {
+                wideOrder[wideCount++] = i;
+                wideMaxWidth = MathF.Max(wideMaxWidth, width);
+            }
+            else
+            {
+                narrowOrder[narrowCount++] = i;
+                narrowMaxWidth = MathF.Max(narrowMaxWidth, width);
+            }
         }
     }
 
@@ -496,10 +532,23 @@ public sealed class PhysicsWorld : IWorldSystem
             bool any = false;
             float cx = pos.X + offset.X, cz = pos.Z + offset.Z;
             float minY = pos.Y + lowY, maxY = pos.Y + highY;
-            int start = LowerBound(obstacleOrder, obstacleShapes, obstacleCount, cx - r - obstacleMaxWidth);
-            for (int k = start; k < obstacleCount; k++)
+            // Both runs from where they may reach the body, taken in the one sorted order (MinX, ties by index), so
+            // that contacts push in the same order as over the whole list.
+            int a = LowerBound(narrowOrder, obstacleShapes, narrowCount, cx - r - narrowMaxWidth);
+            int b = LowerBound(wideOrder, obstacleShapes, wideCount, cx - r - wideMaxWidth);
+            while (a < narrowCount || b < wideCount)
             {
-                ref readonly var s = ref obstacleShapes[obstacleOrder[k]];
+                int i;
+                if (b >= wideCount) i = narrowOrder[a++];
+                else if (a >= narrowCount) i = wideOrder[b++];
+                else
+                {
+                    int nw = narrowOrder[a], wd = wideOrder[b];
+                    float nx = obstacleShapes[nw].MinX, wx = obstacleShapes[wd].MinX;
+                    if (nx < wx || (nx == wx && nw < wd)) { i = nw; a++; }
+                    else { i = wd; b++; }
+                }
+                ref readonly var s = ref obstacleShapes[i];
                 if (s.MinX >= cx + r) break;
                 if (s.MaxX <= cx - r || s.MinZ >= cz + r || s.MaxZ <= cz - r) continue;
                 if (!(s.MinY < maxY && minY < s.MaxY)) continue;
