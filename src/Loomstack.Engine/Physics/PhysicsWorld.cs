@@ -511,12 +511,13 @@ public sealed class PhysicsWorld : IWorldSystem
             int sub = r > 0.01f ? Math.Min(8, (int)MathF.Ceiling(dist / (r * 0.5f))) : 1;
             if (sub < 1) sub = 1;
             var part = move / sub;
+            bool slide = b.SlideAroundCorners;
             for (int k = 0; k < sub; k++)
             {
                 pos += part;
-                Resolve(ref pos, ref v, offset, r, lowY, highY);
+                Resolve(ref pos, ref v, offset, r, lowY, highY, slide);
             }
-            if (move == Vector3.Zero && obstacleCount > 0) Resolve(ref pos, ref v, offset, r, lowY, highY);
+            if (move == Vector3.Zero && obstacleCount > 0) Resolve(ref pos, ref v, offset, r, lowY, highY, slide);
             b.Velocity = v;
             b.SimCurrent = pos;
             obj.Position = pos;
@@ -524,7 +525,10 @@ public sealed class PhysicsWorld : IWorldSystem
         }
     }
 
-    private void Resolve(ref Vector3 pos, ref Vector3 v, Vector3 offset, float r, float lowY, float highY)
+    // The share of its speed a body keeps sliding around a corner: what a wall met at 45 degrees leaves it.
+    private const float CornerSlide = 0.70710678f;
+
+    private void Resolve(ref Vector3 pos, ref Vector3 v, Vector3 offset, float r, float lowY, float highY, bool slide)
     {
         if (obstacleCount == 0) return;
         for (int iter = 0; iter < 4; iter++)
@@ -552,21 +556,43 @@ public sealed class PhysicsWorld : IWorldSystem
                 if (s.MinX >= cx + r) break;
                 if (s.MaxX <= cx - r || s.MinZ >= cz + r || s.MaxZ <= cz - r) continue;
                 if (!(s.MinY < maxY && minY < s.MaxY)) continue;
-                if (!s.Contact(new Vector2(cx, cz), r, out var n, out var depth)) continue;
+                if (!s.Contact(new Vector2(cx, cz), r, out var n, out var depth, out var face)) continue;
                 pos.X += n.X * depth;
                 pos.Z += n.Y * depth;
                 cx = pos.X + offset.X;
                 cz = pos.Z + offset.Z;
+                // A sliding body at a box's corner loses only what runs into the face it is in front of: it rounds the
+                // corner at that face's pace instead of stopping dead on it.
+                if (slide) n = face;
                 float into = v.X * n.X + v.Z * n.Y;
                 if (into < 0)
                 {
+                    float speed = slide && s.Kind != ColliderShape.Box ? MathF.Sqrt(v.X * v.X + v.Z * v.Z) : 0f;
                     v.X -= n.X * into;
                     v.Z -= n.Y * into;
+                    if (speed > 0f) SlideOn(ref v, n, speed, cx - s.Center.X, cz - s.Center.Z);
                 }
                 any = true;
             }
             if (!any) return;
         }
+    }
+
+    /// <summary>
+    /// Keeps a body that met a corner nearly head-on moving along the surface: on the side its motion already leans
+    /// to, else the side of the obstacle it stands on (away from the obstacle's centre).
+    /// </summary>
+    private static void SlideOn(ref Vector3 v, Vector2 n, float speed, float fromCentreX, float fromCentreZ)
+    {
+        float want = speed * CornerSlide;
+        float along = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        if (along >= want) return;
+        var t = new Vector2(-n.Y, n.X);
+        float side = t.X * v.X + t.Y * v.Z;
+        if (MathF.Abs(side) < 1e-3f * speed) side = t.X * fromCentreX + t.Y * fromCentreZ;
+        if (side < 0) t = -t;
+        v.X = t.X * want;
+        v.Z = t.Y * want;
     }
 
     private void FindOverlaps()
