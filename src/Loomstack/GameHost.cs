@@ -85,8 +85,15 @@ public sealed class GameHost
         ReservePools(world);
         long limit = options.FrameLimit ?? long.MaxValue;
         world.SetFocus(true);
+        var paced = options.Pace > 0 ? Stopwatch.StartNew() : null;
         for (long f = 0; f < limit && !interrupted; f++)
         {
+            // Paced: each frame waits for the clock to catch up with play.
+            if (paced != null)
+            {
+                double due = f * (double)FixedFrame / options.Pace;
+                while (paced.Elapsed.TotalSeconds < due) Thread.Sleep(1);
+            }
             var ap = Probe(f);
             long t0 = Stopwatch.GetTimestamp();
             long m = ap?.Mark() ?? 0;
@@ -188,6 +195,11 @@ public sealed class GameHost
         // Without --stats the frame rate is held at 60; --stats measures what the machine can do.
         long frameTicks = options.Stats ? 0 : Stopwatch.Frequency / 60;
         long paced = Stopwatch.GetTimestamp();
+        // At the highest quality the scene's resolution gives way a little where frames run long; a fixed-step run
+        // keeps its pictures exact.
+        var dynamic = new DynamicResolution();
+        bool dynamicOn = false;
+        long lastFrameEnd = 0;
 
         // Reads the input polled last and moves the world to the frame about to be drawn; false once the window is
         // asked to close.
@@ -252,7 +264,8 @@ public sealed class GameHost
 
             var settings = world.Services.RenderSettings;
             quality.Shadows = settings.Shadows;
-            quality.RenderScale = settings.RenderScale;
+            dynamicOn = !options.FixedStep && settings.Shadows && settings.RenderScale >= 1f;
+            quality.RenderScale = settings.RenderScale * (dynamicOn ? dynamic.Scale : 1f);
             rig.Aspect = Raylib.GetScreenHeight() > 0 ? Raylib.GetScreenWidth() / (float)Raylib.GetScreenHeight() : rig.Aspect;
             renderer.SetLighting(Tint(settings.SunTint), Tint(settings.AmbientTint), Hud.ToColor(settings.Background, 1f));
             rig.Update(world, still ? 0f : dt);
@@ -261,7 +274,7 @@ public sealed class GameHost
             ap?.Charge(m, "animate");
             stages?.Mark();
             if (ap != null) m = ap.Mark();
-            renderer.Collect(world);
+            renderer.Collect(world, rig.Camera, Raylib.GetScreenHeight() * Math.Clamp(quality.RenderScale, 0.25f, 1f));
             ap?.Charge(m, "collect");
             stages?.Mark();
             return true;
@@ -275,9 +288,8 @@ public sealed class GameHost
             stages?.Begin();
             Raylib.BeginDrawing();
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-            renderer.Draw(rig.Camera, rig.Focus, quality, sw, sh, particles);
             // The driver draws the world while this thread lays out the HUD over it.
-            GpuFlush.Now();
+            renderer.Draw(rig.Camera, rig.Focus, quality, sw, sh, particles);
             ap?.Charge(m, "draw");
             stages?.Mark();
             particles.DrawOverlay(rig.Camera, fonts);
@@ -315,17 +327,30 @@ public sealed class GameHost
             stages?.Mark();
         }
 
-        void Pace()
+        // The next frame's instances and shadow map go to the driver before this one is presented.
+        void PrepareNext()
         {
-            if (frameTicks == 0) return;
+            var ap = Probe(frame);
+            long m = ap?.Mark() ?? 0;
+            renderer.PrepareDraw(rig.Camera, rig.Focus, quality, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            GpuFlush.Now();
+            ap?.Charge(m, "prepare");
+        }
+
+        // Holds the frame at 60; returns the ticks it waited.
+        long Pace()
+        {
+            if (frameTicks == 0) return 0;
             long now = Stopwatch.GetTimestamp();
             long wait = paced + frameTicks - now;
             if (wait > 0)
             {
                 Raylib.WaitTime(wait / (double)Stopwatch.Frequency);
                 paced += frameTicks;
+                return Stopwatch.GetTimestamp() - now;
             }
-            else paced = now; // a slow frame: the next one starts from now instead of rushing to catch up
+            paced = now; // a slow frame: the next one starts from now instead of rushing to catch up
+            return 0;
         }
 
         bool running = Update();
@@ -333,6 +358,7 @@ public sealed class GameHost
         {
             Draw();
             double drawnSim = simMs;
+            float drawnScale = quality.RenderScale;
             // The bare comparison is measured in short blocks spread over the run, each on the scene as it stands,
             // so the machine's load and the scene's size are the same for both figures.
             bool bareDue = options.Stats && !quit && frame > FrameStats.WarmupFrames && frame % BareEvery == 0;
@@ -343,12 +369,16 @@ public sealed class GameHost
             {
                 Raylib.PollInputEvents();
                 running = Update();
+                if (running) PrepareNext();
             }
             var ap = Probe(frame);
             long m = ap?.Mark() ?? 0;
             Raylib.SwapScreenBuffer();
-            Pace();
-            stats.EndFrame(drawnSim);
+            long waited = Pace();
+            long frameEnd = Stopwatch.GetTimestamp();
+            if (lastFrameEnd != 0) dynamic.Record((frameEnd - lastFrameEnd - waited) * 1000.0 / Stopwatch.Frequency, dynamicOn);
+            lastFrameEnd = frameEnd;
+            stats.EndFrame(drawnSim, drawnScale);
             ap?.Charge(m, "present");
             stages?.Mark();
             stages?.EndFrame();
@@ -359,6 +389,7 @@ public sealed class GameHost
                 stats.Resume();
                 // The next step covers one frame's time, not the replay's.
                 lastUpdate = Stopwatch.GetTimestamp() - lastInterval;
+                lastFrameEnd = 0;
             }
             if (!ahead)
             {

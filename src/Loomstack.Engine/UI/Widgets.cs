@@ -248,6 +248,9 @@ public class UiPanel : UiImage
     /// <summary>Esc (or a gamepad back button) closes it.</summary>
     public bool ClosesOnBack = true;
 
+    /// <summary>The control focused when the panel opens; null for its first usable one in drawing order.</summary>
+    public UiNode? FirstFocus;
+
     public bool IsOpen => Visible;
 
     /// <summary>
@@ -268,8 +271,9 @@ public class UiPanel : UiImage
             Scale = 0.85f;
             this.ScaleTo(1f, 0.2f).SetEase(Ease.OutBack);
         }
-        // An informing card coming up must not take the focus off the HUD's buttons.
-        if (IsModal) Root?.ClearFocusOutside(this);
+        // An informing card coming up must not take the focus off the HUD's buttons; a modal one starts with its
+        // first control focused, so Enter and Tab work from the moment it shows.
+        if (IsModal) Root?.FocusFirstIn(this, FirstFocus);
         Opened.Invoke();
     }
 
@@ -359,6 +363,34 @@ public class NumberPopup : UiText
         var p = spare != null && spare.Count > 0 ? spare.Pop() : new NumberPopup(Name) { template = this };
         p.SetChars(text);
         return Place(p, rect, offset);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="text"/> on this copy while it is still up and starts its rise and fade again from where
+    /// it began, so a streak of gains reads as one growing amount. False (nothing changes) once it has finished.
+    /// </summary>
+    public bool Renew(ReadOnlySpan<char> text)
+    {
+        var owner = template;
+        var world = Root?.World ?? World.Current;
+        if (owner?.live == null || Parent == null || world == null || Lifetime <= 0f) return false;
+        int at = -1;
+        for (int i = owner.live.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(owner.live[i], this)) at = i;
+        }
+        if (at < 0) return false;
+        SetChars(text);
+        world.Tweens.Kill(this);
+        // The newest again: older copies at the same spot stack over it.
+        owner.live.RemoveAt(at);
+        owner.live.Add(this);
+        progress = 0f;
+        Opacity = 1f;
+        Offset = new Vector2(startX, startY);
+        owner.Stack();
+        world.Tweens.Float(0f, 1f, Lifetime, rising ??= Rising, this).SetEase(Ease.OutQuad).OnComplete(finished ??= Finished);
+        return true;
     }
 
     private NumberPopup Place(NumberPopup p, UiNode rect, Vector2 offset)

@@ -4,7 +4,7 @@ namespace Loomstack.Game;
 
 /// <summary>
 /// The VIP client's offer: a player who stops in front of the client sees the order card (the first three lines'
-/// pictures and quantities) with Accept. Accept starts the order; closing the card or walking off puts it away. The
+/// pictures and quantities, what it pays and its best time so far) with Accept. Accept starts the order; closing the card or walking off puts it away. The
 /// card opens once per visit, so a player who said no is not asked again until they come back.
 /// </summary>
 public sealed class VipOffer : Component
@@ -17,6 +17,9 @@ public sealed class VipOffer : Component
     public UiImage?[] Pictures = Array.Empty<UiImage?>();
 
     public UiButton? AcceptButton;
+
+    /// <summary>The card's line with what the order is expected to pay and its best time so far.</summary>
+    public UiText? RewardLine;
 
     /// <summary>Said instead of the offer to a player who still carries goods.</summary>
     public const string HandsFullMessage = "Empty your hands first";
@@ -49,7 +52,7 @@ public sealed class VipOffer : Component
     public void OnPlayerStay(SceneObject body)
     {
         if (offered || Card == null) return;
-        var director = Director ?? GameManager.Instance;
+        var director = Director ?? this.Game().Director;
         if (director == null || director.VipState != VipOrderState.Idle) return;
         offered = true;
         // Goods from the floor have no place in the hall: cups there could leave hands full for good, packs would
@@ -61,6 +64,7 @@ public sealed class VipOffer : Component
             return;
         }
         director.FillPreview(director.NextOrder(), Pictures);
+        if (RewardLine != null) director.WriteOfferLine(RewardLine, director.NextOrderReward(), director.NextOrderBest());
         Card.Open();
         Offers++;
         // Enter or a gamepad's A accepts at once: the focus starts on Accept.
@@ -81,6 +85,6 @@ public sealed class VipOffer : Component
     public void Accept()
     {
         Card?.Close();
-        (Director ?? GameManager.Instance)?.OnVipOrderStart();
+        (Director ?? this.Game().Director)?.OnVipOrderStart();
     }
 }

@@ -44,6 +44,9 @@ public static class SaveKeys
     /// <summary>Presence only: the VIP client shows up after a while.</summary>
     public const string VipClientUnlocked = "VIP Client Unlocked";
 
+    /// <summary>int: money credited as the game quit (notes left in piles or owed), told on the next start, then removed.</summary>
+    public const string AwayCredit = "AwayCredit";
+
     /// <summary>Appended to a purchase or upgrade key: the price still to pay.</summary>
     public const string MoneySuffix = "Money";
 
@@ -91,6 +94,15 @@ public static class SaveKeys
         if (boughtName.Contains('4', StringComparison.Ordinal)) return (3, 4);
         return null;
     }
+
+    /// <summary>The best time in seconds of the VIP order made from prepared list <paramref name="slot"/> at growth <paramref name="tier"/>.</summary>
+    public static string VipBest(int slot, int tier) =>
+        (uint)slot < 6 && (uint)tier < 8 ? VipBestKeys[slot * 8 + tier] : "VipBest" + slot.ToString(CultureInfo.InvariantCulture) + "." + tier.ToString(CultureInfo.InvariantCulture);
+
+    private static readonly string[] VipBestKeys = Enumerable.Range(0, 48).Select(i => "VipBest" + (i / 8).ToString(CultureInfo.InvariantCulture) + "." + (i % 8).ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>VIP orders completed while the factory was finished: they keep the orders growing.</summary>
+    public const string VipOrdersAfterComplete = "VipOrdersAfterComplete";
 }
 
 /// <summary>

@@ -23,12 +23,12 @@ public static class ShopArea
 
     private static void BuildShop(World world, FactoryScene scene)
     {
-        var kit = PanelKit.Create(world.Ui, "Shop", "Shop", Tuning.ShopPanelSize);
+        var kit = PanelKit.Create(world.Ui, "Shop", "Shop", MenuLayout.ShopPanelSize);
         // A little above the centre, clear of the HUD buttons along the bottom.
         kit.Panel.Offset = new Vector2(0, -24);
-        kit.Text("Themes Heading", "Themes", 28);
+        var themeHeading = kit.Text("Themes Heading", "Themes", 28);
         var (themes, themeGlow) = SlotRow(kit, "Theme", Themes.All.Select(t => t.Name).ToArray(), ThemeSwatch);
-        kit.Text("Characters Heading", "Characters", 28);
+        var playerHeading = kit.Text("Characters Heading", "Characters", 28);
         var (players, playerGlow) = SlotRow(kit, "Player", CharacterModels.Names, CharacterPortrait);
 
         var styler = scene.Services.Add<ThemeStyler>();
@@ -51,17 +51,25 @@ public static class ShopArea
         scene.Shop = shop;
         scene.ShopPanel = kit.Panel;
 
+        // ￥5000 goes only on a second click: the first says what the purchase changes.
+        var confirm = shop.Object.Add(new ShopConfirm
+        {
+            Shop = shop, Panel = kit.Panel, ThemeHeading = themeHeading, PlayerHeading = playerHeading,
+            ThemeNames = Themes.All.Select(t => t.Name).ToArray(), PlayerNames = CharacterModels.Names,
+        });
+        scene.ShopConfirm = confirm;
+        kit.Panel.FirstFocus = kit.Panel.FindNode("Theme0 Button");
         for (int i = 0; i < themes.Length; i++)
         {
             int no = i;
-            ((UiButton)kit.Panel.FindNode("Theme" + i + " Button")!).Clicked.Wire(() => shop.SetTheme(no));
+            ((UiButton)kit.Panel.FindNode("Theme" + i + " Button")!).Clicked.Wire(() => confirm.PressTheme(no));
         }
         for (int i = 0; i < players.Length; i++)
         {
             int no = i;
-            ((UiButton)kit.Panel.FindNode("Player" + i + " Button")!).Clicked.Wire(() => shop.SetPlayer(no));
+            ((UiButton)kit.Panel.FindNode("Player" + i + " Button")!).Clicked.Wire(() => confirm.PressPlayer(no));
         }
-        var open = kit.OpenButton(world.Ui, "Shop Button", "Shop", new Vector2(0f, 1f), Tuning.ShopButtonOffset, new Vector2(160, 64));
+        var open = kit.OpenButton(world.Ui, "Shop Button", "Shop", new Vector2(0f, 1f), MenuLayout.ShopButtonOffset, new Vector2(160, 64));
         // The bag on the left, the word beside it with a gap: both fit the button without touching.
         open.Label.Text = "    Shop";
         open.Add(new UiImage("Shop Icon", "bag") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Offset = new Vector2(10, 0), Size = new Vector2(34, 34) });
@@ -76,10 +84,10 @@ public static class ShopArea
     private static (UiNode[] Slots, UiNode Glow) SlotRow(PanelKit kit, string name, string[] names, Action<UiNode, int> preview)
     {
         int count = names.Length;
-        var row = kit.Row(name + " Row", Tuning.ShopSlotSize.Y + 10);
+        var row = kit.Row(name + " Row", MenuLayout.ShopSlotSize.Y + 10);
         var p = Palette.Current;
         var slots = new UiNode[count];
-        var size = Tuning.ShopSlotSize;
+        var size = MenuLayout.ShopSlotSize;
         float step = size.X + 24;
         for (int i = 0; i < count; i++)
         {
@@ -104,7 +112,7 @@ public static class ShopArea
                 Size = new Vector2(ShopSlot.PriceWidth, ShopSlot.PriceHeight), Color = p.WalletPlate, Rounded = ShopSlot.PriceHeight / 2,
             });
             tag.Add(new UiImage("Padlock", "lock") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Offset = new Vector2(10, 0), Size = new Vector2(22, 22) });
-            tag.Add(new UiText("Price", ThemeManager.Price.ToString(CultureInfo.InvariantCulture))
+            tag.Add(new UiText("Price", MoneyManager.Yen + ThemeManager.Price.ToString(CultureInfo.InvariantCulture))
             {
                 Anchor = new Vector2(1f, 0.5f), Pivot = new Vector2(1f, 0.5f), Offset = new Vector2(-12, 0), Size = new Vector2(ShopSlot.PriceWidth - 48, ShopSlot.PriceHeight),
                 FontSize = 22, Color = Rgba.White, Align = UiAlign.Right,
@@ -123,10 +131,10 @@ public static class ShopArea
         public const float NameHeight = 28f;
         public const float PriceTop = 119f;
         public const float PriceHeight = 28f;
-        public const float PriceWidth = 116f;
+        public const float PriceWidth = 150f;
 
         /// <summary>Where a preview is centred, from the slot's centre.</summary>
-        public static float PreviewCentre => PreviewHeight / 2f - Tuning.ShopSlotSize.Y / 2f;
+        public static float PreviewCentre => PreviewHeight / 2f - MenuLayout.ShopSlotSize.Y / 2f;
     }
 
     /// <summary>A theme's swatch: its floor with the wall along the back, an accent pad and the theme's name.</summary>
@@ -184,12 +192,14 @@ public static class ShopArea
         "Best: full resolution with shadows",
     };
 
+    public const string SettingsSavedText = "Settings saved";
+
     private static void BuildSettings(World world, FactoryScene scene)
     {
         var settings = scene.Services.Add<SettingsManager>();
-        var kit = PanelKit.Create(world.Ui, "Settings", "Settings", Tuning.SettingsPanelSize);
+        var kit = PanelKit.Create(world.Ui, "Settings", "Settings", MenuLayout.SettingsPanelSize);
         settings.SoundToggle = kit.Toggle("Sound", "Sound", settings.Sounds, settings.SoundOnOff);
-        settings.HapticsToggle = kit.Toggle("Haptics", "Vibration", settings.Haptics, settings.HapticsOnOff);
+        settings.HapticsToggle = kit.Toggle("Haptics", "Gamepad rumble", settings.Haptics, settings.HapticsOnOff);
         var quality = kit.Slider("Quality", "Quality", 0, 3, settings.QualitySettings, settings.QualitySetting);
         quality.WholeNumbers = true;
         settings.QualitySlider = quality;
@@ -204,8 +214,10 @@ public static class ShopArea
         {
             settings.SaveSettings();
             panel.Close();
+            // Saving is silent otherwise: the player is told it took.
+            scene.Director.ShowMessage(SettingsSavedText);
         });
-        var open = kit.OpenButton(world.Ui, "Settings Button", "", new Vector2(1f, 0f), Tuning.SettingsButtonOffset, new Vector2(64, 64));
+        var open = kit.OpenButton(world.Ui, "Settings Button", "", new Vector2(1f, 0f), MenuLayout.SettingsButtonOffset, new Vector2(64, 64));
         open.Sprite = "gear";
         open.Color = Palette.Current.ButtonQuiet;
         scene.Settings = settings;

@@ -64,6 +64,9 @@ public sealed partial class Packer : Component
     /// <summary>The current order list; empty accepts everything.</summary>
     public Order[] orders = Array.Empty<Order>();
 
+    /// <summary>Raised when a garment is refused and thrown onto the trash heap (the bonus hall tells the player).</summary>
+    public EventHook Refused = new();
+
     private bool beltPause;
 
     private bool Pickcheck;
@@ -147,7 +150,7 @@ public sealed partial class Packer : Component
         BeltMat = body?.Visual?.Material;
         BeltScrolling();
         purchased = true;
-        var director = GameManager.Instance;
+        var director = this.Game().Director;
         if (director != null && !director.packers.Contains(this)) director.packers.Add(this);
         if (PacksPos?.Prefab != null) GamePool.Of(World).Reserve(PacksPos.Prefab, ReservedPacks, ItemMotion.Preparer);
         Values.Clear();
@@ -198,7 +201,7 @@ public sealed partial class Packer : Component
             if (line.Quantity > 0 && line.rollType == roll && line.clothType == cloth)
             {
                 line.Quantity -= 1;
-                GameManager.Instance?.UpdateOrderDailogue();
+                this.Game().Director?.UpdateOrderDailogue();
                 return true;
             }
         }
@@ -214,6 +217,7 @@ public sealed partial class Packer : Component
         var target = TrashPos != null ? TrashPos.Object.Position : trans.Position;
         if (pickDrop != null) pickDrop.DoPath(trans, target, null, Vector3.Zero, false);
         else trans.Position = target;
+        Refused.Invoke();
     }
 
     /// <summary>Rides an accepted garment onto the belt entry and along the belt into the machine.</summary>
@@ -300,7 +304,7 @@ public sealed partial class Packer : Component
             this.Wait(HandOutCooldown, clearPickcheck!);
             return;
         }
-        if (carrier.PackPicked.Count >= room && !carrier.IsWorker) GameManager.Instance?.ShowMessage("Max");
+        if (carrier.PackPicked.Count >= room && !carrier.IsWorker) this.Game().Director?.ShowMessage("Max");
     }
 
     /// <summary>Removes and returns the newest pack, or null when the shelf is empty.</summary>

@@ -10,13 +10,12 @@ namespace Loomstack.Render;
 /// </summary>
 public sealed class EdgeArrow
 {
-    public const string Tag = "Pointer";
+    public const string Tag = Loomstack.Game.Tags.Pointer;
 
     /// <summary>How far over the object's origin the arrow aims: just over the floor, so it shows only once the place itself is out of view.</summary>
     public float AimHeight = 0.3f;
 
     private SceneObject? target;
-    private int searchCooldown;
     private float clock;
 
     /// <summary>Where the arrow was drawn last frame, or null when none was (tests read this).</summary>
@@ -27,15 +26,14 @@ public sealed class EdgeArrow
     {
         Shown = null;
         clock += dt;
-        if (target == null || target.IsDestroyed)
+        if (target != null && target.IsDestroyed) target = null;
+        if (target == null || !target.ActiveInTree)
         {
-            target = null;
-            if (searchCooldown-- > 0) return;
-            searchCooldown = 30;
-            target = Find(world.Roots);
-            if (target == null) return;
+            // Several places may carry the tag (the tutorial's pointer, a notice's marker): the arrow takes one that
+            // shows, keeping the last one it had in case that comes back first.
+            target = world.FirstActiveTagged(Tag) ?? target;
+            if (target == null || !target.ActiveInTree) return;
         }
-        if (!target.ActiveInTree) return;
         float scale = Overlay.UiScale;
         // The bouncing pointer over the place counts as the place: either in view and the arrow has nothing to add.
         if (OnScreen(target.Position + new Vector3(0, PointerHeight, 0), camera, width, height, scale)) return;
@@ -200,18 +198,6 @@ public sealed class EdgeArrow
         {
             var v = FirstVisual(o.GetChild(i));
             if (v != null) return v;
-        }
-        return null;
-    }
-
-    private static SceneObject? Find(IReadOnlyList<SceneObject> objects)
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.Tag == Tag) return o;
-            var f = Find(o.Children);
-            if (f != null) return f;
         }
         return null;
     }

@@ -55,7 +55,7 @@ public sealed class Overlay
                 item.Object.HostData = state;
             }
             var run = state.LabelText.Set(item.Label.Chars, item.Label.Version);
-            var screen = Raylib.GetWorldToScreen(item.Anchor, camera);
+            var screen = Raylib.GetWorldToScreen(item.Anchor, camera) + item.Label.ScreenOffset * k;
             float size = item.Label.PixelSize * item.Label.Scale * k;
             if (size < 4f) continue;
             var ext = fonts.Measure(run.Codepoints, size);
@@ -82,7 +82,7 @@ public sealed class Overlay
     {
         for (var o = obj; o != null; o = o.Parent)
         {
-            if (o.Tag == SceneRenderer.PlayerTag) return true;
+            if (o.Tag == Loomstack.Game.Tags.Player) return true;
         }
         return false;
     }
