@@ -9,7 +9,7 @@ public static class Program
     /// BenchmarkDotNet's switcher, a long headless factory run with <c>--factory-run SECONDS [--warmup SECONDS] [--list-frames]</c>,
     /// the objects one frame of that run allocates with <c>--inspect-frame FRAME</c>,
     /// the allocating call sites of that run with <c>--alloc-sites SECONDS [--warmup SECONDS]</c>,
-    /// how far the save file trails the game with <c>--store-lag SECONDS [--clock game|wall]</c>,
+    /// how far the save file trails the game with <c>--store-lag SECONDS [--clock game|wall] [--speed N]</c>,
     /// or the allocating call sites of any program's run after its first seconds with <c>--alloc-sites-of SECONDS PROGRAM ARGS...</c>.
     /// </summary>
     public static int Main(string[] args)
@@ -29,7 +29,9 @@ public static class Program
         if (lag >= 0)
         {
             int clock = Array.IndexOf(args, "--clock");
-            return StoreLagRun.Run(Number(args, lag + 1, 3600), clock >= 0 && clock + 1 < args.Length ? args[clock + 1] : "game");
+            int speed = Array.IndexOf(args, "--speed");
+            return StoreLagRun.Run(Number(args, lag + 1, 3600), clock >= 0 && clock + 1 < args.Length ? args[clock + 1] : "game",
+                speed >= 0 ? Number(args, speed + 1, 10) : 0);
         }
         int inspect = Array.IndexOf(args, "--inspect-frame");
         if (inspect >= 0 && inspect + 1 < args.Length)

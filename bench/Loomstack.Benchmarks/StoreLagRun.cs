@@ -19,13 +19,17 @@ namespace Loomstack.Benchmarks;
 /// machine's clock as the window does, under a change rate a thousand times that of play: seconds on this clock
 /// are what a kill costs.
 /// </para>
-/// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --store-lag SECONDS [--clock game|wall]</c>
+/// With <c>--speed N</c> the wall clock run is paced so that play goes N times as fast as the machine's clock
+/// (a long session squeezed into a shorter run, with the writer at its true speed); lags are then also given in
+/// seconds of play.
+/// Usage: <c>dotnet run -c Release --project bench/Loomstack.Benchmarks -- --store-lag SECONDS [--clock game|wall] [--speed N]</c>
 /// </summary>
 public static class StoreLagRun
 {
-    public static int Run(double seconds, string clockName)
+    public static int Run(double seconds, string clockName, double speed = 0)
     {
-        bool wall = clockName == "wall";
+        bool wall = clockName == "wall" || speed > 0;
+        if (speed > 0) clockName = string.Create(CultureInfo.InvariantCulture, $"wall ({speed:0.#}x)");
         const float dt = FactoryBench.Dt;
         string folder = Path.Combine(Path.GetTempPath(), "loomstack-lag-" + Guid.NewGuid().ToString("N"));
         try
@@ -42,33 +46,45 @@ public static class StoreLagRun
             var clock = Stopwatch.StartNew();
             double Now() => wall ? clock.Elapsed.TotalSeconds : world.Time.RealTime;
 
-            // Every state the game went through, in order, with the time it was first seen; the index of its
-            // latest appearance by content (the same content always encodes to the same bytes).
-            var madeAt = new List<double>();
-            var latest = new Dictionary<ulong, int>();
-            ulong memoryHash = 0;
-            ulong diskHash = 0;
+            // Key by key: every value a key held at the end of a frame, with the time it was first seen. The lag of a
+            // key the disk holds differently is how long ago the first value after the disk's one was made; a value
+            // the disk holds that no frame ended with (a purchase written mid-frame) counts from when it was written.
+            var history = new Dictionary<string, List<(double At, StoreValue Value)>>(StringComparer.Ordinal);
+            Dictionary<string, StoreValue> disk = new(StringComparer.Ordinal);
+            double diskWrittenAt = 0;
             long diskLength = -1;
             DateTime diskStamp = default;
+            int states = 0;
 
             int total = (int)Math.Round(seconds / dt);
             var lags = new float[total];
             int over = 0;
             double worst = 0;
             int worstFrame = 0;
+            string worstKey = "";
             for (int f = 0; f < total; f++)
             {
+                if (speed > 0)
+                {
+                    // Paced: this frame starts when the machine's clock has caught up with play.
+                    double due = f * dt / speed;
+                    while (clock.Elapsed.TotalSeconds < due) Thread.Sleep(0);
+                }
                 world.Step(dt);
                 if (wall) store.Tick(clock.Elapsed.TotalSeconds);
                 double now = Now();
 
-                ulong h = Hash(StoreFormat.Write(store.Entries));
-                if (madeAt.Count == 0 || h != memoryHash)
+                bool changed = false;
+                foreach (var (key, value) in store.Entries)
                 {
-                    memoryHash = h;
-                    madeAt.Add(now);
-                    latest[h] = madeAt.Count - 1;
+                    if (!history.TryGetValue(key, out var list)) history[key] = list = new List<(double, StoreValue)>();
+                    if (list.Count == 0 || !list[^1].Value.Equals(value))
+                    {
+                        list.Add((now, value));
+                        changed = true;
+                    }
                 }
+                if (changed) states++;
 
                 // Re-read only when the file changed; a missing main file (mid-rename) keeps the last reading.
                 var info = new FileInfo(store.FilePath);
@@ -77,9 +93,10 @@ public static class StoreLagRun
                     try
                     {
                         var bytes = File.ReadAllBytes(store.FilePath);
-                        if (StoreFormat.TryRead(bytes, out _) != null)
+                        if (StoreFormat.TryRead(bytes, out _) is { } read)
                         {
-                            diskHash = Hash(bytes);
+                            disk = read;
+                            diskWrittenAt = now;
                             diskLength = info.Length;
                             diskStamp = info.LastWriteTimeUtc;
                         }
@@ -90,11 +107,25 @@ public static class StoreLagRun
                 }
 
                 double lag = 0;
-                if (diskHash != memoryHash)
+                string lagKey = "";
+                foreach (var (key, value) in store.Entries)
                 {
-                    // The oldest change the disk does not have yet follows the disk's state in the history.
-                    int first = latest.TryGetValue(diskHash, out int i) ? i + 1 : 0;
-                    lag = now - madeAt[Math.Min(first, madeAt.Count - 1)];
+                    if (disk.TryGetValue(key, out var held) && held.Equals(value)) continue;
+                    var list = history[key];
+                    int i = list.Count - 1;
+                    if (disk.TryGetValue(key, out held))
+                    {
+                        while (i >= 0 && !list[i].Value.Equals(held)) i--;
+                    }
+                    double since = i >= 0 && i + 1 < list.Count ? list[i + 1].At
+                        : disk.ContainsKey(key) ? Math.Max(diskWrittenAt, list[0].At) : list[0].At;
+                    // What came before the disk's value is saved: forget it.
+                    if (i > 0) list.RemoveRange(0, i);
+                    if (now - since > lag)
+                    {
+                        lag = now - since;
+                        lagKey = key;
+                    }
                 }
                 lags[f] = (float)lag;
                 if (lag > 1.0) over++;
@@ -102,6 +133,7 @@ public static class StoreLagRun
                 {
                     worst = lag;
                     worstFrame = f;
+                    worstKey = lagKey;
                 }
             }
             double real = clock.Elapsed.TotalSeconds;
@@ -109,9 +141,11 @@ public static class StoreLagRun
 
             Array.Sort(lags);
             var c = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(c, $"store lag, {clockName} clock: {seconds:0} s simulated ({total} frames) in {real:0.0} s real; {madeAt.Count} states, {store.Entries.Count} keys at the end"));
-            Console.WriteLine(string.Create(c, $"  lag behind memory: median {Pick(lags, 0.5):0.000} s, p99 {Pick(lags, 0.99):0.000} s, p99.99 {Pick(lags, 0.9999):0.000} s, max {worst:0.000} s (frame {worstFrame})"));
+            Console.WriteLine(string.Create(c, $"store lag, {clockName} clock: {seconds:0} s simulated ({total} frames) in {real:0.0} s real; {states} states, {store.Entries.Count} keys at the end"));
+            Console.WriteLine(string.Create(c, $"  lag behind memory: median {Pick(lags, 0.5):0.000} s, p99 {Pick(lags, 0.99):0.000} s, p99.99 {Pick(lags, 0.9999):0.000} s, max {worst:0.000} s (frame {worstFrame}, key '{worstKey}')"));
             Console.WriteLine(string.Create(c, $"  frames over 1.0 s behind: {over}"));
+            if (speed > 0)
+                Console.WriteLine(string.Create(c, $"  in seconds of play: p99 {Pick(lags, 0.99) * speed:0.000} s, max {worst * speed:0.000} s"));
             if (log.Errors > 0) Console.WriteLine($"  errors logged: {log.Errors}");
             return log.Errors > 0 ? 1 : 0;
         }

@@ -118,6 +118,9 @@ public sealed class RoutineScheduler
     /// <summary>Number of live routines, delayed actions and repeats.</summary>
     public int Count { get; private set; }
 
+    /// <summary>Entries in the running list, finished ones not yet swept included.</summary>
+    internal int Listed => running.Count;
+
     private Entry Rent(Component owner, EntryKind kind)
     {
         var e = free.Count > 0 ? free.Pop() : new Entry { Scheduler = this };
@@ -247,6 +250,14 @@ public sealed class RoutineScheduler
             long m = probe?.Mark() ?? 0;
             var owner = e.Owner;
             object? who = probe == null ? null : (object?)e.Action ?? (object?)e.Iterator ?? owner;
+            // Nothing runs for an object that is gone, even for a component that was never removed itself (one
+            // added while its object was being destroyed).
+            if (owner.State == ComponentState.Removed || owner.Object.IsDestroyed)
+            {
+                End(e);
+                probe?.Charge(m, "routine", who);
+                continue;
+            }
             switch (e.Kind)
             {
                 case EntryKind.Iterator:
@@ -261,11 +272,6 @@ public sealed class RoutineScheduler
                     }
                     break;
                 case EntryKind.Repeat:
-                    if (e.Owner.State == ComponentState.Removed || e.Owner.Object.IsDestroyed)
-                    {
-                        End(e);
-                        break;
-                    }
                     if (world.Time.GameTime + 1e-9 >= e.NextAt)
                     {
                         e.NextAt += e.Interval;

@@ -102,6 +102,9 @@ public sealed class WorldLabel
     /// <summary>Offset from the object's world position.</summary>
     public Vector3 Offset = new(0, 2f, 0);
 
+    /// <summary>Shift on screen, in reference pixels (y down): stacks a second line over a label at one anchor.</summary>
+    public Vector2 ScreenOffset;
+
     public bool Visible = true;
 
     /// <summary>Draw a rounded backing plate behind the text.</summary>

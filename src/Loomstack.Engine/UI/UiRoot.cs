@@ -193,6 +193,15 @@ public sealed class UiRoot : UiNode
         return true;
     }
 
+    /// <summary>Focuses <paramref name="preferred"/> when it is usable inside <paramref name="scope"/>, else the scope's first usable widget.</summary>
+    internal void FocusFirstIn(UiNode scope, UiNode? preferred)
+    {
+        scratch.Clear();
+        CollectUsable(scope, scratch);
+        Focused = preferred != null && scratch.Contains(preferred) ? preferred : scratch.Count > 0 ? scratch[0] : null;
+        scratch.Clear();
+    }
+
     internal void ClearFocusOutside(UiNode scope)
     {
         for (var n = Focused; n != null; n = n.Parent)

@@ -248,6 +248,9 @@ public class UiPanel : UiImage
     /// <summary>Esc (or a gamepad back button) closes it.</summary>
     public bool ClosesOnBack = true;
 
+    /// <summary>The control focused when the panel opens; null for its first usable one in drawing order.</summary>
+    public UiNode? FirstFocus;
+
     public bool IsOpen => Visible;
 
     /// <summary>
@@ -268,8 +271,9 @@ public class UiPanel : UiImage
             Scale = 0.85f;
             this.ScaleTo(1f, 0.2f).SetEase(Ease.OutBack);
         }
-        // An informing card coming up must not take the focus off the HUD's buttons.
-        if (IsModal) Root?.ClearFocusOutside(this);
+        // An informing card coming up must not take the focus off the HUD's buttons; a modal one starts with its
+        // first control focused, so Enter and Tab work from the moment it shows.
+        if (IsModal) Root?.FocusFirstIn(this, FirstFocus);
         Opened.Invoke();
     }
 

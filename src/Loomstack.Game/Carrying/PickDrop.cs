@@ -153,10 +153,10 @@ public sealed partial class PickDrop : Component
     // A note on the back is in the balance at once; the counter counts up over a second.
     private void CreditWallet(int money)
     {
-        var wallet = MoneyManager.Instance;
+        var wallet = GameServices.Of(World).Wallet;
         if (wallet == null) return;
         wallet.NoteCarrier = this;
-        wallet.AddMoney(money, 1);
+        wallet.Ledger.Credit(money, MoneySource.Note, 1f);
     }
 
     /// <summary>

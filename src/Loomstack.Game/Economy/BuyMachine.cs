@@ -15,38 +15,39 @@ public sealed class BuyMachine : PayZone
     /// <summary>The sound of the bought object popping in (played on the paying carrier).</summary>
     public string PopSound = "pop";
 
-    private string ParentName = "";
+    /// <summary>
+    /// The area buying this opens (2 to 4: the level keys move to it), or 0 to take it from the bought object's
+    /// name ("Area 2"), once, when the zone is built into the scene.
+    /// </summary>
+    public int Area;
+
     private bool begun;
 
-    protected override string PurchasedKey => Keys().Purchased;
+    // Made from the names of the top-level object and the bought object, and made again only if those change.
+    private ZoneKey? key;
+    private string? keyTop, keyMachine;
 
-    protected override string RemainingKey => Keys().Remaining;
-
-    // The keys are built again only when the names they come from change: leaving the zone saves every time.
-    private string? keyTop, keyMachine, purchasedKey, remainingKey;
-
-    private (string Purchased, string Remaining) Keys()
+    private protected override ZoneKey Key
     {
-        string machine = MachineToBuy?.Name ?? "";
-        if (purchasedKey == null || remainingKey == null || !ReferenceEquals(keyTop, ParentName) || !ReferenceEquals(keyMachine, machine))
+        get
         {
-            keyTop = ParentName;
-            keyMachine = machine;
-            purchasedKey = SaveKeys.Purchase(ParentName, machine);
-            remainingKey = SaveKeys.PurchaseMoney(ParentName, machine);
+            string top = Object.Root.Name, machine = MachineToBuy?.Name ?? "";
+            if (key == null || !ReferenceEquals(keyTop, top) || !ReferenceEquals(keyMachine, machine))
+            {
+                keyTop = top;
+                keyMachine = machine;
+                int area = Area != 0 ? Area : SaveKeys.AreaLevels(machine)?.Current ?? 0;
+                key = ZoneKey.Purchase(top, machine, area);
+            }
+            return key;
         }
-        return (purchasedKey, remainingKey);
     }
 
     private protected override void PrepareKeys()
     {
-        string top = Object.Root.Name, machine = MachineToBuy?.Name ?? "";
-        keyTop = top;
-        keyMachine = machine;
-        purchasedKey = SaveKeys.Purchase(top, machine);
-        remainingKey = SaveKeys.PurchaseMoney(top, machine);
-        purchaseEvent = PurchaseEvent(top, machine);
-        AnalyticsManager.Instance?.Prepare(purchaseEvent);
+        _ = Key;
+        purchaseEvent = PurchaseEvent(keyTop!, keyMachine!);
+        GameServices.Of(World).Analytics?.Prepare(purchaseEvent);
         if (MachineToBuy != null)
         {
             MachineToBuy.FindAllInChildren(padsScratch, includeInactive: true);
@@ -72,39 +73,22 @@ public sealed class BuyMachine : PayZone
     protected override void OnBegin()
     {
         begun = true;
-        Restore();
+        Restore(stepInStacking: false);
     }
 
     protected override void OnActivated()
     {
-        if (begun && purchased) Restore();
+        if (begun && purchased) Restore(stepInStacking: false);
     }
 
-    /// <summary>Loads the bought flag and the remaining amount; a bought zone shows its object and hides.</summary>
-    private void Restore()
+    private protected override void ShowBought()
     {
-        ParentName = Object.Root.Name;
-        purchased = SaveSystem.Load(PurchasedKey, purchased);
-        if (purchased)
-        {
-            MachineToBuy?.SetActive(true);
-            Object.SetActive(false);
-            Purchased.Invoke();
-        }
-        TakePrice();
-        if (!Stacking) Dec = Tuning.PayStep(Money);
-        total = Money;
-        Money = SaveSystem.Load(RemainingKey, Money);
-        // Resumed from a stored remainder, the notes already paid count as sent: no more notes than the rest needs.
-        need = MathF.Max(0f, total - Money);
-        UpdateFill();
-        UpdateLabel();
+        MachineToBuy?.SetActive(true);
+        Object.SetActive(false);
     }
 
     protected override void Complete()
     {
-        purchased = true;
-        SaveSystem.Save(PurchasedKey, true);
         if (MachineToBuy != null)
         {
             var scale = MachineToBuy.LocalScale;
@@ -118,16 +102,10 @@ public sealed class BuyMachine : PayZone
             PopIn(MachineToBuy);
         }
         Object.SetActive(false);
-        Save();
         OnPurchase.Invoke();
         Purchased.Invoke();
-        if (MachineToBuy != null && SaveKeys.AreaLevels(MachineToBuy.Name) is { } levels)
-        {
-            SaveSystem.Store.SetInt(SaveKeys.LastLevel, levels.Last);
-            SaveSystem.Store.SetInt(SaveKeys.CurrentLevel, levels.Current);
-        }
-        AnalyticsManager.Instance?.CustomEvent(PurchaseEvent(ParentName, MachineToBuy?.Name ?? ""));
-        CommitPurchase();
+        _ = Key; // the names as they stand now
+        GameServices.Of(World).Analytics?.CustomEvent(PurchaseEvent(keyTop!, keyMachine!));
     }
 
     /// <summary>

@@ -182,7 +182,8 @@ public static class EconomyBuilders
     /// <summary>The pad's trigger: dwelling pays, leaving keeps what was paid.</summary>
     private static void WirePayTrigger(SceneObject obj, PayZone zone)
     {
-        Collider.AddBox(obj, new Vector3(PadSize * 0.8f, 2f, PadSize * 0.8f), trigger: true, center: new Vector3(0, 1f, 0));
+        // The volume covers the whole drawn pad: a player whose body touches the pad anywhere, corners too, is on it.
+        Collider.AddBox(obj, new Vector3(PadSize, 2f, PadSize), trigger: true, center: new Vector3(0, 1f, 0));
         var trigger = obj.Add(new OnTrigger { OtherTag = PlayerTag, StayTime = PayDwellTime, RBSpeed = PayWalkThroughSpeed, StillDwell = true });
         trigger.onTriggerStay.Wire(zone.Purchasing);
         trigger.onTriggerExit.Wire(zone.OnZoneLeft);
@@ -289,6 +290,10 @@ public static class EconomyBuilders
         public required UiButton CapacityButton { get; init; }
         public required UiButton SpeedButton { get; init; }
         public required UiButton CloseButton { get; init; }
+        /// <summary>What the next capacity level gives, under the track's name.</summary>
+        public required UiText CapacityNote { get; init; }
+        public required UiText SpeedNote { get; init; }
+        public required UpgradePanelDisplay Display { get; init; }
     }
 
     public static Rgba PanelInk => Palette.Current.PanelInk;
@@ -306,12 +311,12 @@ public static class EconomyBuilders
     {
         ArgumentNullException.ThrowIfNull(world);
         parent ??= world.Ui;
-        var kit = PanelKit.Create(parent, "Upgrades", "Upgrades", new Vector2(620, 380));
+        var kit = PanelKit.Create(parent, "Upgrades", "Upgrades", new Vector2(680, 370));
         var panel = kit.Panel;
         var close = kit.CloseButton!;
 
-        var (capFill, capCost, capBuy) = Track(kit, "Capacity", capacityLevels);
-        var (spdFill, spdCost, spdBuy) = Track(kit, "Speed", speedLevels);
+        var (capFill, capCost, capBuy, capNote) = Track(kit, "Capacity", capacityLevels);
+        var (spdFill, spdCost, spdBuy, spdNote) = Track(kit, "Speed", speedLevels);
 
         var obj = world.Create("UpgradePanel", null, active: false);
         var manager = obj.Add(new UpgradeManager
@@ -327,21 +332,34 @@ public static class EconomyBuilders
         });
         capBuy.Clicked.Wire(manager.UpgradeCapacity);
         spdBuy.Clicked.Wire(manager.UpgradeSpeed);
+        var display = obj.Add(new UpgradePanelDisplay
+        {
+            Manager = manager, CapacityButton = capBuy, SpeedButton = spdBuy, CapacityNote = capNote, SpeedNote = spdNote,
+        });
 
         var open = kit.OpenButton(parent, "Upgrades Button", "Upgrades", new Vector2(0f, 1f), new Vector2(24, -24), new Vector2(200, 64));
         obj.SetActive(true);
         return new UpgradePanelUi
         {
             Manager = manager, Panel = panel, OpenButton = open, CapacityButton = capBuy, SpeedButton = spdBuy, CloseButton = close,
+            CapacityNote = capNote, SpeedNote = spdNote, Display = display,
         };
     }
 
-    /// <summary>One row: the name, the level pips (a dim pip with its lit pip over it) and the buy button showing the cost.</summary>
-    private static (UiNode[] Fill, UiText Cost, UiButton Buy) Track(PanelKit kit, string title, int levels)
+    /// <summary>
+    /// One row: the name with the level pips beside it (a dim pip with its lit pip over it), what the next level
+    /// gives under them, and the buy button showing the cost.
+    /// </summary>
+    private static (UiNode[] Fill, UiText Cost, UiButton Buy, UiText Note) Track(PanelKit kit, string title, int levels)
     {
-        var row = kit.Row(title + " Row", 96);
-        var name = PanelKit.Label(row, title + " Name", title, 220);
+        var row = kit.Row(title + " Row", 100);
+        var name = PanelKit.Label(row, title + " Name", title, 150);
         name.Anchor = name.Pivot = Vector2.Zero;
+        var note = row.Add(new UiText(title + " Next", "")
+        {
+            Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(0, 54), Size = new Vector2(kit.RowWidth - 220, 34),
+            FontSize = 23, Color = Palette.Current.SoftInk, Align = UiAlign.Left, Outline = false,
+        });
         levels = Math.Max(1, levels);
         var fill = new UiNode[levels];
         const float pip = 26f, gap = 8f;
@@ -349,7 +367,7 @@ public static class EconomyBuilders
         {
             var slot = row.Add(new UiImage(title + " Pip " + i.ToString(CultureInfo.InvariantCulture))
             {
-                Anchor = new Vector2(0f, 0f), Pivot = new Vector2(0f, 0f), Offset = new Vector2(i * (pip + gap), 52),
+                Anchor = new Vector2(0f, 0f), Pivot = new Vector2(0f, 0f), Offset = new Vector2(160 + i * (pip + gap), 7),
                 Size = new Vector2(pip, pip), Rounded = 8f, Color = PipOff,
             });
             fill[i] = slot.Add(new UiImage(title + " Lit " + i.ToString(CultureInfo.InvariantCulture))
@@ -364,7 +382,7 @@ public static class EconomyBuilders
         {
             Size = new Vector2(180, 48), FontSize = 30, Color = PanelInk, Outline = false,
         });
-        return (fill, cost, buy);
+        return (fill, cost, buy, note);
     }
 
     // ------------------------------------------------------------------ checks for the level

@@ -90,9 +90,8 @@ public sealed class Money : Component
         if (Pickcheck || MoneyCreated.Count == 0) return;
         var note = MoneyCreated[^1];
         MoneyCreated.RemoveAt(MoneyCreated.Count - 1);
-        var wallet = MoneyManager.Instance;
         // Notes ride beside the goods, so a carrier with goods on its back collects onto it all the same.
-        bool onBack = wallet != null && wallet.useStacking && pickDrop.OnMoneyPick(note, money);
+        bool onBack = Wallet.useStacking && pickDrop.OnMoneyPick(note, money);
         // A back with no room left for another note sends it to the wallet instead: it is never dropped.
         if (!onBack) PickingMoney(note);
         Pickcheck = true;
@@ -120,11 +119,11 @@ public sealed class Money : Component
     public void PickingMoney(SceneObject moneyTrans)
     {
         ArgumentNullException.ThrowIfNull(moneyTrans);
-        var wallet = MoneyManager.Instance;
+        var wallet = Wallet;
         var note = moneyTrans;
         note.SetParent(null, keepWorld: true);
         var start = note.Position;
-        var target = wallet?.MoneyTarget;
+        var target = wallet.MoneyTarget;
         var rnd = Services.Random;
         var mid = (start + (target?.Position ?? start)) * 0.5f;
         mid.X += rnd.Range(-2f, 2f);
@@ -169,7 +168,7 @@ public sealed class Money : Component
     private void Arrive(SceneObject note)
     {
         Credit();
-        var icon = MoneyManager.Instance?.BalanceIcon;
+        var icon = Wallet.BalanceIcon;
         if (icon != null)
         {
             World.Tweens.Kill(icon);
@@ -178,20 +177,20 @@ public sealed class Money : Component
         }
         note.SetActive(false);
         GamePool.Of(World).Give(note, 1f);
-        HapticsManager.Instance?.PlayHaptic();
+        haptics?.PlayHaptic();
     }
 
     private void Credit()
     {
         if (closed) return; // already credited when the game quit
         inFlight--;
-        MoneyManager.Instance?.AddMoney(money, 1);
+        Ledger.Credit(money, MoneySource.Note, 1f);
     }
 
-    private void ShowAmount(MoneyManager? wallet)
+    private void ShowAmount(MoneyManager wallet)
     {
         if (damageNumber == null) return;
-        var area = wallet?.PopupArea ?? World.Ui;
+        var area = wallet.PopupArea ?? World.Ui;
         // "+￥N" written into the popup's own buffer: a note's value changes with the line's upgrades.
         Span<char> text = stackalloc char[16];
         text[0] = '+';
@@ -221,11 +220,46 @@ public sealed class Money : Component
     /// </summary>
     public void CreditNow(int notes)
     {
-        var wallet = MoneyManager.Instance;
-        if (wallet == null || notes <= 0) return;
-        wallet.AddMoney(notes * money, 0);
-        wallet.FlushSave();
+        if (notes <= 0) return;
+        Ledger.Credit(notes * money, MoneySource.Owed, 0f);
+        Ledger.SaveNow();
     }
+
+    private Ledger? ledger;
+    private MoneyManager? wallet;
+    private HapticsManager? haptics;
+    private bool resolved;
+
+    private Ledger Ledger
+    {
+        get
+        {
+            Resolve();
+            return ledger!;
+        }
+    }
+
+    private MoneyManager Wallet
+    {
+        get
+        {
+            Resolve();
+            return wallet!;
+        }
+    }
+
+    // Found once, when the pile starts: a pile in a world without a wallet fails there, naming itself.
+    private void Resolve()
+    {
+        if (resolved) return;
+        var services = GameServices.Of(World);
+        ledger = GameServices.Need(this, services.Ledger);
+        wallet = GameServices.Need(this, services.Wallet);
+        haptics = services.Haptics;
+        resolved = true;
+    }
+
+    protected override void OnBegin() => Resolve();
 
     // Notes a busy truck keeps in the pile and in the air, with room to spare: made when the pile is built.
     internal const int ReservedNotes = 112;
@@ -236,6 +270,7 @@ public sealed class Money : Component
     // Notes collected in a rush each wait a moment before going back to the pool: room for a full pile's worth.
     protected override void OnPrepare()
     {
+        Resolve();
         var pool = GamePool.Of(World);
         pool.ReserveDelayedGives(64);
         // A pile left alone (the player away on an order) fills up: copies for a full pile beyond those in flight.
@@ -252,6 +287,7 @@ public sealed class Money : Component
 
     protected override void OnCopied()
     {
+        resolved = false;
         coinPlayed = null;
         arrived = null;
         clearPickcheck = null;

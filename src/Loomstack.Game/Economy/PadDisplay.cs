@@ -1,11 +1,14 @@
+using System.Globalization;
 using System.Numerics;
 using Loomstack.Engine;
 
 namespace Loomstack.Game;
 
 /// <summary>
-/// What a pay pad tells the player beyond its price: the price greys while the wallet cannot cover what is
-/// left, and the dwell ring grows while the player stands still on it, full when the paying starts.
+/// What a pay pad tells the player beyond its price: what it buys (an icon on the pad, a short name over the
+/// price), the name and price grey while the wallet cannot cover what is left, the name turns into what is still
+/// missing ("￥15 more") while a player it cannot finish stands on it, and the dwell ring grows while the player
+/// stands still on it, full when the paying starts.
 /// </summary>
 public sealed class PadDisplay : Component
 {
@@ -16,12 +19,31 @@ public sealed class PadDisplay : Component
     /// <summary>The ring's root; its "Fill" child grows with the dwell.</summary>
     public SceneObject? Ring;
 
+    /// <summary>The short name over the price ("Worker", "Cutter 2: faster"); null on a pad without one.</summary>
+    public WorldLabel? TitleText;
+
+    public string Title = "";
+
+    public PadIcon Icon;
+
     public Rgba Affordable = Rgba.White;
 
     public Rgba Unaffordable = Rgba.FromHex(0x9EA3AB);
 
+    /// <summary>The colour of "￥15 more": warm, it asks for money rather than refusing.</summary>
+    public Rgba Shortfall = Rgba.FromHex(0xFFC94D);
+
+    /// <summary>How far above the price the name floats, in reference pixels.</summary>
+    public const float TitleLift = 34f;
+
+    public const string MoreSuffix = " more";
+
+    /// <summary>How far toward the pad's far edge the price and name are anchored when the pad has an icon.</summary>
+    public const float LabelsBack = 0.45f;
+
     private SceneObject? fill;
     private int occupants;
+    private int shownMissing = -1;
 
     /// <summary>How far the dwell has come, 0 to 1.</summary>
     public float DwellProgress => Trigger == null || Trigger.StayTime <= 0f ? 1f : Math.Clamp(Trigger.Stayed / Trigger.StayTime, 0f, 1f);
@@ -31,31 +53,57 @@ public sealed class PadDisplay : Component
     {
         get
         {
-            var wallet = MoneyManager.Instance;
-            return Zone != null && wallet != null && wallet.Money >= Zone.Money;
+            ledger ??= GameServices.Of(World).Ledger;
+            return Zone != null && ledger != null && ledger.Balance >= Zone.Money;
         }
     }
 
+    /// <summary>What the wallet lacks to finish the pad while a player stands on it; 0 when it can or nobody is there.</summary>
+    public int Missing
+    {
+        get
+        {
+            ledger ??= GameServices.Of(World).Ledger;
+            if (occupants == 0 || Zone == null || ledger == null || Zone.IsPurchased) return 0;
+            return Math.Max(0, Zone.Money - ledger.Balance);
+        }
+    }
+
+    private Ledger? ledger;
+
     protected override void OnBegin()
     {
+        ledger = GameServices.Of(World).Ledger;
         fill = Ring?.FindChild("Fill");
     }
 
     protected override void OnZoneEnter(SceneObject body)
     {
-        if (Trigger != null && body.Tag == Trigger.OtherTag) occupants++;
+        if (Trigger == null || body.Tag != Trigger.OtherTag) return;
+        occupants++;
+        GameServices.Of(World).Director?.PlayerOnPad(true);
     }
 
     protected override void OnZoneExit(SceneObject body)
     {
-        if (Trigger != null && body.Tag == Trigger.OtherTag) occupants = Math.Max(0, occupants - 1);
+        if (Trigger == null || body.Tag != Trigger.OtherTag || occupants == 0) return;
+        occupants--;
+        GameServices.Of(World).Director?.PlayerOnPad(false);
     }
 
-    protected override void OnDeactivated() => occupants = 0;
+    protected override void OnDeactivated()
+    {
+        // A pad switched off under the player (bought) no longer holds them.
+        var director = GameServices.Of(World).Director;
+        for (; occupants > 0; occupants--) director?.PlayerOnPad(false);
+    }
 
     protected override void OnTick()
     {
-        if (Zone?.MoneyText != null) Zone.MoneyText.Color = CanAfford ? Affordable : Unaffordable;
+        bool afford = CanAfford;
+        var ink = afford ? Affordable : Unaffordable;
+        if (Zone?.MoneyText != null) Zone.MoneyText.Color = ink;
+        if (TitleText != null) ShowTitle(ink);
         if (Ring == null) return;
         bool show = occupants > 0 && !Zone!.IsPurchased;
         if (Ring.ActiveSelf != show) Ring.SetActive(show);
@@ -66,4 +114,99 @@ public sealed class PadDisplay : Component
             fill.LocalScale = new Vector3(s, 1f, s);
         }
     }
+
+    private void ShowTitle(Rgba ink)
+    {
+        int missing = Missing;
+        if (missing != shownMissing)
+        {
+            shownMissing = missing;
+            if (missing > 0) WriteMissing(TitleText!, missing);
+            else TitleText!.Text = Title;
+        }
+        TitleText!.Color = missing > 0 ? Shortfall : ink;
+    }
+
+    /// <summary>"￥15 more", without allocating.</summary>
+    private static void WriteMissing(WorldLabel label, int amount)
+    {
+        Span<char> buffer = stackalloc char[32];
+        int n = 0;
+        MoneyManager.Yen.AsSpan().CopyTo(buffer);
+        n += MoneyManager.Yen.Length;
+        amount.TryFormat(buffer[n..], out int m, default, CultureInfo.InvariantCulture);
+        n += m;
+        MoreSuffix.AsSpan().CopyTo(buffer[n..]);
+        label.SetChars(buffer[..(n + MoreSuffix.Length)]);
+    }
+
+    // ------------------------------------------------------------------ what the pad sells
+
+    /// <summary>
+    /// Gives <paramref name="zone"/>'s pad its name over the price and its icon. Call once, after the pad has its
+    /// place in the scene.
+    /// </summary>
+    public static PadDisplay? Describe(PayZone zone, PadIcon icon, string title, Rgba tint = default, ClothType garment = ClothType.Shirt)
+    {
+        ArgumentNullException.ThrowIfNull(zone);
+        var display = zone.Object.Find<PadDisplay>();
+        if (display == null) return null;
+        display.Icon = icon;
+        display.Title = title;
+        var price = zone.MoneyText;
+        // The labels float over the pad's far half, so the icon on its near half stays in sight.
+        if (price != null && icon != PadIcon.None) price.Offset = new Vector3(0, price.Offset.Y, LabelsBack);
+        var holder = zone.Object.World.Create("Title", zone.Object);
+        holder.Label = new WorldLabel
+        {
+            Text = title,
+            Color = display.Affordable,
+            PixelSize = 22f,
+            Offset = price?.Offset ?? new Vector3(0, 0.9f, 0),
+            ScreenOffset = new Vector2(0, -TitleLift),
+        };
+        display.TitleText = holder.Label;
+        display.shownMissing = -1;
+        PadIcons.Build(zone.Object, icon, tint.A > 0 ? tint : Palette.Current.RollAny, garment);
+        return display;
+    }
+
+    /// <summary>
+    /// What a purchase pad selling <paramref name="target"/> says it is: a worker, a cutter, a sewing machine with
+    /// its garment, the packing station, the truck, a room ("Annex", "Wing"). Names are the station's own, shortened.
+    /// </summary>
+    public static (PadIcon Icon, string Title, Rgba Tint, ClothType Garment) Describe(SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var palette = Palette.Current;
+        if (target.Find<ClothCutter>() is { } cutter)
+            return (PadIcon.Cutter, CutterName(target.Name), palette.OfRoll(cutter.rollType), ClothType.Shirt);
+        if (target.Find<Machine>() is { } machine)
+            return (PadIcon.SewingMachine, target.Name, palette.OfGarment(RollFor(machine.clothType)), machine.clothType);
+        if (target.Find<Packer>() != null) return (PadIcon.PackingStation, "Packing Station", default, ClothType.Shirt);
+        if (target.Find<Truck>() != null) return (PadIcon.Truck, "Truck", default, ClothType.Shirt);
+        if (target.Find<IWorker>() != null || target.FindInChildren<IWorker>(includeInactive: true) != null)
+            return (PadIcon.Worker, "Worker", default, ClothType.Shirt);
+        return (PadIcon.Area, target.Name switch
+        {
+            "Area 2" => "Annex",
+            "Area 3" => "Wing",
+            _ => target.Name,
+        }, default, ClothType.Shirt);
+    }
+
+    /// <summary>"Cloth Cutter 2" reads "Cutter 2" on a pad.</summary>
+    public static string CutterName(string stationName)
+    {
+        ArgumentNullException.ThrowIfNull(stationName);
+        return stationName.StartsWith("Cloth ", StringComparison.Ordinal) ? stationName["Cloth ".Length..] : stationName;
+    }
+
+    // The cloth each garment is sewn from on the floor: shirts from the first roll, trousers the second, dresses the third.
+    private static RollType RollFor(ClothType garment) => garment switch
+    {
+        ClothType.Pent => RollType.Roll2,
+        ClothType.Frock => RollType.Roll3,
+        _ => RollType.Roll1,
+    };
 }

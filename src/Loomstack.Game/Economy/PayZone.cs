@@ -66,11 +66,17 @@ public abstract class PayZone : Component
 
     internal PickDrop? Payer => pickDrop;
 
-    /// <summary>Store key of the bought flag.</summary>
-    protected abstract string PurchasedKey { get; }
+    /// <summary>The zone's store keys, made from what it sells.</summary>
+    private protected abstract ZoneKey Key { get; }
 
-    /// <summary>Store key of the amount still to pay.</summary>
-    protected abstract string RemainingKey { get; }
+    private Ledger? ledger;
+
+    /// <summary>The world's ledger, found when the zone starts: a zone in a world without one fails there.</summary>
+    private protected Ledger Ledger => ledger ??= GameServices.Need(this, GameServices.Of(World).Ledger);
+
+    private MoneyManager? wallet;
+
+    private MoneyManager Wallet => wallet ??= GameServices.Need(this, GameServices.Of(World).Wallet);
 
     /// <summary>Takes the configured price once, before any stored remainder replaces <see cref="Money"/>.</summary>
     private protected void TakePrice()
@@ -80,7 +86,40 @@ public abstract class PayZone : Component
         configuredPrice = Money;
     }
 
-    protected static bool Stacking => MoneyManager.Instance?.useStacking ?? false;
+    private protected bool Stacking => Wallet.useStacking;
+
+    /// <summary>
+    /// Reads the zone's state from the store (a first run stores it): the bought flag, then, with the configured
+    /// price taken once, the step and the remainder. A zone found bought is shown bought. Run on the first frame
+    /// and whenever the zone comes back on.
+    /// </summary>
+    private protected void Restore(bool stepInStacking)
+    {
+        var key = Key;
+        var (bought, _) = Ledger.Restore(key, purchased, Money);
+        purchased = bought;
+        if (purchased)
+        {
+            ShowBought();
+            Purchased.Invoke();
+        }
+        // The step and the full price come from the configured price, once: a stored remainder below 50 would
+        // otherwise give a step of 0 and a zone that can never be finished.
+        if (!priced)
+        {
+            TakePrice();
+            if (stepInStacking || !Stacking) Dec = Tuning.PayStep(Money);
+            total = Money;
+        }
+        Money = Ledger.Restore(key, purchased, Money).Remaining;
+        // Resumed from a stored remainder, the notes already paid count as sent: no more notes than the rest needs.
+        need = MathF.Max(0f, total - Money);
+        UpdateFill();
+        UpdateLabel();
+    }
+
+    /// <summary>A zone found bought at start: what it sells shows, the zone hides.</summary>
+    private protected abstract void ShowBought();
 
     // ------------------------------------------------------------------ paying
 
@@ -93,9 +132,9 @@ public abstract class PayZone : Component
         ArgumentNullException.ThrowIfNull(Other);
         if (check || IsWorker(Other) || purchased) return;
         pickDrop ??= PickDrop.On(Other);
-        var wallet = MoneyManager.Instance;
-        // A body without a carrier has nothing to pay with; the wallet is needed in both modes.
-        if (pickDrop == null || wallet == null) return;
+        // A body without a carrier has nothing to pay with.
+        if (pickDrop == null) return;
+        var wallet = Wallet;
 
         if (wallet.useStacking)
         {
@@ -106,7 +145,8 @@ public abstract class PayZone : Component
                 var note = pickDrop.OnMoneyDrop();
                 if (note != null)
                 {
-                    wallet.AddMoney(-Dec, 0);
+                    // Paid as it leaves; the remainder drops (and is stored) when the note lands.
+                    Ledger.Spend(Dec, Purchase.None);
                     SendNote(note);
                 }
                 Gate(0.02f);
@@ -121,33 +161,40 @@ public abstract class PayZone : Component
         UpdateFill();
     }
 
-    /// <summary>One pay step: takes <see cref="Dec"/> from the wallet and completes the purchase when nothing is left.</summary>
-    public void Purchasing()
-    {
-        MoneyManager.Instance?.AddMoney(-Dec, 0);
-        Paid();
-    }
+    /// <summary>
+    /// One pay step: takes <see cref="Dec"/> from the wallet and completes the purchase when nothing is left.
+    /// Nothing is refused: the caller checks the balance first.
+    /// </summary>
+    public void Purchasing() => Paid(charge: true);
 
-    /// <summary>One step arrived: the remainder drops by <see cref="Dec"/>; the wallet was charged already.</summary>
-    private void Paid()
+    /// <summary>
+    /// One step arrived: the remainder drops by <see cref="Dec"/>. The remainder and the balance go into the store
+    /// together at every step, so whichever write a killed game last made, it never holds money spent on a price
+    /// that is still unpaid.
+    /// </summary>
+    private void Paid(bool charge)
     {
         Money -= Dec;
         UpdateLabel();
         if (audioSource != null && !audioSource.IsPlaying) audioSource.PlayOnce(Counting);
-        if (Money <= 0 && !purchased) Complete();
-        else if (!purchased) KeepStep();
-    }
-
-    private string? stepKey;
-
-    /// <summary>
-    /// The remainder and the wallet's balance go into the store together at every step, so whichever write of
-    /// the store a killed game last made, it never holds money spent on a price that is still unpaid.
-    /// </summary>
-    private void KeepStep()
-    {
-        SaveSystem.Save(stepKey ??= RemainingKey, Money);
-        MoneyManager.Instance?.FlushSave();
+        if (purchased)
+        {
+            if (charge) Ledger.Spend(Dec, Purchase.None);
+            return;
+        }
+        if (Money > 0)
+        {
+            var step = Purchase.Step(Key, Money);
+            if (charge) Ledger.Spend(Dec, step);
+            else Ledger.Record(step);
+            return;
+        }
+        // Paid off. What the completion's hooks store goes with the bought flag, the last remainder and the
+        // balance into one write, given to the disk at once.
+        purchased = true;
+        if (charge) Ledger.Spend(Dec, Purchase.None);
+        Complete();
+        Ledger.Record(Purchase.Bought(Key, Money));
     }
 
     private Action? clearGate;
@@ -166,25 +213,13 @@ public abstract class PayZone : Component
     public void OnZoneLeft(SceneObject body)
     {
         if (purchased) return;
-        Save();
-        // The wallet's balance and the remainder go to disk together, so neither is ahead of the other.
-        MoneyManager.Instance?.FlushSave();
-        SaveSystem.Store.WriteNow();
+        Ledger.KeepRemainder(Key, Money);
     }
 
     /// <summary>Stores the remaining amount.</summary>
-    public void Save()
-    {
-        SaveSystem.Save(RemainingKey, Money);
-    }
+    public void Save() => Ledger.KeepRemainder(Key, Money);
 
-    /// <summary>Writes what the completion stored together with the wallet's new balance, at once.</summary>
-    private protected static void CommitPurchase()
-    {
-        MoneyManager.Instance?.FlushSave();
-        SaveSystem.Store.WriteNow();
-    }
-
+    /// <summary>The zone has just been paid off (and stored so): what it sells appears.</summary>
     protected abstract void Complete();
 
     // ------------------------------------------------------------------ notes
@@ -238,7 +273,7 @@ public abstract class PayZone : Component
             zone.sendRecords.Push(this);
             n.SetActive(false);
             zone.ReleaseSentNote(n);
-            zone.Paid();
+            zone.Paid(charge: false);
             zone.audioSource?.PlayOnce(zone.Counting);
             PlayCarrierSound(c, c?.PickSound);
         }
@@ -247,6 +282,8 @@ public abstract class PayZone : Component
     protected override void OnPrepare()
     {
         PrepareKeys();
+        _ = Ledger;
+        _ = Wallet;
         clearGate ??= () => check = false;
         arcStarted ??= () => PlayCarrierSound(pickDrop, pickDrop?.FlyingSound);
         arcLanded ??= OnArcLanded;
@@ -264,7 +301,6 @@ public abstract class PayZone : Component
         arcStarted = null;
         arcLanded = null;
         clearGate = null;
-        stepKey = null;
     }
 
     /// <summary>Whether a carried note leaves the carrier's stack before it flies.</summary>

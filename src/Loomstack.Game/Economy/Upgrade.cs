@@ -14,38 +14,31 @@ public sealed class Upgrade : PayZone
     /// <summary>Tells several upgrade zones of one station apart.</summary>
     public string SaveKey = "";
 
-    private int instanceID;
-
-    protected override string PurchasedKey => Keys().Purchased;
-
-    protected override string RemainingKey => Keys().Remaining;
-
-    // The keys are built again only when what they come from changes: leaving the zone saves every time.
+    // Made from the station's identity and the key text, and made again only if those change.
+    private ZoneKey? key;
     private int keyId;
-    private string? keyText, purchasedKey, remainingKey;
+    private string? keyText;
 
-    private (string Purchased, string Remaining) Keys()
+    private protected override ZoneKey Key
     {
-        if (purchasedKey == null || remainingKey == null || keyId != instanceID || !ReferenceEquals(keyText, SaveKey))
+        get
         {
-            keyId = instanceID;
-            keyText = SaveKey;
-            purchasedKey = SaveKeys.Upgrade(instanceID, SaveKey);
-            remainingKey = SaveKeys.UpgradeMoney(instanceID, SaveKey);
+            int id = MachineToUpgrade?.Id ?? 0;
+            if (key == null || keyId != id || !ReferenceEquals(keyText, SaveKey))
+            {
+                keyId = id;
+                keyText = SaveKey;
+                key = ZoneKey.Upgrade(id, SaveKey);
+            }
+            return key;
         }
-        return (purchasedKey, remainingKey);
     }
 
     private protected override void PrepareKeys()
     {
         if (MachineToUpgrade == null) return;
-        // The keys come from the station's id, which Restore reads the same way.
-        int id = MachineToUpgrade.Id;
-        keyId = id;
-        keyText = SaveKey;
-        purchasedKey = SaveKeys.Upgrade(id, SaveKey);
-        remainingKey = SaveKeys.UpgradeMoney(id, SaveKey);
-        AnalyticsManager.Instance?.Prepare(PurchaseEvent());
+        _ = Key;
+        GameServices.Of(World).Analytics?.Prepare(PurchaseEvent());
     }
 
     // The purchase's event name, kept with the names it was made from.
@@ -63,45 +56,24 @@ public sealed class Upgrade : PayZone
         return purchaseEvent;
     }
 
-    protected override void OnActivated() => Restore();
-
-    protected override void OnBegin() => Restore();
-
-    /// <summary>Runs each time the zone is enabled and on its first frame.</summary>
-    private void Restore()
+    protected override void OnActivated()
     {
-        if (MachineToUpgrade == null) return;
-        instanceID = MachineToUpgrade.Id;
-        purchased = SaveSystem.Load(PurchasedKey, purchased);
-        if (purchased)
-        {
-            Object.SetActive(false);
-            Purchased.Invoke();
-        }
-        // The step and the full price come from the configured price, once: a stored remainder below 50 would
-        // otherwise give a step of 0 and an upgrade that can never be finished.
-        if (!priced)
-        {
-            TakePrice();
-            Dec = Tuning.PayStep(Money);
-            total = Money;
-        }
-        Money = SaveSystem.Load(RemainingKey, Money);
-        need = MathF.Max(0f, total - Money);
-        UpdateFill();
-        UpdateLabel();
+        if (MachineToUpgrade != null) Restore(stepInStacking: true);
     }
+
+    protected override void OnBegin()
+    {
+        if (MachineToUpgrade != null) Restore(stepInStacking: true);
+    }
+
+    private protected override void ShowBought() => Object.SetActive(false);
 
     protected override void Complete()
     {
-        purchased = true;
-        SaveSystem.Save(PurchasedKey, true);
         Object.SetActive(false);
-        Save();
         OnPurchase.Invoke();
         Purchased.Invoke();
-        AnalyticsManager.Instance?.CustomEvent(PurchaseEvent());
-        CommitPurchase();
+        GameServices.Of(World).Analytics?.CustomEvent(PurchaseEvent());
     }
 
     // A carried note flies on as part of the carrier's money stack and is destroyed once it has landed.

@@ -57,11 +57,37 @@ public sealed class UpgradeManager : Component
     /// <summary>The speed value of a level.</summary>
     public float SpeedAt(int level) => BaseSpeed + (level - 1) * 0.1f;
 
+    private Ledger? ledger;
+    private GameManager? director;
+    private bool resolved;
+
+    private Ledger Ledger
+    {
+        get
+        {
+            Resolve();
+            return ledger!;
+        }
+    }
+
+    // The ledger is needed; the director, which tells the player why not, is not.
+    private void Resolve()
+    {
+        if (resolved) return;
+        var services = GameServices.Of(World);
+        ledger = GameServices.Need(this, services.Ledger);
+        director = services.Director;
+        resolved = true;
+    }
+
+    protected override void OnPrepare() => Resolve();
+
     protected override void OnBegin()
     {
+        Resolve();
         // A level stored by a build with more indicators is held at this build's top level.
-        CapacityUpgrade = Math.Clamp(SaveSystem.Load(SaveKeys.CapacityUpgrade, 1), 1, MaxCapacityLevel);
-        SpeedUpgrade = Math.Clamp(SaveSystem.Load(SaveKeys.SpeedUpgrade, 1), 1, MaxSpeedLevel);
+        CapacityUpgrade = Math.Clamp(Ledger.LevelOf(SaveKeys.CapacityUpgrade, 1), 1, MaxCapacityLevel);
+        SpeedUpgrade = Math.Clamp(Ledger.LevelOf(SaveKeys.SpeedUpgrade, 1), 1, MaxSpeedLevel);
         Light(CapacityFill, CapacityUpgrade);
         Light(SpeedFill, SpeedUpgrade);
         SetCost(CapacityCostText, CapacityUpgrade);
@@ -88,7 +114,7 @@ public sealed class UpgradeManager : Component
             speedColor = SpeedCostText?.Color ?? Rgba.White;
             colorsTaken = true;
         }
-        int money = MoneyManager.Instance?.Money ?? 0;
+        int money = Ledger.Balance;
         Tint(CapacityCostText, capacityColor, CapacityUpgrade, CapacityFill.Length, money);
         Tint(SpeedCostText, speedColor, SpeedUpgrade, SpeedFill.Length, money);
     }
@@ -103,14 +129,12 @@ public sealed class UpgradeManager : Component
     public void UpgradeCapacity()
     {
         int level = CapacityUpgrade;
-        if (TryBuy(level, CapacityFill.Length))
+        if (TryBuy(level, CapacityFill.Length, SaveKeys.CapacityUpgrade))
         {
             CapacityUpgrade = level + 1;
-            SaveSystem.Save(SaveKeys.CapacityUpgrade, CapacityUpgrade);
             Light(CapacityFill, CapacityUpgrade);
             SetCost(CapacityCostText, CapacityUpgrade);
             CapacityUpgradeEvent?.Raise(CapacityUpgrade);
-            Commit();
         }
         if (CapacityUpgrade >= CapacityFill.Length) SetMax(CapacityCostText);
     }
@@ -119,37 +143,26 @@ public sealed class UpgradeManager : Component
     public void UpgradeSpeed()
     {
         int level = SpeedUpgrade;
-        if (TryBuy(level, SpeedFill.Length))
+        if (TryBuy(level, SpeedFill.Length, SaveKeys.SpeedUpgrade))
         {
             SpeedUpgrade = level + 1;
-            SaveSystem.Save(SaveKeys.SpeedUpgrade, SpeedUpgrade);
             Light(SpeedFill, SpeedUpgrade);
             SetCost(SpeedCostText, SpeedUpgrade);
             if (SpeedUpgradeVar != null) SpeedUpgradeVar.Value = SpeedAt(SpeedUpgrade);
-            Commit();
         }
         if (SpeedUpgrade >= SpeedFill.Length) SetMax(SpeedCostText);
     }
 
-    /// <summary>Takes the price of leaving <paramref name="level"/> if the wallet holds it and the track is not at its top.</summary>
-    private static bool TryBuy(int level, int top)
+    /// <summary>
+    /// Takes the price of leaving <paramref name="level"/> if the wallet holds it and the track is not at its top;
+    /// the new level and the money spent reach the disk in one write.
+    /// </summary>
+    private bool TryBuy(int level, int top, string track)
     {
-        var wallet = MoneyManager.Instance;
         int cost = level * CostPerLevel;
-        if (wallet != null && wallet.Money >= cost && level < top)
-        {
-            wallet.AddMoney(-cost);
-            return true;
-        }
-        GameManager.Instance?.ShowMessage(level < top ? "Insufficient Balance" : "Maxed");
+        if (level < top && Ledger.TrySpend(cost, Purchase.Level(track, level + 1), countSeconds: 1f)) return true;
+        director?.ShowMessage(level < top ? "Insufficient Balance" : "Maxed");
         return false;
-    }
-
-    /// <summary>The level bought and the money spent reach the disk in one write.</summary>
-    private static void Commit()
-    {
-        MoneyManager.Instance?.FlushSave();
-        SaveSystem.Store.WriteNow();
     }
 
     private static void Light(UiNode[] fill, int level)

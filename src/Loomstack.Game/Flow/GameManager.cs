@@ -35,14 +35,12 @@ public sealed partial class GameManager : Component
     /// <summary>Whether the idle hint may show; off while the game plays itself.</summary>
     public bool IdleHintShown = true;
 
-    private float tutorialTimer = IdleHintDelay;
     private bool showtext;
 
-    public const float IdleHintDelay = 15f;
     public const float MessageInTime = 0.25f;
     public const float MessageHoldTime = 3f;
     public const float MessageOutTime = 0.25f;
-    public const float VipRecallDelay = 600f;
+    public const float VipRecallDelay = Tuning.VipRecallDelay;
 
     private Action? messageGone;
     private Func<float>? getOpacity;
@@ -106,18 +104,5 @@ public sealed partial class GameManager : Component
         setOpacity = null;
     }
 
-    protected override void OnTick()
-    {
-        if (rb == null) return;
-        if (!IdleHintShown || rb.Velocity.Length() > 0f)
-        {
-            if (TutorialObj != null && TutorialObj.ActiveSelf) TutorialObj.SetActive(false);
-            tutorialTimer = IdleHintDelay;
-        }
-        else
-        {
-            tutorialTimer -= Time.Delta;
-            if (tutorialTimer < 0f && TutorialObj != null && !TutorialObj.ActiveSelf) TutorialObj.SetActive(true);
-        }
-    }
+    protected override void OnTick() => TickIdleHint();
 }

@@ -55,6 +55,23 @@ public sealed class Tutorial : Component
     /// <summary>The tutorial's sewing machine: it sews fast while the player learns to wait for garments.</summary>
     public Machine? machine;
 
+    /// <summary>Where the pointer goes once the chain is learned: the cash pile the first pack paid into.</summary>
+    public SceneObject? CashPile;
+
+    /// <summary>Then the cheapest pad that helps most (the first worker's); the pointer lets go once it is bought.</summary>
+    public BuyMachine? FirstHelp;
+
+    public const string DoneText = "Tutorial complete! The factory is yours";
+    public const string CashText = "Walk over the notes to collect them";
+    public const string HelpText = "Hire a worker: they run the chain with you";
+
+    /// <summary>Longest waits on the cash pile and on the first worker's pad before the pointer lets go anyway.</summary>
+    public const float CashWait = 20f;
+    public const float HelpWait = 30f;
+
+    /// <summary>The pointer is showing the player around after the chain (the pile, then the first worker).</summary>
+    public bool ShowingAround { get; private set; }
+
     public const float FirstWait = 5f;
     public const float StepWait = 2f;
     public const float ShowTime = 2f;
@@ -76,10 +93,10 @@ public sealed class Tutorial : Component
 
     protected override void OnCreated()
     {
-        if (!SaveSystem.KeyExists(SaveKeys.TutorialCompleted))
+        if (!Services.Store.HasKey(SaveKeys.TutorialCompleted))
         {
             // Before any component loads: money, purchases, remainders, settings, everything starts afresh.
-            SaveSystem.DeleteFile();
+            Services.Store.DeleteAll();
             return;
         }
         Object.SetActive(false);
@@ -154,7 +171,23 @@ public sealed class Tutorial : Component
         ];
         for (int i = 0; i + 1 < plans.Length; i++) plans[i].Next = plans[i + 1];
         completeRoutine = TutorialComplete();
+        messageFree = () => GameServices.Of(World).Director is not { IsShowingMessage: true };
+        cashCollected = () => Balance > walletAtEnd || PointerArrived || Waited(CashWait);
+        helpBought = () => FirstHelp == null || FirstHelp.IsPurchased || !FirstHelp.Object.ActiveInTree || Waited(HelpWait);
     }
+
+    private Func<bool>? messageFree, cashCollected, helpBought;
+    private int walletAtEnd;
+    private double waitStart;
+
+    private bool Waited(float seconds) => Time.GameTime - waitStart >= seconds;
+
+    private bool PointerArrived => Pointer != null && Pointer.Object.Find<TutorialPointer>() is { Arrived: true };
+
+    /// <summary>Says <paramref name="text"/> as soon as the message line is free.</summary>
+    private void Say(string text) => GameServices.Of(World).Director?.ShowMessage(text);
+
+    private int Balance => GameServices.Of(World).Ledger?.Balance ?? 0;
 
     private StepPlan PurchasePlan(TutorialStep step, float wait)
     {
@@ -196,13 +229,40 @@ public sealed class Tutorial : Component
     {
         Step = TutorialStep.Complete;
         yield return Wait.ForSeconds(CompleteWait);
-        SaveSystem.Store.SetInt(SaveKeys.TutorialCompleted, 1);
+        var store = Services.Store;
+        store.SetInt(SaveKeys.TutorialCompleted, 1);
         // This key decides whether the next launch erases everything: it goes to disk now, with the balance.
-        MoneyManager.Instance?.FlushSave();
-        SaveSystem.Store.WriteNow();
+        GameServices.Of(World).Ledger?.SaveNow();
+        store.WriteNow();
         OnComplete.Invoke();
         // A show still waiting to switch back ends with this object: leave the game on its own camera.
         UseCamera(GameplayCamera, TutorialCamera);
+        // The chain is learned; what it earned, and what to spend it on, come next.
+        ShowingAround = CashPile != null || FirstHelp != null;
+        if (ShowingAround)
+        {
+            Say(DoneText);
+            if (CashPile != null && CashPile.ActiveInTree)
+            {
+                walletAtEnd = Balance;
+                MovePointer(CashPile);
+                yield return Wait.Until(messageFree!);
+                Say(CashText);
+                waitStart = Time.GameTime;
+                yield return Wait.Until(cashCollected!);
+                HidePointer();
+            }
+            if (FirstHelp != null && !FirstHelp.IsPurchased && FirstHelp.Object.ActiveInTree)
+            {
+                MovePointer(FirstHelp.Object);
+                yield return Wait.Until(messageFree!);
+                Say(HelpText);
+                waitStart = Time.GameTime;
+                yield return Wait.Until(helpBought!);
+            }
+            HidePointer();
+            ShowingAround = false;
+        }
         Object.SetActive(false);
         World.Destroy(Object, RemoveDelay);
     }

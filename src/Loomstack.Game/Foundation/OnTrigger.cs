@@ -10,6 +10,8 @@ namespace Loomstack.Game;
 /// </summary>
 public sealed class OnTrigger : Component
 {
+    // Glossary: OtherTag is the tag of the bodies the zone admits ("Animal" unless set; our levels set the player's or a worker's).
+
     public string OtherTag = "Animal";
 
     /// <summary>Seconds of dwell before the stay hook fires.</summary>

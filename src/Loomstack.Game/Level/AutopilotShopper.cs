@@ -15,8 +15,8 @@ public sealed class AutopilotShopper : Component
     /// <summary>Seconds between two presses.</summary>
     public float PressGap = 0.6f;
 
-    private readonly UiButton?[] presses = new UiButton?[3];
-    private int next = 3;
+    private readonly UiButton?[] presses = new UiButton?[4];
+    private int next = 4;
     private float wait;
 
     /// <summary>Buttons are still being pressed.</summary>
@@ -32,12 +32,13 @@ public sealed class AutopilotShopper : Component
         var panel = Scene.Panel;
         if (panelLevel != null)
         {
-            Press(panel.OpenButton, panelLevel, panel.CloseButton);
+            Press(panel.OpenButton, panelLevel, null, panel.CloseButton);
             return null;
         }
         if (zone == null && Scene.Wallet.Money >= Tuning.ThemeWhenBalance && NextTheme() is { } theme)
         {
-            Press(Scene.World.Ui.FindNode("Shop Button") as UiButton, theme, Scene.ShopPanel.FindNode("Close") as UiButton);
+            // A purchase in the shop is confirmed with a second press on the same slot.
+            Press(Scene.World.Ui.FindNode("Shop Button") as UiButton, theme, theme, Scene.ShopPanel.FindNode("Close") as UiButton);
             return null;
         }
         return zone;
@@ -94,11 +95,12 @@ public sealed class AutopilotShopper : Component
 
     private static string ThemeButtonName(int i) => i < ThemeButtonNames.Length ? ThemeButtonNames[i] : "Theme" + i + " Button";
 
-    private void Press(UiButton? open, UiButton? action, UiButton? close)
+    private void Press(UiButton? open, UiButton? action, UiButton? confirm, UiButton? close)
     {
         presses[0] = open;
         presses[1] = action;
-        presses[2] = close;
+        presses[2] = confirm;
+        presses[3] = close;
         next = 0;
         wait = PressGap;
     }

@@ -26,9 +26,9 @@ public static class ShopArea
         var kit = PanelKit.Create(world.Ui, "Shop", "Shop", Tuning.ShopPanelSize);
         // A little above the centre, clear of the HUD buttons along the bottom.
         kit.Panel.Offset = new Vector2(0, -24);
-        kit.Text("Themes Heading", "Themes", 28);
+        var themeHeading = kit.Text("Themes Heading", "Themes", 28);
         var (themes, themeGlow) = SlotRow(kit, "Theme", Themes.All.Select(t => t.Name).ToArray(), ThemeSwatch);
-        kit.Text("Characters Heading", "Characters", 28);
+        var playerHeading = kit.Text("Characters Heading", "Characters", 28);
         var (players, playerGlow) = SlotRow(kit, "Player", CharacterModels.Names, CharacterPortrait);
 
         var styler = scene.Services.Add<ThemeStyler>();
@@ -51,15 +51,23 @@ public static class ShopArea
         scene.Shop = shop;
         scene.ShopPanel = kit.Panel;
 
+        // ￥5000 goes only on a second click: the first says what the purchase changes.
+        var confirm = shop.Object.Add(new ShopConfirm
+        {
+            Shop = shop, Panel = kit.Panel, ThemeHeading = themeHeading, PlayerHeading = playerHeading,
+            ThemeNames = Themes.All.Select(t => t.Name).ToArray(), PlayerNames = CharacterModels.Names,
+        });
+        scene.ShopConfirm = confirm;
+        kit.Panel.FirstFocus = kit.Panel.FindNode("Theme0 Button");
         for (int i = 0; i < themes.Length; i++)
         {
             int no = i;
-            ((UiButton)kit.Panel.FindNode("Theme" + i + " Button")!).Clicked.Wire(() => shop.SetTheme(no));
+            ((UiButton)kit.Panel.FindNode("Theme" + i + " Button")!).Clicked.Wire(() => confirm.PressTheme(no));
         }
         for (int i = 0; i < players.Length; i++)
         {
             int no = i;
-            ((UiButton)kit.Panel.FindNode("Player" + i + " Button")!).Clicked.Wire(() => shop.SetPlayer(no));
+            ((UiButton)kit.Panel.FindNode("Player" + i + " Button")!).Clicked.Wire(() => confirm.PressPlayer(no));
         }
         var open = kit.OpenButton(world.Ui, "Shop Button", "Shop", new Vector2(0f, 1f), Tuning.ShopButtonOffset, new Vector2(160, 64));
         // The bag on the left, the word beside it with a gap: both fit the button without touching.
@@ -104,7 +112,7 @@ public static class ShopArea
                 Size = new Vector2(ShopSlot.PriceWidth, ShopSlot.PriceHeight), Color = p.WalletPlate, Rounded = ShopSlot.PriceHeight / 2,
             });
             tag.Add(new UiImage("Padlock", "lock") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Offset = new Vector2(10, 0), Size = new Vector2(22, 22) });
-            tag.Add(new UiText("Price", ThemeManager.Price.ToString(CultureInfo.InvariantCulture))
+            tag.Add(new UiText("Price", MoneyManager.Yen + ThemeManager.Price.ToString(CultureInfo.InvariantCulture))
             {
                 Anchor = new Vector2(1f, 0.5f), Pivot = new Vector2(1f, 0.5f), Offset = new Vector2(-12, 0), Size = new Vector2(ShopSlot.PriceWidth - 48, ShopSlot.PriceHeight),
                 FontSize = 22, Color = Rgba.White, Align = UiAlign.Right,
@@ -123,7 +131,7 @@ public static class ShopArea
         public const float NameHeight = 28f;
         public const float PriceTop = 119f;
         public const float PriceHeight = 28f;
-        public const float PriceWidth = 116f;
+        public const float PriceWidth = 150f;
 
         /// <summary>Where a preview is centred, from the slot's centre.</summary>
         public static float PreviewCentre => PreviewHeight / 2f - Tuning.ShopSlotSize.Y / 2f;
@@ -184,12 +192,14 @@ public static class ShopArea
         "Best: full resolution with shadows",
     };
 
+    public const string SettingsSavedText = "Settings saved";
+
     private static void BuildSettings(World world, FactoryScene scene)
     {
         var settings = scene.Services.Add<SettingsManager>();
         var kit = PanelKit.Create(world.Ui, "Settings", "Settings", Tuning.SettingsPanelSize);
         settings.SoundToggle = kit.Toggle("Sound", "Sound", settings.Sounds, settings.SoundOnOff);
-        settings.HapticsToggle = kit.Toggle("Haptics", "Vibration", settings.Haptics, settings.HapticsOnOff);
+        settings.HapticsToggle = kit.Toggle("Haptics", "Gamepad rumble", settings.Haptics, settings.HapticsOnOff);
         var quality = kit.Slider("Quality", "Quality", 0, 3, settings.QualitySettings, settings.QualitySetting);
         quality.WholeNumbers = true;
         settings.QualitySlider = quality;
@@ -204,6 +214,8 @@ public static class ShopArea
         {
             settings.SaveSettings();
             panel.Close();
+            // Saving is silent otherwise: the player is told it took.
+            scene.Director.ShowMessage(SettingsSavedText);
         });
         var open = kit.OpenButton(world.Ui, "Settings Button", "", new Vector2(1f, 0f), Tuning.SettingsButtonOffset, new Vector2(64, 64));
         open.Sprite = "gear";

@@ -69,6 +69,9 @@ public static class TutorialArea
         var places = new[] { cutter.PickPos!, machine.DropPos!, machine.PickPos!, packer.DropPos, packer.PickPos, dropZone };
         TutorialBuilder.Dress(scene.Tutorial, scene.PlayerCarrier, machine, new[] { buy1, buy2, buy3, buy4 }, places, cam,
             FactoryLevel.PlayerTag);
+        // After the first pack: the notes it paid, then the first worker, the cheapest pad that helps most.
+        scene.Tutorial.CashPile = pile;
+        scene.Tutorial.FirstHelp = scene.PurchaseZones.FirstOrDefault(z => z.Object.Name == Tuning.Workers[0].Name + " Zone");
     }
 
     /// <summary>

@@ -44,16 +44,39 @@ public sealed class ThemeManager : Component
         WorldSlot<ThemeManager>.Claim(this);
     }
 
+    private Ledger? ledger;
+    private GameManager? director;
+    private bool resolved;
+
+    // The ledger is needed; the director, which tells the player why not, is not.
+    private Ledger Ledger
+    {
+        get
+        {
+            if (!resolved)
+            {
+                var services = GameServices.Of(World);
+                ledger = GameServices.Need(this, services.Ledger);
+                director = services.Director;
+                resolved = true;
+            }
+            return ledger!;
+        }
+    }
+
+    protected override void OnPrepare() => _ = Ledger;
+
     protected override void OnBegin()
     {
-        int theme = SaveSystem.Load(SaveKeys.CurrentTheme, 0);
-        int player = SaveSystem.Load(SaveKeys.CurrentPlayer, 0);
+        var store = Services.Store;
+        int theme = store.Load(SaveKeys.CurrentTheme, 0);
+        int player = store.Load(SaveKeys.CurrentPlayer, 0);
         if (ThemeVar != null) ThemeVar.Value = theme;
         PlaceGlow(ThemeGlow, Themes, theme);
         PlaceGlow(PlayerGlow, Players, player);
         // The first three slots of each row are the ones a save knows about; slot 0 is owned from the start.
-        for (int i = 0; i < 3; i++) ShowLock(Themes, i, !SaveSystem.Load(SaveKeys.Theme(i), i == 0));
-        for (int i = 0; i < 3; i++) ShowLock(Players, i, !SaveSystem.Load(SaveKeys.Player(i), i == 0));
+        for (int i = 0; i < 3; i++) ShowLock(Themes, i, !Ledger.Owns(SaveKeys.Theme(i), i == 0));
+        for (int i = 0; i < 3; i++) ShowLock(Players, i, !Ledger.Owns(SaveKeys.Player(i), i == 0));
     }
 
     /// <summary>The theme slot buttons: selects an owned theme, or buys a locked one and then selects it.</summary>
@@ -63,7 +86,7 @@ public sealed class ThemeManager : Component
         {
             SetThemeEvent?.Raise(no);
             PlaceGlow(ThemeGlow, Themes, no);
-            SaveSystem.Save(SaveKeys.CurrentTheme, no);
+            Services.Store.SetInt(SaveKeys.CurrentTheme, no);
             if (ThemeVar != null) ThemeVar.Value = no;
             SetThemeEvent?.Raise();
             return;
@@ -79,7 +102,7 @@ public sealed class ThemeManager : Component
         {
             SetPlayerEvent?.Raise(no);
             PlaceGlow(PlayerGlow, Players, no);
-            SaveSystem.Save(SaveKeys.CurrentPlayer, no);
+            Services.Store.SetInt(SaveKeys.CurrentPlayer, no);
             return;
         }
         if (!TryBuy(Players[no], SaveKeys.Player(no))) return;
@@ -96,20 +119,15 @@ public sealed class ThemeManager : Component
         return slot.Children.Count > 0 && slot.Children[0].Visible;
     }
 
-    private static bool TryBuy(UiNode slot, string ownedKey)
+    private bool TryBuy(UiNode slot, string ownedKey)
     {
-        var wallet = MoneyManager.Instance;
-        if (wallet == null || wallet.Money < Price)
+        // The slot and the money paid for it reach the disk in one write: a kill in between loses neither.
+        if (!Ledger.TrySpend(Price, Purchase.Owned(ownedKey), countSeconds: 1f))
         {
-            GameManager.Instance?.ShowMessage("Insufficient Balance");
+            director?.ShowMessage("Insufficient Balance");
             return false;
         }
-        wallet.AddMoney(-Price, 1f);
-        SaveSystem.Save(ownedKey, 1);
         slot.Children[0].Visible = false;
-        // The slot and the money paid for it reach the disk in one write: a kill in between loses neither.
-        wallet.FlushSave();
-        SaveSystem.Store.WriteNow();
         return true;
     }
 

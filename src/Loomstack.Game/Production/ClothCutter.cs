@@ -63,7 +63,8 @@ public sealed partial class ClothCutter : Component
     public string CutSound = "cutter";
 
     private bool PickCheck;
-    private SceneObject? Coffee;
+    /// <summary>The coffee slot: the cup standing here, its hop and its timer.</summary>
+    private readonly StationCoffee Coffee = new();
 
     public const float CuttingTimeCeiling = Tuning.CutterCycleCeiling;
     public const float Cooldown = 0.1f;
@@ -80,17 +81,8 @@ public sealed partial class ClothCutter : Component
     // when the cutter is built (or at the latest when it starts), so a running line never copies a template.
     internal const int ReservedRolls = 64;
 
-    public bool HasCoffee => Coffee != null && !Coffee.IsDestroyed;
-
-    private Action? cupFinished;
-
-    // The cup's timer is full: the cup goes back to the bar's pool and the station has none.
-    private void CupFinished()
-    {
-        var cup = Coffee;
-        Coffee = null;
-        StationCoffee.Finish(World, cup);
-    }
+    /// <summary>A cup is standing here (a destroyed cup counts as none).</summary>
+    public bool HasCoffee => Coffee.HasCup;
 
     protected override void OnPrepare()
     {
@@ -105,7 +97,6 @@ public sealed partial class ClothCutter : Component
     // Bound once, at load or at the first start of a cutter the level did not prepare.
     private void BindCallbacks()
     {
-        cupFinished ??= CupFinished;
         bladeDown ??= BladeDown;
         cut ??= Cut;
         clearPick ??= () => PickCheck = false;
@@ -132,10 +123,8 @@ public sealed partial class ClothCutter : Component
     // Callbacks are bound to this cutter; a copy binds its own.
     protected override void OnCopied()
     {
-        cupFinished = null;
         bladeDown = cut = clearPick = refreshText = null;
         preparedRoutine = null;
-        Coffee = null;
     }
 
     // ---------------------------------------------------------------- cycle
@@ -287,12 +276,7 @@ public sealed partial class ClothCutter : Component
     public void OnCoffeeDrop(SceneObject other)
     {
         pickDrop = PickDrop.On(other);
-        if (pickDrop == null || pickDrop.pickStatus != PickStatus.Coffee || HasCoffee || CoffeePos == null) return;
-        var cup = pickDrop.OnCoffeeDrop();
-        if (cup == null) return;
-        Coffee = cup;
-        StationCoffee.Receive(pickDrop, cup, CoffeePos, Fill, cupFinished ??= CupFinished);
-        CuttingTime = CoffeeBoost;
+        if (pickDrop != null && Coffee.Take(pickDrop, CoffeePos, Fill)) CuttingTime = CoffeeBoost;
     }
 
     /// <summary>One upgrade step: ten more rolls of stack, a quarter second off the cycle.</summary>

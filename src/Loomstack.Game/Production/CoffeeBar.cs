@@ -9,6 +9,8 @@ namespace Loomstack.Game;
 /// </summary>
 public sealed class Cafe : Component
 {
+    // Glossary: Cafe is the factory's coffee bar.
+
     /// <summary>The carrier that receives the cups (the one the bar's zone admits).</summary>
     public PickDrop? pickDrop;
 

@@ -9,6 +9,8 @@ namespace Loomstack.Game;
 /// </summary>
 public sealed partial class Machine : Component
 {
+    // Glossary: Pickcheck is the garment hand-out's cooldown (set for 0.1 s after each garment leaves).
+
     /// <summary>What the machine wants, for the workers.</summary>
     public enum IdleStatus
     {
@@ -90,7 +92,8 @@ public sealed partial class Machine : Component
 
     private bool DropCheck;
     private bool Pickcheck;
-    private SceneObject? Coffee;
+    /// <summary>The coffee slot: the cup standing here, its hop and its timer.</summary>
+    private readonly StationCoffee Coffee = new();
 
     public const float MakingTimeCeiling = Tuning.MachinePaceCeiling;
     public const float Cooldown = 0.1f;
@@ -110,18 +113,8 @@ public sealed partial class Machine : Component
 
     private ObjectPool Pool => GamePool.Of(World);
 
-    /// <summary>A cup is standing at the machine (a destroyed cup counts as none).</summary>
-    public bool HasCoffee => Coffee != null && !Coffee.IsDestroyed;
-
-    private Action? cupFinished;
-
-    // The cup's timer is full: the cup goes back to the bar's pool and the station has none.
-    private void CupFinished()
-    {
-        var cup = Coffee;
-        Coffee = null;
-        StationCoffee.Finish(World, cup);
-    }
+    /// <summary>A cup is standing here (a destroyed cup counts as none).</summary>
+    public bool HasCoffee => Coffee.HasCup;
 
     /// <summary>Rolls the machine can still take.</summary>
     public int RollRoom => RollsPos == null ? 0 : Math.Max(0, RollsPos.Total - Picked.Count);
@@ -145,7 +138,6 @@ public sealed partial class Machine : Component
     // Bound once, at load or at the first start of a machine the level did not prepare.
     private void BindCallbacks()
     {
-        cupFinished ??= CupFinished;
         makeOne ??= MakeOneShirt;
         endRoll ??= EndRoll;
         clearDrop ??= () => DropCheck = false;
@@ -184,7 +176,6 @@ public sealed partial class Machine : Component
     // Callbacks and collected renderers belong to this machine; a copy gathers its own.
     protected override void OnCopied()
     {
-        cupFinished = null;
         makeOne = endRoll = clearDrop = clearPick = null;
         preparedPicked = null;
         preparedRoutine = null;
@@ -194,7 +185,6 @@ public sealed partial class Machine : Component
         sewn = null;
         meshRenderers.Clear();
         onHold.Clear();
-        Coffee = null;
     }
 
     private void CollectRenderers(SceneObject o)
@@ -426,12 +416,7 @@ public sealed partial class Machine : Component
     public void OnCoffeeDrop(SceneObject other)
     {
         pickDrop = PickDrop.On(other);
-        if (pickDrop == null || pickDrop.pickStatus != PickStatus.Coffee || HasCoffee || CoffeePos == null) return;
-        var cup = pickDrop.OnCoffeeDrop();
-        if (cup == null) return;
-        Coffee = cup;
-        StationCoffee.Receive(pickDrop, cup, CoffeePos, Fill, cupFinished ??= CupFinished);
-        MakingTime = CoffeeBoost;
+        if (pickDrop != null && Coffee.Take(pickDrop, CoffeePos, Fill)) MakingTime = CoffeeBoost;
     }
 
     /// <summary>Removes every roll and garment (the bonus hall's reset). A roll being sewn still delivers.</summary>

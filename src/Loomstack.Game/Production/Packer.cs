@@ -10,6 +10,8 @@ namespace Loomstack.Game;
 /// </summary>
 public sealed partial class Packer : Component
 {
+    // Glossary: Pickcheck is the pack hand-out's cooldown (set for 0.1 s after each pack leaves).
+
     /// <summary>The carrier last met in one of the zones; its flight and sounds are borrowed for our own moves.</summary>
     public PickDrop? pickDrop;
 
@@ -61,6 +63,9 @@ public sealed partial class Packer : Component
 
     /// <summary>The current order list; empty accepts everything.</summary>
     public Order[] orders = Array.Empty<Order>();
+
+    /// <summary>Raised when a garment is refused and thrown onto the trash heap (the bonus hall tells the player).</summary>
+    public EventHook Refused = new();
 
     private bool beltPause;
 
@@ -212,6 +217,7 @@ public sealed partial class Packer : Component
         var target = TrashPos != null ? TrashPos.Object.Position : trans.Position;
         if (pickDrop != null) pickDrop.DoPath(trans, target, null, Vector3.Zero, false);
         else trans.Position = target;
+        Refused.Invoke();
     }
 
     /// <summary>Rides an accepted garment onto the belt entry and along the belt into the machine.</summary>

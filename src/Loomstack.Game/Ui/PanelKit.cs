@@ -106,7 +106,19 @@ public sealed class PanelKit
         });
         button.Label.Color = Palette.Current.PanelInk;
         if (clicked != null) button.Clicked.Wire(clicked);
+        FocusFirst(row, button);
         return button;
+    }
+
+    /// <summary>The first control a panel's rows get is the one focused when it opens (not the close button).</summary>
+    private static void FocusFirst(UiNode row, UiNode control)
+    {
+        for (var n = row; n != null; n = n.Parent)
+        {
+            if (n is not UiPanel panel) continue;
+            panel.FirstFocus ??= control;
+            return;
+        }
     }
 
     /// <summary>A row with one wide button across it.</summary>
@@ -128,6 +140,7 @@ public sealed class PanelKit
             Anchor = new Vector2(1f, 0.5f), Pivot = new Vector2(1f, 0.5f), Size = new Vector2(96, 48),
         });
         if (changed != null) toggle.Changed.AddListener(changed);
+        FocusFirst(row, toggle);
         return toggle;
     }
 
@@ -141,6 +154,7 @@ public sealed class PanelKit
             Anchor = new Vector2(1f, 0.5f), Pivot = new Vector2(1f, 0.5f), Size = new Vector2(RowWidth - 220, 40),
         });
         if (changed != null) slider.Changed.AddListener(changed);
+        FocusFirst(row, slider);
         return slider;
     }
 

@@ -11,6 +11,8 @@ namespace Loomstack.Game;
 /// </summary>
 public sealed class AI : Component, IWorker
 {
+    // Glossary: animalAIControl is the navigation agent that walks this worker to its goal marker.
+
     public NavAgent? animalAIControl;
 
     /// <summary>The movable goal marker: the navigation target and the arrival detector.</summary>

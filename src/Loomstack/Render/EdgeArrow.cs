@@ -27,15 +27,18 @@ public sealed class EdgeArrow
     {
         Shown = null;
         clock += dt;
-        if (target == null || target.IsDestroyed)
+        if (target != null && target.IsDestroyed) target = null;
+        if (target == null || !target.ActiveInTree)
         {
-            target = null;
-            if (searchCooldown-- > 0) return;
-            searchCooldown = 30;
-            target = Find(world.Roots);
-            if (target == null) return;
+            // Several places may carry the tag (the tutorial's pointer, a notice's marker): now and then the arrow
+            // looks for one that shows, keeping the last one it had in case that comes back first.
+            if (searchCooldown-- <= 0)
+            {
+                searchCooldown = 30;
+                target = Find(world.Roots) ?? target;
+            }
+            if (target == null || !target.ActiveInTree) return;
         }
-        if (!target.ActiveInTree) return;
         float scale = Overlay.UiScale;
         // The bouncing pointer over the place counts as the place: either in view and the arrow has nothing to add.
         if (OnScreen(target.Position + new Vector3(0, PointerHeight, 0), camera, width, height, scale)) return;
@@ -209,6 +212,7 @@ public sealed class EdgeArrow
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
+            if (!o.ActiveSelf) continue;
             if (o.Tag == Tag) return o;
             var f = Find(o.Children);
             if (f != null) return f;

@@ -55,7 +55,7 @@ public sealed class Overlay
                 item.Object.HostData = state;
             }
             var run = state.LabelText.Set(item.Label.Chars, item.Label.Version);
-            var screen = Raylib.GetWorldToScreen(item.Anchor, camera);
+            var screen = Raylib.GetWorldToScreen(item.Anchor, camera) + item.Label.ScreenOffset * k;
             float size = item.Label.PixelSize * item.Label.Scale * k;
             if (size < 4f) continue;
             var ext = fonts.Measure(run.Codepoints, size);

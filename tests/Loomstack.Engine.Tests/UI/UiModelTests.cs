@@ -168,9 +168,12 @@ public class UiModelTests
         Assert.Same(hudButton, ui.MoveFocus(1));
         panel.Open();
         Assert.True(panel.IsOpen);
-        Assert.Same(sound, ui.MoveFocus(1));
+        // It opens with its first control focused, and the focus wraps inside it both ways.
+        Assert.Same(sound, ui.Focused);
         Assert.Same(quality, ui.MoveFocus(1));
         Assert.Same(sound, ui.MoveFocus(1));
+        Assert.Same(quality, ui.MoveFocus(-1));
+        Assert.Same(sound, ui.MoveFocus(-1));
         ui.SubmitFocus();
         Assert.False(sound.IsOn);
         ui.MoveFocus(1);

@@ -202,4 +202,33 @@ public class UpgradePanelTests
         p.Rig.Seconds(0.1);
         Assert.Equal(greyed, p.Panel.CapacityCostText!.Color == p.Panel.Unaffordable);
     }
+
+    [Fact]
+    public void Each_track_says_what_its_next_level_gives_and_greys_its_button_when_it_cannot_be_paid()
+    {
+        var p = new PanelRig(money: 1500, capacityLevels: 3, speedLevels: 2);
+        p.Rig.Frames(1);
+        Assert.Equal("Rolls 4 \u2192 6, garments 10 \u2192 14", p.Ui.CapacityNote.Text);
+        Assert.Equal("Walk 17 % faster", p.Ui.SpeedNote.Text);
+        var bright = Palette.Current.ButtonBuy;
+        Assert.Equal(bright, p.Ui.CapacityButton.Color);
+        Assert.Equal(bright, p.Ui.SpeedButton.Color);
+
+        // A level bought: the note moves on, and what is left (500) pays neither track's next level.
+        p.Ui.CapacityButton.Click();
+        p.Rig.Frames(1);
+        Assert.Equal("Rolls 6 \u2192 8, garments 14 \u2192 18", p.Ui.CapacityNote.Text);
+        Assert.NotEqual(bright, p.Ui.CapacityButton.Color);
+        Assert.NotEqual(bright, p.Ui.SpeedButton.Color);
+
+        // At the top the button stays grey whatever the wallet holds.
+        p.Rig.Wallet.AddMoney(10000, 0);
+        p.Ui.CapacityButton.Click();
+        p.Ui.SpeedButton.Click();
+        p.Rig.Frames(1);
+        Assert.Equal("Carrying the most", p.Ui.CapacityNote.Text);
+        Assert.Equal("Walking at top speed", p.Ui.SpeedNote.Text);
+        Assert.NotEqual(bright, p.Ui.CapacityButton.Color);
+        Assert.NotEqual(bright, p.Ui.SpeedButton.Color);
+    }
 }

@@ -85,9 +85,9 @@ public class WalletTests
     }
 
     [Fact]
-    public void Saves_compare_values_only_a_balance_that_came_back_is_stored_early()
+    public void The_save_is_due_a_second_after_the_first_unsaved_change_not_after_the_last()
     {
-        // 100; +10 at 0, -10 at 0.5, +10 at 0.9: the first save (1.0 s) finds 110 again and stores it.
+        // 100; +10 at 0, -10 at 0.5, +10 at 0.9: the save due at 1.0 s stores 110, the balance then.
         var rig = new EconomyRig(money: 100);
         rig.Seconds(1.1);
         int before = rig.Store.WritesOf("Money");
@@ -101,10 +101,45 @@ public class WalletTests
         Assert.Equal(110, rig.Store.GetInt("Money"));
         Assert.Equal(1, rig.Store.WritesOf("Money") - before);
 
+        // Nothing changed since: nothing more to write.
         rig.Seconds(1.0);
-        // The save for 100 stored nothing; the one for 110 stored it again.
-        Assert.Equal(2, rig.Store.WritesOf("Money") - before);
+        Assert.Equal(1, rig.Store.WritesOf("Money") - before);
         Assert.Equal(110, rig.Store.GetInt("Money"));
+    }
+
+    [Theory]
+    [InlineData(0.1)]
+    [InlineData(0.5)]
+    [InlineData(0.9)]
+    public void A_stream_of_notes_never_leaves_the_store_more_than_a_second_behind(double every)
+    {
+        var rig = new EconomyRig(money: 0);
+        rig.Seconds(1.1);
+        // (time of the change, balance after it) for every note; the store must hold a balance no older than 1 s.
+        var history = new List<(double At, int Balance)>();
+        int handOffs = rig.Store.Commits, writes = rig.Store.WritesOf("Money");
+        double next = 0;
+        for (int frame = 0; frame < 60 * 20; frame++)
+        {
+            double now = rig.World.Time.RealTime;
+            if (now >= next)
+            {
+                rig.Wallet.AddMoney(10, 1);
+                history.Add((now, rig.Wallet.Money));
+                next = now + every;
+            }
+            rig.Frames(1);
+            now = rig.World.Time.RealTime;
+            int stored = rig.Store.GetInt("Money");
+            // The oldest change the store lacks: the first one after the stored balance.
+            int first = history.FindIndex(h => h.Balance > stored);
+            if (first < 0) continue;
+            Assert.True(now - history[first].At <= 1.0 + 1e-9,
+                $"at {now:0.000} s the store holds {stored}, missing the change made at {history[first].At:0.000} s");
+        }
+        // Each deadline write is handed to the disk at once, not at the store's next round.
+        Assert.True(rig.Store.WritesOf("Money") > writes);
+        Assert.Equal(rig.Store.WritesOf("Money") - writes, rig.Store.Commits - handOffs);
     }
 
     [Fact]

@@ -38,10 +38,10 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void The_idle_hint_shows_after_fifteen_still_seconds_and_goes_at_the_first_step()
+    public void The_idle_hint_shows_to_a_player_still_from_the_start_and_not_again_soon_after_the_first_step()
     {
         var (gm, body) = Player();
-        rig.Seconds(14.9);
+        rig.Seconds(GameManager.IdleHintDelay - 0.1);
         Assert.False(gm.TutorialObj!.ActiveSelf);
         rig.Seconds(0.2);
         Assert.True(gm.TutorialObj.ActiveSelf);
@@ -50,19 +50,18 @@ public class GameManagerTests
         rig.Frames(1);
         Assert.False(gm.TutorialObj.ActiveSelf);
         body.Velocity = Vector3.Zero;
-        rig.Seconds(14.9);
+        rig.Seconds(GameManager.IdleHintDelay * 3);
         Assert.False(gm.TutorialObj.ActiveSelf);
-        rig.Seconds(0.2);
-        Assert.True(gm.TutorialObj.ActiveSelf);
     }
 
     [Fact]
-    public void A_slow_drift_keeps_the_hint_hidden()
+    public void A_slow_drift_is_not_a_step()
     {
         var (gm, body) = Player();
-        body.Velocity = new Vector3(1e-6f, 0, 0);
-        rig.Seconds(30);
-        Assert.False(gm.TutorialObj!.ActiveSelf);
+        body.Velocity = new Vector3(0.05f, 0, 0);
+        rig.Seconds(GameManager.IdleHintDelay + 1);
+        Assert.False(gm.HasWalked);
+        Assert.True(gm.TutorialObj!.ActiveSelf);
     }
 
     [Fact]

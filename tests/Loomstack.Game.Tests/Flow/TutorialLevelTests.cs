@@ -78,8 +78,19 @@ public sealed class TutorialLevelTests : IDisposable
             Assert.Contains(step, shown);
         Assert.True(scene.Truck.Packs.Count >= 1, "no pack reached the truck");
         Assert.Empty(scene.Packer.Trashed);
-        w.RunFrames(90);
-        Assert.True(scene.Tutorial.Object.IsDestroyed);
+        // It says so, points to the notes the pack paid, then to the first worker's pad, then lets go.
+        w.RunFrames(3);
+        Assert.Equal(Tutorial.DoneText, scene.Director.MessageText!.Text);
+        Assert.True(scene.Tutorial.ShowingAround);
+        Assert.Equal(scene.CashPile!.Object.Position, scene.Tutorial.Pointer!.Object.Position);
+        var firstWorker = LevelSession.ZoneFor(scene, "Worker 1").Object.Position;
+        bool pointedAtWorker = false;
+        Assert.True(LevelSession.RunUntil(w, () =>
+        {
+            pointedAtWorker |= scene.Tutorial.Pointer is { } p && p.Object.ActiveInTree && p.Object.Position == firstWorker;
+            return scene.Tutorial.Object.IsDestroyed;
+        }, Tutorial.CashWait + Tutorial.HelpWait + 10f), "the pointer never let go");
+        Assert.True(pointedAtWorker, "the first worker's pad was never shown");
         // The rest of the factory is on offer now, each upgrade chain from its first level.
         Assert.True(LevelSession.ZoneFor(scene, "Sewing Machine 2").Object.ActiveSelf);
         Assert.True(scene.AnnexZone!.Object.ActiveSelf);

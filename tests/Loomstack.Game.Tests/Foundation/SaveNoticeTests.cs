@@ -1,50 +1,60 @@
-using System.Numerics;
+using System.Diagnostics;
 using Loomstack.Engine;
-using Loomstack.Game;
 
 namespace Loomstack.Game.Tests.Foundation;
 
-/// <summary>The notice that saving fails sits clear of every control the floor shows, at every canvas the window can give.</summary>
-public sealed class SaveNoticeTests
+/// <summary>
+/// Saving that starts failing in the middle of play is shown to the player by the frames alone: no purchase, no
+/// focus loss, no quit. The store writes on its own thread, so each test steps frames until the outcome is in.
+/// </summary>
+public sealed class SaveNoticeTests : IDisposable
 {
-    private static IEnumerable<UiNode> Walk(UiNode node)
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "loomstack-notice-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
     {
-        foreach (var child in node.Children)
-        {
-            yield return child;
-            // What a hidden parent holds (a closed panel) is drawn over the notice when it shows, never under it.
-            if (child.Visible) foreach (var n in Walk(child)) yield return n;
-        }
+        if (File.Exists(folder)) File.Delete(folder);
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 
-    private static bool Overlap(UiRect a, UiRect b) =>
-        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
-
-    [Theory]
-    [InlineData(1280, 720)]  // the usual window, and 640x360 at half scale
-    [InlineData(860, 720)]   // the narrowest canvas
-    [InlineData(1000, 720)]
-    [InlineData(1280, 1000)] // a tall window grows the canvas downwards
-    [InlineData(1600, 720)]
-    public void The_save_notice_covers_no_control(float width, float height)
+    /// <summary>Steps frames (the player walking about and earning) until <paramref name="done"/> holds; false if it never does.</summary>
+    private static bool PlayUntil(World world, Func<bool> done)
     {
-        var world = new World();
-        world.Services.Log = new RecordingLog();
-        var store = new MemoryStore();
-        TutorialSaves.PastTutorial(store);
-        world.Services.Store = store;
-        FactoryLevel.Build(world, new LevelOptions());
-        world.Step(1f / 60f);
-        world.Ui.SetWindow(new Vector2(width, height));
-
-        var notice = Walk(world.Ui).Single(n => n.Name == "Save Notice");
-        Assert.True(notice.Layer < 0, "the notice must be drawn under every panel and button");
-        var box = notice.Bounds;
-        Assert.True(box.X >= 0 && box.X + box.Width <= world.Ui.Size.X, $"the notice {box} leaves the canvas {world.Ui.Size}");
-        // The floor's controls, and its buttons that show later (the VIP order button); closed panels are not the floor.
-        foreach (var control in Walk(world.Ui).Where(n => (n.Interactive || n.BlocksPointer) && (n.Visible || n is UiButton)))
+        // A generous bound on the writer thread's turn, not a speed target.
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(20))
         {
-            Assert.False(Overlap(box, control.Bounds), $"the notice {box} covers '{control.Name}' {control.Bounds} on a {world.Ui.Size} canvas");
+            world.Services.Store.SetInt("Money", world.Services.Store.GetInt("Money") + 1);
+            world.Step(1 / 60f);
+            if (done()) return true;
+            Thread.Sleep(1);
         }
+        return false;
+    }
+
+    [Fact]
+    public void A_save_that_fails_during_play_shows_the_notice_and_it_goes_once_saving_works_again()
+    {
+        var log = new RecordingLog();
+        var world = new World(new Services { Log = log });
+        var store = new FileStore(folder, log);
+        StoreDriver.Attach(world, store);
+        var notice = SaveNotice.Attach(world);
+        world.Step(1 / 60f);
+        Assert.True(PlayUntil(world, () => File.Exists(store.FilePath)));
+        Assert.False(notice.Label!.Visible);
+
+        // The save folder is taken away mid-session: a file now stands where it was.
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "not a folder");
+        Assert.True(PlayUntil(world, () => notice.Label.Visible), "the frames never noticed that saving fails");
+        Assert.Equal(SaveNotice.TextFor(store.SaveProblem), notice.Label.Text);
+        Assert.Contains(folder, Assert.Single(log.Errors), StringComparison.Ordinal);
+
+        File.Delete(folder);
+        Assert.True(PlayUntil(world, () => !notice.Label.Visible), "the notice stayed after saving resumed");
+        Assert.Single(log.Errors);
+        store.Flush();
+        Assert.Equal(store.GetInt("Money"), new FileStore(folder, new RecordingLog()).GetInt("Money"));
     }
 }

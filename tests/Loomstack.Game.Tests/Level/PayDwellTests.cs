@@ -85,4 +85,46 @@ public class PayDwellTests
         pad.Scene.World.RunFrames(1);
         Assert.Equal(pad.Display.Unaffordable, label.Color);
     }
+
+    [Fact]
+    public void Every_pad_of_the_factory_says_what_it_buys()
+    {
+        var scene = FactoryRunTests.NewFactory();
+        var titles = new Dictionary<string, string>();
+        foreach (var zone in scene.PurchaseZones.Cast<PayZone>().Concat(scene.UpgradeZones))
+        {
+            var display = zone.Object.Find<PadDisplay>()!;
+            Assert.False(string.IsNullOrWhiteSpace(display.Title), zone.Object.Name);
+            Assert.NotEqual(PadIcon.None, display.Icon);
+            Assert.NotNull(zone.Object.FindChild("Icon"));
+            titles[zone.Object.Name] = display.Title;
+        }
+        Assert.Equal("Worker", titles["Worker 1 Zone"]);
+        Assert.Equal("Cutter 2", titles["Cloth Cutter 2 Zone"]);
+        Assert.Equal("Sewing Machine 3", titles["Sewing Machine 3 Zone"]);
+        Assert.Equal("Annex", titles["Area 2 Zone"]);
+        Assert.Equal("Wing", titles["Area 3 Zone"]);
+        Assert.Equal("Packing Station", titles["Packing Station Zone"]);
+        Assert.Equal("Cutter 1: faster", titles["Cloth Cutter 1 Upgrade 1"]);
+    }
+
+    [Fact]
+    public void A_pad_the_wallet_cannot_finish_says_what_is_missing_while_it_takes_money_and_keeps_what_was_paid()
+    {
+        var pad = new OnPad();
+        var title = pad.Display.TitleText!;
+        pad.Scene.Wallet.AddMoney(-pad.Scene.Wallet.Money + pad.Price - 15, 0);
+        pad.Hold(0.1f);
+        Assert.Equal("\uFFE515 more", title.Text);
+        Assert.Equal(pad.Display.Shortfall, title.Color);
+
+        pad.Hold(3f);
+        Assert.True(pad.Paid);
+        Assert.Equal(pad.Price - pad.Zone.Money, pad.Price - 15 - pad.Scene.Wallet.Money);
+        Assert.Equal("\uFFE515 more", title.Text);
+
+        pad.Hold(1f, 1f);
+        Assert.Equal(pad.Display.Title, title.Text);
+        Assert.True(pad.Paid);
+    }
 }

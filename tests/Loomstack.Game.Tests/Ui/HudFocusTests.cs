@@ -51,4 +51,29 @@ public class HudFocusTests
         ui.SubmitFocus();
         Assert.True(scene.Panel.Panel.IsOpen);
     }
+
+    public static TheoryData<string, string[]> FocusOrders => new()
+    {
+        { "Settings", new[] { "Sound", "Haptics", "Quality", "Save", "Close" } },
+        { "Upgrades", new[] { "Capacity Buy", "Speed Buy", "Close" } },
+        { "Shop", new[] { "Theme0 Button", "Theme1 Button", "Theme2 Button", "Player0 Button", "Player1 Button", "Player2 Button", "Close" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(FocusOrders))]
+    public void A_panel_opens_with_its_first_control_focused_and_tab_walks_its_controls_round_both_ways(string name, string[] order)
+    {
+        var scene = FactoryRunTests.NewFactory();
+        var ui = scene.World.Ui;
+        scene.World.RunFrames(3);
+        var panel = (UiPanel)ui.FindNode(name)!;
+        panel.Open();
+        Assert.Equal(order[0], ui.Focused?.Name);
+        var forward = new List<string>();
+        for (int i = 0; i < order.Length; i++) forward.Add(ui.MoveFocus(1)!.Name);
+        Assert.Equal(order.Skip(1).Append(order[0]), forward);
+        var back = new List<string>();
+        for (int i = 0; i < order.Length; i++) back.Add(ui.MoveFocus(-1)!.Name);
+        Assert.Equal(Enumerable.Reverse(order), back);
+    }
 }

@@ -92,6 +92,42 @@ public class CoffeeBarTests
         Assert.Empty(rig.Log.Errors);
     }
 
+    /// <summary>
+    /// A brew of no cups (no served station in play, or a carrier with every cup anchor taken) does not close the
+    /// bar: closing would keep it shut for twenty minutes having handed out nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("no served station in play")]
+    [InlineData("no free cup anchor")]
+    public void A_brew_of_no_cups_leaves_the_bar_open_for_the_next_try(string why)
+    {
+        if (why == "no served station in play")
+        {
+            cutter.Object.SetActive(false);
+            foreach (var m in machines) m.Object.SetActive(false);
+        }
+        else
+        {
+            while (player.HasCoffeeSlot) player.OnCoffeePick(rig.Item("Cup"));
+        }
+        int held = player.CoffeePicked.Count;
+        bar.OnPick();
+        rig.Seconds(0.2);
+        Assert.Equal(held, player.CoffeePicked.Count);
+        Assert.False(bar.IsCoolingDown, why);
+        Assert.True(bar.Pick!.ActiveSelf);
+        Assert.False(bar.UI!.ActiveSelf);
+
+        // Once there is somewhere for a cup to go, the next try brews at once.
+        cutter.Object.SetActive(true);
+        player.OnCoffeeDrop();
+        int before = player.CoffeePicked.Count;
+        bar.OnPick();
+        rig.Seconds(0.2);
+        Assert.Equal(before + 1, player.CoffeePicked.Count);
+        Assert.True(bar.IsCoolingDown);
+    }
+
     [Fact]
     public void The_zone_serves_the_player_after_its_dwell_and_cups_wake_the_stations()
     {
@@ -125,5 +161,22 @@ public class CoffeeBarTests
         rig.Seconds(1.5);
         Assert.True(machines[0].HasCoffee);
         Assert.InRange(machines[0].Fill!.FillAmount, 0.001f, 0.01f);
+    }
+
+    /// <summary>A station copied with a cup on it starts with an empty coffee spot: the two never share a cup.</summary>
+    [Fact]
+    public void A_copied_station_has_a_coffee_spot_of_its_own()
+    {
+        player.OnCoffeePick(rig.Item("Cup"));
+        player.OnCoffeePick(rig.Item("Cup"));
+        machines[0].OnCoffeeDrop(player.Object);
+        Assert.True(machines[0].HasCoffee);
+
+        var copy = rig.World.Copy(machines[0].Object, null).Find<Machine>()!;
+        rig.Frames(1);
+        Assert.False(copy.HasCoffee);
+        copy.OnCoffeeDrop(player.Object);
+        Assert.True(copy.HasCoffee);
+        Assert.Empty(player.CoffeePicked);
     }
 }

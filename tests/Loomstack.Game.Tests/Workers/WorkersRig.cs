@@ -17,7 +17,10 @@ internal sealed class WorkersRig
     public readonly Truck Truck;
     public readonly AI Worker;
 
-    public WorkersRig(string[]? unbought = null, Action<WorkerSetup>? tune = null)
+    /// <summary>The worker's crewmates, if asked for: they share its stations and make no decision of their own.</summary>
+    public readonly AI[] Mates;
+
+    public WorkersRig(string[]? unbought = null, Action<WorkerSetup>? tune = null, int mates = 0)
     {
         bool Bought(string name) => unbought == null || Array.IndexOf(unbought, name) < 0;
         for (int i = 0; i < 3; i++)
@@ -35,12 +38,41 @@ internal sealed class WorkersRig
         var setup = new WorkerSetup { Cutters = Cutters, Machines = Machines, Packers = Packers, Trucks = new[] { Truck } };
         tune?.Invoke(setup);
         Worker = WorkerBuilder.Build(World, null, "Worker", new Vector3(0, 0, 5), setup);
+        Mates = new AI[mates];
+        for (int i = 0; i < mates; i++)
+        {
+            Mates[i] = WorkerBuilder.Build(World, null, "Mate" + i, new Vector3(14 + 3 * i, 0, -10), setup);
+            Mates[i].DecideOnStart = false;
+        }
+        if (mates > 0)
+        {
+            var crew = Mates.Prepend(Worker).ToArray();
+            foreach (var w in crew) w.Crew = crew;
+        }
         Rig.Frames(2);
     }
 
     public World World => Rig.World;
 
     public PickDrop Carrier => Worker.pickDrop!;
+
+    /// <summary>A station by its name in the tests: "cutter0", "machine2", "packer1", "truck".</summary>
+    public Component Station(string name) => name switch
+    {
+        "truck" => Truck,
+        _ when name.StartsWith("cutter", StringComparison.Ordinal) => Cutters[name[^1] - '0'],
+        _ when name.StartsWith("machine", StringComparison.Ordinal) => Machines[name[^1] - '0'],
+        _ => Packers[name[^1] - '0'],
+    };
+
+    public string NameOf(Component? station) => station switch
+    {
+        ClothCutter c => "cutter" + Array.IndexOf(Cutters, c),
+        Machine m => "machine" + Array.IndexOf(Machines, m),
+        Packer p => "packer" + Array.IndexOf(Packers, p),
+        Loomstack.Game.Truck => "truck",
+        _ => "none",
+    };
 
     /// <summary>Puts the station states in place (overriding what the stations' own cycles set) and decides once.</summary>
     public (AI.Task Task, Component? Station) Decide()
@@ -73,21 +105,23 @@ internal sealed class WorkersRig
     }
 
     /// <summary>Gives the worker's carrier one item of a kind.</summary>
-    public void Hold(PickStatus kind)
+    public void Hold(PickStatus kind) => Hold(Carrier, kind);
+
+    public void Hold(PickDrop carrier, PickStatus kind)
     {
         var item = World.Create("Held");
         switch (kind)
         {
-            case PickStatus.Cloths: Carrier.PickRawCloth(item); break;
-            case PickStatus.Shirts: Carrier.PickShirts(item); break;
-            case PickStatus.Packs: Carrier.PickShirtPack(item); break;
-            case PickStatus.Coffee: Carrier.OnCoffeePick(item); break;
+            case PickStatus.Cloths: carrier.PickRawCloth(item); break;
+            case PickStatus.Shirts: carrier.PickShirts(item); break;
+            case PickStatus.Packs: carrier.PickShirtPack(item); break;
+            case PickStatus.Coffee: carrier.OnCoffeePick(item); break;
             case PickStatus.Money:
                 // Notes ride beside goods and leave the status alone; a carrier can only be told it holds cash.
-                Carrier.MoneyPicked.Add(item);
-                Carrier.pickStatus = PickStatus.Money;
+                carrier.MoneyPicked.Add(item);
+                carrier.pickStatus = PickStatus.Money;
                 break;
         }
-        Assert.Equal(kind, Carrier.pickStatus);
+        Assert.Equal(kind, carrier.pickStatus);
     }
 }
