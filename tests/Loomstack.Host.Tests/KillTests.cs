@@ -166,6 +166,15 @@ public sealed class KillTests : IDisposable
         return r.ExitCode == 0 && r.Output.Contains("--autoplay", StringComparison.Ordinal);
     }
 
+    // The workshop's cutters have upgrade prices of their own; their stable ids come from the level as built.
+    private static readonly Lazy<HashSet<int>> WorkshopCutterIds = new(() =>
+    {
+        var world = new World();
+        world.Services.Log = new RecordingLog();
+        var scene = FactoryLevel.Build(world);
+        return scene.Cutters.Where(c => c.Object.Parent == scene.Workshop).Select(c => c.Object.Id).ToHashSet();
+    });
+
     /// <summary>The price of the zone a remainder key belongs to (normal money mode), or null for a key this test does not know.</summary>
     private static int? PriceOfRemainder(string key)
     {
@@ -201,7 +210,9 @@ public sealed class KillTests : IDisposable
         if (m.Success)
         {
             int level = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-            if (level >= 1 && level <= Tuning.CutterUpgradePrices.Count) return Tuning.CutterUpgradePrices[level - 1];
+            int station = int.Parse(key[..key.IndexOf("Speed", StringComparison.Ordinal)], CultureInfo.InvariantCulture);
+            var prices = WorkshopCutterIds.Value.Contains(station) ? Tuning.WorkshopUpgradePrices : Tuning.CutterUpgradePrices;
+            if (level >= 1 && level <= prices.Count) return prices[level - 1];
         }
         return -1;
     }
