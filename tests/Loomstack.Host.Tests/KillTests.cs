@@ -166,13 +166,13 @@ public sealed class KillTests : IDisposable
         return r.ExitCode == 0 && r.Output.Contains("--autoplay", StringComparison.Ordinal);
     }
 
-    // The workshop's cutters have upgrade prices of their own; their stable ids come from the level as built.
-    private static readonly Lazy<HashSet<int>> WorkshopCutterIds = new(() =>
+    // The workroom's cutters have upgrade prices of their own; their stable ids come from the level as built.
+    private static readonly Lazy<HashSet<int>> WorkroomCutterIds = new(() =>
     {
         var world = new World();
         world.Services.Log = new RecordingLog();
         var scene = FactoryLevel.Build(world);
-        return scene.Cutters.Where(c => c.Object.Parent == scene.Workshop).Select(c => c.Object.Id).ToHashSet();
+        return scene.Cutters.Where(c => c.Object.Parent == scene.Workroom).Select(c => c.Object.Id).ToHashSet();
     });
 
     /// <summary>The price of the zone a remainder key belongs to (normal money mode), or null for a key this test does not know.</summary>
@@ -194,8 +194,8 @@ public sealed class KillTests : IDisposable
         {
             if (key == SaveKeys.PurchaseMoney("Area 3", worker.Name)) return worker.Price;
         }
-        if (key == SaveKeys.PurchaseMoney("Hall", "Area 4")) return Tuning.WorkshopPrice;
-        foreach (var (name, price) in Tuning.WorkshopCutters.Select(c => (c.Name, c.Price)).Concat(Tuning.WorkshopMachines.Select(m => (m.Name, m.Price))).Concat(Tuning.WorkshopWorkers.Select(w => (w.Name, w.Price))))
+        if (key == SaveKeys.PurchaseMoney("Hall", "Area 4")) return Tuning.WorkroomPrice;
+        foreach (var (name, price) in Tuning.WorkroomCutters.Select(c => (c.Name, c.Price)).Concat(Tuning.WorkroomMachines.Select(m => (m.Name, m.Price))).Concat(Tuning.WorkroomWorkers.Select(w => (w.Name, w.Price))))
         {
             if (key == SaveKeys.PurchaseMoney("Area 4", name)) return price;
         }
@@ -211,7 +211,7 @@ public sealed class KillTests : IDisposable
         {
             int level = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
             int station = int.Parse(key[..key.IndexOf("Speed", StringComparison.Ordinal)], CultureInfo.InvariantCulture);
-            var prices = WorkshopCutterIds.Value.Contains(station) ? Tuning.WorkshopUpgradePrices : Tuning.CutterUpgradePrices;
+            var prices = WorkroomCutterIds.Value.Contains(station) ? Tuning.WorkroomUpgradePrices : Tuning.CutterUpgradePrices;
             if (level >= 1 && level <= prices.Count) return prices[level - 1];
         }
         return -1;
