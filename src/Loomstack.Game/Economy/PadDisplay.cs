@@ -173,7 +173,7 @@ public sealed class PadDisplay : Component
 
     /// <summary>
     /// What a purchase pad selling <paramref name="target"/> says it is: a worker, a cutter, a sewing machine with
-    /// its garment, the packing station, the truck, a room ("Annex", "Wing"). Names are the station's own, shortened.
+    /// its garment, the packing station, the truck, a room ("Annex", "Wing", "Workroom"). Names are the station's own, shortened.
     /// </summary>
     public static (PadIcon Icon, string Title, Rgba Tint, ClothType Garment) Describe(SceneObject target)
     {
@@ -191,6 +191,7 @@ public sealed class PadDisplay : Component
         {
             "Area 2" => "Annex",
             "Area 3" => "Wing",
+            "Area 4" => "Workroom",
             _ => target.Name,
         }, default, ClothType.Shirt);
     }
