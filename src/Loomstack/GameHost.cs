@@ -173,11 +173,12 @@ public sealed class GameHost
         rig.Update(world, 0f);
 
         bool focused = true;
-        bool paused = false;
-        int pauseFocus = 0;
-        // Settings chosen from the pause menu: the world stays still under the panel and the menu returns after it.
-        UiPanel? pausedSettings = null;
         bool quit = false;
+        // The pause menu is a panel of the interface like the others; the world stays still while it (or the
+        // Settings opened from it) shows.
+        var pause = Loomstack.Game.PauseMenu.Build(world);
+        pause.QuitRequested.Wire(() => quit = true);
+        bool paused = false;
         long frame = 0;
         long limit = options.FrameLimit ?? long.MaxValue;
         Image? shot = null;
@@ -205,27 +206,18 @@ public sealed class GameHost
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight))
             {
-                if (paused || !hud.CloseTopPanel())
-                {
-                    paused = !paused;
-                    pauseFocus = 0;
-                }
+                // Esc closes the top panel (the pause menu too: it resumes), else pauses.
+                if (!hud.CloseTopPanel()) pause.Open();
             }
-
-            if (pausedSettings != null && !pausedSettings.IsOpen)
-            {
-                pausedSettings = null;
-                paused = true;
-                pauseFocus = 0;
-            }
-            still = paused || pausedSettings != null;
+            paused = pause.Holding;
+            still = paused;
 
             long now = Stopwatch.GetTimestamp();
             if (lastUpdate != 0) lastInterval = now - lastUpdate;
             lastUpdate = now;
             dt = options.FixedStep || frame == 0 ? FixedFrame : MathF.Min((float)(lastInterval / (double)Stopwatch.Frequency), 0.1f);
             pointer.Update();
-            bool uiTook = hud.RouteInput(paused, pointer);
+            bool uiTook = hud.RouteInput(false, pointer);
             var scriptedMove = world.Input.Scripted ? world.Input.Move : (Vector2?)null;
             input.Read(world.Input, pointer, uiTook, paused || hud.PanelOpen, rig.Camera);
             // An autoplay script keeps walking unless the player takes the keys.
@@ -290,21 +282,6 @@ public sealed class GameHost
             hud.Draw();
             ap?.Charge(m, "hud");
             if (input.Dragging && !paused) overlay.DrawJoystick(input.DragOrigin, input.DragKnob);
-            if (paused)
-            {
-                int choice = overlay.DrawPauseMenu(ref pauseFocus, pointer.Released);
-                if (choice == 1) paused = false;
-                else if (choice == 2) quit = true;
-                else if (choice == 3 && world.Ui.FindNode("Settings") is UiPanel settingsPanel)
-                {
-                    paused = false;
-                    pausedSettings = settingsPanel;
-                    settingsPanel.Open();
-                    // The still world runs no tweens: the panel comes up at once instead of popping.
-                    world.Tweens.Kill(settingsPanel);
-                    settingsPanel.Scale = 1f;
-                }
-            }
             frame++;
             if (frame >= limit)
             {
