@@ -247,6 +247,8 @@ public sealed class GameHost
             quality.RenderScale = settings.RenderScale;
             rig.Aspect = Raylib.GetScreenHeight() > 0 ? Raylib.GetScreenWidth() / (float)Raylib.GetScreenHeight() : rig.Aspect;
             renderer.SetLighting(Tint(settings.SunTint), Tint(settings.AmbientTint), Hud.ToColor(settings.Background, 1f));
+            // The wheel zooms only over the floor in play, not over a panel.
+            if (!still && !hud.PanelOpen && !hud.PointerOverUi(Raylib.GetMousePosition())) rig.ZoomInput = InputReader.ZoomInput(dt);
             rig.Update(world, still ? 0f : dt);
             particles.Update(world, still ? 0f : dt);
             motion.Update(world, still ? 0f : dt);
