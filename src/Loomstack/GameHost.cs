@@ -250,6 +250,7 @@ public sealed class GameHost
             // The wheel zooms only over the floor in play, not over a panel.
             if (!still && !hud.PanelOpen && !hud.PointerOverUi(Raylib.GetMousePosition())) rig.ZoomInput = InputReader.ZoomInput(dt);
             rig.Update(world, still ? 0f : dt);
+            renderer.SetFogScale(rig.PlayerZoom);
             particles.Update(world, still ? 0f : dt);
             motion.Update(world, still ? 0f : dt);
             ap?.Charge(m, "animate");
@@ -276,7 +277,7 @@ public sealed class GameHost
             stages?.Mark();
             particles.DrawOverlay(rig.Camera, fonts);
             ap?.Charge(m, "particles");
-            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, paused || hud.PanelOpen, dt);
+            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, paused || hud.PanelOpen, dt, rig.LabelScale);
             ap?.Charge(m, "labels");
             edgeArrow.Draw(world, rig.Camera, still ? 0f : dt, sw, sh);
             ap?.Charge(m, "arrow");

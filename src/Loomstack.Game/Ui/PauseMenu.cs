@@ -34,7 +34,7 @@ public sealed class PauseMenu
 
     public UiPanel Panel { get; }
 
-    /// <summary>Dims the whole screen under the menu and takes the clicks that miss it.</summary>
+    /// <summary>Lies over the whole screen under the menu and takes the clicks that miss it.</summary>
     public UiImage Dim { get; }
 
     public UiPanel? Settings { get; }
@@ -62,7 +62,8 @@ public sealed class PauseMenu
         settingsPanel ??= ui.FindNode("Settings") as UiPanel;
         var dim = ui.Add(new UiImage("Pause Dim")
         {
-            FillParent = true, Color = new Rgba(0.08f, 0.1f, 0.15f, 0.47f), BlocksPointer = true, Visible = false,
+            // Clear: the interface dims everything under a modal panel itself.
+            FillParent = true, Color = new Rgba(0f, 0f, 0f, 0f), BlocksPointer = true, Visible = false,
         });
         var kit = PanelKit.Create(ui, PanelName, "Paused", new Vector2(400, 410));
         return new PauseMenu(world, kit, dim, settingsPanel);

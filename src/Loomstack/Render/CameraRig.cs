@@ -83,7 +83,7 @@ public sealed class CameraRig
     public float ZoomStep = 0.15f;
 
     /// <summary>The farthest the player's zoom stands back, whatever the floor's size.</summary>
-    public float MaxPlayerZoom = 3f;
+    public float MaxPlayerZoom = 2.2f;
 
     private float playerZoom = 1f;
     private float playerZoomWanted = 1f;
@@ -91,6 +91,9 @@ public sealed class CameraRig
 
     /// <summary>The player's zoom as shown: 1 is the close view.</summary>
     public float PlayerZoom => playerZoom;
+
+    /// <summary>World labels shrink a little as the view stands back, so an overview does not turn into a wall of counters.</summary>
+    public float LabelScale => 1f / MathF.Sqrt(playerZoom);
 
     /// <summary>The point the camera looks at (the shadow map is centred near it).</summary>
     public Vector3 Focus => shown.Target;
@@ -122,8 +125,15 @@ public sealed class CameraRig
         }
         else if (cam.Follow != null && !cam.Follow.IsDestroyed)
         {
-            // A camera that follows something glides after it like the default camera does after the player.
-            to = FollowPose(world, cam.Follow, cam.Offset, cam.FieldOfView, dt);
+            // A camera that follows something glides after it like the default camera does after the player; one that
+            // follows the player takes the player's zoom too.
+            float z = 1f;
+            if (cam.Follow.Tag == TargetTag)
+            {
+                UpdatePlayerZoom(cam.Follow, dt);
+                z = playerZoom;
+            }
+            to = FollowPose(world, cam.Follow, cam.Offset * z, cam.FieldOfView, dt);
             if (cam.LookAt != null) to = to with { Target = cam.LookAt.Position };
         }
         else

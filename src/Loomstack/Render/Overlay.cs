@@ -33,10 +33,10 @@ public sealed class Overlay
     /// player fades out of the way over the frame's <paramref name="dt"/>; <paramref name="dimmed"/> (a panel is open)
     /// dims them with the world.
     /// </summary>
-    public void DrawLabels(List<LabelItem> labels, Camera3D camera, Vector3? player, bool dimmed, float dt)
+    public void DrawLabels(List<LabelItem> labels, Camera3D camera, Vector3? player, bool dimmed, float dt, float scale = 1f)
     {
         var forward = Vector3.Normalize(camera.Target - camera.Position);
-        float k = UiScale;
+        float k = UiScale * scale;
         dt = Math.Clamp(dt, 0f, 0.1f);
         var playerBox = player is Vector3 pp ? PlayerBox(pp, camera) : (Rectangle?)null;
         for (int i = 0; i < labels.Count; i++)

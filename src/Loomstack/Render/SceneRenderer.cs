@@ -93,8 +93,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetLighting(Vector3.One, Vector3.One, Sky);
         SetVec3(lit, "groundColor", new Vector3(0.62f, 0.55f, 0.50f) * 0.40f);
         SetVec3(lit, "rimColor", new Vector3(1.0f, 0.98f, 0.94f) * 0.22f);
-        var fog = new Vector2(24f, 46f);
-        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "fogRange"), fog, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "fogRange"), FogRange, ShaderUniformDataType.Vec2);
 
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
@@ -351,6 +350,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     public IReadOnlyList<Translucent> TranslucentItems => translucent;
 
     // ------------------------------------------------------------------ drawing
+
+    private float fogScale = 1f;
+
+    /// <summary>Where the haze starts and is full at the close view; a view standing farther back pushes it out with it.</summary>
+    public static readonly Vector2 FogRange = new(24f, 46f);
+
+    /// <summary>Stretches the haze by <paramref name="scale"/> (the camera's zoom), so a zoomed-out view stays clear.</summary>
+    public void SetFogScale(float scale)
+    {
+        scale = MathF.Max(1f, scale);
+        if (MathF.Abs(scale - fogScale) < 0.01f) return;
+        fogScale = scale;
+        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "fogRange"), FogRange * scale, ShaderUniformDataType.Vec2);
+    }
 
     private Vector3 sunTint = new(-1), skyTint = new(-1);
     private Color background = Sky;
