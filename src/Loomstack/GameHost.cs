@@ -277,9 +277,10 @@ public sealed class GameHost
             stages?.Mark();
             particles.DrawOverlay(rig.Camera, fonts);
             ap?.Charge(m, "particles");
-            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, paused || hud.PanelOpen, dt, rig.LabelScale);
+            var pointerBox = edgeArrow.PointerBox(world, rig.Camera, sw, sh);
+            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, paused || hud.PanelOpen, dt, rig.LabelScale, pointerBox);
             ap?.Charge(m, "labels");
-            edgeArrow.Draw(world, rig.Camera, still ? 0f : dt, sw, sh);
+            edgeArrow.Draw(world, rig.Camera, still ? 0f : dt, sw, sh, pointerBox);
             ap?.Charge(m, "arrow");
             stages?.Mark();
             hud.Draw();

@@ -30,10 +30,11 @@ public sealed class Overlay
 
     /// <summary>
     /// Draws the world's labels under the HUD, sized by the same UI scale as the HUD. A label that would cover the
-    /// player fades out of the way over the frame's <paramref name="dt"/>; <paramref name="dimmed"/> (a panel is open)
+    /// player or the guide's 3-D arrow (<paramref name="pointer"/>) fades out of the way over the frame's <paramref name="dt"/>; <paramref name="dimmed"/> (a panel is open)
     /// dims them with the world.
     /// </summary>
-    public void DrawLabels(List<LabelItem> labels, Camera3D camera, Vector3? player, bool dimmed, float dt, float scale = 1f)
+    public void DrawLabels(List<LabelItem> labels, Camera3D camera, Vector3? player, bool dimmed, float dt, float scale = 1f,
+        Rectangle? pointer = null)
     {
         var forward = Vector3.Normalize(camera.Target - camera.Position);
         float k = UiScale * scale;
@@ -59,6 +60,8 @@ public sealed class Overlay
             var rect = new Rectangle(topLeft.X - padX, topLeft.Y - padY, ext.X + padX * 2, ext.Y + padY * 2);
             // The player's own count rides over the player: it is never in the player's way.
             bool covers = playerBox is Rectangle pb && Raylib.CheckCollisionRecs(rect, pb) && !OnPlayer(item.Object);
+            // Nor does a label cover the guide's arrow (a station's counter would hide its tip).
+            covers |= pointer is Rectangle ab && Raylib.CheckCollisionRecs(rect, ab);
             state.LabelFade = Approach(state.LabelFade, covers ? OverPlayerFade : 1f, dt * 6f);
             var c = item.Label.Color;
             float alpha = Math.Clamp(c.A, 0, 1) * state.LabelFade * (dimmed ? UnderPanelDim : 1f);
