@@ -42,6 +42,26 @@ public static class FactoryRun
         scene.Director.VipOrderStarted.AddListener(() => { vipStart = world.Time.GameTime; vipMoney = scene.Wallet.Money; });
         scene.Director.VipOrderCompleted.AddListener(() => { if (vipOrders.Count < vipOrders.Capacity) vipOrders.Add((vipStart, world.Time.GameTime, vipMoney, scene.Wallet.Money)); });
 
+        // What the floor pays into the wallet each second (outside VIP orders), to weigh each order's pay against.
+        var floorIncome = new double[(int)Math.Ceiling(seconds) + 2];
+        int lastMoney = scene.Wallet.Money;
+        void Track()
+        {
+            int money = scene.Wallet.Money;
+            if (money > lastMoney && scene.Director.VipState == VipOrderState.Idle)
+                floorIncome[Math.Min(floorIncome.Length - 1, (int)world.Time.GameTime)] += money - lastMoney;
+            lastMoney = money;
+        }
+        double FloorRate(double before)
+        {
+            int from = Math.Max(0, (int)before - 600), to = Math.Max(from + 1, (int)before);
+            double sum = 0;
+            for (int k = from; k < to; k++) sum += floorIncome[k];
+            return sum / (to - from);
+        }
+        var vipTiers = new List<int>(64);
+        scene.Director.VipOrderStarted.AddListener(() => { if (vipTiers.Count < vipTiers.Capacity) vipTiers.Add(scene.Director.OrderTier); });
+
         var clock = Stopwatch.StartNew();
         var hours = new List<string>();
         int hourFrames = (int)Math.Round(3600 / dt);
@@ -57,6 +77,7 @@ public static class FactoryRun
         for (int i = 0; i < warmFrames; i++)
         {
             world.Step(dt);
+            Track();
             Hourly(i);
         }
         double warmReal = clock.Elapsed.TotalSeconds;
@@ -74,6 +95,7 @@ public static class FactoryRun
             long a = GC.GetAllocatedBytesForCurrentThread();
             world.Step(dt);
             long b = GC.GetAllocatedBytesForCurrentThread() - a;
+            Track();
             if ((i + 1) % hourFrames == 0)
             {
                 // The hourly line itself allocates: it is taken out of the frame's figure.
@@ -107,9 +129,16 @@ public static class FactoryRun
         foreach (var (name, t) in milestones.Reached) Console.WriteLine(string.Create(c, $"  {name,-18} t={t,8:0.0} s  ({t / 60:0.0} min)"));
         Console.WriteLine("purchases:");
         foreach (var (t, what, price) in milestones.Purchases) Console.WriteLine(string.Create(c, $"  {t / 60,6:0.0} min  {what,-28} {price,6}"));
-        foreach (var (start, end, paid, got) in vipOrders)
-            Console.WriteLine(string.Create(c, $"  {start / 60,6:0.0} min  VIP order to {end / 60:0.0} min, wallet {paid} -> {got}"));
+        for (int k = 0; k < vipOrders.Count; k++)
+        {
+            var (start, end, paid, got) = vipOrders[k];
+            double rate = FloorRate(start), floor = rate * (end - start);
+            Console.WriteLine(string.Create(c, $"  {start / 60,6:0.0} min  VIP order (tier {(k < vipTiers.Count ? vipTiers[k] : -1)}) to {end / 60:0.0} min, wallet {paid} -> {got}: paid {got - paid} in {end - start:0} s; the floor earned {rate * 60:0}/min before it, {floor:0} in that time ({(floor > 0 ? (got - paid) / floor : 0):0.0}x)"));
+        }
         Console.WriteLine(string.Create(c, $"purchases: {milestones.Purchases.Count}; longest wait between purchases in the first hour {milestones.LongestPurchaseGapFirstHour:0} s; longest stretch without income or a purchase {milestones.LongestQuiet:0} s"));
+        for (int h = 0; h < Math.Min(milestones.HoursLogged, Milestones.HoursKept); h++)
+            Console.WriteLine(string.Create(c, $"  hour {h + 1}: longest wait between purchases {milestones.LongestGapByHour[h]:0} s, balance/cheapest left at most {milestones.BalanceRatioByHour[h]:0.00}"));
+        Console.WriteLine(string.Create(c, $"largest balance/cheapest left before completion: {milestones.LargestBalanceRatio:0.00}"));
         var left = scene.PurchaseZones.Cast<PayZone>().Concat(scene.UpgradeZones).Where(z => !z.IsPurchased).Select(z => z.Object.Name).ToList();
         Console.WriteLine(left.Count == 0 ? "left unbought: nothing" : "left unbought: " + string.Join(", ", left));
         foreach (var line in hours) Console.WriteLine(line);

@@ -219,6 +219,8 @@ public sealed class BareReplay
             GpuFlush.Now();
             overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, false, 0f);
             GpuFlush.Now();
+            renderer.PrepareDraw(rig.Camera, rig.Focus, quality, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            GpuFlush.Now();
             Raylib.SwapScreenBuffer();
             Raylib.PollInputEvents();
         }

@@ -256,7 +256,7 @@ public sealed class GameHost
             ap?.Charge(m, "animate");
             stages?.Mark();
             if (ap != null) m = ap.Mark();
-            renderer.Collect(world);
+            renderer.Collect(world, rig.Camera, Raylib.GetScreenHeight() * Math.Clamp(quality.RenderScale, 0.25f, 1f));
             ap?.Charge(m, "collect");
             stages?.Mark();
             return true;
@@ -296,6 +296,16 @@ public sealed class GameHost
             stages?.Mark();
         }
 
+        // The next frame's instances and shadow map go to the driver before this one is presented.
+        void PrepareNext()
+        {
+            var ap = Probe(frame);
+            long m = ap?.Mark() ?? 0;
+            renderer.PrepareDraw(rig.Camera, rig.Focus, quality, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            GpuFlush.Now();
+            ap?.Charge(m, "prepare");
+        }
+
         void Pace()
         {
             if (frameTicks == 0) return;
@@ -324,6 +334,7 @@ public sealed class GameHost
             {
                 Raylib.PollInputEvents();
                 running = Update();
+                if (running) PrepareNext();
             }
             var ap = Probe(frame);
             long m = ap?.Mark() ?? 0;

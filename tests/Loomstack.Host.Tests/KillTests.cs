@@ -181,7 +181,15 @@ public sealed class KillTests : IDisposable
             if (key == SaveKeys.PurchaseMoney("Area 3", plan.Name)) return plan.Price;
         }
         if (key == SaveKeys.PurchaseMoney("Area 2", Tuning.AnnexWorker.Name)) return Tuning.AnnexWorker.Price;
-        if (key == SaveKeys.PurchaseMoney("Area 3", Tuning.WingWorker.Name)) return Tuning.WingWorker.Price;
+        foreach (var worker in Tuning.WingWorkers)
+        {
+            if (key == SaveKeys.PurchaseMoney("Area 3", worker.Name)) return worker.Price;
+        }
+        if (key == SaveKeys.PurchaseMoney("Hall", "Area 4")) return Tuning.WorkshopPrice;
+        foreach (var (name, price) in Tuning.WorkshopCutters.Select(c => (c.Name, c.Price)).Concat(Tuning.WorkshopMachines.Select(m => (m.Name, m.Price))).Concat(Tuning.WorkshopWorkers.Select(w => (w.Name, w.Price))))
+        {
+            if (key == SaveKeys.PurchaseMoney("Area 4", name)) return price;
+        }
         if (key == SaveKeys.PurchaseMoney("Production", "Packing Station")) return Tuning.PackerPrice;
         if (key == SaveKeys.PurchaseMoney("Shipping", "Truck")) return Tuning.TruckPrice;
         foreach (var worker in Tuning.Workers)
@@ -223,6 +231,14 @@ public sealed class KillTests : IDisposable
         return spent;
     }
 
+    /// <summary>The smallest step income comes in: the floor's notes and every VIP tier's notes are its multiples.</summary>
+    private static int IncomeUnit()
+    {
+        int unit = Tuning.NoteValue;
+        for (int tier = 0; tier <= Tuning.VipTopTier; tier++) unit = (int)System.Numerics.BigInteger.GreatestCommonDivisor(unit, Tuning.VipNoteValue(tier));
+        return unit;
+    }
+
     [SkippableFact]
     public void Killed_while_the_scripted_player_earns_and_buys_every_next_start_holds_a_consistent_game()
     {
@@ -250,7 +266,7 @@ public sealed class KillTests : IDisposable
             // game has earned (balance plus spending, less the seed) is a whole number of notes and never shrinks.
             int balance = store.GetInt(SaveKeys.Money, seedBalance);
             int earned = balance + Spent(store) - seedBalance;
-            Assert.True(earned % Tuning.NoteValue == 0,
+            Assert.True(earned % IncomeUnit() == 0,
                 $"{when}: balance {balance} and spending {Spent(store)} do not add up to whole notes: they are from different moments");
             Assert.True(earned >= earnedBefore, $"{when}: the game went back from {earnedBefore} earned to {earned}");
             Assert.True(balance >= 0, $"{when}: balance {balance}");

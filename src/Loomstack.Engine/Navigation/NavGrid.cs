@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Loomstack.Engine;
 
@@ -31,6 +33,26 @@ public sealed class NavGrid
     private HeapItem[] heap = new HeapItem[2048];
     private int heapCount;
     private readonly List<int> cells = new(256);
+
+    // Workers walk between the same few stations over and over, and a search reads the blocked state of no cell
+    // farther than one step from those it closed: its cell chain is kept per start and goal, and stands while no
+    // cell in the tiles around what it closed has changed (a truck driving off in the yard leaves a path between
+    // two machines standing). Direct-mapped; a chain too long for its slot is searched every time.
+    private const int TileShift = 3;
+    private const int CacheSlots = 256;
+    private const int CacheCells = 256;
+    private int[] tileChanged = Array.Empty<int>();
+    private int tilesWide;
+    private int contentVersion;
+    private int layout;
+    private readonly long[] cacheKey = new long[CacheSlots];
+    private readonly int[] cacheVersion = new int[CacheSlots];
+    private readonly int[] cacheLayout = new int[CacheSlots];
+    private readonly int[] cacheLength = new int[CacheSlots];
+    private readonly int[] cacheTiles = new int[CacheSlots * 4];
+    private readonly int[] cacheCells = new int[CacheSlots * CacheCells];
+    // The closed cells' bounds of the last search.
+    private int searchMinX, searchMinZ, searchMaxX, searchMaxZ;
     private bool hasBounds;
     private float minX, minZ, maxX, maxZ;
 
@@ -105,6 +127,10 @@ public sealed class NavGrid
         OriginZ = originZ;
         Width = width;
         Depth = depth;
+        layout++;
+        tilesWide = (width >> TileShift) + 1;
+        int tiles = tilesWide * ((depth >> TileShift) + 1);
+        if (tileChanged.Length < tiles) tileChanged = new int[tiles * 2];
         int n = Width * Depth;
         if (blocked.Length < n)
         {
@@ -156,7 +182,10 @@ public sealed class NavGrid
                 int i = z * Width + x;
                 int count = blockers[i] + delta;
                 blockers[i] = (ushort)count;
-                blocked[i] = count != 0;
+                bool now = count != 0;
+                if (blocked[i] == now) continue;
+                blocked[i] = now;
+                tileChanged[(z >> TileShift) * tilesWide + (x >> TileShift)] = ++contentVersion;
             }
         }
     }
@@ -261,12 +290,8 @@ public sealed class NavGrid
             return true;
         }
 
-        int reached = Search(start, goal);
+        int reached = Chain(start, goal);
         bool exact = goalFree && reached == goal;
-
-        cells.Clear();
-        for (int c = reached; c != -1; c = parent[c]) cells.Add(c);
-        cells.Reverse();
 
         var goalPoint = exact ? new Vector3(to.X, y, to.Z) : CellPoint(reached, y);
         int last = cells.Count - 1;
@@ -299,6 +324,55 @@ public sealed class NavGrid
     private int CellIndexClamped(Vector3 p) =>
         Math.Clamp(CellZ(p.Z), 0, Depth - 1) * Width + Math.Clamp(CellX(p.X), 0, Width - 1);
 
+    /// <summary>The cells from start to the cell reached (see <see cref="Search"/>) into <see cref="cells"/>; returns the cell reached.</summary>
+    private int Chain(int start, int goal)
+    {
+        long key = ((long)start << 32) | (uint)goal;
+        int slot = (int)((uint)(start * 73856093 ^ goal * 19349663) % CacheSlots);
+        cells.Clear();
+        if (cacheKey[slot] == key && cacheLayout[slot] == layout && cacheLength[slot] > 0 && Unchanged(slot))
+        {
+            var run = cacheCells.AsSpan(slot * CacheCells, cacheLength[slot]);
+            for (int i = 0; i < run.Length; i++) cells.Add(run[i]);
+            return run[^1];
+        }
+        int reached = Search(start, goal);
+        for (int c = reached; c != -1; c = parent[c]) cells.Add(c);
+        cells.Reverse();
+        cacheKey[slot] = key;
+        cacheLayout[slot] = layout;
+        if (cells.Count > CacheCells)
+        {
+            cacheLength[slot] = 0;
+            return reached;
+        }
+        cacheVersion[slot] = contentVersion;
+        cacheLength[slot] = cells.Count;
+        var t = cacheTiles.AsSpan(slot * 4, 4);
+        t[0] = Math.Max(0, searchMinX - 1) >> TileShift;
+        t[1] = Math.Max(0, searchMinZ - 1) >> TileShift;
+        t[2] = Math.Min(Width - 1, searchMaxX + 1) >> TileShift;
+        t[3] = Math.Min(Depth - 1, searchMaxZ + 1) >> TileShift;
+        var dst = cacheCells.AsSpan(slot * CacheCells, cells.Count);
+        for (int i = 0; i < dst.Length; i++) dst[i] = cells[i];
+        return reached;
+    }
+
+    private bool Unchanged(int slot)
+    {
+        int version = cacheVersion[slot];
+        var t = cacheTiles.AsSpan(slot * 4, 4);
+        for (int z = t[1]; z <= t[3]; z++)
+        {
+            var row = tileChanged.AsSpan(z * tilesWide + t[0], t[2] - t[0] + 1);
+            foreach (int changed in row)
+            {
+                if (changed > version) return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>A* from start to goal; returns the goal, or the explored cell closest to it when it cannot be reached.</summary>
     private int Search(int start, int goal)
     {
@@ -310,42 +384,75 @@ public sealed class NavGrid
             stamp = 1;
         }
         heapCount = 0;
-        int gx = goal % Width, gz = goal / Width;
+        int w = Width, depth = Depth, st = stamp;
+        int gx = goal % w, gz = goal / w;
+        int sx = start % w, sz = start / w;
+        // Locals and unchecked reads: this loop is the dearest thing a worker does, and its cells are all in the grid.
+        ref bool blk = ref MemoryMarshal.GetArrayDataReference(blocked);
+        ref int closed = ref MemoryMarshal.GetArrayDataReference(closedStamp);
         cost[start] = 0;
         parent[start] = -1;
-        seenStamp[start] = stamp;
-        Push(start, Heuristic(start, gx, gz));
+        seenStamp[start] = st;
+        float hs = Octile(sx - gx, sz - gz);
+        Push(start, hs);
         int best = start;
-        float bestH = Heuristic(start, gx, gz);
+        float bestH = hs;
+        int minX = sx, maxX = sx, minZ = sz, maxZ = sz;
         while (heapCount > 0)
         {
             int cur = Pop();
-            if (closedStamp[cur] == stamp) continue;
-            closedStamp[cur] = stamp;
-            if (cur == goal) return goal;
-            float h = Heuristic(cur, gx, gz);
+            ref int closedCur = ref Unsafe.Add(ref closed, cur);
+            if (closedCur == st) continue;
+            closedCur = st;
+            int cx = cur % w, cz = cur / w;
+            if (cx < minX) minX = cx;
+            if (cx > maxX) maxX = cx;
+            if (cz < minZ) minZ = cz;
+            if (cz > maxZ) maxZ = cz;
+            if (cur == goal)
+            {
+                best = goal;
+                break;
+            }
+            float h = Octile(cx - gx, cz - gz);
             if (h < bestH)
             {
                 bestH = h;
                 best = cur;
             }
-            int cx = cur % Width, cz = cur / Width;
-            for (int d = 0; d < 8; d++)
-            {
-                int nx = cx + Dx[d], nz = cz + Dz[d];
-                if (!InGrid(nx, nz)) continue;
-                int n = nz * Width + nx;
-                if (blocked[n] || closedStamp[n] == stamp) continue;
-                if (d >= 4 && (blocked[cz * Width + nx] || blocked[nz * Width + cx])) continue; // no corner cutting
-                float g = cost[cur] + (d >= 4 ? 1.41421356f : 1f);
-                if (seenStamp[n] == stamp && cost[n] <= g) continue;
-                seenStamp[n] = stamp;
-                cost[n] = g;
-                parent[n] = cur;
-                Push(n, g + Heuristic(n, gx, gz));
-            }
+            // The eight neighbours in a fixed order (it decides between paths of equal length).
+            float g = cost[cur];
+            bool east = cx + 1 < w, west = cx > 0, north = cz + 1 < depth, south = cz > 0;
+            if (east) Relax(cur + 1, cur, g + 1f, cx + 1 - gx, cz - gz, st);
+            if (west) Relax(cur - 1, cur, g + 1f, cx - 1 - gx, cz - gz, st);
+            if (north) Relax(cur + w, cur, g + 1f, cx - gx, cz + 1 - gz, st);
+            if (south) Relax(cur - w, cur, g + 1f, cx - gx, cz - 1 - gz, st);
+            // Diagonals never cut a blocked corner.
+            const float Diagonal = 1.41421356f;
+            bool eastFree = east && !Unsafe.Add(ref blk, cur + 1), westFree = west && !Unsafe.Add(ref blk, cur - 1);
+            bool northFree = north && !Unsafe.Add(ref blk, cur + w), southFree = south && !Unsafe.Add(ref blk, cur - w);
+            if (eastFree && northFree) Relax(cur + w + 1, cur, g + Diagonal, cx + 1 - gx, cz + 1 - gz, st);
+            if (eastFree && southFree) Relax(cur - w + 1, cur, g + Diagonal, cx + 1 - gx, cz - 1 - gz, st);
+            if (westFree && northFree) Relax(cur + w - 1, cur, g + Diagonal, cx - 1 - gx, cz + 1 - gz, st);
+            if (westFree && southFree) Relax(cur - w - 1, cur, g + Diagonal, cx - 1 - gx, cz - 1 - gz, st);
         }
+        searchMinX = minX; searchMaxX = maxX;
+        searchMinZ = minZ; searchMaxZ = maxZ;
         return best;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Relax(int n, int from, float g, int dx, int dz, int st)
+    {
+        if (Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocked), n) ||
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(closedStamp), n) == st) return;
+        ref int seen = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(seenStamp), n);
+        ref float c = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cost), n);
+        if (seen == st && c <= g) return;
+        seen = st;
+        c = g;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(parent), n) = from;
+        Push(n, g + Octile(dx, dz));
     }
 
     // Constant data, not arrays made when the first path is searched.
@@ -362,12 +469,10 @@ public sealed class NavGrid
         builtSerials = serials;
     }
 
-    private static ReadOnlySpan<int> Dx => [1, -1, 0, 0, 1, 1, -1, -1];
-    private static ReadOnlySpan<int> Dz => [0, 0, 1, -1, 1, -1, 1, -1];
-
-    private float Heuristic(int cell, int gx, int gz)
+    private static float Octile(int dx, int dz)
     {
-        int dx = Math.Abs(cell % Width - gx), dz = Math.Abs(cell / Width - gz);
+        dx = Math.Abs(dx);
+        dz = Math.Abs(dz);
         int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
         // Octile distance, nudged up a hair so that ties favour progress toward the goal.
         return (hi - lo + lo * 1.41421356f) * 1.001f;
@@ -403,33 +508,39 @@ public sealed class NavGrid
     private void Push(int cell, float f)
     {
         if (heapCount == heap.Length) Array.Resize(ref heap, heap.Length * 2);
+        ref HeapItem h = ref MemoryMarshal.GetArrayDataReference(heap);
         int i = heapCount++;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (heap[p].F <= f) break;
-            heap[i] = heap[p];
+            ref HeapItem up = ref Unsafe.Add(ref h, p);
+            if (up.F <= f) break;
+            Unsafe.Add(ref h, i) = up;
             i = p;
         }
-        heap[i] = new HeapItem(f, cell);
+        Unsafe.Add(ref h, i) = new HeapItem(f, cell);
     }
 
     private int Pop()
     {
-        int top = heap[0].Cell;
-        var last = heap[--heapCount];
+        ref HeapItem h = ref MemoryMarshal.GetArrayDataReference(heap);
+        int top = h.Cell;
+        int count = --heapCount;
+        var last = Unsafe.Add(ref h, count);
         int i = 0;
         while (true)
         {
             int l = 2 * i + 1;
-            if (l >= heapCount) break;
+            if (l >= count) break;
             int r = l + 1;
-            int m = r < heapCount && heap[r].F < heap[l].F ? r : l;
-            if (heap[m].F >= last.F) break;
-            heap[i] = heap[m];
+            float fl = Unsafe.Add(ref h, l).F;
+            int m = r < count && Unsafe.Add(ref h, r).F < fl ? r : l;
+            ref HeapItem child = ref Unsafe.Add(ref h, m);
+            if (child.F >= last.F) break;
+            Unsafe.Add(ref h, i) = child;
             i = m;
         }
-        if (heapCount > 0) heap[i] = last;
+        if (count > 0) Unsafe.Add(ref h, i) = last;
         return top;
     }
 

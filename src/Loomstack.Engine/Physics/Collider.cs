@@ -62,6 +62,7 @@ public sealed class Collider : Component
     {
         field = value;
         hasShape = false;
+        if (RegistryIndex >= 0) World.Physics.ShapesMoved(isStatic && !isTrigger, isTrigger);
     }
 
     private void Recast(ref bool field, bool value)

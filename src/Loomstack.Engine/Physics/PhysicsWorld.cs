@@ -49,6 +49,9 @@ public sealed class PhysicsWorld : IWorldSystem
     private bool classesDirty = true;
     private bool triggersRegrouped;
     private bool obstaclesRegrouped;
+    // Most volumes and obstacles stand still for minutes: their shapes are read again only after one moved.
+    private bool triggersMoved;
+    private bool obstaclesMoved;
 
     internal PhysicsWorld(World world)
     {
@@ -187,6 +190,14 @@ public sealed class PhysicsWorld : IWorldSystem
     /// <summary>A collider became a volume, obstacle or body shape, or a body started or stopped.</summary>
     internal void ClassesChanged() => classesDirty = true;
 
+    /// <summary>An object with obstacles or volumes on it moved, or one of their shapes changed.</summary>
+    internal void ShapesMoved(bool obstacle, bool volume)
+    {
+        // Not marked stale for the navigation here: a grid asked for between steps sees the obstacles of the last step.
+        if (obstacle) obstaclesMoved = true;
+        if (volume) triggersMoved = true;
+    }
+
     internal void RegisterMover(BodyMover m)
     {
         if (m.MoverIndex >= 0) return;
@@ -315,6 +326,8 @@ public sealed class PhysicsWorld : IWorldSystem
         classesDirty = false;
         triggersRegrouped = true;
         obstaclesRegrouped = true;
+        for (int i = 0; i < triggerCount; i++) triggers[i].Object.VolumeShapes--;
+        for (int i = 0; i < obstacleCount; i++) obstacles[i].Object.ObstacleShapes--;
         Array.Clear(triggers, 0, triggerCount);
         Array.Clear(obstacles, 0, obstacleCount);
         Array.Clear(bodies, 0, bodyCount);
@@ -329,11 +342,13 @@ public sealed class PhysicsWorld : IWorldSystem
             {
                 Grow(ref triggers, ref triggerShapes, ref triggerOrder, triggerCount + 1);
                 triggers[triggerCount++] = c;
+                c.Object.VolumeShapes++;
             }
             else if (c.IsStatic)
             {
                 Grow(ref obstacles, ref obstacleShapes, ref obstacleOrder, obstacleCount + 1);
                 obstacles[obstacleCount++] = c;
+                c.Object.ObstacleShapes++;
             }
             else
             {
@@ -361,6 +376,8 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private void RefreshObstacles()
     {
+        if (!obstaclesRegrouped && !obstaclesMoved) return;
+        obstaclesMoved = false;
         bool changed = obstaclesRegrouped;
         for (int i = 0; i < obstacleCount; i++)
         {
@@ -506,12 +523,13 @@ public sealed class PhysicsWorld : IWorldSystem
     private void FindOverlaps()
     {
         bool changed = triggersRegrouped;
-        for (int i = 0; i < triggerCount; i++)
+        for (int i = 0; (changed || triggersMoved) && i < triggerCount; i++)
         {
             var s = triggers[i].ComputeShape();
             if (!changed && !triggerShapes[i].SameAs(s)) changed = true;
             triggerShapes[i] = s;
         }
+        triggersMoved = false;
         if (changed)
         {
             if (triggersRegrouped)

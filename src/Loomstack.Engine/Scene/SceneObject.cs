@@ -20,6 +20,10 @@ public sealed class SceneObject
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
     private bool worldDirty = true;
+    // Static obstacles and trigger volumes on this object, as the physics last counted them: it reads the shapes of
+    // those again only after one of their objects moved.
+    internal int ObstacleShapes;
+    internal int VolumeShapes;
     private bool activeSelf;
     private bool activeInTree;
 
@@ -230,6 +234,7 @@ public sealed class SceneObject
         if (worldDirty) return;
         worldDirty = true;
         TransformVersion++;
+        if ((ObstacleShapes | VolumeShapes) != 0) World.PhysicsIfCreated?.ShapesMoved(ObstacleShapes != 0, VolumeShapes != 0);
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

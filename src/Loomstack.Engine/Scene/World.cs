@@ -62,6 +62,9 @@ public sealed partial class World
 
     public Time Time { get; } = new();
 
+    /// <summary>Changes whenever a component is switched on or off, begins or is removed: what depends on which components run can wait for it.</summary>
+    public int ComponentsVersion { get; private set; }
+
     public Services Services { get; }
 
     public InputState Input { get; } = new();
@@ -194,6 +197,7 @@ public sealed partial class World
 
     private void Enable(Component c)
     {
+        ComponentsVersion++;
         c.State = c.Begun ? ComponentState.Running : ComponentState.Pending;
         if (!c.Begun && !c.InBeginList)
         {
@@ -211,6 +215,7 @@ public sealed partial class World
     private void Disable(Component c)
     {
         if (!c.IsActive) return;
+        ComponentsVersion++;
         c.State = ComponentState.Inactive;
         if (c.InTickList) tickLeavers = true;
         Routines.OwnerDeactivated(c);
@@ -544,6 +549,7 @@ public sealed partial class World
             c.InBeginList = false;
             c.Begun = true;
             c.State = ComponentState.Running;
+            ComponentsVersion++;
             long m = Probe?.Mark() ?? 0;
             c.OnBegin();
             Probe?.Charge(m, "begin", c);

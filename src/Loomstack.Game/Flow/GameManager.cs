@@ -40,7 +40,7 @@ public sealed partial class GameManager : Component
     public const float MessageInTime = 0.25f;
     public const float MessageHoldTime = 3f;
     public const float MessageOutTime = 0.25f;
-    public const float VipRecallDelay = 600f;
+    public const float VipRecallDelay = Tuning.VipRecallDelay;
 
     private Action? messageGone;
     private Func<float>? getOpacity;

@@ -97,8 +97,14 @@ public sealed class OrderBoard : Component
         }
         if (Packer.Trashed.Count > trashSeen) GameManager.Instance?.ShowMessage(RefusedMessage);
         trashSeen = Packer.Trashed.Count;
-        int key = KindsKey();
-        if (key != kindsKey)
+        // What the stations make changes only when one is switched on or off: the walk over them waits for that.
+        int version = World.ComponentsVersion;
+        if (version != kindsVersion)
+        {
+            kindsVersion = version;
+            currentKinds = KindsKey();
+        }
+        if (currentKinds != kindsKey)
         {
             // A newly bought cutter or machine: the next order asks for what it makes too.
             NewOrder();
@@ -141,6 +147,8 @@ public sealed class OrderBoard : Component
     private static bool VipShowing => GameManager.Instance != null && GameManager.Instance.VipState != VipOrderState.Idle;
 
     private bool cardLent;
+    private int kindsVersion = -1;
+    private int currentKinds;
 
     private void NewOrder()
     {

@@ -4,7 +4,7 @@ namespace Loomstack.Game;
 
 /// <summary>
 /// The VIP client's offer: a player who stops in front of the client sees the order card (the first three lines'
-/// pictures and quantities) with Accept. Accept starts the order; closing the card or walking off puts it away. The
+/// pictures and quantities, what it pays and its best time so far) with Accept. Accept starts the order; closing the card or walking off puts it away. The
 /// card opens once per visit, so a player who said no is not asked again until they come back.
 /// </summary>
 public sealed class VipOffer : Component
@@ -17,6 +17,9 @@ public sealed class VipOffer : Component
     public UiImage?[] Pictures = Array.Empty<UiImage?>();
 
     public UiButton? AcceptButton;
+
+    /// <summary>The card's line with what the order is expected to pay and its best time so far.</summary>
+    public UiText? RewardLine;
 
     /// <summary>Said instead of the offer to a player who still carries goods.</summary>
     public const string HandsFullMessage = "Empty your hands first";
@@ -61,6 +64,7 @@ public sealed class VipOffer : Component
             return;
         }
         director.FillPreview(director.NextOrder(), Pictures);
+        if (RewardLine != null) director.WriteOfferLine(RewardLine, director.NextOrderReward(), director.NextOrderBest());
         Card.Open();
         Offers++;
         // Enter or a gamepad's A accepts at once: the focus starts on Accept.

@@ -67,6 +67,27 @@ public sealed partial class GameManager
     /// <summary>Raised when the player is back on the floor with the message set (the level shows the result).</summary>
     public EventHook VipOrderCompleted = new();
 
+    /// <summary>
+    /// How far the factory has grown (0 for a new one, up to <see cref="Tuning.VipTopTier"/>): the next order asks for
+    /// more of each line and pays more per garment. The level reads its own progress.
+    /// </summary>
+    public Func<int>? GrowthTier;
+
+    /// <summary>The money an order list is expected to pay at a tier (the level knows the hall's worths).</summary>
+    public Func<Order[], int, int>? RewardOf;
+
+    /// <summary>The result card's line about the best time for this order.</summary>
+    public UiText? BestTimeText;
+
+    /// <summary>The tier the running (or last) order was made at.</summary>
+    public int OrderTier { get; private set; }
+
+    /// <summary>The last order's time in seconds, and whether it beat the order's best.</summary>
+    public int LastOrderSeconds { get; private set; }
+    public bool LastOrderWasBest { get; private set; }
+
+    public int NextTier => Math.Clamp(GrowthTier?.Invoke() ?? 0, 0, Tuning.VipTopTier);
+
     private int currentorder;
     private int oldmoney;
     private int timer;
@@ -81,7 +102,7 @@ public sealed partial class GameManager
     public const float BonusHallOffset = 30f;
 
     /// <summary>Garments the hall's packing station puts in a pack: the truck's load is the order's total over this.</summary>
-    public const int GarmentsPerVipPack = 5;
+    public const int GarmentsPerVipPack = Tuning.GarmentsPerVipPack;
 
     public const string CompletePrefix = "Great! You did it in just ";
     public const string CompleteSuffix = " minutes.";
@@ -124,12 +145,21 @@ public sealed partial class GameManager
         _ => sceneOrders ?? BonusPacker?.orders ?? Array.Empty<Order>(),
     };
 
-    /// <summary>What the next order will ask for, as the offer shows it.</summary>
+    /// <summary>What the next order will ask for, as the offer shows it: its prepared list grown to the factory's tier.</summary>
     public Order[] NextOrder()
     {
         RememberSceneOrders();
-        return PreparedList(currentorder);
+        return CopyOfList(currentorder, NextTier);
     }
+
+    /// <summary>The prepared list slot an order draws from (the sixth and later share the last).</summary>
+    public static int ListSlot(int order) => Math.Clamp(order, 0, 5);
+
+    /// <summary>The best time in seconds for the next order at its tier, 0 when it was never made.</summary>
+    public int NextOrderBest() => SaveSystem.Load(SaveKeys.VipBest(ListSlot(currentorder), NextTier), 0);
+
+    /// <summary>The money the next order is expected to pay, 0 when the level does not say.</summary>
+    public int NextOrderReward() => RewardOf?.Invoke(NextOrder(), NextTier) ?? 0;
 
     /// <summary>Starts a VIP order; ignored while one is starting, running or ending.</summary>
     public void OnVipOrderStart()
@@ -167,21 +197,25 @@ public sealed partial class GameManager
         orderCopies = new Order[]?[6];
     }
 
-    // A copy of the prepared list the station may count down; one buffer per prepared list, reused when it comes round.
-    private Order[] CopyOfList(int order)
+    // A copy of the prepared list the station may count down, each line grown by the tier's extra garments; one
+    // buffer per prepared list, reused when it comes round.
+    private Order[] CopyOfList(int order, int tier)
     {
         var list = PreparedList(order);
         int slot = Math.Clamp(order, 0, orderCopies.Length - 1);
         var copy = orderCopies[slot];
         if (copy == null || copy.Length != list.Length) orderCopies[slot] = copy = new Order[list.Length];
         Array.Copy(list, copy, list.Length);
+        int extra = Tuning.VipExtraPerLine(tier);
+        for (int i = 0; i < copy.Length; i++) copy[i].Quantity += extra;
         return copy;
     }
 
     private void StartInHall()
     {
         // A copy, so the station counting its lines down never wears out a prepared list.
-        var list = CopyOfList(currentorder);
+        OrderTier = NextTier;
+        var list = CopyOfList(currentorder, OrderTier);
         if (BonusPacker != null) BonusPacker.orders = list;
         if (truck?.PacksPos != null) truck.PacksPos.Total = TruckLoadFor(list);
         FillPreview(list);
@@ -242,6 +276,7 @@ public sealed partial class GameManager
         int seconds = timer;
         timer /= 60;
         if (OrderCompleteText != null) CountLabel.WriteNumber(OrderCompleteText, Math.Max(0, seconds) / 60, CompletePrefix, CompleteSuffix);
+        RecordBest(seconds);
         MovePlayer(BonusHallOffset);
         this.Wait(VipRecallDelay, recallClient ??= RecallClient);
         currentorder++;
@@ -258,6 +293,66 @@ public sealed partial class GameManager
         FadeBlack(0f, null);
         AnalyticsManager.Instance?.CustomEvent("VIP Order Complete");
         VipOrderCompleted.Invoke();
+    }
+
+    /// <summary>Keeps the order's best time (per list and tier) in the store and writes the result card's line.</summary>
+    private void RecordBest(int seconds)
+    {
+        string key = SaveKeys.VipBest(ListSlot(currentorder), OrderTier);
+        int best = SaveSystem.Load(key, 0);
+        LastOrderSeconds = seconds;
+        LastOrderWasBest = best <= 0 || seconds < best;
+        if (LastOrderWasBest)
+        {
+            SaveSystem.Save(key, seconds);
+            best = seconds;
+        }
+        if (BestTimeText == null) return;
+        Span<char> buffer = stackalloc char[64];
+        int n = Put(buffer, 0, LastOrderWasBest ? NewBestPrefix : TimePrefix);
+        n = PutClock(buffer, n, seconds);
+        if (!LastOrderWasBest)
+        {
+            n = Put(buffer, n, BestSeparator);
+            n = PutClock(buffer, n, best);
+        }
+        BestTimeText.SetChars(buffer[..n]);
+    }
+
+    public const string NewBestPrefix = "New best time: ";
+    public const string TimePrefix = "Time ";
+    public const string BestSeparator = " \u00B7 best ";
+
+    /// <summary>The offer's line: "Pays about ￥1,200 · best 1:05" (or "· no best time yet"), written without allocating.</summary>
+    public void WriteOfferLine(UiText text, int reward, int bestSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Span<char> buffer = stackalloc char[80];
+        int n = Put(buffer, 0, RewardPrefix);
+        if (reward.TryFormat(buffer[n..], out int w, "#,0", CultureInfo.InvariantCulture)) n += w;
+        n = Put(buffer, n, bestSeconds > 0 ? BestSeparator : NoBestYet);
+        if (bestSeconds > 0) n = PutClock(buffer, n, bestSeconds);
+        text.SetChars(buffer[..n]);
+    }
+
+    public const string RewardPrefix = "Pays about \uFFE5";
+    public const string NoBestYet = " \u00B7 no best time yet";
+
+    private static int Put(Span<char> buffer, int n, string text)
+    {
+        int k = Math.Min(text.Length, buffer.Length - n);
+        text.AsSpan(0, k).CopyTo(buffer[n..]);
+        return n + k;
+    }
+
+    private static int PutClock(Span<char> buffer, int n, int seconds)
+    {
+        seconds = Math.Max(0, seconds);
+        if (!(seconds / 60).TryFormat(buffer[n..], out int w, default, CultureInfo.InvariantCulture)) return n;
+        n += w;
+        if (n >= buffer.Length) return n;
+        buffer[n++] = ':';
+        return (seconds % 60).TryFormat(buffer[n..], out w, "00", CultureInfo.InvariantCulture) ? n + w : n;
     }
 
     // The client waits for the floor: an order still running when the recall falls due brings its own recall.
@@ -321,7 +416,16 @@ public sealed partial class GameManager
     {
         if (VipClockText == null) return;
         CountLabel.WriteClock(VipClockText, Math.Max(0, timer));
+        // Past ten minutes the reading grows a digit: the badge grows with it rather than letting it spill.
+        var size = VipClockText.Size;
+        float width = ClockCharWidth * VipClockText.Chars.Length + 6f;
+        if (size.X == width) return;
+        VipClockText.Size = new Vector2(width, size.Y);
+        if (VIPOrderText != null) VIPOrderText.Size = new Vector2(VipClockText.Offset.X + width + 14f, VIPOrderText.Size.Y);
     }
+
+    /// <summary>Room the clock gives each character of its reading, in reference pixels (digits at its font size).</summary>
+    public const float ClockCharWidth = 25f;
 
     private void HideClearScreen()
     {

@@ -9,6 +9,8 @@ public sealed class VipUi
     public required UiPanel OfferCard { get; init; }
     public required UiImage[] OfferPictures { get; init; }
     public required UiButton AcceptButton { get; init; }
+    /// <summary>The offer's line with the expected pay and the order's best time.</summary>
+    public required UiText OfferRewardText { get; init; }
     public required UiPanel ResultCard { get; init; }
     public required UiButton ResultOkButton { get; init; }
     public required UiNode Badge { get; init; }
@@ -62,7 +64,7 @@ public static class VipUiBuilder
         orderButton.Label.Color = palette.PanelInk;
         if (orderCard != null) orderButton.Clicked.Wire(orderCard.Toggle);
 
-        var (offer, pictures, accept) = BuildOffer(director, parent);
+        var (offer, pictures, accept, reward) = BuildOffer(director, parent);
         var (result, ok) = BuildResult(director, parent);
 
         var black = parent.Add(new UiImage("Black Screen")
@@ -77,15 +79,15 @@ public static class VipUiBuilder
         director.BlackScreen = black;
         return new VipUi
         {
-            OfferCard = offer, OfferPictures = pictures, AcceptButton = accept,
+            OfferCard = offer, OfferPictures = pictures, AcceptButton = accept, OfferRewardText = reward,
             ResultCard = result, ResultOkButton = ok, Badge = badge, OrderButton = orderButton, BlackScreen = black,
         };
     }
 
-    private static (UiPanel, UiImage[], UiButton) BuildOffer(GameManager director, UiNode parent)
+    private static (UiPanel, UiImage[], UiButton, UiText) BuildOffer(GameManager director, UiNode parent)
     {
         var palette = Palette.Current;
-        var kit = PanelKit.Create(parent, "VIP Offer", OfferTitle, new Vector2(560, 430));
+        var kit = PanelKit.Create(parent, "VIP Offer", OfferTitle, new Vector2(560, 470));
         kit.Text("Offer Line", OfferLine, 24, UiAlign.Center).Color = palette.SoftInk;
 
         // Three tiles, a picture over the quantity; the quantities are the director's preview labels.
@@ -120,16 +122,20 @@ public static class VipUiBuilder
             quantity.Color = palette.PanelInk;
             quantity.Outline = false;
         }
+        var reward = kit.Text("Offer Reward", "", 24, UiAlign.Center);
+        reward.Color = palette.Paid;
         var accept = kit.WideButton("Accept", "Accept", null);
         accept.Label.FontSize = 34;
-        return (kit.Panel, pictures, accept);
+        return (kit.Panel, pictures, accept, reward);
     }
 
     private static (UiPanel, UiButton) BuildResult(GameManager director, UiNode parent)
     {
         var palette = Palette.Current;
-        var kit = PanelKit.Create(parent, "VIP Result", ResultTitle, new Vector2(600, 400));
+        var kit = PanelKit.Create(parent, "VIP Result", ResultTitle, new Vector2(600, 440));
         var message = kit.Text("Order Complete Text", "", 30, UiAlign.Center);
+        director.BestTimeText = kit.Text("Best Time Text", "", 24, UiAlign.Center);
+        director.BestTimeText.Color = palette.SoftInk;
         kit.Text("Earned Title", "Earned", 24, UiAlign.Center).Color = palette.SoftInk;
         var money = kit.Text("Money Text", MoneyManager.Yen + "0", 56, UiAlign.Center);
         money.Color = palette.Paid;

@@ -91,6 +91,15 @@ public static class SaveKeys
         if (boughtName.Contains('4', StringComparison.Ordinal)) return (3, 4);
         return null;
     }
+
+    /// <summary>The best time in seconds of the VIP order made from prepared list <paramref name="slot"/> at growth <paramref name="tier"/>.</summary>
+    public static string VipBest(int slot, int tier) =>
+        (uint)slot < 6 && (uint)tier < 8 ? VipBestKeys[slot * 8 + tier] : "VipBest" + slot.ToString(CultureInfo.InvariantCulture) + "." + tier.ToString(CultureInfo.InvariantCulture);
+
+    private static readonly string[] VipBestKeys = Enumerable.Range(0, 48).Select(i => "VipBest" + (i / 8).ToString(CultureInfo.InvariantCulture) + "." + (i % 8).ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>VIP orders completed while the factory was finished: they keep the orders growing.</summary>
+    public const string VipOrdersAfterComplete = "VipOrdersAfterComplete";
 }
 
 /// <summary>

@@ -36,10 +36,17 @@ public static class BonusHallArea
         var level = world.Create("Bonus Hall", null, active: false);
         var cutters = Tuning.BonusCutters.Select(plan => FactoryLevel.Cutter(world, level, plan)).ToArray();
         var machines = Tuning.BonusMachines.Select(plan => FactoryLevel.Machine(world, level, plan)).ToArray();
-        foreach (var m in machines) m.Increment = Tuning.BonusMachineTiring;
+        foreach (var m in machines)
+        {
+            m.Increment = Tuning.BonusMachineTiring;
+            GarmentSign(m);
+        }
         var packer = PackingBuilders.PackingStation(world, level, Tuning.BonusPackerPosition, Tuning.BonusPacking, Tuning.PackerYaw);
         packer.Object.Name = "Bonus Packing Station";
         packer.orders = Tuning.BonusSceneOrder();
+        // Wrong garments still go to the heap, but never without a word.
+        packer.Refused.Wire(() => director.ShowMessage(NotInOrderMessage));
+        BuildBin(world, level, "Bonus Bin", Tuning.BonusBinPosition);
 
         var yard = world.Create("Bonus Shipping", level);
         // Notes of the hall go straight to the wallet: nothing earned in a timed order is left lying behind.
@@ -80,11 +87,16 @@ public static class BonusHallArea
         director.VipOrderCompleted.Wire(() =>
         {
             ui.ResultCard.Open();
+            // Enter or a gamepad's A closes it at once: the card opens with OK focused.
+            var root = ui.ResultCard.Root;
+            for (int i = 0; root != null && i < 8 && root.Focused != ui.ResultOkButton; i++) root.MoveFocus(1);
             director.UpdateMoneyText();
         });
 
         var (client, offer) = BuildVipClient(world, director, ui);
         director.VIPClient = client;
+        // Beside the client's pad: a player asked to empty their hands can do it a step away.
+        BuildBin(world, scene.Hall, "Floor Bin", Tuning.FloorBinPosition);
 
         // Buying the annex brings the client the first time; later launches bring it back ten minutes in.
         var unlock = world.Create("VIP Unlock").Add(new OneTimeEvent { EventName = SaveKeys.VipClientUnlocked });
@@ -99,6 +111,110 @@ public static class BonusHallArea
         bonus.Cutters.AddRange(cutters);
         bonus.Machines.AddRange(machines);
         scene.Bonus = bonus;
+    }
+
+    public const string NotInOrderMessage = "Not in this order";
+
+    /// <summary>Seconds on the bin's pad before it takes anything: walking across it empties nobody's hands.</summary>
+    public const float BinDwell = 0.5f;
+
+    /// <summary>
+    /// A bin pad at <paramref name="position"/>: a dark pad in front of a grey bin with a "Bin" sign, taking every
+    /// good the player carries.
+    /// </summary>
+    internal static Bin BuildBin(World world, SceneObject parent, string name, Vector3 position)
+    {
+        var palette = Palette.Current;
+        var root = world.Create(name, parent);
+        root.Position = position;
+        var bin = root.Add<Bin>();
+        var body = world.Create("Body", root);
+        body.LocalPosition = new Vector3(0, 0, 1.05f);
+        body.Visual = new Visual
+        {
+            Mesh = MeshKind.Cylinder, Size = new Vector3(0.8f, 0.9f, 0.8f), Offset = new Vector3(0, 0.45f, 0),
+            Material = new Material { Color = palette.Bin },
+        };
+        Collider.AddBox(body, new Vector3(0.8f, 1f, 0.8f), isStatic: true, center: new Vector3(0, 0.5f, 0));
+        var rim = world.Create("Rim", body);
+        rim.LocalPosition = new Vector3(0, 0.9f, 0);
+        rim.Visual = new Visual
+        {
+            Mesh = MeshKind.Cylinder, Size = new Vector3(0.9f, 0.08f, 0.9f), Material = new Material { Color = palette.StationTrim },
+        };
+        var inside = world.Create("Inside", body);
+        inside.LocalPosition = new Vector3(0, 0.95f, 0);
+        inside.Visual = new Visual
+        {
+            Mesh = MeshKind.Cylinder, Size = new Vector3(0.72f, 0.02f, 0.72f), Material = new Material { Color = palette.Belt }, CastsShadow = false,
+        };
+        var mouth = world.Create("Mouth", body);
+        mouth.LocalPosition = new Vector3(0, 0.9f, 0);
+        bin.Mouth = mouth;
+        body.Label = new WorldLabel { Text = "Bin", Offset = new Vector3(0, 1.55f, 0), PixelSize = 24f };
+        StationBuilders.Zone(root, "Bin Zone", Vector3.Zero, new Vector2(1.3f, 1.3f), palette.Bin,
+            new[] { FactoryLevel.PlayerTag }, BinDwell, bin.OnTriggerStay);
+        return bin;
+    }
+
+    /// <summary>
+    /// The garment a hall machine makes, on a board at the front of the machine, drawn as the order card draws it:
+    /// the player sees which machine a line of the order needs before feeding it. The board stands where the coffee
+    /// pad would: the hall has no coffee, so its machines show none.
+    /// </summary>
+    private static void GarmentSign(Machine machine)
+    {
+        var root = machine.Object;
+        root.FindChild("CoffeeZone")?.SetActive(false);
+        var world = root.World;
+        var palette = Palette.Current;
+        var sign = world.Create("Garment Sign", root);
+        sign.LocalPosition = new Vector3(0.1f, 0, 1.25f);
+        var post = world.Create("Post", sign);
+        post.Visual = new Visual
+        {
+            Mesh = MeshKind.Cylinder, Size = new Vector3(0.08f, 0.7f, 0.08f), Offset = new Vector3(0, 0.35f, 0),
+            Material = new Material { Color = palette.StationTrim },
+        };
+        // Faces the camera (local +Z once the machine is turned round), leaning back a little as the camera looks down.
+        var board = world.Create("Board", sign);
+        board.LocalPosition = new Vector3(0, 1.05f, 0);
+        board.LocalEulerAngles = new Vector3(-30, 0, 0);
+        board.LocalScale = new Vector3(1.25f);
+        board.Visual = new Visual
+        {
+            Mesh = MeshKind.RoundedBox, Size = new Vector3(0.95f, 0.8f, 0.06f), Material = new Material { Color = palette.GarmentTrim },
+        };
+        var ink = palette.GarmentSeam;
+        void Piece(string name, float x, float y, float w, float h, float roll = 0f)
+        {
+            var o = world.Create(name, board);
+            o.LocalPosition = new Vector3(x, y, 0.04f);
+            o.LocalEulerAngles = new Vector3(0, 0, roll);
+            o.Visual = new Visual
+            {
+                Mesh = MeshKind.Box, Size = new Vector3(w, h, 0.02f), Material = new Material { Color = ink }, CastsShadow = false,
+            };
+        }
+        switch (machine.clothType)
+        {
+            case ClothType.Shirt:
+                Piece("Torso", 0, -0.06f, 0.34f, 0.46f);
+                Piece("Sleeve L", -0.24f, 0.08f, 0.28f, 0.12f, 35f);
+                Piece("Sleeve R", 0.24f, 0.08f, 0.28f, 0.12f, -35f);
+                break;
+            case ClothType.Pent:
+                Piece("Waist", 0, 0.22f, 0.4f, 0.1f);
+                Piece("Leg L", -0.105f, -0.05f, 0.17f, 0.46f);
+                Piece("Leg R", 0.105f, -0.05f, 0.17f, 0.46f);
+                break;
+            default:
+                Piece("Bodice", 0, 0.2f, 0.16f, 0.16f);
+                Piece("Skirt Top", 0, 0.07f, 0.28f, 0.12f);
+                Piece("Skirt Mid", 0, -0.06f, 0.42f, 0.14f);
+                Piece("Skirt Hem", 0, -0.2f, 0.56f, 0.14f);
+                break;
+        }
     }
 
     /// <summary>The hall's building: floor, low walls with a gold trim, and its own yard and road. Always standing.</summary>
@@ -175,9 +291,15 @@ public static class BonusHallArea
             Text = "VIP", Offset = new Vector3(0, 2.45f, 0), PixelSize = 30f, Color = palette.VipGlow,
         };
 
+        // The edge arrow points to whatever carries the tutorial pointer's tag: this marker, while the arrival is news.
+        var marker = world.Create("Arrival Marker", client, active: false);
+        marker.Tag = TutorialBuilder.PointerTag;
+        marker.Visual = new Visual { Visible = false, CastsShadow = false, Material = new Material { Color = palette.VipGlow } };
+        client.Add(new VipArrival { Director = director, Marker = marker });
+
         var offer = client.Add(new VipOffer
         {
-            Director = director, Card = ui.OfferCard, Pictures = ui.OfferPictures, AcceptButton = ui.AcceptButton,
+            Director = director, Card = ui.OfferCard, Pictures = ui.OfferPictures, AcceptButton = ui.AcceptButton, RewardLine = ui.OfferRewardText,
         });
         // The pad lies on the camera's side of the client (the client is turned to face the camera).
         var pad = StationBuilders.Zone(client, "VIP Zone", new Vector3(0, 0, 1.5f), new Vector2(1.9f, 1.5f), palette.VipGlow,

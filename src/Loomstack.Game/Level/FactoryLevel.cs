@@ -61,6 +61,12 @@ public sealed class FactoryScene
     public SceneObject? Wing { get; set; }
     public BuyMachine? WingZone { get; set; }
 
+    // The workshop (WorkshopArea).
+    /// <summary>The wall piece in the gateway from the wing to the workshop; buying the workshop removes it.</summary>
+    public SceneObject WorkshopGate { get; set; } = null!;
+    public SceneObject? Workshop { get; set; }
+    public BuyMachine? WorkshopZone { get; set; }
+
     // Workers and the coffee bar (WorkersArea).
     public SceneObject? WorkersArea { get; set; }
     public List<AI> Workers { get; } = new();
@@ -119,9 +125,11 @@ public static class FactoryLevel
         HallArea.BuildPurchases(world, scene);
         AnnexArea.Build(world, scene);
         WingArea.Build(world, scene);
+        WorkshopArea.Build(world, scene);
         HallArea.BuildCutterUpgrades(world, scene);
         HudArea.BuildUpgradePanel(world, scene);
         BonusHallArea.Build(world, scene);
+        VipGrowth.Attach(scene);
         WorkersArea.Build(world, scene);
         ShopArea.Build(world, scene);
         // Later areas plug in here, after everything they build on.

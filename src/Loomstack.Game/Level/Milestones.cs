@@ -33,6 +33,22 @@ public sealed class Milestones : Component
     /// <summary>Longest stretch after the tutorial with neither a note earned nor anything bought.</summary>
     public float LongestQuiet { get; private set; }
 
+    /// <summary>
+    /// Per hour of play up to the factory's completion: the longest wait between purchases that ran in that hour
+    /// (a wait across an hour's end counts in both), and the highest balance over the price of the cheapest thing
+    /// still for sale: above 1 the player could have bought something and had not yet.
+    /// </summary>
+    public float[] LongestGapByHour { get; } = new float[HoursKept];
+    public float[] BalanceRatioByHour { get; } = new float[HoursKept];
+
+    /// <summary>The highest balance over the cheapest price left, before the factory was complete.</summary>
+    public float LargestBalanceRatio { get; private set; }
+
+    /// <summary>Hours of play since the session began that have ended before the factory was complete.</summary>
+    public int HoursLogged { get; private set; }
+
+    public const int HoursKept = 12;
+
     private readonly HashSet<string> passed = new(32);
     private readonly char[] line = new char[160];
     // Names of the panel's and the shop's purchases, made once rather than at each purchase.
@@ -109,6 +125,7 @@ public sealed class Milestones : Component
         if (zone is Upgrade) Reach("first-upgrade");
         if (zone == Scene.AnnexZone) Reach("annex");
         if (zone == Scene.WingZone) Reach("wing");
+        if (zone == Scene.WorkshopZone) Reach("workshop");
         if (zone is BuyMachine b && IsWorker(b)) Reach("first-worker");
         Check(silent: false);
     }
@@ -146,7 +163,7 @@ public sealed class Milestones : Component
         {
             if (z.IsPurchased) continue;
             stations = false;
-            if (z == Scene.AnnexZone || z == Scene.WingZone) areas = false;
+            if (z == Scene.AnnexZone || z == Scene.WingZone || z == Scene.WorkshopZone) areas = false;
             if (IsWorker(z)) workers = false;
         }
         foreach (var z in Scene.UpgradeZones) upgrades &= z.IsPurchased;
@@ -157,7 +174,13 @@ public sealed class Milestones : Component
         if (stations) Mark("all-stations", silent);
         if (upgrades) Mark("all-upgrades", silent);
         if (panelTop) Mark("panel-max", silent);
-        if (stations && upgrades && panelTop) Mark("factory-complete", silent);
+        if (stations && upgrades && panelTop)
+        {
+            Mark("factory-complete", silent);
+            // The hour the factory was completed in is the last one measured.
+            if (!complete && !silent) LogHours((int)(Now / 3600f) + 1);
+            complete = true;
+        }
     }
 
     private void Mark(string name, bool silent)
@@ -177,6 +200,7 @@ public sealed class Milestones : Component
         if (tutorialDone) LongestQuiet = Math.Max(LongestQuiet, Now - lastActivity);
         // A wait still open at the hour's end counts up to it, whenever (or whether) the next purchase comes.
         if (tutorialDone && Now <= FirstHour) LongestPurchaseGapFirstHour = Math.Max(LongestPurchaseGapFirstHour, Now - Math.Max(lastPurchase, 0));
+        if (tutorialDone && !complete) Measure(balance);
 
         pollIn -= Time.Delta;
         if (pollIn > 0) return;
@@ -204,6 +228,60 @@ public sealed class Milestones : Component
             Reach("first-theme");
         }
     }
+
+    private bool complete;
+
+    private void Measure(int balance)
+    {
+        int hour = (int)(Now / 3600f);
+        if (hour > HoursLogged) LogHours(hour);
+        if (hour >= HoursKept) return;
+        LongestGapByHour[hour] = Math.Max(LongestGapByHour[hour], Now - Math.Max(lastPurchase, 0));
+        int cheapest = CheapestLeft();
+        if (cheapest <= 0) return;
+        float ratio = (float)balance / cheapest;
+        BalanceRatioByHour[hour] = Math.Max(BalanceRatioByHour[hour], ratio);
+        LargestBalanceRatio = Math.Max(LargestBalanceRatio, ratio);
+    }
+
+    /// <summary>The lowest price of an open pad or panel level not bought yet (themes are cosmetics, not growth).</summary>
+    private int CheapestLeft()
+    {
+        int best = int.MaxValue;
+        foreach (var z in Scene.PurchaseZones) Consider(z);
+        foreach (var z in Scene.UpgradeZones) Consider(z);
+        var panel = Scene.Panel.Manager;
+        if (panel.CapacityLevel < panel.MaxCapacityLevel) best = Math.Min(best, panel.CapacityLevel * UpgradeManager.CostPerLevel);
+        if (panel.SpeedLevel < panel.MaxSpeedLevel) best = Math.Min(best, panel.SpeedLevel * UpgradeManager.CostPerLevel);
+        return best == int.MaxValue ? 0 : best;
+
+        void Consider(PayZone z)
+        {
+            if (z.Object.ActiveInTree && !z.IsPurchased) best = Math.Min(best, z.ConfiguredPrice);
+        }
+    }
+
+    // "economy hour=H longest-gap=S balance/cheapest=R" for each hour ended, up to the factory's completion.
+    private void LogHours(int upTo)
+    {
+        for (; HoursLogged < upTo; HoursLogged++)
+        {
+            int h = HoursLogged;
+            if (!Print || h >= HoursKept) continue;
+            var span = line.AsSpan();
+            int n = 0;
+            Append(span, ref n, "economy hour=");
+            n += Number(span[n..], h + 1, "0");
+            Append(span, ref n, " longest-gap=");
+            n += Number(span[n..], LongestGapByHour[h], "0");
+            Append(span, ref n, " balance/cheapest=");
+            n += Number(span[n..], BalanceRatioByHour[h], "0.00");
+            World.Services.Log.Info(span[..n]);
+        }
+    }
+
+    private static int Number(Span<char> into, float value, string format) =>
+        into.Length >= 24 && value.TryFormat(into, out int w, format, CultureInfo.InvariantCulture) ? w : 0;
 
     private int ThemesOwned()
     {

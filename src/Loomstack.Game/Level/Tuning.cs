@@ -49,7 +49,7 @@ public static class Tuning
         MaxLoad = Math.Max(RollPile.Base + CapacityLevels * RollPile.Step,
             Math.Max(ShirtPile.Base + CapacityLevels * ShirtPile.Step, PackPile.Base + CapacityLevels * PackPile.Step)),
         // A cup for every floor station the bar serves, with one to spare.
-        CoffeeCups = 13,
+        CoffeeCups = 19,
         Notes = 80,
     };
 
@@ -101,7 +101,11 @@ public static class Tuning
     /// <summary>...and cuts this much faster than the cutter's base time, per level.</summary>
     public const float CutterSecondsOffPerUpgrade = 0.25f;
 
-    public static int CutterUpgradePrice(int level, bool stacking) => stacking ? StackingUpgradePrice : CutterUpgradePrices[level];
+    /// <summary>The workshop's cutters are the late game's: their levels cost about three times the others'.</summary>
+    public static readonly int[] WorkshopUpgradePrices = { 900, 1050, 1500, 1950, 2250, 2500, 2750, 3000 };
+
+    public static int CutterUpgradePrice(int level, bool stacking, bool workshop = false) =>
+        stacking ? StackingUpgradePrice : (workshop ? WorkshopUpgradePrices : CutterUpgradePrices)[level];
 
     /// <summary>Upgrade zones stand beside their cutter, on the camera's side.</summary>
     public static readonly Vector3 CutterUpgradeOffset = new(2.7f, 0, -0.2f);
@@ -223,8 +227,37 @@ public static class Tuning
     public static readonly StationPlan<MachineSetup>[] WingMachines =
     {
         new("Sewing Machine 6", new Vector3(17.5f, 0, 6.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 30, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
-        new("Sewing Machine 7", new Vector3(17.5f, 0, 1.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 35, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 4000),
+        new("Sewing Machine 7", new Vector3(17.5f, 0, 1.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 35, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 2500),
         new("Sewing Machine 8", new Vector3(22.5f, 0, 0.8f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 800),
+    };
+
+    // ---------------------------------------------------------------- the workshop (Area 4)
+    /// <summary>
+    /// The workshop north of the wing, through a gate in the wing's north wall: the late game's room. It is offered
+    /// once the wing is bought and comes with a cutter and a machine; its other stations are bought inside it, and
+    /// its cutters' upgrades cost <see cref="WorkshopUpgradePrices"/>.
+    /// </summary>
+    public static readonly Vector3 WorkshopCentre = new(19.4f, 0, 17.4f);
+    public static readonly Vector2 WorkshopSize = new(14, 16);
+    public const float WorkshopGateX = 20.5f;
+    public const float WorkshopGateWidth = 3.2f;
+    public const int WorkshopPrice = 2500;
+
+    /// <summary>Where the workshop's purchase zone lies: inside the wing, in front of the gate.</summary>
+    public static readonly Vector3 WorkshopZonePosition = new(WorkshopGateX, 0, 7.9f);
+
+    public static readonly StationPlan<CutterSetup>[] WorkshopCutters =
+    {
+        new("Cloth Cutter 5", new Vector3(23.5f, 0, 22), new CutterSetup { RollType = RollType.Roll3, ProductValue = 45, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, true),
+        new("Cloth Cutter 6", new Vector3(23.5f, 0, 17), new CutterSetup { RollType = RollType.Roll1, ProductValue = 40, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, false, Price: 3000),
+    };
+
+    public static readonly StationPlan<MachineSetup>[] WorkshopMachines =
+    {
+        new("Sewing Machine 9", new Vector3(17.5f, 0, 22.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 40, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        new("Sewing Machine 10", new Vector3(17.5f, 0, 17.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 30, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3000),
+        new("Sewing Machine 11", new Vector3(23, 0, 12f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 35, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3500),
+        new("Sewing Machine 12", new Vector3(17.5f, 0, 12.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 40, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3500),
     };
 
     // ---------------------------------------------------------------- the bonus hall and VIP orders
@@ -232,7 +265,12 @@ public static class Tuning
     public static readonly Vector2 BonusHallSize = HallSize;
 
     /// <summary>The VIP client's place on the factory floor; its pad lies in front of it, on the camera's side.</summary>
-    public static readonly Vector3 VipClientPosition = new(5, 0, -2.5f);
+    /// <summary>Clear of every pick pad on the way: a player walking to it with empty hands keeps them empty.</summary>
+    public static readonly Vector3 VipClientPosition = new(2.5f, 0, -3.5f);
+
+    /// <summary>The floor's bin, beside the client's pad; the hall's bin, in the open south of the hall.</summary>
+    public static readonly Vector3 FloorBinPosition = new(4.6f, 0, -5f);
+    public static readonly Vector3 BonusBinPosition = new(-30f, 0, -3f);
 
     /// <summary>Seconds a player stands on the client's pad before the offer opens.</summary>
     public const float VipPadDwell = 0.25f;
@@ -259,7 +297,24 @@ public static class Tuning
     public static readonly Vector3 BonusPackerPosition = new(-37, 0, 2);
 
     /// <summary>Five garments a pack: the truck's load is an order's total over five.</summary>
-    public static readonly PackingSetup BonusPacking = new() { ShelfCapacity = 6, CountRequired = GameManager.GarmentsPerVipPack };
+    public const int GarmentsPerVipPack = 5;
+    public static readonly PackingSetup BonusPacking = new() { ShelfCapacity = 6, CountRequired = GarmentsPerVipPack };
+
+    /// <summary>Seconds after an order (or after a launch with orders unlocked) before the client comes back.</summary>
+    public const float VipRecallDelay = 600f;
+
+    /// <summary>
+    /// VIP orders grow with the factory: a tier for the wing, one for the workshop, one for the finished factory and
+    /// one for each of the first orders made after that. At each tier every line asks for this many more garments
+    /// (an order stays within the hall truck's 16 packs) and each of the hall's notes is worth this much, so an
+    /// order played well pays more than the floor earns meanwhile.
+    /// </summary>
+    public const int VipTopTier = 5;
+    private static readonly int[] VipExtraGarments = { 0, 0, 5, 5, 10, 15 };
+    private static readonly int[] VipNoteValues = { 10, 15, 15, 30, 35, 40 };
+
+    public static int VipExtraPerLine(int tier) => VipExtraGarments[Math.Clamp(tier, 0, VipTopTier)];
+    public static int VipNoteValue(int tier) => VipNoteValues[Math.Clamp(tier, 0, VipTopTier)];
 
     /// <summary>The first order after a launch: the hall station's own list.</summary>
     public static Order[] BonusSceneOrder() => new[]
@@ -292,7 +347,8 @@ public static class Tuning
     /// zones show once the area is bought.
     /// </summary>
     public static readonly WorkerPlan AnnexWorker = new("Worker 5", new Vector3(6.2f, 0, 13.4f), 800);
-    public static readonly WorkerPlan WingWorker = new("Worker 6", new Vector3(19.6f, 0, -3.3f), 1100);
+    public static readonly WorkerPlan[] WingWorkers = { new("Worker 6", new Vector3(19.6f, 0, -3.3f), 1100), new("Worker 9", new Vector3(16.6f, 0, -3.3f), 3000) };
+    public static readonly WorkerPlan[] WorkshopWorkers = { new("Worker 7", new Vector3(14.2f, 0, 11.4f), 3000), new("Worker 8", new Vector3(14.2f, 0, 14.2f), 3500) };
 
     /// <summary>A worker walks a little slower than the player at level 1, and waits this long at a station.</summary>
     public const float WorkerSpeed = 3.6f;

@@ -34,7 +34,14 @@ public static class WorkersArea
         // Each bought area has a worker of its own for its stations; its zone stands in the area.
         int n = Tuning.Workers.Length;
         if (scene.Annex != null) Hire(world, scene, area, Tuning.AnnexWorker, For(setup, scene.Annex, scene), scene.Annex, n++);
-        if (scene.Wing != null) Hire(world, scene, area, Tuning.WingWorker, For(setup, scene.Wing, scene), scene.Wing, n);
+        if (scene.Wing != null)
+        {
+            foreach (var plan in Tuning.WingWorkers) Hire(world, scene, area, plan, For(setup, scene.Wing, scene), scene.Wing, n++);
+        }
+        if (scene.Workshop != null)
+        {
+            foreach (var plan in Tuning.WorkshopWorkers) Hire(world, scene, area, plan, For(setup, scene.Workshop, scene), scene.Workshop, n++);
+        }
         var crew = scene.Workers.ToArray();
         foreach (var w in crew) w.Crew = crew;
         var player = scene.PlayerCarrier;

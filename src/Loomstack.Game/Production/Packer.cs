@@ -64,6 +64,9 @@ public sealed partial class Packer : Component
     /// <summary>The current order list; empty accepts everything.</summary>
     public Order[] orders = Array.Empty<Order>();
 
+    /// <summary>Raised when a garment is refused and thrown onto the trash heap (the bonus hall tells the player).</summary>
+    public EventHook Refused = new();
+
     private bool beltPause;
 
     private bool Pickcheck;
@@ -214,6 +217,7 @@ public sealed partial class Packer : Component
         var target = TrashPos != null ? TrashPos.Object.Position : trans.Position;
         if (pickDrop != null) pickDrop.DoPath(trans, target, null, Vector3.Zero, false);
         else trans.Position = target;
+        Refused.Invoke();
     }
 
     /// <summary>Rides an accepted garment onto the belt entry and along the belt into the machine.</summary>

@@ -84,6 +84,8 @@ public sealed class WalletHud
             Size = new Vector2(260, 64),
             Color = Palette.Current.WalletPlate,
             Rounded = 30,
+            // Over any open panel (the shop spends this money): the balance is never hidden while it matters most.
+            Layer = UiLayers.Messages,
         });
         var icon = plate.Add(new UiImage("Wallet Icon")
         {

@@ -25,14 +25,18 @@ public sealed class EdgeArrow
     /// <summary>Finds the tagged object now and then (it may be inactive between steps).</summary>
     private SceneObject? Target(World world)
     {
-        if (target == null || target.IsDestroyed)
+        if (target != null && target.IsDestroyed) target = null;
+        if (target == null || !target.ActiveInTree)
         {
-            target = null;
-            arrow = null;
-            if (searchCooldown-- > 0) return null;
-            searchCooldown = 30;
-            target = Find(world.Roots);
-            arrow = target?.FindChild("Arrow");
+            // Several places may carry the tag (the tutorial's pointer, a notice's marker): now and then the arrow
+            // looks for one that shows, keeping the last one it had in case that comes back first.
+            if (searchCooldown-- <= 0)
+            {
+                searchCooldown = 30;
+                var found = Find(world.Roots) ?? target;
+                if (!ReferenceEquals(found, target)) arrow = found?.FindChild("Arrow");
+                target = found;
+            }
         }
         return target;
     }
@@ -254,6 +258,7 @@ public sealed class EdgeArrow
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
+            if (!o.ActiveSelf) continue;
             if (o.Tag == Tag) return o;
             var f = Find(o.Children);
             if (f != null) return f;

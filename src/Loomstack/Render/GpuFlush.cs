@@ -10,7 +10,7 @@ namespace Loomstack.Render;
 /// </summary>
 public static unsafe class GpuFlush
 {
-    private static readonly delegate* unmanaged<void> glFlush = Find();
+    private static readonly delegate* unmanaged<void> glFlush = (delegate* unmanaged<void>)GlEntry.Find("glFlush");
 
     /// <summary>Whether this platform's GL library gave us its flush (without it, drawing starts at the present as before).</summary>
     public static bool Available => glFlush != null;
@@ -21,17 +21,54 @@ public static unsafe class GpuFlush
         if (glFlush != null) glFlush();
     }
 
-    private static delegate* unmanaged<void> Find()
+    /// <summary>The driver's flush alone, inside a pass of our own (raylib's batch would change the shader).</summary>
+    public static void DriverOnly()
     {
-        // raylib opens the platform's GL library itself; this only asks the same library for one entry point.
+        if (glFlush != null) glFlush();
+    }
+}
+
+/// <summary>The few GL 1.x entry points raylib does not wrap, asked of the GL library raylib itself opened.</summary>
+internal static unsafe class GlEntry
+{
+    private const int Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
+    private const int WrapS = 0x2802, WrapT = 0x2803, ClampToBorder = 0x812D, BorderColor = 0x1004;
+    private const int CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, LessOrEqual = 0x0203;
+
+    private static readonly delegate* unmanaged<int, int, int, void> texParameteri =
+        (delegate* unmanaged<int, int, int, void>)Find("glTexParameteri");
+    private static readonly delegate* unmanaged<int, int, float*, void> texParameterfv =
+        (delegate* unmanaged<int, int, float*, void>)Find("glTexParameterfv");
+
+    /// <summary>
+    /// Makes a depth texture compare itself in the sampler with bilinear filtering (four texels tested and blended
+    /// per read), reading as lit beyond its border. False where the entry points are missing.
+    /// </summary>
+    public static bool MakeShadowSampler(uint texture)
+    {
+        if (texParameteri == null || texParameterfv == null) return false;
+        Rlgl.EnableTexture(texture);
+        texParameteri(Texture2D, MinFilter, Linear);
+        texParameteri(Texture2D, MagFilter, Linear);
+        texParameteri(Texture2D, WrapS, ClampToBorder);
+        texParameteri(Texture2D, WrapT, ClampToBorder);
+        float* border = stackalloc float[4] { 1f, 1f, 1f, 1f };
+        texParameterfv(Texture2D, BorderColor, border);
+        texParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        texParameteri(Texture2D, CompareFunc, LessOrEqual);
+        Rlgl.DisableTexture();
+        return true;
+    }
+
+    public static nint Find(string entry)
+    {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libOpenGL.so.0", "libGL.so"];
         foreach (var name in names)
         {
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var fn))
-                return (delegate* unmanaged<void>)fn;
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, entry, out var fn)) return fn;
         }
-        return null;
+        return 0;
     }
 }

@@ -21,6 +21,7 @@ public sealed class MeshLibrary : IDisposable
     private readonly List<Mesh> meshes = new();
     private readonly List<float> radii = new();
     private readonly List<int> shadowOf = new();
+    private readonly List<float> bevels = new();
     private readonly Dictionary<ShapeKey, int> shaped = new();
     private readonly int box, cylinder, cone, sphere, plane;
 
@@ -45,7 +46,7 @@ public sealed class MeshLibrary : IDisposable
     /// </summary>
     public static (MeshBuilder Full, MeshBuilder? Shadow) Build(MeshKind kind, Vector3 s)
     {
-        float bevel = MathF.Min(0.12f, MathF.Min(s.X, MathF.Min(s.Y, s.Z)) * 0.22f);
+        float bevel = BevelOf(s);
         return kind switch
         {
             MeshKind.Cylinder => (MeshBuilder.Cylinder(), MeshBuilder.Cylinder(ShadowSegments)),
@@ -59,6 +60,15 @@ public sealed class MeshLibrary : IDisposable
             _ => (MeshBuilder.Box(), null),
         };
     }
+
+    /// <summary>The bevel radius a rounded box of this size is built with.</summary>
+    public static float BevelOf(Vector3 s) => MathF.Min(0.12f, MathF.Min(s.X, MathF.Min(s.Y, s.Z)) * 0.22f);
+
+    /// <summary>The unit box, which a rounded box too far away to show its bevel is drawn as.</summary>
+    public int Box => box;
+
+    /// <summary>The bevel of a rounded box's mesh in its own units (0 for every other shape).</summary>
+    public float Bevel(int index) => bevels[index];
 
     public Mesh this[int index] => meshes[index];
 
@@ -124,6 +134,7 @@ public sealed class MeshLibrary : IDisposable
         var (b, shadow) = Build(kind, builtSize);
         int index = Upload(b);
         shadowOf.Add(index);
+        if (kind == MeshKind.RoundedBox) bevels[index] = BevelOf(builtSize);
         if (shadow != null)
         {
             int s = Upload(shadow);
@@ -139,6 +150,7 @@ public sealed class MeshLibrary : IDisposable
         var positions = b.Positions;
         for (int i = 0; i < positions.Count; i++) r = MathF.Max(r, positions[i].Length());
         radii.Add(r);
+        bevels.Add(0f);
         meshes.Add(b.Upload());
         return meshes.Count - 1;
     }
@@ -149,6 +161,7 @@ public sealed class MeshLibrary : IDisposable
         meshes.Clear();
         radii.Clear();
         shadowOf.Clear();
+        bevels.Clear();
         shaped.Clear();
     }
 

@@ -28,14 +28,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshLibrary meshes = new();
     private readonly TextureLibrary textures = new();
-    private readonly Shader lit;
+    // The lit pass without and with the shadow map: where shadows are off none of their code runs.
+    private readonly LitProgram plain, shadowed;
+    private LitProgram lit;
     private readonly Shader depth;
     private readonly Shader silhouette;
-    private Raylib_cs.Material silhouetteMaterial;
     private readonly int locSilhouetteViewPos;
-    private Raylib_cs.Material litMaterial;
-    private Raylib_cs.Material depthMaterial;
-    private readonly int locLightVP, locTiling, locOffset, locViewPos, locShadowsOn, locShadowMap, locShadowTexel;
 
     private readonly Dictionary<BatchKey, Batch> batchByKey = new();
     private readonly List<Batch> batches = new();
@@ -47,8 +45,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly InstanceBuffer instances = new();
     private Matrix4x4[] stage = new Matrix4x4[256];
     private readonly List<Run> runs = new();
-    private int playerFirst;
-    private readonly int locLitMvp, locLitTexture, locDepthMvp, locSilhouetteMvp;
+    private readonly List<Run> playerRuns = new();
+    private readonly int locDepthMvp, locSilhouetteMvp;
     private uint boundTexture;
     private Vector2 boundTiling, boundOffset;
 
@@ -63,44 +61,55 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private RenderTexture2D shadowMap;
     private int shadowSize;
+    private bool shadowSampler;
     private RenderTexture2D sceneTarget;
     private int targetWidth, targetHeight;
 
     public SceneRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        plain = new LitProgram(false);
+        shadowed = new LitProgram(true);
+        lit = plain;
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         silhouette = Raylib.LoadShaderFromMemory(Shaders.SilhouetteVertex, Shaders.SilhouetteFragment);
         // raylib 5.5 does not find the instance attribute by itself.
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
         depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depth, "instanceTransform");
         silhouette.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(silhouette, "instanceTransform");
         locSilhouetteViewPos = Raylib.GetShaderLocation(silhouette, "viewPos");
         Raylib.SetShaderValue(silhouette, Raylib.GetShaderLocation(silhouette, "tint"), SilhouetteTint, ShaderUniformDataType.Vec4);
-        locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
-        locTiling = Raylib.GetShaderLocation(lit, "texTiling");
-        locOffset = Raylib.GetShaderLocation(lit, "texOffset");
-        locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
-        locShadowsOn = Raylib.GetShaderLocation(lit, "shadowsOn");
-        locShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
-        locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
-        locLitMvp = Raylib.GetShaderLocation(lit, "mvp");
-        locLitTexture = Raylib.GetShaderLocation(lit, "texture0");
         locDepthMvp = Raylib.GetShaderLocation(depth, "mvp");
         locSilhouetteMvp = Raylib.GetShaderLocation(silhouette, "mvp");
 
-        SetVec3(lit, "sunDir", SunDirection);
+        foreach (var p in (ReadOnlySpan<LitProgram>)[plain, shadowed])
+        {
+            SetVec3(p.Shader, "sunDir", SunDirection);
+            SetVec3(p.Shader, "groundColor", new Vector3(0.62f, 0.55f, 0.50f) * 0.40f);
+            SetVec3(p.Shader, "rimColor", new Vector3(1.0f, 0.98f, 0.94f) * 0.22f);
+            Raylib.SetShaderValue(p.Shader, Raylib.GetShaderLocation(p.Shader, "fogRange"), FogRange, ShaderUniformDataType.Vec2);
+        }
         SetLighting(Vector3.One, Vector3.One, Sky);
-        SetVec3(lit, "groundColor", new Vector3(0.62f, 0.55f, 0.50f) * 0.40f);
-        SetVec3(lit, "rimColor", new Vector3(1.0f, 0.98f, 0.94f) * 0.22f);
-        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "fogRange"), FogRange, ShaderUniformDataType.Vec2);
+    }
 
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depth;
-        silhouetteMaterial = Raylib.LoadMaterialDefault();
-        silhouetteMaterial.Shader = silhouette;
+    /// <summary>One variant of the lit shader and the places of its per-frame uniforms.</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public readonly int Mvp, Texture, LightVP, Tiling, Offset, ViewPos, ShadowMap, ShadowTexel;
+
+        public LitProgram(bool shadows)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(shadows), Shaders.LitFragment(shadows));
+            // raylib 5.5 does not find the instance attribute by itself.
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Mvp = Raylib.GetShaderLocation(Shader, "mvp");
+            Texture = Raylib.GetShaderLocation(Shader, "texture0");
+            LightVP = Raylib.GetShaderLocation(Shader, "lightVP");
+            Tiling = Raylib.GetShaderLocation(Shader, "texTiling");
+            Offset = Raylib.GetShaderLocation(Shader, "texOffset");
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            ShadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
+            ShadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
+        }
     }
 
     /// <summary>The colour and opacity of the player where the world hides it.</summary>
@@ -128,9 +137,17 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ gathering
 
-    /// <summary>Walks the scene and sorts every visible visual into its batch; collects labels.</summary>
-    public void Collect(World world)
+    /// <summary>
+    /// Walks the scene and sorts every visible visual into its batch; collects labels. Seen from
+    /// <paramref name="camera"/> on a view <paramref name="pixelsHigh"/> pixels tall, a rounded box whose bevel
+    /// spans under a few pixels is drawn with one bevel step, under one pixel as a plain box.
+    /// </summary>
+    public void Collect(World world, Camera3D camera = default, float pixelsHigh = 0)
     {
+        eye = camera.Position;
+        // World units a pixel spans per unit of distance from the eye (0: no level of detail).
+        pixelSpan = pixelsHigh > 0 && camera.Projection == CameraProjection.Perspective
+            ? 2f * MathF.Tan(camera.FovY * MathF.PI / 360f) / pixelsHigh : 0f;
         // Batches stay with their key from frame to frame, so each one's instance array settles at its own size;
         // keys that drift (a scrolling texture's offset) go back to the spares once unused, when the table outgrows the frame.
         frameStamp++;
@@ -168,6 +185,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < roots.Count; i++) Prepare(roots[i], counts, ref all, false, ref player);
         // The player's own pieces (every outfit and tool, worn or not), twice over.
         if (playerItems.Length < player * 2) playerItems = new Translucent[BitOperations.RoundUpToPowerOf2((uint)player * 2)];
+        playerRuns.Capacity = Math.Max(playerRuns.Capacity, playerItems.Length);
         foreach (var (key, n) in counts)
         {
             if (batchByKey.ContainsKey(key)) continue;
@@ -203,6 +221,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             var key = new BatchKey(state.Mesh, state.Texture,
                 textured ? m.Tiling : Vector2.One, textured ? m.Offset : Vector2.Zero, v.CastsShadow && m.Color.A >= Opaque);
             counts[key] = counts.GetValueOrDefault(key) + 1;
+            if (meshes.Bevel(key.Mesh) > 0)
+            {
+                // Its simpler forms, taken at a distance.
+                var oneStep = key with { Mesh = meshes.ShadowOf(key.Mesh) };
+                var plainBox = key with { Mesh = meshes.Box };
+                counts[oneStep] = counts.GetValueOrDefault(oneStep) + 1;
+                counts[plainBox] = counts.GetValueOrDefault(plainBox) + 1;
+            }
             all++;
             if (inPlayerBody) player++;
         }
@@ -272,6 +298,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         return state;
     }
 
+    private Vector3 eye;
+    private float pixelSpan;
+
+    // A bevel narrower than this many pixels is drawn with one step; under one pixel, not at all.
+    private const float OneStepPixels = 2.5f;
+
     private void AddInstance(SceneObject obj, Visual v, in Matrix4x4 worldMatrix)
     {
         var state = Resolve(obj, v);
@@ -280,10 +312,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         float alpha = Math.Clamp(c.A, 0, 1);
         if (alpha < 1f / 255f) return;
         bool textured = state.Texture != textures.White;
-        var key = new BatchKey(state.Mesh, state.Texture,
+        int mesh = state.Mesh;
+        var stretch = state.Stretch;
+        float bevel = meshes.Bevel(mesh);
+        if (bevel > 0 && pixelSpan > 0)
+        {
+            // Squared throughout: the bevel's width in world units against what a pixel spans where it stands.
+            var w = worldMatrix;
+            float scale2 = MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
+                MathF.Max(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
+            float bevel2 = bevel * bevel * scale2;
+            float pixel2 = Vector3.DistanceSquared(w.Translation, eye) * pixelSpan * pixelSpan;
+            if (bevel2 < pixel2)
+            {
+                mesh = meshes.Box;
+                stretch = v.Size;
+            }
+            else if (bevel2 < pixel2 * (OneStepPixels * OneStepPixels))
+            {
+                mesh = meshes.ShadowOf(mesh);
+            }
+        }
+        var key = new BatchKey(mesh, state.Texture,
             textured ? m.Tiling : Vector2.One, textured ? m.Offset : Vector2.Zero, v.CastsShadow && alpha >= Opaque);
 
-        var n = Matrix4x4.CreateScale(state.Stretch) * Matrix4x4.CreateTranslation(v.Offset) * worldMatrix;
+        var n = Matrix4x4.CreateScale(stretch) * Matrix4x4.CreateTranslation(v.Offset) * worldMatrix;
         var centre = n.Translation;
         // Colour, alpha and emission ride in the spare column; the shader reads and clears it. Red and alpha share
         // one float as two bytes (exact up to 2^24).
@@ -362,7 +415,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         scale = MathF.Max(1f, scale);
         if (MathF.Abs(scale - fogScale) < 0.01f) return;
         fogScale = scale;
-        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "fogRange"), FogRange * scale, ShaderUniformDataType.Vec2);
+        var range = FogRange * scale;
+        Raylib.SetShaderValue(plain.Shader, Raylib.GetShaderLocation(plain.Shader, "fogRange"), range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shadowed.Shader, Raylib.GetShaderLocation(shadowed.Shader, "fogRange"), range, ShaderUniformDataType.Vec2);
     }
 
     private Vector3 sunTint = new(-1), skyTint = new(-1);
@@ -375,21 +430,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         sunTint = sun;
         skyTint = sky;
         background = back;
-        SetVec3(lit, "sunColor", new Vector3(1.0f, 0.94f, 0.84f) * 0.70f * sun);
-        SetVec3(lit, "skyColor", new Vector3(0.80f, 0.86f, 0.97f) * 0.58f * sky);
-        SetVec3(lit, "fogColor", new Vector3(back.R, back.G, back.B) / 255f);
+        foreach (var p in (ReadOnlySpan<LitProgram>)[plain, shadowed])
+        {
+            SetVec3(p.Shader, "sunColor", new Vector3(1.0f, 0.94f, 0.84f) * 0.70f * sun);
+            SetVec3(p.Shader, "skyColor", new Vector3(0.80f, 0.86f, 0.97f) * 0.58f * sky);
+            SetVec3(p.Shader, "fogColor", new Vector3(back.R, back.G, back.B) / 255f);
+        }
     }
 
     /// <summary>Draws the collected scene into the current frame buffer (or the scaled target) with <paramref name="camera"/>.</summary>
     public void Draw(Camera3D camera, Vector3 focus, RenderQuality quality, int screenWidth, int screenHeight, Particles? particles = null)
     {
-        DrawCalls = 0;
-        var lightVP = Matrix4x4.Identity;
-        bool shadows = quality.Shadows;
-        if (shadows) EnsureShadowMap(quality.ShadowMapSize);
-        var lightCam = shadows ? LightCamera(focus) : default;
-        UploadInstances(camera, screenWidth / (float)Math.Max(1, screenHeight), shadows ? lightCam : null);
-        if (shadows) lightVP = DrawShadowPass(lightCam);
+        if (preparedStamp != frameStamp || preparedShadows != quality.Shadows) PrepareDraw(camera, focus, quality, screenWidth, screenHeight);
+        preparedStamp = -1; // a second draw of the same collection (the bare replay) lays it out again
+        var lightVP = preparedLight;
+        bool shadows = preparedShadows && shadowSampler;
 
         float scale = Math.Clamp(quality.RenderScale, 0.25f, 1f);
         bool scaled = scale < 0.999f;
@@ -403,25 +458,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(0.2, 160);
         Raylib.BeginMode3D(camera);
 
-        Raylib.SetShaderValueMatrix(lit, locLightVP, lightVP);
-        Raylib.SetShaderValue(lit, locViewPos, camera.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+        lit = shadows ? shadowed : plain;
+        Raylib.SetShaderValue(lit.Shader, lit.ViewPos, camera.Position, ShaderUniformDataType.Vec3);
         if (shadows)
         {
             const int slot = 10; // above the material map slots raylib binds
-            Raylib.SetShaderValue(lit, locShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueMatrix(lit.Shader, lit.LightVP, lightVP);
+            Raylib.SetShaderValue(lit.Shader, lit.ShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
             Rlgl.ActiveTextureSlot(slot);
             Rlgl.EnableTexture(shadowMap.Depth.Id);
-            Raylib.SetShaderValue(lit, locShadowMap, slot, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(lit.Shader, lit.ShadowMap, slot, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
         }
 
         BeginLitPass();
+        // The driver shades what it has been handed while this thread sets up the rest: the pass goes to it in
+        // parts of about equal triangle counts.
+        long total = 0;
+        for (int i = 0; i < batches.Count; i++) total += (long)batches[i].DrawCount * meshes[batches[i].Key.Mesh].TriangleCount;
+        long part = total / LitParts + 1, sent = 0, next = part;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
+            if (b.DrawCount == 0) continue;
             UseTexture(b.Key);
-            if (b.DrawCount > 0) DrawInstances(b.Key.Mesh, b.First, b.DrawCount);
+            DrawInstances(b.Key.Mesh, b.First, b.DrawCount);
+            sent += (long)b.DrawCount * meshes[b.Key.Mesh].TriangleCount;
+            if (sent >= next && sent < total)
+            {
+                GpuFlush.DriverOnly();
+                next += part;
+            }
         }
         EndPass();
         DrawSilhouette(camera.Position);
@@ -441,6 +508,31 @@ public sealed unsafe class SceneRenderer : IDisposable
             var dst = new Rectangle(0, 0, screenWidth, screenHeight);
             Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0, Color.White);
         }
+    }
+
+    // More parts than two gave nothing more here: each one costs the driver a reload of the frame's tiles.
+    private const int LitParts = 2;
+
+    private long preparedStamp = -1;
+    private bool preparedShadows;
+    private Matrix4x4 preparedLight = Matrix4x4.Identity;
+
+    /// <summary>
+    /// Uploads the last collection's instances and draws its shadow map, ahead of <see cref="Draw"/>. Issued
+    /// before the previous frame is presented, the driver draws the map while this thread waits for the present, so
+    /// the lit pass finds it finished instead of stalling on it.
+    /// </summary>
+    public void PrepareDraw(Camera3D camera, Vector3 focus, RenderQuality quality, int screenWidth, int screenHeight)
+    {
+        DrawCalls = 0;
+        preparedStamp = frameStamp;
+        preparedShadows = quality.Shadows;
+        bool shadows = quality.Shadows;
+        if (shadows) EnsureShadowMap(quality.ShadowMapSize);
+        shadows &= shadowSampler;
+        var lightCam = shadows ? LightCamera(focus) : default;
+        UploadInstances(camera, screenWidth / (float)Math.Max(1, screenHeight), shadows ? lightCam : null);
+        preparedLight = shadows ? DrawShadowPass(lightCam) : Matrix4x4.Identity;
     }
 
     /// <summary>
@@ -491,8 +583,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             b.ShadowCount = n - b.ShadowFirst;
         }
-        playerFirst = n;
-        for (int i = 0; i < playerCount; i++) stage[n++] = playerItems[i].Item;
+        // The player's pieces by key, each run one instanced call in both of its passes (the tint is one colour,
+        // so the order it is laid in changes nothing).
+        var pieces = playerItems.AsSpan(0, playerCount);
+        pieces.Sort(static (a, b) => ComparePieces(a.Key, b.Key));
+        playerRuns.Clear();
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var key = pieces[i].Key;
+            if (playerRuns.Count > 0 && playerRuns[^1].Key == key) playerRuns[^1] = playerRuns[^1] with { Count = playerRuns[^1].Count + 1 };
+            else playerRuns.Add(new Run(key, n, 1));
+            stage[n++] = pieces[i].Item;
+        }
         runs.Clear();
         for (int i = 0; i < translucent.Count; i++)
         {
@@ -502,6 +604,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             stage[n++] = t.Item;
         }
         instances.Upload(stage, n);
+    }
+
+    private static int ComparePieces(in BatchKey a, in BatchKey b)
+    {
+        int c = a.Mesh.CompareTo(b.Mesh);
+        if (c != 0) return c;
+        c = a.Texture.CompareTo(b.Texture);
+        if (c != 0) return c;
+        c = a.Tiling.X.CompareTo(b.Tiling.X);
+        if (c != 0) return c;
+        c = a.Tiling.Y.CompareTo(b.Tiling.Y);
+        if (c != 0) return c;
+        c = a.Offset.X.CompareTo(b.Offset.X);
+        if (c != 0) return c;
+        c = a.Offset.Y.CompareTo(b.Offset.Y);
+        return c != 0 ? c : a.Shadow.CompareTo(b.Shadow);
     }
 
     private readonly Vector4[] viewPlanes = new Vector4[6];
@@ -554,9 +672,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void BeginLitPass()
     {
-        BeginPass(lit, locLitMvp);
+        BeginPass(lit.Shader, lit.Mvp);
         int slot = 0;
-        Rlgl.SetUniform(locLitTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(lit.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
         boundTexture = 0;
         boundTiling = new Vector2(float.NaN);
         boundOffset = new Vector2(float.NaN);
@@ -574,13 +692,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var tiling = key.Tiling;
         if (tiling != boundTiling)
         {
-            Rlgl.SetUniform(locTiling, &tiling, (int)ShaderUniformDataType.Vec2, 1);
+            Rlgl.SetUniform(lit.Tiling, &tiling, (int)ShaderUniformDataType.Vec2, 1);
             boundTiling = tiling;
         }
         var offset = key.Offset;
         if (offset != boundOffset)
         {
-            Rlgl.SetUniform(locOffset, &offset, (int)ShaderUniformDataType.Vec2, 1);
+            Rlgl.SetUniform(lit.Offset, &offset, (int)ShaderUniformDataType.Vec2, 1);
             boundOffset = offset;
         }
     }
@@ -628,15 +746,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         BeginPass(silhouette, locSilhouetteMvp);
-        for (int i = 0; i < playerCount; i++) DrawInstances(playerItems[i].Key.Mesh, playerFirst + i, 1);
+        for (int i = 0; i < playerRuns.Count; i++) DrawInstances(playerRuns[i].Key.Mesh, playerRuns[i].First, playerRuns[i].Count);
         EndPass();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         BeginLitPass();
-        for (int i = 0; i < playerCount; i++)
+        for (int i = 0; i < playerRuns.Count; i++)
         {
-            UseTexture(playerItems[i].Key);
-            DrawInstances(playerItems[i].Key.Mesh, playerFirst + i, 1);
+            var run = playerRuns[i];
+            UseTexture(run.Key);
+            DrawInstances(run.Key.Mesh, run.First, run.Count);
         }
         EndPass();
     }
@@ -721,6 +840,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         target.Depth.Mipmaps = 1;
         Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferComplete(target.Id);
+        shadowSampler = GlEntry.MakeShadowSampler(target.Depth.Id);
         Rlgl.DisableFramebuffer();
         shadowMap = target;
     }
@@ -743,7 +863,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UnloadFramebuffer(shadowMap.Id);
             Rlgl.UnloadTexture(shadowMap.Depth.Id);
         }
-        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(plain.Shader);
+        Raylib.UnloadShader(shadowed.Shader);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(silhouette);
         instances.Dispose();

@@ -7,8 +7,18 @@ namespace Loomstack.Render;
 /// </summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
+    /// <summary>
+    /// The lit pass, compiled twice: without the shadow map (no sampler, no taps: nothing of it runs where shadows
+    /// are off) and with it. Everything that varies slowly over a face (ambient, rim, fog, the sun's wrapped term,
+    /// tint and emission) is worked out per vertex and folded into two colours, so a fragment is one texture read
+    /// and a multiply-add: albedo * lit + add. With shadows each colour has a second part scaled by the sun's
+    /// visibility.
+    /// </summary>
+    public static string LitVertex(bool shadows) => (shadows ? "#version 330\n#define SHADOWS 1\n" : "#version 330\n") + LitVertexBody;
+
+    public static string LitFragment(bool shadows) => (shadows ? "#version 330\n#define SHADOWS 1\n" : "#version 330\n") + LitFragmentBody;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -16,56 +26,8 @@ internal static class Shaders
         layout(location = 10) in mat4 instanceTransform;
 
         uniform mat4 mvp;
-        uniform mat4 lightVP;
         uniform vec2 texTiling;
         uniform vec2 texOffset;
-
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec2 fragTexCoord;
-        out vec3 fragColor;
-        out float fragAlpha;
-        out vec3 fragEmission;
-        out vec4 fragLightPos;
-
-        void main()
-        {
-            mat4 model = instanceTransform;
-            vec4 extra = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
-            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
-
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
-            fragTexCoord = vertexTexCoord * texTiling + texOffset;
-            float alphaByte = floor(extra.r / 256.0);
-            vec3 tint = vec3((extra.r - alphaByte * 256.0) / 255.0, extra.g, extra.b);
-            fragColor = mix(vec3(1.0), tint, vertexColor.r);
-            fragAlpha = alphaByte / 255.0;
-
-            float e = extra.a;
-            float eb = floor(e / 65536.0);
-            float eg = floor((e - eb * 65536.0) / 256.0);
-            float er = e - eb * 65536.0 - eg * 256.0;
-            fragEmission = vec3(er, eg, eb) / 255.0;
-
-            fragLightPos = lightVP * world;
-            gl_Position = mvp * world;
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec2 fragTexCoord;
-        in vec3 fragColor;
-        in float fragAlpha;
-        in vec3 fragEmission;
-        in vec4 fragLightPos;
-
-        uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 skyColor;
@@ -74,46 +36,93 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform int shadowsOn;
-        uniform float shadowTexel;
 
-        out vec4 finalColor;
-
-        float sunVisibility(vec3 n)
-        {
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float ndl = clamp(dot(n, sunDir), 0.0, 1.0);
-            float bias = mix(0.0022, 0.0006, ndl);
-            // Five taps (centre and a rotated square around it) soften the edge at about half the cost of 3x3.
-            vec2 t = vec2(shadowTexel);
-            float lit = 0.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2( 1.4, 0.5) * t).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, 1.4) * t).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-1.4, -0.5) * t).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2( 0.5, -1.4) * t).r) ? 0.0 : 1.0;
-            return lit / 5.0;
-        }
+        out vec2 fragTexCoord;
+        out vec3 fragLit;
+        out vec4 fragAdd; // alpha rides along
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
+        out vec3 fragLightPos;
+        out vec3 fragLitSun;
+        out vec3 fragAddSun;
+        #endif
 
         void main()
         {
-            vec3 albedo = texture(texture0, fragTexCoord).rgb * fragColor;
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            float ndl = max(dot(n, sunDir), 0.0);
-            // Faces turned from the sun are in their own shadow: no need to sample the map for them.
-            float vis = shadowsOn == 1 ? (dot(n, sunDir) <= 0.0 ? 0.0 : sunVisibility(n)) : 1.0;
+            mat4 model = instanceTransform;
+            vec4 extra = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            // The cofactor matrix is the inverse transpose up to its determinant: the normal's direction for three
+            // cross products instead of an inverse.
+            vec3 c0 = model[0].xyz, c1 = model[1].xyz, c2 = model[2].xyz;
+            vec3 x12 = cross(c1, c2);
+            vec3 n = normalize(mat3(x12, cross(c2, c0), cross(c0, c1)) * vertexNormal) * sign(dot(c0, x12));
+            fragTexCoord = vertexTexCoord * texTiling + texOffset;
+            float alphaByte = floor(extra.r / 256.0);
+            vec3 tint = mix(vec3(1.0), vec3((extra.r - alphaByte * 256.0) / 255.0, extra.g, extra.b), vertexColor.r);
+
+            float e = extra.a;
+            float eb = floor(e / 65536.0);
+            float eg = floor((e - eb * 65536.0) / 256.0);
+            float er = e - eb * 65536.0 - eg * 256.0;
+            vec3 emission = vec3(er, eg, eb) / 255.0;
+
+            float ndl = dot(n, sunDir);
             // Soft terminator: wrap the sun a little so round shapes read as soft.
-            float wrapped = clamp((dot(n, sunDir) + 0.25) / 1.25, 0.0, 1.0);
-            float sun = mix(wrapped * 0.35, ndl, 0.65) * mix(0.25, 1.0, vis);
+            float wrapped = clamp((ndl + 0.25) / 1.25, 0.0, 1.0);
+            vec3 sun = sunColor * mix(wrapped * 0.35, max(ndl, 0.0), 0.65);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 v = normalize(viewPos - fragPosition);
-            float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * 0.55;
-            vec3 color = albedo * (ambient + sunColor * sun) + rimColor * rim * (0.35 + 0.65 * vis) + fragEmission;
-            float dist = length(viewPos - fragPosition);
-            float fog = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog * 0.85), fragAlpha);
+            vec3 toEye = viewPos - world.xyz;
+            float dist = length(toEye);
+            vec3 rim = rimColor * (pow(1.0 - clamp(dot(n, toEye) / dist, 0.0, 1.0), 3.0) * 0.55);
+            float fog = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) * 0.85;
+            float keep = 1.0 - fog;
+        #ifdef SHADOWS
+            // In shadow the sun keeps a quarter and the rim a third; faces turned from the sun are in their own shadow.
+            float facing = ndl > 0.0 ? keep : 0.0;
+            fragLit = tint * (ambient + sun * 0.25) * keep;
+            fragLitSun = tint * sun * (0.75 * facing);
+            fragAdd = vec4((rim * 0.35 + emission) * keep + fogColor * fog, alphaByte / 255.0);
+            fragAddSun = rim * (0.65 * facing);
+            vec4 lp = lightVP * world; // orthographic: w is 1
+            float bias = mix(0.0022, 0.0006, clamp(ndl, 0.0, 1.0));
+            fragLightPos = vec3(lp.xy * 0.5 + 0.5, lp.z * 0.5 + 0.5 - bias);
+        #else
+            fragLit = tint * (ambient + sun) * keep;
+            fragAdd = vec4((rim + emission) * keep + fogColor * fog, alphaByte / 255.0);
+        #endif
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private const string LitFragmentBody = """
+        in vec2 fragTexCoord;
+        in vec3 fragLit;
+        in vec4 fragAdd;
+        uniform sampler2D texture0;
+        #ifdef SHADOWS
+        in vec3 fragLightPos;
+        in vec3 fragLitSun;
+        in vec3 fragAddSun;
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowTexel;
+        #endif
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 albedo = texture(texture0, fragTexCoord).rgb;
+        #ifdef SHADOWS
+            // Each tap is the hardware's filtered comparison (four texels, blended): two of them, half a texel
+            // either side, soften the edge over about three texels. Outside the map the border reads as lit.
+            vec2 d = vec2(0.5, -0.5) * shadowTexel;
+            float vis = 0.5 * (texture(shadowMap, fragLightPos + vec3(d, 0.0)) + texture(shadowMap, fragLightPos - vec3(d, 0.0)));
+            finalColor = vec4(albedo * (fragLit + fragLitSun * vis) + fragAdd.rgb + fragAddSun * vis, fragAdd.a);
+        #else
+            finalColor = vec4(albedo * fragLit + fragAdd.rgb, fragAdd.a);
+        #endif
         }
         """;
 

@@ -241,4 +241,39 @@ public class NavigationTests
         Walk(w, obj, agent, new List<SceneObject>(), 5);
         Assert.True(agent.HasArrived);
     }
+
+    [Fact]
+    public void ARepeatedSearch_AnswersAsAFreshFloorDoes_AsAWallMovesAbout()
+    {
+        // The same start and goal asked again and again while a wall moves: across the way, beside it, far off, gone.
+        var a = new Vector3(-4, 0, -5.1f);
+        var b = new Vector3(4.2f, 0, 5);
+        var corner0 = new Vector3(-12, 0, -12);
+        var corner1 = new Vector3(12, 0, 12);
+        var places = new Vector3?[]
+        {
+            new Vector3(0, 0, 0), new Vector3(0, 0, 0), new Vector3(-6, 0, 7), new Vector3(0, 0, 0.3f),
+            new Vector3(6, 0, -8), null, new Vector3(1, 0, -2), new Vector3(1, 0, -2), null, new Vector3(0, 0, 0),
+        };
+        var w = NewWorld();
+        Block(w, "machine", new Vector3(-2, 0, 2), new Vector3(3, 1, 2));
+        var wall = Block(w, "wall", Vector3.Zero, new Vector3(9, 1, 1));
+        var path = new List<Vector3>();
+        var fresh = new List<Vector3>();
+        foreach (var at in places)
+        {
+            if (at is { } p) wall.Position = p;
+            wall.SetActive(at != null);
+            w.Steps(1);
+            bool exact = w.Physics.GetNavGrid(0.3f, corner0, corner1).FindPath(a, b, path);
+
+            var f = NewWorld();
+            Block(f, "machine", new Vector3(-2, 0, 2), new Vector3(3, 1, 2));
+            if (at is { } q) Block(f, "wall", q, new Vector3(9, 1, 1));
+            f.Steps(1);
+            bool freshExact = f.Physics.GetNavGrid(0.3f, corner0, corner1).FindPath(a, b, fresh);
+            Assert.Equal(freshExact, exact);
+            Assert.Equal(fresh, path);
+        }
+    }
 }

@@ -122,6 +122,35 @@ public class ShapeCacheTests
         Assert.True(Clearance(block, p.Position) >= 0.3f - 1e-3f);
     }
 
+    [Theory]
+    [InlineData("grandparent moved")]
+    [InlineData("parent turned")]
+    [InlineData("box resized")]
+    [InlineData("centre shifted")]
+    public void AnObstacleThatStoodStill_PushesABodyOnceItMoves_HoweverItMoved(string change)
+    {
+        var w = NewWorld();
+        var root = w.Create("root");
+        var mid = w.Create("mid", root);
+        var block = Block(w, "block", new Vector3(2, 0, 0), new Vector3(2, 1, 1));
+        block.SetParent(mid, keepWorld: true);
+        var col = block.Find<Collider>()!;
+        // Beside the block, clear of it, until the change brings the block over it.
+        var p = Walker(w, "player", new Vector3(0, 0, 2));
+        w.Steps(30);
+        Assert.Equal(new Vector3(0, 0, 2), p.Position);
+        switch (change)
+        {
+            case "grandparent moved": root.Position = new Vector3(-2, 0, 2); break;
+            case "parent turned": mid.EulerAngles = new Vector3(0, -90, 0); break; // local +X turns to world +Z
+            case "box resized": col.Size = new Vector3(6, 1, 5); break;
+            default: col.Center = new Vector3(-2, 0.5f, 2); break;
+        }
+        w.Steps(2);
+        Assert.NotEqual(new Vector3(0, 0, 2), p.Position);
+        Assert.True(Clearance(block, p.Position) >= 0.3f - 1e-3f, "pushed out of the block where it is now");
+    }
+
     [Fact]
     public void AGridAfterAnObstacleMoved_BlocksTheSameCellsAsOneBuiltFresh()
     {

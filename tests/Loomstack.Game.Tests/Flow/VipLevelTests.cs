@@ -93,6 +93,7 @@ public class VipLevelTests
         Assert.True(scene.Player.Position.X > -13, "the player is not back on the factory floor");
         Assert.Equal(GameManager.CompletionMessage(seconds), gm.OrderCompleteText!.Text);
         Assert.True(bonus.Ui.ResultCard.IsOpen);
+        Assert.Same(bonus.Ui.ResultOkButton, bonus.Ui.ResultCard.Root!.Focused);
         Assert.All(bonus.Packer.orders, l => Assert.Equal(0, l.Quantity));
         Assert.All(bonus.Cutters, c => Assert.Empty(c.ClothReady));
         Assert.All(bonus.Machines, m => Assert.Empty(m.Shirts));
@@ -140,7 +141,8 @@ public class VipLevelTests
         var scene = FactoryRunTests.NewFactory();
         scene.World.RunFor(0.5);
         scene.Bonus.Unlock.Invoke();
-        scene.World.RunFor(0.1);
+        // Past the arrival's announcement, so the messages a test expects are not dropped behind it.
+        scene.World.RunFor(GameManager.MessageInTime + GameManager.MessageHoldTime + GameManager.MessageOutTime + 0.1f);
         return scene;
     }
 

@@ -79,27 +79,41 @@ public class TuningTests
         var data = new TheoryData<string, int>();
         foreach (var c in Tuning.Cutters.Where(c => !c.StartsBought)) data.Add(c.Name, c.Price);
         foreach (var m in Tuning.Machines.Where(m => !m.StartsBought)) data.Add(m.Name, m.Price);
-        foreach (var m in Tuning.WingMachines.Where(m => !m.StartsBought)) data.Add(m.Name, m.Price);
+        foreach (var m in Tuning.WingMachines.Concat(Tuning.WorkshopMachines).Where(m => !m.StartsBought)) data.Add(m.Name, m.Price);
+        foreach (var c in Tuning.WorkshopCutters.Where(c => !c.StartsBought)) data.Add(c.Name, c.Price);
         data.Add("Area 2", Tuning.AnnexPrice);
         data.Add("Area 3", Tuning.WingPrice);
-        foreach (var w in Tuning.Workers.Append(Tuning.AnnexWorker).Append(Tuning.WingWorker)) data.Add(w.Name, w.Price);
+        data.Add("Area 4", Tuning.WorkshopPrice);
+        foreach (var w in AllWorkers) data.Add(w.Name, w.Price);
         for (int i = 0; i < Tuning.CutterUpgradePrices.Length; i++) data.Add("Cutter upgrade " + (i + 1), Tuning.CutterUpgradePrices[i]);
+        for (int i = 0; i < Tuning.WorkshopUpgradePrices.Length; i++) data.Add("Workshop cutter upgrade " + (i + 1), Tuning.WorkshopUpgradePrices[i]);
         data.Add("Stacking upgrade", Tuning.StackingUpgradePrice);
         return data;
     }
 
+    private static IEnumerable<WorkerPlan> AllWorkers =>
+        Tuning.Workers.Append(Tuning.AnnexWorker).Concat(Tuning.WingWorkers).Concat(Tuning.WorkshopWorkers);
+
+    private static IEnumerable<StationPlan<CutterSetup>> AllCutters =>
+        Tuning.Cutters.Append(Tuning.AnnexCutter).Append(Tuning.WingCutter).Concat(Tuning.WorkshopCutters);
+
+    private static IEnumerable<StationPlan<MachineSetup>> AllMachines =>
+        Tuning.Machines.Concat(Tuning.AnnexMachines).Concat(Tuning.WingMachines).Concat(Tuning.WorkshopMachines);
+
     [Theory]
     [MemberData(nameof(Prices))]
-    public void Every_price_has_a_pay_step_that_is_not_zero(string what, int price)
+    public void Every_price_is_a_whole_number_of_pay_steps(string what, int price)
     {
         Assert.True(Tuning.PayStep(price) > 0, $"{what} costs {price}: a step of 0 never pays it off");
+        // A remainder would be dropped at every step: the zone would take less than its price, or never finish.
+        Assert.True(price % Tuning.PayStepsPerPrice == 0, $"{what} costs {price}, not a multiple of {Tuning.PayStepsPerPrice}");
     }
 
     [Fact]
     public void Stations_bought_at_the_start_cost_nothing_and_the_rest_have_a_price()
     {
-        foreach (var (name, bought, price) in Tuning.Cutters.Append(Tuning.AnnexCutter).Append(Tuning.WingCutter).Select(c => (c.Name, c.StartsBought, c.Price))
-                     .Concat(Tuning.Machines.Concat(Tuning.AnnexMachines).Concat(Tuning.WingMachines).Select(m => (m.Name, m.StartsBought, m.Price))))
+        foreach (var (name, bought, price) in AllCutters.Select(c => (c.Name, c.StartsBought, c.Price))
+                     .Concat(AllMachines.Select(m => (m.Name, m.StartsBought, m.Price))))
         {
             Assert.True(bought ? price == 0 : price > 0, $"{name}: bought at start {bought}, price {price}");
         }
@@ -111,8 +125,14 @@ public class TuningTests
     {
         Assert.Equal(Tuning.NoteValue, Tuning.PayStep(Tuning.StackingUpgradePrice));
         // A pack packs CountRequired garments; the cheapest garment must still make a pack worth one note.
-        int cheapest = Tuning.Machines.Concat(Tuning.AnnexMachines).Concat(Tuning.WingMachines).Min(m => m.Setup.ProductValue);
+        int cheapest = AllMachines.Min(m => m.Setup.ProductValue);
         Assert.True(cheapest * Tuning.Packing.CountRequired >= Tuning.PackWorthPerNote);
+    }
+
+    [Fact]
+    public void The_player_carries_a_coffee_cup_for_every_floor_station_with_one_to_spare()
+    {
+        Assert.Equal(AllCutters.Count() + AllMachines.Count() + 1, Tuning.PlayerLoad.CoffeeCups);
     }
 
     [Fact]
@@ -120,7 +140,7 @@ public class TuningTests
     {
         Assert.True(Tuning.CutterCoffeePace < Tuning.CutterCycleCeiling);
         Assert.True(Tuning.MachineCoffeePace <= Tuning.MachinePaceCeiling);
-        foreach (var c in Tuning.Cutters.Append(Tuning.AnnexCutter).Append(Tuning.WingCutter))
+        foreach (var c in AllCutters)
         {
             float fastest = c.Setup.CuttingTime - Tuning.CutterSecondsOffPerUpgrade * (Tuning.CutterUpgradePrices.Length + 1);
             Assert.True(fastest > 0, $"{c.Name} would cut in {fastest} s at its top upgrade");

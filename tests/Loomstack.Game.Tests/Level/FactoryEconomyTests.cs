@@ -5,7 +5,7 @@ namespace Loomstack.Game.Tests.Level;
 
 /// <summary>
 /// The whole factory's economy: the first purchases are paid for, every grid holds its top level, every order can be
-/// made, and the scripted player gets from a fresh save to every area and station on time without ever stalling.
+/// made, and the scripted player gets from a fresh save to a complete factory on time without ever stalling.
 /// </summary>
 public sealed partial class EconomyLevelTests
 {
@@ -22,7 +22,8 @@ public sealed partial class EconomyLevelTests
     public void Every_stations_grid_has_room_for_its_top_level()
     {
         var scene = OpenEverythingBought();
-        scene.World.RunFrames(2);
+        // The workshop opens two purchases deep (the wing, then its own): its stations restore a few frames in.
+        scene.World.RunFrames(30);
         foreach (var c in scene.Cutters.Concat(scene.Bonus.Cutters))
         {
             var grid = c.RollsPos!;
@@ -67,7 +68,7 @@ public sealed partial class EconomyLevelTests
     }
 
     [Fact]
-    public void The_bot_plays_a_fresh_save_to_every_area_and_station_within_one_to_three_hours_and_never_stalls()
+    public void The_bot_completes_a_fresh_save_in_two_to_three_hours_with_something_to_buy_every_few_minutes()
     {
         var world = new World();
         var log = new RecordingLog();
@@ -77,18 +78,25 @@ public sealed partial class EconomyLevelTests
         var milestones = scene.Services.Find<Milestones>()!;
         double Reached(string name) => milestones.Reached.FirstOrDefault(m => m.Name == name).Time;
 
-        Assert.True(LevelSession.RunUntil(world, () => Reached("all-stations") > 0, 3 * 3600),
-            "not every zone was bought in three hours: " + string.Join(", ", scene.PurchaseZones.Where(z => !z.IsPurchased).Select(z => z.Object.Name)));
+        Assert.True(LevelSession.RunUntil(world, () => Reached("factory-complete") > 0, 3 * 3600),
+            "the factory was not complete in three hours: " + string.Join(", ", scene.PurchaseZones.Cast<PayZone>().Concat(scene.UpgradeZones)
+                .Where(z => !z.IsPurchased).Select(z => z.Object.Name)));
         Assert.InRange(Reached("tutorial-done"), 1, 5 * 60);
-        Assert.InRange(Reached("all-stations"), 3600, 3 * 3600);
-        foreach (var name in new[] { "first-purchase", "first-worker", "first-upgrade", "annex", "wing", "first-vip", "all-areas", "all-workers" })
+        Assert.InRange(Reached("factory-complete"), 2 * 3600, 3 * 3600);
+        foreach (var name in new[] { "first-purchase", "first-worker", "first-upgrade", "annex", "wing", "workshop", "first-vip", "all-areas", "all-workers", "all-stations" })
             Assert.True(Reached(name) > 0, name + " was never reached");
         Assert.True(milestones.LongestQuiet < 5 * 60, $"{milestones.LongestQuiet:0} s passed without income or a purchase");
-        // A purchase or an upgrade at least every three minutes in the first hour.
-        Assert.True(milestones.LongestPurchaseGapFirstHour <= 3 * 60, $"{milestones.LongestPurchaseGapFirstHour:0} s passed between purchases in the first hour");
-        // One line per milestone, as the host prints them.
-        string line = "milestone name=all-stations t=" + Reached("all-stations").ToString("0.0", CultureInfo.InvariantCulture);
+        // A purchase at least every three minutes in the first hour, every five after, up to the end.
+        var gaps = milestones.LongestGapByHour;
+        Assert.True(gaps[0] <= 3 * 60, $"{gaps[0]:0} s passed between purchases in the first hour");
+        for (int h = 1; h < milestones.HoursLogged; h++) Assert.True(gaps[h] <= 5 * 60, $"{gaps[h]:0} s passed between purchases in hour {h + 1}");
+        // The bot spends as it earns: the balance never grows to many times the cheapest thing left.
+        Assert.InRange(milestones.LargestBalanceRatio, 0.01f, 10f);
+        // One line per milestone and one per hour played, as the host prints them.
+        string line = "milestone name=factory-complete t=" + Reached("factory-complete").ToString("0.0", CultureInfo.InvariantCulture);
         Assert.Single(log.Infos, l => l == line);
+        Assert.Equal(milestones.HoursLogged, log.Infos.Count(l => l.StartsWith("economy hour=", StringComparison.Ordinal)));
+        Assert.Contains(log.Infos, l => l.StartsWith("economy hour=1 longest-gap=", StringComparison.Ordinal));
 
         // A later session on the same save does not announce what the save has passed already.
         world.Quit();
@@ -98,8 +106,111 @@ public sealed partial class EconomyLevelTests
         StoreDriver.Attach(again, new FileStore(session.Folder, log2));
         FactoryLevel.Build(again, new LevelOptions { Autoplay = true });
         again.RunFor(5);
-        Assert.DoesNotContain(log2.Infos, l => l.StartsWith("milestone name=all-stations", StringComparison.Ordinal) ||
+        Assert.DoesNotContain(log2.Infos, l => l.StartsWith("milestone name=factory-complete", StringComparison.Ordinal) ||
                                                l.StartsWith("milestone name=tutorial-done", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void VIP_orders_grow_with_the_factory_and_after_its_completion_within_the_hall_trucks_load()
+    {
+        // (what is bought, orders made after completion) -> tier
+        var stages = new (Func<FactoryScene> Open, int After, int Tier)[]
+        {
+            (OpenFreshlyPastTutorial, 0, 0),
+            (() => OpenEverythingBought(), 0, 3),
+            (() => OpenEverythingBought(), 1, 4),
+            (() => OpenEverythingBought(), 7, Tuning.VipTopTier),
+        };
+        foreach (var (open, after, tier) in stages)
+        {
+            if (after > 0)
+            {
+                var seed = session.ReadDisk();
+                seed.SetInt(SaveKeys.VipOrdersAfterComplete, after);
+                seed.Flush();
+            }
+            var scene = open();
+            scene.World.RunFrames(30);
+            Assert.Equal(tier, VipGrowth.Tier(scene));
+            var director = scene.Director;
+            var next = director.NextOrder();
+            var prepared = director.PreparedList(director.CurrentOrder);
+            Assert.Equal(prepared.Select(l => l.Quantity + Tuning.VipExtraPerLine(tier)), next.Select(l => l.Quantity));
+            Assert.Equal(prepared.Select(l => (l.rollType, l.clothType)), next.Select(l => (l.rollType, l.clothType)));
+            scene.World.Quit();
+        }
+        // Every list at the top tier still fits the hall's truck in whole packs, and each tier pays more than the last.
+        var truck = OpenFreshlyPastTutorial().Bonus.Truck.PacksPos!;
+        foreach (var list in Tuning.BonusOrders.Prepend(Tuning.BonusSceneOrder()))
+        {
+            int total = list.Sum(l => l.Quantity + Tuning.VipExtraPerLine(Tuning.VipTopTier));
+            Assert.Equal(0, total % Tuning.GarmentsPerVipPack);
+            Assert.InRange(total / Tuning.GarmentsPerVipPack, 1, truck.XCount * truck.ZCount * truck.YCount);
+        }
+        for (int t = 1; t <= Tuning.VipTopTier; t++)
+        {
+            Assert.True(Tuning.VipExtraPerLine(t) >= Tuning.VipExtraPerLine(t - 1));
+            Assert.True(Tuning.VipNoteValue(t) >= Tuning.VipNoteValue(t - 1));
+        }
+        Assert.True(Tuning.VipNoteValue(Tuning.VipTopTier) > Tuning.VipNoteValue(0));
+    }
+
+    [Fact]
+    public void A_VIP_order_played_well_pays_more_than_the_floor_earns_meanwhile_and_keeps_its_best_time()
+    {
+        // The finished factory, the client unlocked: it comes ten minutes in, while the bot plays the floor.
+        OpenEverythingBought().World.Quit();
+        var seed = session.ReadDisk();
+        seed.SetInt(SaveKeys.VipClientUnlocked, 1);
+        seed.Flush();
+        var world = new World();
+        world.Services.Log = new RecordingLog();
+        StoreDriver.Attach(world, new FileStore(session.Folder, world.Services.Log));
+        var scene = FactoryLevel.Build(world, new LevelOptions { Autoplay = true });
+        var director = scene.Director;
+        var income = new List<(double Time, int Amount)>();
+        int last = scene.Wallet.Money;
+        double start = 0, end = 0;
+        int before = 0, after = 0, expected = 0;
+        director.VipOrderStarted.AddListener(() =>
+        {
+            start = world.Time.GameTime;
+            before = scene.Wallet.Money;
+            expected = director.RewardOf!(scene.Bonus.Packer.orders, director.OrderTier);
+        });
+        director.VipOrderCompleted.AddListener(() => (end, after) = (world.Time.GameTime, scene.Wallet.Money));
+        string offerLine = "";
+        Assert.True(LevelSession.RunUntil(world, () =>
+        {
+            int money = scene.Wallet.Money;
+            if (money > last && director.VipState == VipOrderState.Idle && start == 0) income.Add((world.Time.GameTime, money - last));
+            last = money;
+            if (offerLine.Length == 0 && scene.Bonus.Ui.OfferCard.Visible) offerLine = scene.Bonus.Ui.OfferRewardText.Text;
+            return end > 0;
+        }, 1200), "no VIP order was made in twenty minutes");
+        world.RunFor(2);
+
+        // The floor's income over the five minutes before the order, against what the order paid in its own time.
+        double perSecond = income.Where(i => i.Time >= start - 300).Sum(i => i.Amount) / 300.0;
+        int paid = after - before;
+        double seconds = end - start;
+        Assert.True(perSecond > 0, "the floor earned nothing");
+        Assert.True(paid >= perSecond * seconds, $"the order paid {paid} in {seconds:0} s; the floor earns {perSecond * seconds:0} in that time");
+        // Played at half the bot's pace it still pays what the floor does.
+        Assert.True(paid >= perSecond * seconds * 2, $"the order paid {paid}, the floor earns {perSecond * seconds * 2:0} in twice its time");
+        // The offer said what it pays, near enough (packs round down to whole notes).
+        Assert.StartsWith(GameManager.RewardPrefix, offerLine);
+        Assert.EndsWith(GameManager.NoBestYet, offerLine);
+        Assert.InRange(paid, expected * 0.9, expected * 1.02);
+
+        // The best time is kept in the store and shown on the result card; the next offer of that order shows it.
+        int best = director.LastOrderSeconds;
+        Assert.True(director.LastOrderWasBest);
+        Assert.Equal(best, SaveSystem.Load(SaveKeys.VipBest(GameManager.ListSlot(0), director.OrderTier), 0));
+        Assert.StartsWith(GameManager.NewBestPrefix, director.BestTimeText!.Text);
+        // It survives the restart.
+        world.Quit();
+        Assert.Equal(best, session.ReadDisk().GetInt(SaveKeys.VipBest(GameManager.ListSlot(0), director.OrderTier), 0));
     }
 
     private FactoryScene OpenFreshlyPastTutorial()
@@ -108,7 +219,7 @@ public sealed partial class EconomyLevelTests
         return other.Open();
     }
 
-    /// <summary>The level on a save that has bought every purchase and upgrade zone.</summary>
+    /// <summary>The level on a save that has bought every purchase and upgrade zone and the panel's top levels.</summary>
     private FactoryScene OpenEverythingBought()
     {
         var probe = new World();
@@ -119,6 +230,8 @@ public sealed partial class EconomyLevelTests
         foreach (var zone in shape.PurchaseZones.Where(z => z.MachineToBuy != null))
             seed.SetInt(SaveKeys.Purchase(zone.Object.Root.Name, zone.MachineToBuy!.Name), 1);
         foreach (var zone in shape.UpgradeZones) seed.SetInt(SaveKeys.Upgrade(zone.MachineToUpgrade!.Id, zone.SaveKey), 1);
+        seed.SetInt(SaveKeys.CapacityUpgrade, Tuning.CapacityLevels);
+        seed.SetInt(SaveKeys.SpeedUpgrade, Tuning.SpeedLevels);
         seed.Flush();
         return session.Open();
     }

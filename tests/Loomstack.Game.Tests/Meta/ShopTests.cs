@@ -152,4 +152,45 @@ public class ShopTests
         Assert.Equal(0, again.Rig.Wallet.Money);
         Assert.Empty(again.Heard);
     }
+
+    /// <summary>Both rows pick alike: an owned slot picked again, selected or not, never charges.</summary>
+    [Theory]
+    [InlineData("theme")]
+    [InlineData("player")]
+    public void Picking_an_owned_slot_again_never_charges(string row)
+    {
+        var s = new ShopRig(money: 12000);
+        Action<int> pick = row == "theme" ? s.Shop.SetTheme : s.Shop.SetPlayer;
+        pick(1);
+        s.Rig.Seconds(1.5);
+        Assert.Equal(7000, s.Rig.Wallet.Money);
+
+        pick(0);
+        pick(1);
+        pick(1);
+        s.Rig.Seconds(1.5);
+        Assert.Equal(7000, s.Rig.Wallet.Money);
+        Assert.Equal(7000, s.Store.GetInt("Money"));
+        Assert.Equal(1, s.Store.GetInt(row == "theme" ? "CurrentTheme" : "CurrentPlayer"));
+        Assert.Null(s.Message);
+    }
+
+    /// <summary>Short of the price, a locked slot of either row is refused once, with the message, and nothing changes.</summary>
+    [Theory]
+    [InlineData("theme")]
+    [InlineData("player")]
+    public void Short_of_the_price_a_locked_slot_of_either_row_is_refused(string row)
+    {
+        var s = new ShopRig(money: 4999);
+        var slots = row == "theme" ? s.Shop.Themes : s.Shop.Players;
+        int writes = s.Store.IntWrites.Count;
+        if (row == "theme") s.Shop.SetTheme(2);
+        else s.Shop.SetPlayer(2);
+        Assert.Equal("Insufficient Balance", s.Message);
+        Assert.Equal(4999, s.Rig.Wallet.Money);
+        Assert.True(ThemeManager.IsLocked(slots[2]));
+        Assert.Equal(0, s.Store.GetInt(row == "theme" ? "CurrentTheme" : "CurrentPlayer"));
+        Assert.Empty(s.Heard);
+        Assert.Equal(writes, s.Store.IntWrites.Count);
+    }
 }
