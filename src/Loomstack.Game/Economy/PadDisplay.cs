@@ -213,6 +213,7 @@ public sealed class PadDisplay : Component
         {
             "Area 2" => "Annex",
             "Area 3" => "Wing",
+            "Area 4" => "Workshop",
             _ => target.Name,
         }, default, ClothType.Shirt);
     }
