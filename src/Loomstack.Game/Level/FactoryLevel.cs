@@ -87,6 +87,7 @@ public sealed class FactoryScene
     // The first run (TutorialArea).
     public required Tutorial Tutorial { get; init; }
     public VirtualCamera GameplayCamera { get; set; } = null!;
+    public AreaReveal? WingReveal { get; set; }
 
     public List<BuyMachine> PurchaseZones { get; } = new();
     public List<Upgrade> UpgradeZones { get; } = new();
