@@ -9,6 +9,8 @@ namespace Loomstack.Game;
 /// </summary>
 public sealed class Money : Component
 {
+    // Glossary: damageNumber is the note's value popup, moneyTrans a note on its way to the wallet, Pickcheck the one-note-a-frame gate.
+
     /// <summary>Value of each note.</summary>
     public int money = Tuning.NoteValue;
 

@@ -50,6 +50,7 @@ public static class TutorialBuilder
         tutorial.PickPacks = Marker(root, "PickPacks", places[4]);
         tutorial.DropPacks = Marker(root, "DropPacks", places[5]);
         tutorial.pickDrop = player;
+        if (tutorial.Pointer.Object.Find<TutorialPointer>() is { } motion) motion.Player = player.Object.Parent ?? player.Object;
         tutorial.machine = machine;
         tutorial.GameplayCamera = gameplayCamera;
 
