@@ -27,7 +27,7 @@ public sealed class SaveNotice : Component
             Offset = new Vector2(0, -16),
             Size = new Vector2(900, 36),
             FontSize = 26,
-            Color = Rgba.FromHex(0xFFB4A8),
+            Color = Palette.Current.Warning,
             Visible = false,
         });
         return notice;
