@@ -87,6 +87,7 @@ public sealed class FactoryScene
     // The first run (TutorialArea).
     public required Tutorial Tutorial { get; init; }
     public VirtualCamera GameplayCamera { get; set; } = null!;
+    public AreaReveal? WingReveal { get; set; }
 
     public List<BuyMachine> PurchaseZones { get; } = new();
     public List<Upgrade> UpgradeZones { get; } = new();
@@ -104,13 +105,13 @@ public sealed class FactoryScene
 /// </summary>
 public static class FactoryLevel
 {
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = Tags.Player;
 
     public static FactoryScene Build(World world, LevelOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         options ??= new LevelOptions();
-        // Every Instance slot and the save facade read the world being built.
+        // The builders colour with the palette of the world being built; components find theirs in their own world.
         world.MakeCurrent();
         // Before anything loads: an unfinished tutorial starts the game from an empty store.
         var tutorial = TutorialArea.Begin(world);

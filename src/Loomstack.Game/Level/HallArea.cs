@@ -85,6 +85,8 @@ public static class HallArea
         Pile(carrier.PacksPos, Tuning.PackPile);
         // The count over the back pile, the player's only (workers' stacks go unlabelled).
         carrier.Object.Add(new CarriedCount { Carrier = carrier });
+        // Stacking mode's notes ride on top of the goods on the back.
+        carrier.Object.Add(new NotesOnGoods { Carrier = carrier });
         // The player's look (one model per shop character) is put on by the shop.
         scene.Player = player;
         scene.PlayerCarrier = carrier;

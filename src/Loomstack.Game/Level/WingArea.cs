@@ -38,6 +38,8 @@ public static class WingArea
         }
         scene.Wing = wing;
         scene.WingZone = zone;
+        // The wing opens out of sight of its gate: the camera shows it for a moment when it is bought.
+        scene.WingReveal = AreaReveal.Build(world, "Area 3", c, zone);
         // The wing is the next step after the annex: its zone shows once the annex is bought.
         if (scene.AnnexZone is { } annex) annex.Purchased.Wire(() => zone.Object.SetActive(true));
         else zone.Object.SetActive(true);

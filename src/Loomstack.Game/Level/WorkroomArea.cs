@@ -35,6 +35,8 @@ public static class WorkroomArea
         }
         scene.Workroom = room;
         scene.WorkroomZone = zone;
+        // Like the wing, the workroom opens behind a wall: the camera shows it for a moment when it is bought.
+        AreaReveal.Build(world, "Area 4", c, zone);
         // The next step after the wing: its zone shows once the wing is bought.
         if (scene.WingZone is { } wing) wing.Purchased.Wire(() => zone.Object.SetActive(true));
         else zone.Object.SetActive(true);

@@ -58,7 +58,7 @@ public sealed class ThemeStyler : Component
     {
         onChanged = Apply;
         ThemeVar?.Changed.AddListener(onChanged);
-        Apply(ThemeVar?.Value ?? SaveSystem.Load(SaveKeys.CurrentTheme, 0));
+        Apply(ThemeVar?.Value ?? Services.Store.Load(SaveKeys.CurrentTheme, 0));
     }
 
     protected override void OnRemoved()

@@ -10,7 +10,7 @@ public sealed class CoffeeBarSetup
     public float Wait = Tuning.CoffeeBarWait;
 
     /// <summary>Tags of the bodies its pick zone serves.</summary>
-    public string[] Tags = { "Player" };
+    public string[] Tags = { Game.Tags.Player };
 
     public float ZoneStayTime = 0.25f;
 }

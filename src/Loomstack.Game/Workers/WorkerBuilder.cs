@@ -26,7 +26,7 @@ public sealed class WorkerSetup
 /// </summary>
 public static class WorkerBuilder
 {
-    public const string WorkerTag = "Worker";
+    public const string WorkerTag = Tags.Worker;
 
     /// <summary>
     /// A worker at <paramref name="position"/> under <paramref name="parent"/>; created inactive when
