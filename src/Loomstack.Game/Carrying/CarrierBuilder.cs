@@ -37,7 +37,7 @@ public static class CarrierBuilder
         ArgumentNullException.ThrowIfNull(character);
         load ??= new CarrierLoad();
         var world = character.World;
-        var carrierObj = world.Create("Carrier", character);
+        var carrierObj = world.Create(Tags.Carrier, character);
         var pd = carrierObj.Add<PickDrop>();
         pd.audioSource = carrierObj.Add<SoundSource>();
         pd.FlyingSound = "whoosh";
@@ -106,7 +106,7 @@ public static class CarrierBuilder
             Mesh = MeshKind.Capsule,
             Size = new Vector3(0.55f, 1f, 0.55f),
             Offset = new Vector3(0, 0.5f, 0),
-            Material = new Material { Color = tag == "Player" ? Palette.Current.PlayerBody : Palette.Current.WorkerBody },
+            Material = new Material { Color = tag == Tags.Player ? Palette.Current.PlayerBody : Palette.Current.WorkerBody },
         };
         if (body)
         {

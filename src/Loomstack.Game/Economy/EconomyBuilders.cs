@@ -28,7 +28,7 @@ public static class EconomyBuilders
     public const float PadSize = 2.4f;
 
     /// <summary>The player's tag; pay and pile zones answer only to it.</summary>
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = Tags.Player;
 
     /// <summary>Dwell before a zone starts taking money.</summary>
     public const float PayStayTime = 0.25f;

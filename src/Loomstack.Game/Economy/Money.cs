@@ -9,8 +9,10 @@ namespace Loomstack.Game;
 /// </summary>
 public sealed class Money : Component
 {
+    // Glossary: damageNumber is the note's value popup, moneyTrans a note on its way to the wallet, Pickcheck the one-note-a-frame gate.
+
     /// <summary>Value of each note.</summary>
-    public int money = 10;
+    public int money = Tuning.NoteValue;
 
     /// <summary>The notes lying in the pile, oldest first; the last is taken first.</summary>
     public List<SceneObject> MoneyCreated = new(ReservedNotes);
@@ -63,23 +65,14 @@ public sealed class Money : Component
             PickingMoney(note);
             return;
         }
-        var endRot = MoneyStack.Prefab.LocalEulerAngles;
-        if (pickDrop != null) pickDrop.DoPath(note, slot, parent, endRot, false);
-        else LayNote(note, slot, parent, endRot);
+        // A pile without its carrier still lays the note in its slot, quietly, to wait for the next carrier.
+        flights.Carrier = pickDrop;
+        flights.IntoPile(note, slot, parent, MoneyStack.Prefab.LocalEulerAngles);
         MoneyCreated.Add(note);
         ShowWorth();
     }
 
-    /// <summary>
-    /// A pile without its carrier still lays the note in its slot, with the same arc but no carrier sounds,
-    /// so that the note waits there for the next carrier instead of being lost.
-    /// </summary>
-    private static void LayNote(SceneObject note, Vector3 slot, SceneObject parent, Vector3 endRot)
-    {
-        note.SetParent(parent, keepWorld: true);
-        note.LocalRotateTo(endRot, PickDrop.FlightTime, RotateMode.FullAngles);
-        PickDrop.Arc(note, slot);
-    }
+    private NoteFlights flights = new();
 
     /// <summary>The zone's dwell report: at most one note leaves the pile.</summary>
     public void PickMoney(SceneObject Other)
@@ -226,7 +219,7 @@ public sealed class Money : Component
         float top = (grid.ParentObject ?? grid.Object).LocalPosition.Y + grid.StartingPos.Y + grid.YDis * (grid.YCount + 1);
         var label = new WorldLabel
         {
-            Offset = new Vector3(0, top + 0.7f, 0), PixelSize = 30f, Color = Palette.Current.CashPad, Visible = false,
+            Offset = new Vector3(0, top + 0.7f, 0), PixelSize = 30f, Color = this.Game().Palette.CashPad, Visible = false,
         };
         Object.Label ??= label;
         return label;
@@ -357,6 +350,7 @@ public sealed class Money : Component
         WorthLabel = null;
         shownWorth = -1;
         resolved = false;
+        flights = new NoteFlights();
         coinPlayed = null;
         arrived = null;
         clearPickcheck = null;
