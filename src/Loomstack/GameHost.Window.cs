@@ -35,10 +35,10 @@ public sealed partial class GameHost
         private readonly CameraRig rig = new();
 
         private bool focused = true;
+        // The pause menu is a panel of the interface like the others; the world stays still while it (or the
+        // Settings opened from it) shows.
+        private readonly Loomstack.Game.PauseMenu pause;
         private bool paused;
-        private int pauseFocus;
-        // Settings chosen from the pause menu: the world stays still under the panel and the menu returns after it.
-        private UiPanel? pausedSettings;
         private bool quit;
         private long frame;
         private readonly long limit;
@@ -70,6 +70,8 @@ public sealed partial class GameHost
             pointer = new PointerButton();
             hud = new Hud(world, fonts);
             rig.Update(world, 0f);
+            pause = Loomstack.Game.PauseMenu.Build(world);
+            pause.QuitRequested.Wire(() => quit = true);
             limit = options.FrameLimit ?? long.MaxValue;
             // Without --stats the frame rate is held at 60; --stats measures what the machine can do.
             frameTicks = options.Stats ? 0 : Stopwatch.Frequency / 60;
@@ -92,27 +94,18 @@ public sealed partial class GameHost
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight))
             {
-                if (paused || !hud.CloseTopPanel())
-                {
-                    paused = !paused;
-                    pauseFocus = 0;
-                }
+                // Esc closes the top panel (the pause menu too: it resumes), else pauses.
+                if (!hud.CloseTopPanel()) pause.Open();
             }
-
-            if (pausedSettings != null && !pausedSettings.IsOpen)
-            {
-                pausedSettings = null;
-                paused = true;
-                pauseFocus = 0;
-            }
-            still = paused || pausedSettings != null;
+            paused = pause.Holding;
+            still = paused;
 
             long now = Stopwatch.GetTimestamp();
             if (lastUpdate != 0) lastInterval = now - lastUpdate;
             lastUpdate = now;
             dt = options.FixedStep || frame == 0 ? FixedFrame : MathF.Min((float)(lastInterval / (double)Stopwatch.Frequency), 0.1f);
             pointer.Update();
-            bool uiTook = hud.RouteInput(paused, pointer);
+            bool uiTook = hud.RouteInput(false, pointer);
             var scriptedMove = world.Input.Scripted ? world.Input.Move : (Vector2?)null;
             input.Read(world.Input, pointer, uiTook, paused || hud.PanelOpen, rig.Camera);
             // An autoplay script keeps walking unless the player takes the keys.
@@ -143,7 +136,10 @@ public sealed partial class GameHost
             quality.RenderScale = settings.RenderScale * (dynamicOn ? dynamic.Scale : 1f);
             rig.Aspect = Raylib.GetScreenHeight() > 0 ? Raylib.GetScreenWidth() / (float)Raylib.GetScreenHeight() : rig.Aspect;
             renderer.SetLighting(Tint(settings.SunTint), Tint(settings.AmbientTint), Hud.ToColor(settings.Background, 1f));
+            // The wheel zooms only over the floor in play, not over a panel.
+            if (!still && !hud.PanelOpen && !hud.PointerOverUi(Raylib.GetMousePosition())) rig.ZoomInput = InputReader.ZoomInput(dt);
             rig.Update(world, still ? 0f : dt);
+            renderer.SetFogScale(rig.PlayerZoom);
             particles.Update(world, still ? 0f : dt);
             motion.Update(world, still ? 0f : dt);
             ap?.Charge(m, "animate");
@@ -169,29 +165,15 @@ public sealed partial class GameHost
             stages?.Mark();
             particles.DrawOverlay(rig.Camera, fonts);
             ap?.Charge(m, "particles");
-            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, paused || hud.PanelOpen, dt);
+            var pointerBox = edgeArrow.PointerBox(world, rig.Camera, sw, sh);
+            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, paused || hud.PanelOpen, dt, rig.LabelScale, pointerBox);
             ap?.Charge(m, "labels");
-            edgeArrow.Draw(world, rig.Camera, still ? 0f : dt, sw, sh);
+            edgeArrow.Draw(world, rig.Camera, still ? 0f : dt, sw, sh, pointerBox);
             ap?.Charge(m, "arrow");
             stages?.Mark();
             hud.Draw();
             ap?.Charge(m, "hud");
             if (input.Dragging && !paused) overlay.DrawJoystick(input.DragOrigin, input.DragKnob);
-            if (paused)
-            {
-                int choice = overlay.DrawPauseMenu(ref pauseFocus, pointer.Released);
-                if (choice == 1) paused = false;
-                else if (choice == 2) quit = true;
-                else if (choice == 3 && world.Ui.FindNode("Settings") is UiPanel settingsPanel)
-                {
-                    paused = false;
-                    pausedSettings = settingsPanel;
-                    settingsPanel.Open();
-                    // The still world runs no tweens: the panel comes up at once instead of popping.
-                    world.Tweens.Kill(settingsPanel);
-                    settingsPanel.Scale = 1f;
-                }
-            }
             frame++;
             if (frame >= limit)
             {

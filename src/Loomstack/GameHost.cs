@@ -24,9 +24,13 @@ public sealed partial class GameHost
     private readonly StageTimes? stages = Environment.GetEnvironmentVariable("LOOMSTACK_FRAME_STAGES") == "1"
         ? new StageTimes("draw", "overlay", "hud", "input", "step", "platform", "animate", "collect", "present") : null;
 
-    public GameHost(HostOptions options)
+    private readonly QuitSignals? signals;
+
+    /// <param name="signals">Quit signals listened to since the program started; null listens from <see cref="Run"/> on.</param>
+    public GameHost(HostOptions options, QuitSignals? signals = null)
     {
         this.options = options;
+        this.signals = signals;
         var services = new Services { Log = new HostLog() };
         if (options.Seed is int seed) services.Random = new SeededRandom(seed);
         world = new World(services);
@@ -56,7 +60,10 @@ public sealed partial class GameHost
         var level = LevelRegistry.Create(levelName)!;
         var context = new LevelContext(options, saveDir);
 
-        using var signals = new QuitSignals(() => interrupted = true);
+        using var own = signals == null ? new QuitSignals() : null;
+        (signals ?? own!).OnQuit(() => interrupted = true);
+        // A signal while the host was made: nothing is open yet, so nothing needs saving.
+        if (interrupted) return 0;
         return options.Headless ? RunHeadless(level, context) : RunWindowed(level, context);
     }
 

@@ -51,6 +51,8 @@ public sealed partial class World
     // A component on the tick list stopped, or one was removed: the lists shed them at the next commit.
     private bool tickLeavers;
     private bool componentsRemoved;
+    // A component became due for its first-frame call since the last ones were made.
+    private bool beginsDue;
 
     public World(Services? services = null)
     {
@@ -199,6 +201,7 @@ public sealed partial class World
     {
         ComponentsVersion++;
         c.State = c.Begun ? ComponentState.Running : ComponentState.Pending;
+        if (!c.Begun) beginsDue = true;
         if (!c.Begun && !c.InBeginList)
         {
             c.InBeginList = true;
@@ -398,8 +401,8 @@ public sealed partial class World
         int steps = 0;
         if (physicsSystems.Count > 0)
         {
-            float frameDelta = Time.Delta;
-            Time.SetDelta(FixedDelta);
+            // The fixed step is handed to the physics (and the zone reports know it as FixedDelta): Time.Delta keeps
+            // meaning the frame's step wherever it is read.
             while (fixedAccumulator + 1e-7 >= FixedDelta && steps < MaxFixedStepsPerFrame)
             {
                 fixedAccumulator -= FixedDelta;
@@ -411,7 +414,6 @@ public sealed partial class World
                     probe?.Charge(m, "physics", physicsSystems[i]);
                 }
             }
-            Time.SetDelta(frameDelta);
         }
         else
         {
@@ -525,6 +527,10 @@ public sealed partial class World
 
     private void RunBegins()
     {
+        // Pooled copies switched off before their first frame wait on the list for good; walking them every frame
+        // for nothing to begin was a good part of a frame.
+        if (!beginsDue) return;
+        beginsDue = false;
         if (pendingBegin.Count == 0) return;
         // Only those pending at this point begin now; components created during these calls begin next frame.
         beginNow.Clear();
@@ -673,7 +679,7 @@ public sealed partial class World
 /// <summary>Game and real time of the world. With a fixed step both advance by exactly the step.</summary>
 public sealed class Time
 {
-    /// <summary>Seconds of game time since the last frame (the fixed step inside physics).</summary>
+    /// <summary>Seconds of game time since the last frame, wherever it is read (a physics step is <see cref="World.FixedDelta"/>).</summary>
     public float Delta { get; private set; }
 
     public float RealDelta { get; private set; }
@@ -694,8 +700,6 @@ public sealed class Time
         RealTime += realDt;
         Frame++;
     }
-
-    internal void SetDelta(float dt) => Delta = dt;
 
     internal void EndFrame() { }
 }

@@ -75,8 +75,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetVec3(p.Shader, "sunDir", SunDirection);
             SetVec3(p.Shader, "groundColor", new Vector3(0.62f, 0.55f, 0.50f) * 0.40f);
             SetVec3(p.Shader, "rimColor", new Vector3(1.0f, 0.98f, 0.94f) * 0.22f);
-            var fog = new Vector2(24f, 46f);
-            Raylib.SetShaderValue(p.Shader, Raylib.GetShaderLocation(p.Shader, "fogRange"), fog, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(p.Shader, Raylib.GetShaderLocation(p.Shader, "fogRange"), FogRange, ShaderUniformDataType.Vec2);
         }
         SetLighting(Vector3.One, Vector3.One, Sky);
     }
@@ -129,6 +128,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
 
     // ------------------------------------------------------------------ drawing
+
+    private float fogScale = 1f;
+
+    /// <summary>Where the haze starts and is full at the close view; a view standing farther back pushes it out with it.</summary>
+    public static readonly Vector2 FogRange = new(24f, 46f);
+
+    /// <summary>Stretches the haze by <paramref name="scale"/> (the camera's zoom), so a zoomed-out view stays clear.</summary>
+    public void SetFogScale(float scale)
+    {
+        scale = MathF.Max(1f, scale);
+        if (MathF.Abs(scale - fogScale) < 0.01f) return;
+        fogScale = scale;
+        var range = FogRange * scale;
+        Raylib.SetShaderValue(plain.Shader, Raylib.GetShaderLocation(plain.Shader, "fogRange"), range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shadowed.Shader, Raylib.GetShaderLocation(shadowed.Shader, "fogRange"), range, ShaderUniformDataType.Vec2);
+    }
 
     private Vector3 sunTint = new(-1), skyTint = new(-1);
     private Color background = Sky;
