@@ -14,6 +14,9 @@ public static class TutorialBuilder
     public const string PointerTag = "Pointer";
 
     public static readonly Rgba PointerColour = Rgba.FromHex(0xFF4F6D);
+
+    /// <summary>How far over the pointed place the tutorial camera looks.</summary>
+    public const float FramedHeight = 1.4f;
     public static readonly Rgba MarkerColour = Rgba.FromHex(0xFFFFFF);
 
     /// <summary>The tutorial on an object of its own. Build it before any component that loads saved progress.</summary>
@@ -58,7 +61,10 @@ public static class TutorialBuilder
         var camObj = root.World.Create("Tutorial Camera", root);
         var cam = camObj.Add<VirtualCamera>();
         cam.Enabled = false;
-        cam.Follow = tutorial.Pointer.Object;
+        // It frames a point over the place, so the arrow bouncing there stays clear of the wallet at the top.
+        var framed = root.World.Create("Framed", tutorial.Pointer.Object);
+        framed.LocalPosition = new Vector3(0, FramedHeight, 0);
+        cam.Follow = framed;
         cam.Offset = gameplayCamera.Offset;
         cam.FieldOfView = gameplayCamera.FieldOfView;
         cam.Priority = gameplayCamera.Priority;
