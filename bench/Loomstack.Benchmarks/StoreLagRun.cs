@@ -62,6 +62,7 @@ public static class StoreLagRun
             double worst = 0;
             int worstFrame = 0;
             string worstKey = "";
+            double worstBalance = 0;
             for (int f = 0; f < total; f++)
             {
                 if (speed > 0)
@@ -121,6 +122,7 @@ public static class StoreLagRun
                         : disk.ContainsKey(key) ? Math.Max(diskWrittenAt, list[0].At) : list[0].At;
                     // What came before the disk's value is saved: forget it.
                     if (i > 0) list.RemoveRange(0, i);
+                    if (key == SaveKeys.Money) worstBalance = Math.Max(worstBalance, now - since);
                     if (now - since > lag)
                     {
                         lag = now - since;
@@ -144,6 +146,8 @@ public static class StoreLagRun
             Console.WriteLine(string.Create(c, $"store lag, {clockName} clock: {seconds:0} s simulated ({total} frames) in {real:0.0} s real; {states} states, {store.Entries.Count} keys at the end"));
             Console.WriteLine(string.Create(c, $"  lag behind memory: median {Pick(lags, 0.5):0.000} s, p99 {Pick(lags, 0.99):0.000} s, p99.99 {Pick(lags, 0.9999):0.000} s, max {worst:0.000} s (frame {worstFrame}, key '{worstKey}')"));
             Console.WriteLine(string.Create(c, $"  frames over 1.0 s behind: {over}"));
+            string inPlay = speed > 0 ? string.Create(c, $" ({worstBalance * speed:0.000} s of play)") : "";
+            Console.WriteLine(string.Create(c, $"  the balance alone: max {worstBalance:0.000} s behind{inPlay}"));
             if (speed > 0)
                 Console.WriteLine(string.Create(c, $"  in seconds of play: p99 {Pick(lags, 0.99) * speed:0.000} s, max {worst * speed:0.000} s"));
             if (log.Errors > 0) Console.WriteLine($"  errors logged: {log.Errors}");

@@ -19,6 +19,7 @@ public sealed class FrameStats
     private long measured;
     private double frameMsSum;
     private double simMsSum;
+    private double renderScaleSum;
     private long allocStart;
     private long allocEnd;
     private long allocatingFrames;
@@ -34,7 +35,7 @@ public sealed class FrameStats
     public double? BareFps { get; set; }
 
     /// <summary>Marks the end of a frame; <paramref name="simMs"/> is the world step's share of it.</summary>
-    public void EndFrame(double simMs)
+    public void EndFrame(double simMs, float renderScale = 1f)
     {
         long now = Stopwatch.GetTimestamp();
         frames++;
@@ -49,6 +50,7 @@ public sealed class FrameStats
             measured++;
             frameMsSum += ms;
             simMsSum += simMs;
+            renderScaleSum += renderScale;
             int b = (int)(ms / BucketMs);
             histogram[Math.Clamp(b, 0, histogram.Length - 1)]++;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -75,9 +77,10 @@ public sealed class FrameStats
         double rss = Environment.WorkingSet / (1024.0 * 1024.0);
         double median = Percentile(0.5);
         var ci = CultureInfo.InvariantCulture;
+        double scaleAvg = measured > 0 ? renderScaleSum / measured : 1;
         string bare = BareFps is double b ? string.Format(ci, " bare_fps={0:F1}", b) : "";
-        return string.Format(ci, "stats frames={0} fps_avg={1:F1} frame_ms_p99={2:F2} frame_ms_median={3:F2} sim_ms_avg={4:F3} alloc_bytes_per_frame={5:F1} alloc_frames={9} alloc_worst_frame={10} rss_mb={6:F1} first_frame_ms={7:F0}{8}",
-            frames, fpsAvg, p99, median, simAvg, alloc, rss, FirstFrameMs, bare, allocatingFrames, worstFrameBytes);
+        return string.Format(ci, "stats frames={0} fps_avg={1:F1} frame_ms_p99={2:F2} frame_ms_median={3:F2} sim_ms_avg={4:F3} alloc_bytes_per_frame={5:F1} alloc_frames={9} alloc_worst_frame={10} rss_mb={6:F1} first_frame_ms={7:F0} render_scale_avg={11:F3}{8}",
+            frames, fpsAvg, p99, median, simAvg, alloc, rss, FirstFrameMs, bare, allocatingFrames, worstFrameBytes, scaleAvg);
     }
 
     private static double SinceProcessStart()
@@ -216,7 +219,6 @@ public sealed class BareReplay
             // Drawn and presented as the game's frames are, without the game's work between the steps.
             Raylib.BeginDrawing();
             renderer.Draw(rig.Camera, rig.Focus, quality, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            GpuFlush.Now();
             overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, false, 0f);
             GpuFlush.Now();
             renderer.PrepareDraw(rig.Camera, rig.Focus, quality, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

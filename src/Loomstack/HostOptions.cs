@@ -23,6 +23,12 @@ public sealed class HostOptions
     public string Level = "factory";
     public MoneyMode MoneyMode = MoneyMode.Normal;
     public bool Autoplay;
+
+    /// <summary>Headless: play goes this many times as fast as the clock (0: as fast as it can).</summary>
+    public double Pace;
+
+    /// <summary>Every move of the balance as a line on standard error (the kill tests read it).</summary>
+    public bool TraceMoney;
     public bool InstallDesktopEntry;
     public bool UninstallDesktopEntry;
     public string? WriteIcons;
@@ -93,6 +99,13 @@ public sealed class HostOptions
         new("--autoplay", null, "A scripted player plays the production chain (attract mode, benchmarks).", (o, _, _) => o.Autoplay = true),
         new("--install-desktop-entry", null, "Add the game and its icon to the desktop's menu (for this user), then stop.", (o, _, _) => o.InstallDesktopEntry = true),
         new("--uninstall-desktop-entry", null, "Remove what --install-desktop-entry added, then stop.", (o, _, _) => o.UninstallDesktopEntry = true),
+        // The kill tests run a session at a known speed and read the balance as the game had it.
+        new("--pace", "N", "", (o, v, e) =>
+        {
+            if (double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double n) && n > 0 && n <= 1000) o.Pace = n;
+            else e.Add("--pace expects a speed above 0, at most 1000.");
+        }, Hidden: true),
+        new("--trace-money", null, "", (o, _, _) => o.TraceMoney = true, Hidden: true),
         // The release build draws the icon files with this; players have no use for it.
         new("--write-release-files", "DIR", "", (o, v, _) => o.WriteIcons = v, Hidden: true, TakesPath: true),
     };

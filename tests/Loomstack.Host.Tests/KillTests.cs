@@ -124,6 +124,8 @@ public sealed class KillTests : IDisposable
         bool ended = p.WaitForExit(ms);
         if (!ended) p.Kill(entireProcessTree: true);
         Assert.True(p.WaitForExit(30_000), "the killed host did not go away");
+        // Every line the host wrote before it died reaches the handlers first.
+        p.WaitForExit();
         lock (error)
         {
             Assert.False(ended, $"the host ended on its own (exit {p.ExitCode}) before it was killed:\n{error}");
@@ -166,6 +168,15 @@ public sealed class KillTests : IDisposable
         return r.ExitCode == 0 && r.Output.Contains("--autoplay", StringComparison.Ordinal);
     }
 
+    // The workroom's cutters have upgrade prices of their own; their stable ids come from the level as built.
+    private static readonly Lazy<HashSet<int>> WorkroomCutterIds = new(() =>
+    {
+        var world = new World();
+        world.Services.Log = new RecordingLog();
+        var scene = FactoryLevel.Build(world);
+        return scene.Cutters.Where(c => c.Object.Parent == scene.Workroom).Select(c => c.Object.Id).ToHashSet();
+    });
+
     /// <summary>The price of the zone a remainder key belongs to (normal money mode), or null for a key this test does not know.</summary>
     private static int? PriceOfRemainder(string key)
     {
@@ -185,8 +196,8 @@ public sealed class KillTests : IDisposable
         {
             if (key == SaveKeys.PurchaseMoney("Area 3", worker.Name)) return worker.Price;
         }
-        if (key == SaveKeys.PurchaseMoney("Hall", "Area 4")) return Tuning.WorkshopPrice;
-        foreach (var (name, price) in Tuning.WorkshopCutters.Select(c => (c.Name, c.Price)).Concat(Tuning.WorkshopMachines.Select(m => (m.Name, m.Price))).Concat(Tuning.WorkshopWorkers.Select(w => (w.Name, w.Price))))
+        if (key == SaveKeys.PurchaseMoney("Hall", "Area 4")) return Tuning.WorkroomPrice;
+        foreach (var (name, price) in Tuning.WorkroomCutters.Select(c => (c.Name, c.Price)).Concat(Tuning.WorkroomMachines.Select(m => (m.Name, m.Price))).Concat(Tuning.WorkroomWorkers.Select(w => (w.Name, w.Price))))
         {
             if (key == SaveKeys.PurchaseMoney("Area 4", name)) return price;
         }
@@ -201,7 +212,9 @@ public sealed class KillTests : IDisposable
         if (m.Success)
         {
             int level = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-            if (level >= 1 && level <= Tuning.CutterUpgradePrices.Length) return Tuning.CutterUpgradePrices[level - 1];
+            int station = int.Parse(key[..key.IndexOf("Speed", StringComparison.Ordinal)], CultureInfo.InvariantCulture);
+            var prices = WorkroomCutterIds.Value.Contains(station) ? Tuning.WorkroomUpgradePrices : Tuning.CutterUpgradePrices;
+            if (level >= 1 && level <= prices.Count) return prices[level - 1];
         }
         return -1;
     }
@@ -282,5 +295,95 @@ public sealed class KillTests : IDisposable
             earnedBefore = earned;
         }
         Assert.True(earnedBefore > 0, "the scripted player never earned anything: the kills landed in an idle game");
+    }
+
+    // ------------------------------------------------------------------ killed in a stream of notes
+
+    private static readonly string LateGame = Path.Combine(AppContext.BaseDirectory, "Fixtures", "late-game-settings.dat");
+
+    private static readonly System.Text.RegularExpressions.Regex MoneyLine = new(@"^money t=([0-9.]+) balance=(-?\d+)");
+
+    /// <summary>
+    /// Runs the scripted late game at five times the clock's speed (so the writer's milliseconds stay small next to a
+    /// second of play), reading the balance it traces as it goes, and kills it outright once a stream of notes has
+    /// run for <paramref name="streamSeconds"/> of play. Returns every balance the game had, in order.
+    /// </summary>
+    private static List<(double At, int Balance)> KillInStream(string folder, double streamSeconds)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(HostProcess.HostDll);
+        foreach (var a in new[] { "--headless", "--autoplay", "--seed", "9", "--pace", "5", "--trace-money", "--save-dir", folder })
+            psi.ArgumentList.Add(a);
+        var trace = new List<(double At, int Balance)>();
+        var other = new System.Text.StringBuilder();
+        using var inStream = new ManualResetEventSlim();
+        double streamFrom = double.NaN;
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            var m = MoneyLine.Match(e.Data);
+            lock (trace)
+            {
+                if (!m.Success)
+                {
+                    other.AppendLine(e.Data);
+                    return;
+                }
+                double at = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+                // Notes of one stream land a frame or two apart; a pause of a fifth of a second ends it.
+                if (trace.Count == 0 || at - trace[^1].At > 0.2) streamFrom = at;
+                trace.Add((at, int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)));
+                if (at - streamFrom >= streamSeconds) inStream.Set();
+            }
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        bool found = inStream.Wait(TimeSpan.FromSeconds(90));
+        bool ended = p.HasExited;
+        p.Kill(entireProcessTree: true);
+        Assert.True(p.WaitForExit(30_000), "the killed host did not go away");
+        p.WaitForExit();
+        lock (trace)
+        {
+            Assert.False(ended, $"the host ended on its own before it was killed:\n{other}");
+            Assert.True(found, $"no stream of notes ran for {streamSeconds} s in 90 s:\n{other}");
+            return trace.ToList();
+        }
+    }
+
+    [SkippableFact]
+    public void Killed_in_a_stream_of_notes_the_next_start_has_lost_at_most_the_last_second_of_them()
+    {
+        Skip.IfNot(File.Exists(HostProcess.HostDll), "the host was not built next to the tests");
+        Skip.IfNot(HostHasAutoplay(), "the host has no --autoplay option yet: nothing earns in a headless run");
+        var folder = Path.Combine(root, "stream");
+        Directory.CreateDirectory(folder);
+        // A late game (every area, workers, trucks): the scripted player collects piles of fifty notes and more.
+        File.Copy(LateGame, Path.Combine(folder, FileStore.FileName));
+
+        for (int kill = 0; kill < 2; kill++)
+        {
+            int startBalance = NextStart(folder).Store.GetInt(SaveKeys.Money);
+            // Killed 1.5 s of play into a stream: a save that waits for the stream to end would have lost all of it.
+            var trace = KillInStream(folder, 1.5);
+            var (store, log) = NextStart(folder);
+            Assert.True(log.Errors.Count == 0, $"kill {kill}: {string.Join(" | ", log.Errors)}");
+
+            // The disk holds the balance as it stood after some change; the changes after it are what was lost.
+            int onDisk = store.GetInt(SaveKeys.Money, int.MinValue);
+            int saved = trace.FindLastIndex(t => t.Balance == onDisk);
+            Assert.True(saved >= 0 || onDisk == startBalance, $"kill {kill}: the disk holds {onDisk}, a balance the game never had");
+            if (saved == trace.Count - 1) continue;
+            double lastAt = trace[^1].At, lostFrom = trace[saved + 1].At;
+            Assert.True(lastAt - lostFrom <= 1.0,
+                $"kill {kill}: the disk holds {onDisk}; the {trace.Count - 1 - saved} changes from {lostFrom:0.000} s to {lastAt:0.000} s of play are lost");
+        }
     }
 }

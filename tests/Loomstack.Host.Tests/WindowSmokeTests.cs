@@ -37,7 +37,7 @@ public sealed class WindowSmokeTests : IDisposable
 
         Assert.True(r.ExitCode == 0, $"host exited {r.ExitCode}\n{r.Output}\n{r.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written\n" + r.Error);
-        Assert.Matches(new Regex(@"^stats frames=300 fps_avg=[0-9.]+ frame_ms_p99=[0-9.]+ frame_ms_median=[0-9.]+ sim_ms_avg=[0-9.]+ alloc_bytes_per_frame=[0-9.]+ alloc_frames=[0-9]+ alloc_worst_frame=[0-9]+ rss_mb=[0-9.]+ first_frame_ms=[0-9]+ bare_fps=[0-9.]+$", RegexOptions.Multiline), r.Output);
+        Assert.Matches(new Regex(@"^stats frames=300 fps_avg=[0-9.]+ frame_ms_p99=[0-9.]+ frame_ms_median=[0-9.]+ sim_ms_avg=[0-9.]+ alloc_bytes_per_frame=[0-9.]+ alloc_frames=[0-9]+ alloc_worst_frame=[0-9]+ rss_mb=[0-9.]+ first_frame_ms=[0-9]+ render_scale_avg=[0-9.]+ bare_fps=[0-9.]+$", RegexOptions.Multiline), r.Output);
 
         var png = PngImage.Read(shot);
         Assert.Equal(1280, png.Width);

@@ -19,6 +19,12 @@ public sealed class Body : Component
     /// </summary>
     public bool Interpolate = true;
 
+    /// <summary>
+    /// Run into a corner (or a round obstacle) nearly head-on, the body slides on around it at the speed it would keep
+    /// along a wall met at 45 degrees, instead of stopping dead on the corner. The player's body does.
+    /// </summary>
+    public bool SlideAroundCorners;
+
     internal Vector3 SimPrevious;
     internal Vector3 SimCurrent;
     internal Vector3 LastWritten;

@@ -28,7 +28,13 @@ public sealed class PhysicsWorld : IWorldSystem
     private Collider[] obstacles = new Collider[16];
     private int[] obstacleOrder = new int[16];
     private int obstacleCount;
-    private float obstacleMaxWidth;
+    // The sorted obstacles in two runs: a body looks back along X only as far as the widest of a run, so the few long
+    // walls do not make it look back over every station on the floor.
+    private const float WideObstacle = 4f;
+    private int[] narrowOrder = new int[16];
+    private int[] wideOrder = new int[16];
+    private int narrowCount, wideCount;
+    private float narrowMaxWidth, wideMaxWidth;
 
     private Collider[] bodyColliders = new Collider[16];
     private Body[] bodies = new Body[16];
@@ -286,6 +292,11 @@ public sealed class PhysicsWorld : IWorldSystem
         int n = Math.Max(64, Math.Max(all, colliders.Count) * 2);
         Grow(ref triggers, ref triggerShapes, ref triggerOrder, n);
         Grow(ref obstacles, ref obstacleShapes, ref obstacleOrder, n);
+        if (narrowOrder.Length < n)
+        {
+            narrowOrder = new int[n];
+            wideOrder = new int[n];
+        }
         if (bodies.Length < n)
         {
             Array.Resize(ref bodies, n);
@@ -392,11 +403,9 @@ public sealed class PhysicsWorld : IWorldSystem
             obstaclesRegrouped = false;
         }
         var hash = new HashCode();
-        obstacleMaxWidth = 0;
         for (int i = 0; i < obstacleCount; i++)
         {
             ref readonly var s = ref obstacleShapes[i];
-            obstacleMaxWidth = MathF.Max(obstacleMaxWidth, s.MaxX - s.MinX);
             hash.Add(obstacles[i].Serial);
             hash.Add(s.Center);
             hash.Add(s.HalfX);
@@ -407,11 +416,38 @@ public sealed class PhysicsWorld : IWorldSystem
             hash.Add(s.MaxY);
         }
         SortByMinX(obstacleOrder, obstacleShapes, obstacleCount);
+        SplitByWidth();
         int sig = hash.ToHashCode() ^ obstacleCount;
         if (sig != obstacleSignature)
         {
             obstacleSignature = sig;
             ObstacleVersion++;
+        }
+    }
+
+    private void SplitByWidth()
+    {
+        if (narrowOrder.Length < obstacleCount)
+        {
+            narrowOrder = new int[obstacleOrder.Length];
+            wideOrder = new int[obstacleOrder.Length];
+        }
+        narrowCount = wideCount = 0;
+        narrowMaxWidth = wideMaxWidth = 0;
+        for (int k = 0; k < obstacleCount; k++)
+        {
+            int i = obstacleOrder[k];
+            float width = obstacleShapes[i].MaxX - obstacleShapes[i].MinX;
+            if (width > WideObstacle)
+            {
+                wideOrder[wideCount++] = i;
+                wideMaxWidth = MathF.Max(wideMaxWidth, width);
+            }
+            else
+            {
+                narrowOrder[narrowCount++] = i;
+                narrowMaxWidth = MathF.Max(narrowMaxWidth, width);
+            }
         }
     }
 
@@ -475,12 +511,13 @@ public sealed class PhysicsWorld : IWorldSystem
             int sub = r > 0.01f ? Math.Min(8, (int)MathF.Ceiling(dist / (r * 0.5f))) : 1;
             if (sub < 1) sub = 1;
             var part = move / sub;
+            bool slide = b.SlideAroundCorners;
             for (int k = 0; k < sub; k++)
             {
                 pos += part;
-                Resolve(ref pos, ref v, offset, r, lowY, highY);
+                Resolve(ref pos, ref v, offset, r, lowY, highY, slide);
             }
-            if (move == Vector3.Zero && obstacleCount > 0) Resolve(ref pos, ref v, offset, r, lowY, highY);
+            if (move == Vector3.Zero && obstacleCount > 0) Resolve(ref pos, ref v, offset, r, lowY, highY, slide);
             b.Velocity = v;
             b.SimCurrent = pos;
             obj.Position = pos;
@@ -488,7 +525,10 @@ public sealed class PhysicsWorld : IWorldSystem
         }
     }
 
-    private void Resolve(ref Vector3 pos, ref Vector3 v, Vector3 offset, float r, float lowY, float highY)
+    // The share of its speed a body keeps sliding around a corner: what a wall met at 45 degrees leaves it.
+    private const float CornerSlide = 0.70710678f;
+
+    private void Resolve(ref Vector3 pos, ref Vector3 v, Vector3 offset, float r, float lowY, float highY, bool slide)
     {
         if (obstacleCount == 0) return;
         for (int iter = 0; iter < 4; iter++)
@@ -496,28 +536,63 @@ public sealed class PhysicsWorld : IWorldSystem
             bool any = false;
             float cx = pos.X + offset.X, cz = pos.Z + offset.Z;
             float minY = pos.Y + lowY, maxY = pos.Y + highY;
-            int start = LowerBound(obstacleOrder, obstacleShapes, obstacleCount, cx - r - obstacleMaxWidth);
-            for (int k = start; k < obstacleCount; k++)
+            // Both runs from where they may reach the body, taken in the one sorted order (MinX, ties by index), so
+            // that contacts push in the same order as over the whole list.
+            int a = LowerBound(narrowOrder, obstacleShapes, narrowCount, cx - r - narrowMaxWidth);
+            int b = LowerBound(wideOrder, obstacleShapes, wideCount, cx - r - wideMaxWidth);
+            while (a < narrowCount || b < wideCount)
             {
-                ref readonly var s = ref obstacleShapes[obstacleOrder[k]];
+                int i;
+                if (b >= wideCount) i = narrowOrder[a++];
+                else if (a >= narrowCount) i = wideOrder[b++];
+                else
+                {
+                    int nw = narrowOrder[a], wd = wideOrder[b];
+                    float nx = obstacleShapes[nw].MinX, wx = obstacleShapes[wd].MinX;
+                    if (nx < wx || (nx == wx && nw < wd)) { i = nw; a++; }
+                    else { i = wd; b++; }
+                }
+                ref readonly var s = ref obstacleShapes[i];
                 if (s.MinX >= cx + r) break;
                 if (s.MaxX <= cx - r || s.MinZ >= cz + r || s.MaxZ <= cz - r) continue;
                 if (!(s.MinY < maxY && minY < s.MaxY)) continue;
-                if (!s.Contact(new Vector2(cx, cz), r, out var n, out var depth)) continue;
+                if (!s.Contact(new Vector2(cx, cz), r, out var n, out var depth, out var face)) continue;
                 pos.X += n.X * depth;
                 pos.Z += n.Y * depth;
                 cx = pos.X + offset.X;
                 cz = pos.Z + offset.Z;
+                // A sliding body at a box's corner loses only what runs into the face it is in front of: it rounds the
+                // corner at that face's pace instead of stopping dead on it.
+                if (slide) n = face;
                 float into = v.X * n.X + v.Z * n.Y;
                 if (into < 0)
                 {
+                    float speed = slide && s.Kind != ColliderShape.Box ? MathF.Sqrt(v.X * v.X + v.Z * v.Z) : 0f;
                     v.X -= n.X * into;
                     v.Z -= n.Y * into;
+                    if (speed > 0f) SlideOn(ref v, n, speed, cx - s.Center.X, cz - s.Center.Z);
                 }
                 any = true;
             }
             if (!any) return;
         }
+    }
+
+    /// <summary>
+    /// Keeps a body that met a corner nearly head-on moving along the surface: on the side its motion already leans
+    /// to, else the side of the obstacle it stands on (away from the obstacle's centre).
+    /// </summary>
+    private static void SlideOn(ref Vector3 v, Vector2 n, float speed, float fromCentreX, float fromCentreZ)
+    {
+        float want = speed * CornerSlide;
+        float along = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        if (along >= want) return;
+        var t = new Vector2(-n.Y, n.X);
+        float side = t.X * v.X + t.Y * v.Z;
+        if (MathF.Abs(side) < 1e-3f * speed) side = t.X * fromCentreX + t.Y * fromCentreZ;
+        if (side < 0) t = -t;
+        v.X = t.X * want;
+        v.Z = t.Y * want;
     }
 
     private void FindOverlaps()

@@ -20,8 +20,15 @@ public sealed class PlayerMover : BodyMover
     /// <summary>How fast the walk reaches its speed and stops again, units per second squared.</summary>
     public float Acceleration = 60f;
 
+    /// <summary>How fast the walk stops once the wish is let go, units per second squared: within one step at any
+    /// walking speed, so a short tap moves the player only while it is held.</summary>
+    public float Braking = 1000f;
+
     /// <summary>Wishes shorter than this count as standing still (stick drift).</summary>
     public float DeadZone = 0.1f;
+
+    private bool wishing;
+    private bool wishedLastFrame;
 
     /// <summary>
     /// Turns a screen-space stick (X right, Y up the screen) into the world floor wish that
@@ -40,20 +47,43 @@ public sealed class PlayerMover : BodyMover
     /// <summary>The walking speed right now.</summary>
     public float CurrentSpeed => BaseSpeed * (SpeedVariable?.Value ?? 1f);
 
-    protected internal override void Drive(Body body, float dt)
+    private Vector3 Wish()
     {
         var move = World.Input.Move;
         float len = move.Length();
-        var wish = Vector3.Zero;
-        if (len >= DeadZone && float.IsFinite(len))
-        {
-            if (len > 1f) move /= len;
-            wish = new Vector3(move.X, 0, move.Y) * MathF.Max(0f, CurrentSpeed);
-        }
+        if (!(len >= DeadZone) || !float.IsFinite(len)) return Vector3.Zero;
+        if (len > 1f) move /= len;
+        return new Vector3(move.X, 0, move.Y) * MathF.Max(0f, CurrentSpeed);
+    }
+
+    protected internal override void Drive(Body body, float dt)
+    {
+        var wish = Wish();
+        body.SlideAroundCorners = true;
+        wishing = wish != Vector3.Zero;
+        if (wishedLastFrame && !wishing) StopWhereSeen(body);
         var v = body.Velocity;
         var flat = new Vector3(v.X, 0, v.Z);
-        flat = MathX.MoveTowards(flat, wish, Acceleration * dt);
+        flat = MathX.MoveTowards(flat, wish, (wishing ? Acceleration : Braking) * dt);
         body.Velocity = new Vector3(flat.X, 0, flat.Z);
-        if (wish != Vector3.Zero) FaceToward(wish);
+        if (wishing) FaceToward(wish);
+    }
+
+    protected internal override void OnTick()
+    {
+        base.OnTick();
+        bool now = Wish() != Vector3.Zero;
+        bool letGo = wishedLastFrame && !now;
+        wishedLastFrame = now;
+        if (letGo && Body is { } body) StopWhereSeen(body);
+    }
+
+    // Let go: the body stops where the player sees it, not where the physics had already carried it (up to a step
+    // ahead of the drawn position). The physics step of that frame asks first; a frame without one, its tick.
+    private static void StopWhereSeen(Body body)
+    {
+        body.Velocity = Vector3.Zero;
+        if (!body.Interpolate || !body.HasSim || body.Object.Position != body.LastWritten) return;
+        body.SimCurrent = body.SimPrevious = body.Object.Position;
     }
 }

@@ -76,7 +76,14 @@ internal struct ShapeData
     /// Contact of a body circle (radius r at floor point p) against this obstacle: the outward floor normal and the
     /// depth to push. False when they do not touch.
     /// </summary>
-    public readonly bool Contact(Vector2 p, float r, out Vector2 normal, out float depth)
+    public readonly bool Contact(Vector2 p, float r, out Vector2 normal, out float depth) => Contact(p, r, out normal, out depth, out _);
+
+    /// <summary>
+    /// As <see cref="Contact(Vector2, float, out Vector2, out float)"/>, with the <paramref name="face"/> a body slides
+    /// along: at a box's corner the face it is more in front of (so a body meeting the corner keeps the motion along
+    /// that face), elsewhere the normal itself.
+    /// </summary>
+    public readonly bool Contact(Vector2 p, float r, out Vector2 normal, out float depth, out Vector2 face)
     {
         if (Kind == ColliderShape.Box)
         {
@@ -86,10 +93,12 @@ internal struct ShapeData
             if (dx != 0 || dz != 0)
             {
                 float d2 = dx * dx + dz * dz;
-                if (d2 >= r * r) { normal = default; depth = 0; return false; }
+                if (d2 >= r * r) { normal = face = default; depth = 0; return false; }
                 float d = MathF.Sqrt(d2);
                 normal = ToWorldDir(new Vector2(dx / d, dz / d));
                 depth = r - d;
+                face = dx == 0 || dz == 0 ? normal
+                    : ToWorldDir(MathF.Abs(dx) >= MathF.Abs(dz) ? new Vector2(MathF.Sign(dx), 0) : new Vector2(0, MathF.Sign(dz)));
                 return true;
             }
             // Centre inside the box: leave through the nearest face.
@@ -104,6 +113,7 @@ internal struct ShapeData
                 normal = ToWorldDir(new Vector2(0, l.Y >= 0 ? 1 : -1));
                 depth = pz + r;
             }
+            face = normal;
             return true;
         }
         else
@@ -111,10 +121,11 @@ internal struct ShapeData
             float dx = p.X - Center.X, dz = p.Y - Center.Z;
             float rr = Radius + r;
             float d2 = dx * dx + dz * dz;
-            if (d2 >= rr * rr) { normal = default; depth = 0; return false; }
+            if (d2 >= rr * rr) { normal = face = default; depth = 0; return false; }
             float d = MathF.Sqrt(d2);
             normal = d > 1e-6f ? new Vector2(dx / d, dz / d) : new Vector2(1, 0);
             depth = rr - d;
+            face = normal;
             return true;
         }
     }

@@ -50,8 +50,20 @@ public sealed class SceneObject
         }
     }
 
+    private string tag = "Untagged";
+
     /// <summary>Tag compared by trigger zones; "Untagged" unless set.</summary>
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (value == tag) return;
+            string from = tag;
+            tag = value;
+            World.Retagged(this, from);
+        }
+    }
 
     /// <summary>Stable identity: the same object gets the same number on every run of the same scene.</summary>
     public int Id { get; internal set; }

@@ -398,8 +398,8 @@ public sealed partial class World
         int steps = 0;
         if (physicsSystems.Count > 0)
         {
-            float frameDelta = Time.Delta;
-            Time.SetDelta(FixedDelta);
+            // The fixed step is handed to the physics (and the zone reports know it as FixedDelta): Time.Delta keeps
+            // meaning the frame's step wherever it is read.
             while (fixedAccumulator + 1e-7 >= FixedDelta && steps < MaxFixedStepsPerFrame)
             {
                 fixedAccumulator -= FixedDelta;
@@ -411,7 +411,6 @@ public sealed partial class World
                     probe?.Charge(m, "physics", physicsSystems[i]);
                 }
             }
-            Time.SetDelta(frameDelta);
         }
         else
         {
@@ -673,7 +672,7 @@ public sealed partial class World
 /// <summary>Game and real time of the world. With a fixed step both advance by exactly the step.</summary>
 public sealed class Time
 {
-    /// <summary>Seconds of game time since the last frame (the fixed step inside physics).</summary>
+    /// <summary>Seconds of game time since the last frame, wherever it is read (a physics step is <see cref="World.FixedDelta"/>).</summary>
     public float Delta { get; private set; }
 
     public float RealDelta { get; private set; }
@@ -694,8 +693,6 @@ public sealed class Time
         RealTime += realDt;
         Frame++;
     }
-
-    internal void SetDelta(float dt) => Delta = dt;
 
     internal void EndFrame() { }
 }

@@ -365,6 +365,34 @@ public class NumberPopup : UiText
         return Place(p, rect, offset);
     }
 
+    /// <summary>
+    /// Shows <paramref name="text"/> on this copy while it is still up and starts its rise and fade again from where
+    /// it began, so a streak of gains reads as one growing amount. False (nothing changes) once it has finished.
+    /// </summary>
+    public bool Renew(ReadOnlySpan<char> text)
+    {
+        var owner = template;
+        var world = Root?.World ?? World.Current;
+        if (owner?.live == null || Parent == null || world == null || Lifetime <= 0f) return false;
+        int at = -1;
+        for (int i = owner.live.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(owner.live[i], this)) at = i;
+        }
+        if (at < 0) return false;
+        SetChars(text);
+        world.Tweens.Kill(this);
+        // The newest again: older copies at the same spot stack over it.
+        owner.live.RemoveAt(at);
+        owner.live.Add(this);
+        progress = 0f;
+        Opacity = 1f;
+        Offset = new Vector2(startX, startY);
+        owner.Stack();
+        world.Tweens.Float(0f, 1f, Lifetime, rising ??= Rising, this).SetEase(Ease.OutQuad).OnComplete(finished ??= Finished);
+        return true;
+    }
+
     private NumberPopup Place(NumberPopup p, UiNode rect, Vector2 offset)
     {
         p.Name = Name;

@@ -4,9 +4,10 @@ using Loomstack.Engine;
 namespace Loomstack.Game;
 
 /// <summary>
-/// The count over the player's back pile: "6/10" for rolls, garments or packs (as the stations count theirs), the
-/// bare number of notes when only notes ride on the back. It sits just over the top of the pile, never lower than
-/// above the head, and hides while the back is empty.
+/// The count over the player's back pile: "6/10" for rolls, garments or packs (as the stations count theirs), what
+/// the notes are worth ("￥120", as the wallet counts them) when only notes ride on the back. It sits just over the
+/// top of the pile (the notes ride on top of the goods), never lower than above the head, and hides while the back
+/// is empty.
 /// </summary>
 public sealed class CarriedCount : Component
 {
@@ -23,6 +24,7 @@ public sealed class CarriedCount : Component
 
     private int shownCount = -1;
     private int shownTotal = -1;
+    private bool shownBare;
 
     protected override void OnCreated() => Object.Label = Label;
 
@@ -48,18 +50,27 @@ public sealed class CarriedCount : Component
             return;
         }
         int total = bare ? 0 : grid.Total;
-        if (count != shownCount || total != shownTotal)
+        if (bare) count = c.CarriedMoney;
+        if (count != shownCount || total != shownTotal || bare != shownBare)
         {
             shownCount = count;
             shownTotal = total;
-            if (bare) CountLabel.WriteAmount(Label, "", count);
+            shownBare = bare;
+            if (bare) CountLabel.WriteAmount(Label, MoneyManager.Yen, count);
             else CountLabel.Write(Label, count, total);
         }
         Label.Visible = true;
         // An offset from the carrier, which moves with the pile: the label rides along in the frame it is drawn.
         var at = Object.Position;
         var feet = Object.Parent?.Position ?? at;
-        var top = grid.list.Count > 0 ? grid.list[Math.Min(count, grid.list.Count) - 1].Position : grid.Object.Position;
+        var top = grid.list.Count > 0 ? grid.list[Math.Min(bare ? c.MoneyPicked.Count : count, grid.list.Count) - 1].Position : grid.Object.Position;
+        // Notes riding on the goods: the label goes over them.
+        var notes = c.MoneyPos;
+        if (!bare && notes != null && c.MoneyPicked.Count > 0 && notes.list.Count > 0)
+        {
+            var noteTop = notes.list[Math.Min(c.MoneyPicked.Count, notes.list.Count) - 1].Position;
+            if (noteTop.Y > top.Y) top = noteTop;
+        }
         Label.Offset = new Vector3(top.X, Math.Max(top.Y + Gap, feet.Y + MinHeight), top.Z) - at;
     }
 }

@@ -29,14 +29,15 @@ public static class CarrierBuilder
     /// <summary>Height and depth of the back piles on a one-unit character.</summary>
     public static readonly Vector3 BackOffset = new(0, 0.55f, -0.42f);
     public static readonly Vector3 HandsOffset = new(0, 0.5f, 0.42f);
-    public static readonly Vector3 NotesOffset = new(0, 0, -0.32f);
+    /// <summary>Where the notes' column stands on the back: in the goods' own column (they ride on top of them).</summary>
+    public static readonly Vector3 NotesOffset = Vector3.Zero;
 
     public static PickDrop Build(SceneObject character, CarrierLoad? load = null)
     {
         ArgumentNullException.ThrowIfNull(character);
         load ??= new CarrierLoad();
         var world = character.World;
-        var carrierObj = world.Create("Carrier", character);
+        var carrierObj = world.Create(Tags.Carrier, character);
         var pd = carrierObj.Add<PickDrop>();
         pd.audioSource = carrierObj.Add<SoundSource>();
         pd.FlyingSound = "whoosh";
@@ -57,7 +58,7 @@ public static class CarrierBuilder
 
         // Notes: a chained column that sways as one, one anchor per note.
         var money = world.Create("Money", back);
-        // Behind the goods, so notes and goods ride together without overlapping.
+        // In the goods' column: a rider keeps it on top of whatever goods are carried (see NotesOnGoods).
         money.LocalPosition = NotesOffset;
         var grid = money.Add<Stacking>();
         grid.ParentObject = money;
@@ -105,7 +106,7 @@ public static class CarrierBuilder
             Mesh = MeshKind.Capsule,
             Size = new Vector3(0.55f, 1f, 0.55f),
             Offset = new Vector3(0, 0.5f, 0),
-            Material = new Material { Color = tag == "Player" ? Palette.Current.PlayerBody : Palette.Current.WorkerBody },
+            Material = new Material { Color = tag == Tags.Player ? Palette.Current.PlayerBody : Palette.Current.WorkerBody },
         };
         if (body)
         {

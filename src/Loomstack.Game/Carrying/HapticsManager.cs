@@ -19,7 +19,7 @@ public sealed class HapticsManager : Component
     protected override void OnBegin()
     {
         // One reading with the settings panel, so their first frames may run in either order.
-        HapticsAllowed = SettingsManager.LoadHaptics(HapticsAllowed);
+        HapticsAllowed = SettingsManager.LoadHaptics(Services.Store, HapticsAllowed);
     }
 
     public void PlayHaptic()
@@ -30,6 +30,6 @@ public sealed class HapticsManager : Component
     public void ToggleHaptics(bool value)
     {
         HapticsAllowed = value;
-        SettingsManager.SaveHaptics(value);
+        SettingsManager.SaveHaptics(Services.Store, value);
     }
 }

@@ -38,7 +38,7 @@ public sealed partial class PickDrop
     {
         PlayOnce(PickSound);
         go.PunchScale(go.LocalScale * 0.5f, 0.2f, 10, 1f);
-        if (haptic && Haptics) HapticsManager.Instance?.PlayHaptic();
+        if (haptic && Haptics) this.Game().Haptics?.PlayHaptic();
     }
 
     private Action<SceneObject>? landedFelt;

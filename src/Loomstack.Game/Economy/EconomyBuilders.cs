@@ -28,7 +28,7 @@ public static class EconomyBuilders
     public const float PadSize = 2.4f;
 
     /// <summary>The player's tag; pay and pile zones answer only to it.</summary>
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = Tags.Player;
 
     /// <summary>Dwell before a zone starts taking money.</summary>
     public const float PayStayTime = 0.25f;
@@ -265,7 +265,13 @@ public static class EconomyBuilders
             ExtraRot = new Vector3(0, 360, 0),
             pickDrop = carrier,
             AutoPick = autoPick,
-            damageNumber = new NumberPopup("Note Popup").Reserve(Money.ReservedPopups),
+            // Beside the counter, on its right, rising a little: never over the amount it adds to.
+            damageNumber = new NumberPopup("Note Popup")
+            {
+                Anchor = new Vector2(1f, 0.5f), Pivot = new Vector2(0f, 0.5f), Size = new Vector2(220, 44), Align = UiAlign.Left,
+                FontSize = 34f, Rise = 30f,
+            }.Reserve(Money.ReservedPopups),
+            PopupOffset = new Vector2(12, 0),
         });
         pile.audioSource = obj.Add(new SoundSource());
         // Piles may share one note template: each adds its own share.

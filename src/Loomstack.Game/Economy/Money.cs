@@ -9,8 +9,10 @@ namespace Loomstack.Game;
 /// </summary>
 public sealed class Money : Component
 {
+    // Glossary: damageNumber is the note's value popup, moneyTrans a note on its way to the wallet, Pickcheck the one-note-a-frame gate.
+
     /// <summary>Value of each note.</summary>
-    public int money = 10;
+    public int money = Tuning.NoteValue;
 
     /// <summary>The notes lying in the pile, oldest first; the last is taken first.</summary>
     public List<SceneObject> MoneyCreated = new(ReservedNotes);
@@ -63,22 +65,14 @@ public sealed class Money : Component
             PickingMoney(note);
             return;
         }
-        var endRot = MoneyStack.Prefab.LocalEulerAngles;
-        if (pickDrop != null) pickDrop.DoPath(note, slot, parent, endRot, false);
-        else LayNote(note, slot, parent, endRot);
+        // A pile without its carrier still lays the note in its slot, quietly, to wait for the next carrier.
+        flights.Carrier = pickDrop;
+        flights.IntoPile(note, slot, parent, MoneyStack.Prefab.LocalEulerAngles);
         MoneyCreated.Add(note);
+        ShowWorth();
     }
 
-    /// <summary>
-    /// A pile without its carrier still lays the note in its slot, with the same arc but no carrier sounds,
-    /// so that the note waits there for the next carrier instead of being lost.
-    /// </summary>
-    private static void LayNote(SceneObject note, Vector3 slot, SceneObject parent, Vector3 endRot)
-    {
-        note.SetParent(parent, keepWorld: true);
-        note.LocalRotateTo(endRot, PickDrop.FlightTime, RotateMode.FullAngles);
-        PickDrop.Arc(note, slot);
-    }
+    private NoteFlights flights = new();
 
     /// <summary>The zone's dwell report: at most one note leaves the pile.</summary>
     public void PickMoney(SceneObject Other)
@@ -90,6 +84,7 @@ public sealed class Money : Component
         if (Pickcheck || MoneyCreated.Count == 0) return;
         var note = MoneyCreated[^1];
         MoneyCreated.RemoveAt(MoneyCreated.Count - 1);
+        ShowWorth();
         // Notes ride beside the goods, so a carrier with goods on its back collects onto it all the same.
         bool onBack = Wallet.useStacking && pickDrop.OnMoneyPick(note, money);
         // A back with no room left for another note sends it to the wallet instead: it is never dropped.
@@ -110,6 +105,7 @@ public sealed class Money : Component
         {
             var note = MoneyCreated[^1];
             MoneyCreated.RemoveAt(MoneyCreated.Count - 1);
+            ShowWorth();
             PickingMoney(note);
             yield return Wait.ForSeconds(0.01);
         }
@@ -187,17 +183,75 @@ public sealed class Money : Component
         Ledger.Credit(money, MoneySource.Note, 1f);
     }
 
+    /// <summary>
+    /// Over a pile grown past its grid (its height no longer says how much it holds): what it holds ("￥12,400").
+    /// Hidden while the pile fits its grid.
+    /// </summary>
+    public WorldLabel? WorthLabel { get; private set; }
+
+    private long shownWorth = -1;
+
+    private void ShowWorth()
+    {
+        var grid = MoneyStack;
+        if (grid == null) return;
+        if (MoneyCreated.Count <= grid.Room)
+        {
+            if (WorthLabel != null) WorthLabel.Visible = false;
+            return;
+        }
+        var label = WorthLabel ??= MakeWorthLabel(grid);
+        long worth = (long)MoneyCreated.Count * money;
+        if (worth != shownWorth)
+        {
+            shownWorth = worth;
+            Span<char> text = stackalloc char[32];
+            MoneyManager.Yen.AsSpan().CopyTo(text);
+            worth.TryFormat(text[MoneyManager.Yen.Length..], out int n, "N0", System.Globalization.CultureInfo.InvariantCulture);
+            label.SetChars(text[..(MoneyManager.Yen.Length + n)]);
+        }
+        label.Visible = true;
+    }
+
+    // Over the top of the grid, on the pile's own object (made at load, so the first overflow allocates nothing).
+    private WorldLabel MakeWorthLabel(Stacking grid)
+    {
+        float top = (grid.ParentObject ?? grid.Object).LocalPosition.Y + grid.StartingPos.Y + grid.YDis * (grid.YCount + 1);
+        var label = new WorldLabel
+        {
+            Offset = new Vector3(0, top + 0.7f, 0), PixelSize = 30f, Color = this.Game().Palette.CashPad, Visible = false,
+        };
+        Object.Label ??= label;
+        return label;
+    }
+
+    /// <summary>Where the floating amount starts in the wallet's rectangle (beside the counter, the template's anchor decides).</summary>
+    public Vector2 PopupOffset = new(0, 100);
+
+    /// <summary>Notes leaving within this many seconds of each other add to one floating amount.</summary>
+    public const float StreakGap = 0.35f;
+
+    private NumberPopup? popup;
+    private long popupSum;
+    private double popupAt = double.NegativeInfinity;
+
     private void ShowAmount(MoneyManager wallet)
     {
         if (damageNumber == null) return;
         var area = wallet.PopupArea ?? World.Ui;
+        // A streak reads as one growing amount ("+￥250") rather than a column of "+￥10" piling up.
+        double now = Time.GameTime;
+        bool streak = popup != null && ReferenceEquals(popup.Parent, area) && now - popupAt < StreakGap;
+        popupSum = streak ? popupSum + money : money;
+        popupAt = now;
         // "+￥N" written into the popup's own buffer: a note's value changes with the line's upgrades.
-        Span<char> text = stackalloc char[16];
+        Span<char> text = stackalloc char[32];
         text[0] = '+';
         MoneyManager.Yen.AsSpan().CopyTo(text[1..]);
         int at = 1 + MoneyManager.Yen.Length;
-        money.TryFormat(text[at..], out int n, default, System.Globalization.CultureInfo.InvariantCulture);
-        damageNumber.Spawn(area, text[..(at + n)], new Vector2(0, 100));
+        popupSum.TryFormat(text[at..], out int n, "N0", System.Globalization.CultureInfo.InvariantCulture);
+        var shown = text[..(at + n)];
+        if (!streak || !popup!.Renew(shown)) popup = damageNumber.Spawn(area, shown, PopupOffset);
     }
 
     private void PlayCoin()
@@ -259,7 +313,11 @@ public sealed class Money : Component
         resolved = true;
     }
 
-    protected override void OnBegin() => Resolve();
+    protected override void OnBegin()
+    {
+        Resolve();
+        if (MoneyStack != null && WorthLabel == null && !AutoPick) WorthLabel = MakeWorthLabel(MoneyStack);
+    }
 
     // Notes a busy truck keeps in the pile and in the air, with room to spare: made when the pile is built.
     internal const int ReservedNotes = 112;
@@ -279,6 +337,7 @@ public sealed class Money : Component
             pool.Reserve(MoneyStack.Prefab, pool.CopiesOf(MoneyStack.Prefab) + MoneyStack.Total);
             MoneyCreated.EnsureCapacity(MoneyStack.Total);
         }
+        if (MoneyStack != null && WorthLabel == null && !AutoPick) WorthLabel = MakeWorthLabel(MoneyStack);
         // Bound at load: the first note collected in play makes none of them.
         coinPlayed ??= _ => PlayCoin();
         arrived ??= Arrive;
@@ -287,7 +346,11 @@ public sealed class Money : Component
 
     protected override void OnCopied()
     {
+        popup = null;
+        WorthLabel = null;
+        shownWorth = -1;
         resolved = false;
+        flights = new NoteFlights();
         coinPlayed = null;
         arrived = null;
         clearPickcheck = null;
@@ -301,6 +364,7 @@ public sealed class Money : Component
         int notes = MoneyCreated.Count + inFlight;
         closed = true;
         MoneyCreated.Clear();
+        if (WorthLabel != null) WorthLabel.Visible = false;
         inFlight = 0;
         CreditNow(notes);
     }

@@ -100,6 +100,12 @@ public sealed class MoneyManager : Component
         if (!Object.ActiveInTree || State == ComponentState.Removed) l.SaveNow();
     }
 
+    // The counter moves toward the balance every frame.
+    protected override void OnTick() => Hud.Tick(Time.Delta);
+
+    /// <summary>The amount the counter shows now (it trails the balance while counting).</summary>
+    public int ShownMoney => Hud.Shown;
+
     private void OnBalanceChanged(BalanceChange change)
     {
         // Stacking mode: the notes on the back are this balance, shown; a spend from elsewhere takes them off.

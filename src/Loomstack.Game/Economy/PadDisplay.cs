@@ -189,18 +189,18 @@ public sealed class PadDisplay : Component
         };
         display.TitleText = holder.Label;
         display.shownMissing = -1;
-        PadIcons.Build(zone.Object, icon, tint.A > 0 ? tint : Palette.Current.RollAny, garment);
+        PadIcons.Build(zone.Object, icon, tint.A > 0 ? tint : GameServices.Of(zone.World).Palette.RollAny, garment);
         return display;
     }
 
     /// <summary>
     /// What a purchase pad selling <paramref name="target"/> says it is: a worker, a cutter, a sewing machine with
-    /// its garment, the packing station, the truck, a room ("Annex", "Wing"). Names are the station's own, shortened.
+    /// its garment, the packing station, the truck, a room ("Annex", "Wing", "Workroom"). Names are the station's own, shortened.
     /// </summary>
     public static (PadIcon Icon, string Title, Rgba Tint, ClothType Garment) Describe(SceneObject target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var palette = Palette.Current;
+        var palette = GameServices.Of(target.World).Palette;
         if (target.Find<ClothCutter>() is { } cutter)
             return (PadIcon.Cutter, CutterName(target.Name), palette.OfRoll(cutter.rollType), ClothType.Shirt);
         if (target.Find<Machine>() is { } machine)
@@ -213,7 +213,7 @@ public sealed class PadDisplay : Component
         {
             "Area 2" => "Annex",
             "Area 3" => "Wing",
-            "Area 4" => "Workshop",
+            "Area 4" => "Workroom",
             _ => target.Name,
         }, default, ClothType.Shirt);
     }

@@ -45,7 +45,7 @@ public static class PadIcons
         root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         root.Position = pad.Position + new Vector3(0, 0.04f, NearOffset);
         root.LocalScale = new Vector3(Scale);
-        var p = Palette.Current;
+        var p = GameServices.Of(world).Palette;
         switch (icon)
         {
             case PadIcon.Worker:

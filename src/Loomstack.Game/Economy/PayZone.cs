@@ -224,6 +224,8 @@ public abstract class PayZone : Component
 
     // ------------------------------------------------------------------ notes
 
+    private NoteFlights flights = new();
+
     /// <summary>Stacking mode: flies one carried note into the zone; it pays its step when it lands.</summary>
     private void SendNote(SceneObject note)
     {
@@ -234,49 +236,18 @@ public abstract class PayZone : Component
         var mid = (start + zone) * 0.5f;
         mid += new Vector3(rnd.Range(-2f, 2f), 1f + rnd.Range(0f, 2f), rnd.Range(-2f, 2f));
         need += Dec;
-        var f = sendRecords.Count > 0 ? sendRecords.Pop() : new SendFlight(this);
-        f.note = note;
-        f.carrier = pickDrop;
-        f.path[0] = mid;
-        f.path[1] = zone;
-        note.PathTo(f.path, 1f, PathKind.Linear, PathSpace.World, 10)
-            .OnStart(f.Started)
-            .OnComplete(f.Landed);
-        note.LocalRotateTo(note.LocalEulerAngles + MoneyRot, 1f, RotateMode.FullAngles);
+        flights.Carrier = pickDrop;
+        flights.IntoZone(note, mid, zone, MoneyRot, sentLanded ??= OnSentNoteLanded);
     }
 
-    private Stack<SendFlight> sendRecords = new();
+    private Action<SceneObject>? sentLanded;
 
-    /// <summary>One carried note on its way into the zone; records are reused so paying allocates nothing.</summary>
-    private sealed class SendFlight
+    private void OnSentNoteLanded(SceneObject note)
     {
-        private readonly PayZone zone;
-        public readonly Vector3[] path = new Vector3[2];
-        public SceneObject note = null!;
-        public PickDrop? carrier;
-        public readonly Action Started;
-        public readonly Action Landed;
-
-        public SendFlight(PayZone zone)
-        {
-            this.zone = zone;
-            Started = () => PlayCarrierSound(carrier, carrier?.FlyingSound);
-            Landed = OnLanded;
-        }
-
-        private void OnLanded()
-        {
-            var n = note;
-            var c = carrier;
-            note = null!;
-            carrier = null;
-            zone.sendRecords.Push(this);
-            n.SetActive(false);
-            zone.ReleaseSentNote(n);
-            zone.Paid(charge: false);
-            zone.audioSource?.PlayOnce(zone.Counting);
-            PlayCarrierSound(c, c?.PickSound);
-        }
+        note.SetActive(false);
+        ReleaseSentNote(note);
+        Paid(charge: false);
+        audioSource?.PlayOnce(Counting);
     }
 
     protected override void OnPrepare()
@@ -285,8 +256,7 @@ public abstract class PayZone : Component
         _ = Ledger;
         _ = Wallet;
         clearGate ??= () => check = false;
-        arcStarted ??= () => PlayCarrierSound(pickDrop, pickDrop?.FlyingSound);
-        arcLanded ??= OnArcLanded;
+        sentLanded ??= OnSentNoteLanded;
     }
 
     /// <summary>Builds the zone's save keys and event names ahead of play, where they can be known at load.</summary>
@@ -297,9 +267,8 @@ public abstract class PayZone : Component
     protected override void OnCopied()
     {
         // A copy must not share the template's flight records.
-        sendRecords = new Stack<SendFlight>();
-        arcStarted = null;
-        arcLanded = null;
+        flights = new NoteFlights();
+        sentLanded = null;
         clearGate = null;
     }
 
@@ -329,29 +298,8 @@ public abstract class PayZone : Component
     /// <summary>The zone's arc flight: scale in, arc 3 units above the higher end, a short final move and a bounce.</summary>
     public void DoPath(SceneObject go, Vector3 pos, SceneObject? newParent, Vector3 endRot)
     {
-        ArgumentNullException.ThrowIfNull(go);
-        go.SetParent(newParent, keepWorld: true);
-        go.LocalRotateTo(endRot, PickDrop.FlightTime, RotateMode.FullAngles);
-        go.LocalScale = Vector3.Zero;
-        go.ScaleTo(0.6f, PickDrop.FlightTime);
-        PickDrop.Arc(go, pos)
-            .OnStart(arcStarted ??= () => PlayCarrierSound(pickDrop, pickDrop?.FlyingSound))
-            .OnLand(arcLanded ??= OnArcLanded);
-    }
-
-    private void OnArcLanded(SceneObject go)
-    {
-        PlayCarrierSound(pickDrop, pickDrop?.PickSound);
-        go.PunchScale(go.LocalScale * 0.5f, 0.2f, 10, 1f);
-    }
-
-    private Action? arcStarted;
-    private Action<SceneObject>? arcLanded;
-
-    private static void PlayCarrierSound(PickDrop? carrier, string? clip)
-    {
-        if (carrier?.audioSource == null || string.IsNullOrEmpty(clip)) return;
-        carrier.audioSource.PlayOnce(clip);
+        flights.Carrier = pickDrop;
+        flights.OntoPad(go, pos, newParent, endRot);
     }
 
     // ------------------------------------------------------------------ display

@@ -40,7 +40,7 @@ public sealed class UpgradePanelDisplay : Component
         }
         int money = GameServices.Of(World).Ledger?.Balance ?? 0;
         // Colours come from the palette each frame: a theme bought meanwhile restyles the panel too.
-        var palette = Palette.Current;
+        var palette = this.Game().Palette;
         Tint(CapacityButton, CanBuy(m.CapacityLevel, m.MaxCapacityLevel, money), palette);
         Tint(SpeedButton, CanBuy(m.SpeedLevel, m.MaxSpeedLevel, money), palette);
     }

@@ -68,7 +68,7 @@ public sealed partial class GameManager
             if (image != null)
             {
                 image.Sprite = OrderPicture(line);
-                image.Color = Palette.Current.OfGarment(line.rollType);
+                image.Color = this.Game().Palette.OfGarment(line.rollType);
                 image.Visible = true;
             }
             if (line.Quantity >= 1)

@@ -58,7 +58,7 @@ public sealed partial class GameManager : Component
         clothCutters = new List<ClothCutter>(StationRoom);
         machines = new List<Machine>(StationRoom);
         packers = new List<Packer>(StationRoom);
-        if (SaveSystem.KeyExists(SaveKeys.VipClientUnlocked))
+        if (Services.Store.KeyExists(SaveKeys.VipClientUnlocked))
         {
             this.Wait(VipRecallDelay, () => VIPClient?.SetActive(true));
         }

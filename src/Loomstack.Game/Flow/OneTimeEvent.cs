@@ -15,7 +15,7 @@ public sealed class OneTimeEvent : Component
     public EventHook Event = new();
 
     // Its analytics name is made at load, not when the event first fires.
-    protected override void OnPrepare() => AnalyticsManager.Instance?.Prepare(EventName);
+    protected override void OnPrepare() => this.Game().Analytics?.Prepare(EventName);
 
     public void Invoke()
     {
@@ -23,7 +23,7 @@ public sealed class OneTimeEvent : Component
         var store = Services.Store;
         if (string.IsNullOrEmpty(EventName) || store.HasKey(EventName)) return;
         store.SetString(EventName, EventName);
-        AnalyticsManager.Instance?.CustomEvent(EventName);
+        this.Game().Analytics?.CustomEvent(EventName);
         Event.Invoke();
     }
 }

@@ -12,7 +12,7 @@ public sealed class OrderBoard : Component
 {
     public Packer? Packer;
 
-    public int LineQuantity = 10;
+    public int LineQuantity = Tuning.OrderLineQuantity;
 
     /// <summary>The order card (opened at the start).</summary>
     public UiPanel? Card;
@@ -95,7 +95,7 @@ public sealed class OrderBoard : Component
             cardLent = false;
             FitCard();
         }
-        if (Packer.Trashed.Count > trashSeen) GameManager.Instance?.ShowMessage(RefusedMessage);
+        if (Packer.Trashed.Count > trashSeen) this.Game().Director?.ShowMessage(RefusedMessage);
         trashSeen = Packer.Trashed.Count;
         // What the stations make changes only when one is switched on or off: the walk over them waits for that.
         int version = World.ComponentsVersion;
@@ -126,7 +126,7 @@ public sealed class OrderBoard : Component
     /// <summary>What the registered stations can make: every roll kind cut times every garment kind sewn.</summary>
     private int KindsKey()
     {
-        var gm = GameManager.Instance;
+        var gm = this.Game().Director;
         if (gm == null) return 0;
         int rolls = 0, cloths = 0;
         for (int i = 0; i < gm.clothCutters.Count; i++)
@@ -141,10 +141,10 @@ public sealed class OrderBoard : Component
     }
 
     // The bonus hall's stations make VIP orders, not the floor's.
-    private static bool InBonusHall(Component station) => BonusLevelManager.Instance?.Owns(station) ?? false;
+    private static bool InBonusHall(Component station) => station.Game().Bonus?.Owns(station) ?? false;
 
     // While a VIP order runs the card shows it; the board's own order comes back with the card afterwards.
-    private static bool VipShowing => GameManager.Instance != null && GameManager.Instance.VipState != VipOrderState.Idle;
+    private bool VipShowing => this.Game().Director is { } director && director.VipState != VipOrderState.Idle;
 
     private bool cardLent;
     private int kindsVersion = -1;
@@ -170,7 +170,7 @@ public sealed class OrderBoard : Component
             // Nothing can be made yet (the card waits), or more kinds than an order can list: take every garment
             // rather than trash what the player could not have sorted, and say so in the rows' place.
             Packer.orders = Array.Empty<Order>();
-            if (!VipShowing) GameManager.Instance?.UpdateOrderDailogue();
+            if (!VipShowing) this.Game().Director?.UpdateOrderDailogue();
             FitCard();
             if (allKinds && !alreadyAllOpen) Announce();
             return;
@@ -185,7 +185,7 @@ public sealed class OrderBoard : Component
         rotation++;
         Packer.orders = lines;
         FitCard();
-        GameManager.Instance?.UpdateOrderDailogue();
+        this.Game().Director?.UpdateOrderDailogue();
         Announce();
     }
 

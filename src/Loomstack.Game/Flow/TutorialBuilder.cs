@@ -11,7 +11,7 @@ namespace Loomstack.Game;
 public static class TutorialBuilder
 {
     /// <summary>The pointer's tag: the host draws an arrow at the screen's edge toward an object so tagged when it is off screen.</summary>
-    public const string PointerTag = "Pointer";
+    public const string PointerTag = Tags.Pointer;
 
     public static readonly Rgba PointerColour = Rgba.FromHex(0xFF4F6D);
 

@@ -42,7 +42,7 @@ public sealed class VipArrival : Component
 
     protected override void OnTick()
     {
-        var director = Director ?? GameManager.Instance;
+        var director = Director ?? this.Game().Director;
         // A message already on screen would drop this one: it waits its turn.
         if (announce && director != null && !director.IsShowingMessage)
         {

@@ -52,7 +52,7 @@ public sealed class VipOffer : Component
     public void OnPlayerStay(SceneObject body)
     {
         if (offered || Card == null) return;
-        var director = Director ?? GameManager.Instance;
+        var director = Director ?? this.Game().Director;
         if (director == null || director.VipState != VipOrderState.Idle) return;
         offered = true;
         // Goods from the floor have no place in the hall: cups there could leave hands full for good, packs would
@@ -85,6 +85,6 @@ public sealed class VipOffer : Component
     public void Accept()
     {
         Card?.Close();
-        (Director ?? GameManager.Instance)?.OnVipOrderStart();
+        (Director ?? this.Game().Director)?.OnVipOrderStart();
     }
 }

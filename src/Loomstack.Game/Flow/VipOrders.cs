@@ -156,7 +156,7 @@ public sealed partial class GameManager
     public static int ListSlot(int order) => Math.Clamp(order, 0, 5);
 
     /// <summary>The best time in seconds for the next order at its tier, 0 when it was never made.</summary>
-    public int NextOrderBest() => SaveSystem.Load(SaveKeys.VipBest(ListSlot(currentorder), NextTier), 0);
+    public int NextOrderBest() => Services.Store.Load(SaveKeys.VipBest(ListSlot(currentorder), NextTier), 0);
 
     /// <summary>The money the next order is expected to pay, 0 when the level does not say.</summary>
     public int NextOrderReward() => RewardOf?.Invoke(NextOrder(), NextTier) ?? 0;
@@ -226,7 +226,7 @@ public sealed partial class GameManager
         if (VIPOrderText != null) VIPOrderText.Visible = true;
         if (orderShowButton != null) orderShowButton.Visible = true;
         VIPClient?.SetActive(false);
-        oldmoney = MoneyManager.Instance?.Money ?? 0;
+        oldmoney = this.Game().Wallet?.Money ?? 0;
 
         // The order card follows the hall's station while the order runs.
         floorPacker = packer;
@@ -236,7 +236,7 @@ public sealed partial class GameManager
         vipState = VipOrderState.Running;
         FadeBlack(0f, null);
         Timer();
-        AnalyticsManager.Instance?.CustomEvent("VIP Order Start");
+        this.Game().Analytics?.CustomEvent("VIP Order Start");
         VipOrderStarted.Invoke();
     }
 
@@ -281,7 +281,7 @@ public sealed partial class GameManager
         this.Wait(VipRecallDelay, recallClient ??= RecallClient);
         currentorder++;
         BonusPacker?.ClearTrash();
-        BonusLevelManager.Instance?.ClearAll();
+        this.Game().Bonus?.ClearAll();
         if (orderShowButton != null) orderShowButton.Visible = false;
         if (LevelNo != null) LevelNo.Visible = true;
         if (VIPOrderText != null) VIPOrderText.Visible = false;
@@ -291,7 +291,7 @@ public sealed partial class GameManager
 
         vipState = VipOrderState.Idle;
         FadeBlack(0f, null);
-        AnalyticsManager.Instance?.CustomEvent("VIP Order Complete");
+        this.Game().Analytics?.CustomEvent("VIP Order Complete");
         VipOrderCompleted.Invoke();
     }
 
@@ -299,12 +299,12 @@ public sealed partial class GameManager
     private void RecordBest(int seconds)
     {
         string key = SaveKeys.VipBest(ListSlot(currentorder), OrderTier);
-        int best = SaveSystem.Load(key, 0);
+        int best = Services.Store.Load(key, 0);
         LastOrderSeconds = seconds;
         LastOrderWasBest = best <= 0 || seconds < best;
         if (LastOrderWasBest)
         {
-            SaveSystem.Save(key, seconds);
+            Services.Store.Save(key, seconds);
             best = seconds;
         }
         if (BestTimeText == null) return;
@@ -370,7 +370,7 @@ public sealed partial class GameManager
     private void CountMoney()
     {
         if (MoneyText == null) return;
-        int earned = (MoneyManager.Instance?.Money ?? 0) - oldmoney;
+        int earned = (this.Game().Wallet?.Money ?? 0) - oldmoney;
         MoneyText.Text = MoneyManager.Yen + "0";
         MoneyText.CountTo(0, earned, 1f, MoneyManager.Yen, thousands: true);
     }
@@ -387,7 +387,7 @@ public sealed partial class GameManager
             if (image != null)
             {
                 image.Sprite = has ? OrderPicture(list[i]) : null;
-                if (has) image.Color = Palette.Current.OfGarment(list[i].rollType);
+                if (has) image.Color = this.Game().Palette.OfGarment(list[i].rollType);
                 image.Visible = has;
             }
             var label = texts != null && i < texts.Length ? texts[i] : null;

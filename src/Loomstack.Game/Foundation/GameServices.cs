@@ -61,3 +61,13 @@ public sealed class GameServices
             $"'{owner.Object?.Name}' ({owner.GetType().Name}) needs a {typeof(T).Name} in its world, and there is none.");
     }
 }
+
+public static class GameServicesExtensions
+{
+    /// <summary>The game services of the world <paramref name="component"/> lives in (never the thread's last world).</summary>
+    public static GameServices Game(this Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        return GameServices.Of(component.World);
+    }
+}

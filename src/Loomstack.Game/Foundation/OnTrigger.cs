@@ -54,7 +54,7 @@ public sealed class OnTrigger : Component
                 return;
             }
         }
-        Stayed += Time.Delta;
+        Stayed += World.FixedDelta; // zones report once per physics step
         if (Stayed >= StayTime) onTriggerStay.Invoke(body);
     }
 

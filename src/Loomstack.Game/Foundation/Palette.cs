@@ -111,7 +111,8 @@ public sealed record Palette
     public Rgba PanelInk { get; init; } = Rgba.FromHex(0x2E3440);
     public Rgba PipOff { get; init; } = Rgba.FromHex(0xD8DEE9);
     public Rgba PipOn { get; init; } = Rgba.FromHex(0x3FAF5A);
-    public Rgba ButtonBuy { get; init; } = Rgba.FromHex(0xF2B632);
+    // A hair off the pay pads' gold: themes repaint the pads, not the buttons, and tell them apart by colour.
+    public Rgba ButtonBuy { get; init; } = Rgba.FromHex(0xF2B534);
     public Rgba ButtonQuiet { get; init; } = Rgba.FromHex(0xD8DEE9);
     public Rgba Card { get; init; } = new(1f, 1f, 1f, 0.94f);
     public Rgba CardInk { get; init; } = Rgba.FromHex(0x2E3238);
@@ -120,7 +121,7 @@ public sealed record Palette
     public Rgba WalletIcon { get; init; } = Rgba.FromHex(0x5CCB72);
 
     // ---------------------------------------------------------------- VIP orders and the bonus hall
-    public Rgba VipGold { get; init; } = Rgba.FromHex(0xF2B632);
+    public Rgba VipGold { get; init; } = Rgba.FromHex(0xF3B632);
     public Rgba VipGlow { get; init; } = Rgba.FromHex(0xFFD54F);
     public Rgba VipShine { get; init; } = Rgba.FromHex(0xA07800);
     public Rgba VipDais { get; init; } = Rgba.FromHex(0xE9C46A);

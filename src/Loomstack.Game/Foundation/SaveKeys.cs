@@ -44,6 +44,9 @@ public static class SaveKeys
     /// <summary>Presence only: the VIP client shows up after a while.</summary>
     public const string VipClientUnlocked = "VIP Client Unlocked";
 
+    /// <summary>int: money credited as the game quit (notes left in piles or owed), told on the next start, then removed.</summary>
+    public const string AwayCredit = "AwayCredit";
+
     /// <summary>Appended to a purchase or upgrade key: the price still to pay.</summary>
     public const string MoneySuffix = "Money";
 

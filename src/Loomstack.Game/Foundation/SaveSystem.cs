@@ -13,6 +13,8 @@ namespace Loomstack.Game;
 /// </summary>
 public static class SaveSystem
 {
+    // Glossary: Defaultvalue is the value a load returns, and writes, when the key is missing.
+
     /// <summary>The current world's settings store.</summary>
     public static ISettingsStore Store =>
         World.Current?.Services.Store ?? throw new InvalidOperationException("No world on this thread to save into.");
@@ -24,9 +26,9 @@ public static class SaveSystem
 
     public static void Save(string key, bool value) => Store.Save(key, value);
 
-    public static void Save(string key, int value) => Store.SetInt(key, value);
+    public static void Save(string key, int value) => Store.Save(key, value);
 
-    public static void Save(string key, float value) => Store.SetFloat(key, value);
+    public static void Save(string key, float value) => Store.Save(key, value);
 
     public static void Save(string key, string value) => Store.Save(key, value);
 
@@ -44,7 +46,13 @@ public static class SaveSystem
 
     // ---------------------------------------------------------------- on a given store
 
+    public static bool KeyExists(this ISettingsStore store, string key) => store.HasKey(key);
+
     public static void Save(this ISettingsStore store, string key, bool value) => store.SetInt(key, value ? 1 : 0);
+
+    public static void Save(this ISettingsStore store, string key, int value) => store.SetInt(key, value);
+
+    public static void Save(this ISettingsStore store, string key, float value) => store.SetFloat(key, value);
 
     public static void Save(this ISettingsStore store, string key, string value) => store.SetString(key, value ?? "");
 

@@ -119,11 +119,15 @@ public sealed class Stacking : Component
         return new Vector3(StartingPos.X + XDis * XCounter, 0, StartingPos.Z + ZDis * ZCounter);
     }
 
+    // The overflow is logged once, not for every item past the room: a full cash pile keeps receiving notes.
+    private bool overflowLogged;
+
     private void Count(int count)
     {
         XCounter = 0;
         YCounter = 0;
         ZCounter = 0;
+        if (count < Room) overflowLogged = false;
         for (int i = 0; i < count; i++)
         {
             XCounter++;
@@ -139,7 +143,8 @@ public sealed class Stacking : Component
             }
             if (YCounter > YCount)
             {
-                Services.Log.Error(OverflowMessage);
+                if (!overflowLogged) Services.Log.Error(OverflowMessage);
+                overflowLogged = true;
                 return;
             }
         }

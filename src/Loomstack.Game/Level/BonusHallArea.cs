@@ -67,11 +67,11 @@ public static class BonusHallArea
         director.BonusLevel = level;
         director.BonusPacker = packer;
         director.truck = truck;
-        director.orders1 = Tuning.BonusOrders[0];
-        director.orders2 = Tuning.BonusOrders[1];
-        director.orders3 = Tuning.BonusOrders[2];
-        director.orders4 = Tuning.BonusOrders[3];
-        director.orders5 = Tuning.BonusOrders[4];
+        director.orders1 = Tuning.BonusOrders[0].ToArray();
+        director.orders2 = Tuning.BonusOrders[1].ToArray();
+        director.orders3 = Tuning.BonusOrders[2].ToArray();
+        director.orders4 = Tuning.BonusOrders[3].ToArray();
+        director.orders5 = Tuning.BonusOrders[4].ToArray();
 
         var card = scene.Orders.Card;
         var ui = VipUiBuilder.Build(director, world.Ui, card);

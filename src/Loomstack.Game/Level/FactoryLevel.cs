@@ -61,11 +61,11 @@ public sealed class FactoryScene
     public SceneObject? Wing { get; set; }
     public BuyMachine? WingZone { get; set; }
 
-    // The workshop (WorkshopArea).
-    /// <summary>The wall piece in the gateway from the wing to the workshop; buying the workshop removes it.</summary>
-    public SceneObject WorkshopGate { get; set; } = null!;
-    public SceneObject? Workshop { get; set; }
-    public BuyMachine? WorkshopZone { get; set; }
+    // The workroom (WorkroomArea).
+    /// <summary>The wall piece in the gateway from the wing to the workroom; buying the workroom removes it.</summary>
+    public SceneObject WorkroomGate { get; set; } = null!;
+    public SceneObject? Workroom { get; set; }
+    public BuyMachine? WorkroomZone { get; set; }
 
     // Workers and the coffee bar (WorkersArea).
     public SceneObject? WorkersArea { get; set; }
@@ -105,13 +105,13 @@ public sealed class FactoryScene
 /// </summary>
 public static class FactoryLevel
 {
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = Tags.Player;
 
     public static FactoryScene Build(World world, LevelOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         options ??= new LevelOptions();
-        // Every Instance slot and the save facade read the world being built.
+        // The builders colour with the palette of the world being built; components find theirs in their own world.
         world.MakeCurrent();
         // Before anything loads: an unfinished tutorial starts the game from an empty store.
         var tutorial = TutorialArea.Begin(world);
@@ -126,7 +126,7 @@ public static class FactoryLevel
         HallArea.BuildPurchases(world, scene);
         AnnexArea.Build(world, scene);
         WingArea.Build(world, scene);
-        WorkshopArea.Build(world, scene);
+        WorkroomArea.Build(world, scene);
         HallArea.BuildCutterUpgrades(world, scene);
         HudArea.BuildUpgradePanel(world, scene);
         BonusHallArea.Build(world, scene);

@@ -24,8 +24,8 @@ public static class HallArea
     /// <summary>A purchase zone for every hall station a fresh game has not bought.</summary>
     public static void BuildPurchases(World world, FactoryScene scene)
     {
-        for (int i = 0; i < Tuning.Cutters.Length; i++) AddPurchase(scene, Tuning.Cutters[i].StartsBought, Tuning.Cutters[i].Price, scene.Cutters[i].Object);
-        for (int i = 0; i < Tuning.Machines.Length; i++) AddPurchase(scene, Tuning.Machines[i].StartsBought, Tuning.Machines[i].Price, scene.Machines[i].Object);
+        for (int i = 0; i < Tuning.Cutters.Count; i++) AddPurchase(scene, Tuning.Cutters[i].StartsBought, Tuning.Cutters[i].Price, scene.Cutters[i].Object);
+        for (int i = 0; i < Tuning.Machines.Count; i++) AddPurchase(scene, Tuning.Machines[i].StartsBought, Tuning.Machines[i].Price, scene.Machines[i].Object);
     }
 
     private static void AddPurchase(FactoryScene scene, bool startsBought, int price, SceneObject station)
@@ -45,12 +45,12 @@ public static class HallArea
         foreach (var cutter in scene.Cutters)
         {
             Upgrade? previous = null, first = null;
-            bool workshop = scene.Workshop != null && cutter.Object.Parent == scene.Workshop;
-            for (int level = 0; level < Tuning.CutterUpgradePrices.Length; level++)
+            bool workroom = scene.Workroom != null && cutter.Object.Parent == scene.Workroom;
+            for (int level = 0; level < Tuning.CutterUpgradePrices.Count; level++)
             {
                 var pos = cutter.Object.Position + Tuning.CutterUpgradeOffset;
                 var zone = EconomyBuilders.BuildUpgradeZone(world, $"{cutter.Object.Name} Upgrade {level + 1}", pos,
-                    Tuning.CutterUpgradePrice(level, stacking, workshop), cutter.Object, "Speed" + (level + 1), cutter.Object, scene.NotePrefab, activate: false);
+                    Tuning.CutterUpgradePrice(level, stacking, workroom), cutter.Object, "Speed" + (level + 1), cutter.Object, scene.NotePrefab, activate: false);
                 var c = cutter;
                 PadDisplay.Describe(zone, PadIcon.CutterUpgrade, PadDisplay.CutterName(cutter.Object.Name) + ": faster",
                     Palette.Current.OfRoll(cutter.rollType));
@@ -85,6 +85,8 @@ public static class HallArea
         Pile(carrier.PacksPos, Tuning.PackPile);
         // The count over the back pile, the player's only (workers' stacks go unlabelled).
         carrier.Object.Add(new CarriedCount { Carrier = carrier });
+        // Stacking mode's notes ride on top of the goods on the back.
+        carrier.Object.Add(new NotesOnGoods { Carrier = carrier });
         // The player's look (one model per shop character) is put on by the shop.
         scene.Player = player;
         scene.PlayerCarrier = carrier;

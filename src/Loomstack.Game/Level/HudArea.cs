@@ -21,6 +21,8 @@ public static class HudArea
         wallet.PopupArea = plate;
         wallet.MoneyStack = scene.PlayerCarrier.MoneyPos?.Object;
         scene.Wallet = wallet;
+        // A start after a quit that credited the piles' notes says so.
+        wallet.Object.Add<AwayNotice>();
         scene.NotePrefab = EconomyBuilders.BuildNoteTemplate(world);
     }
 

@@ -23,7 +23,7 @@ public static class ShopArea
 
     private static void BuildShop(World world, FactoryScene scene)
     {
-        var kit = PanelKit.Create(world.Ui, "Shop", "Shop", Tuning.ShopPanelSize);
+        var kit = PanelKit.Create(world.Ui, "Shop", "Shop", MenuLayout.ShopPanelSize);
         // A little above the centre, clear of the HUD buttons along the bottom.
         kit.Panel.Offset = new Vector2(0, -24);
         var themeHeading = kit.Text("Themes Heading", "Themes", 28);
@@ -69,7 +69,7 @@ public static class ShopArea
             int no = i;
             ((UiButton)kit.Panel.FindNode("Player" + i + " Button")!).Clicked.Wire(() => confirm.PressPlayer(no));
         }
-        var open = kit.OpenButton(world.Ui, "Shop Button", "Shop", new Vector2(0f, 1f), Tuning.ShopButtonOffset, new Vector2(160, 64));
+        var open = kit.OpenButton(world.Ui, "Shop Button", "Shop", new Vector2(0f, 1f), MenuLayout.ShopButtonOffset, new Vector2(160, 64));
         // The bag on the left, the word beside it with a gap: both fit the button without touching.
         open.Label.Text = "    Shop";
         open.Add(new UiImage("Shop Icon", "bag") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Offset = new Vector2(10, 0), Size = new Vector2(34, 34) });
@@ -84,10 +84,10 @@ public static class ShopArea
     private static (UiNode[] Slots, UiNode Glow) SlotRow(PanelKit kit, string name, string[] names, Action<UiNode, int> preview)
     {
         int count = names.Length;
-        var row = kit.Row(name + " Row", Tuning.ShopSlotSize.Y + 10);
+        var row = kit.Row(name + " Row", MenuLayout.ShopSlotSize.Y + 10);
         var p = Palette.Current;
         var slots = new UiNode[count];
-        var size = Tuning.ShopSlotSize;
+        var size = MenuLayout.ShopSlotSize;
         float step = size.X + 24;
         for (int i = 0; i < count; i++)
         {
@@ -134,7 +134,7 @@ public static class ShopArea
         public const float PriceWidth = 150f;
 
         /// <summary>Where a preview is centred, from the slot's centre.</summary>
-        public static float PreviewCentre => PreviewHeight / 2f - Tuning.ShopSlotSize.Y / 2f;
+        public static float PreviewCentre => PreviewHeight / 2f - MenuLayout.ShopSlotSize.Y / 2f;
     }
 
     /// <summary>A theme's swatch: its floor with the wall along the back, an accent pad and the theme's name.</summary>
@@ -197,7 +197,7 @@ public static class ShopArea
     private static void BuildSettings(World world, FactoryScene scene)
     {
         var settings = scene.Services.Add<SettingsManager>();
-        var kit = PanelKit.Create(world.Ui, "Settings", "Settings", Tuning.SettingsPanelSize);
+        var kit = PanelKit.Create(world.Ui, "Settings", "Settings", MenuLayout.SettingsPanelSize);
         settings.SoundToggle = kit.Toggle("Sound", "Sound", settings.Sounds, settings.SoundOnOff);
         settings.HapticsToggle = kit.Toggle("Haptics", "Gamepad rumble", settings.Haptics, settings.HapticsOnOff);
         var quality = kit.Slider("Quality", "Quality", 0, 3, settings.QualitySettings, settings.QualitySetting);
@@ -217,7 +217,7 @@ public static class ShopArea
             // Saving is silent otherwise: the player is told it took.
             scene.Director.ShowMessage(SettingsSavedText);
         });
-        var open = kit.OpenButton(world.Ui, "Settings Button", "", new Vector2(1f, 0f), Tuning.SettingsButtonOffset, new Vector2(64, 64));
+        var open = kit.OpenButton(world.Ui, "Settings Button", "", new Vector2(1f, 0f), MenuLayout.SettingsButtonOffset, new Vector2(64, 64));
         open.Sprite = "gear";
         open.Color = Palette.Current.ButtonQuiet;
         scene.Settings = settings;

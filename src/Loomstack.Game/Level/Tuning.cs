@@ -90,7 +90,7 @@ public static class Tuning
     /// mode its price must be 50 notes' worth for a note to pay exactly one note value: there every level costs
     /// <see cref="StackingUpgradePrice"/>.
     /// </summary>
-    public static readonly int[] CutterUpgradePrices = { 30 * NoteValue, 35 * NoteValue, 50 * NoteValue, 65 * NoteValue, 80 * NoteValue, 95 * NoteValue, 110 * NoteValue, 125 * NoteValue };
+    public static readonly IReadOnlyList<int> CutterUpgradePrices = [30 * NoteValue, 35 * NoteValue, 50 * NoteValue, 65 * NoteValue, 80 * NoteValue, 95 * NoteValue, 110 * NoteValue, 125 * NoteValue];
 
     /// <summary>Every upgrade's price in stacking mode: 50 notes, so each carried note pays in exactly its value.</summary>
     public const int StackingUpgradePrice = PayStepsPerPrice * NoteValue;
@@ -101,11 +101,11 @@ public static class Tuning
     /// <summary>...and cuts this much faster than the cutter's base time, per level.</summary>
     public const float CutterSecondsOffPerUpgrade = 0.25f;
 
-    /// <summary>The workshop's cutters are the late game's: their levels cost about three times the others'.</summary>
-    public static readonly int[] WorkshopUpgradePrices = { 900, 1050, 1500, 1950, 2250, 2500, 2750, 3000 };
+    /// <summary>The workroom's cutters are the late game's: their levels cost about three times the others'.</summary>
+    public static readonly IReadOnlyList<int> WorkroomUpgradePrices = [900, 1050, 1500, 1950, 2250, 2500, 2750, 3000];
 
-    public static int CutterUpgradePrice(int level, bool stacking, bool workshop = false) =>
-        stacking ? StackingUpgradePrice : (workshop ? WorkshopUpgradePrices : CutterUpgradePrices)[level];
+    public static int CutterUpgradePrice(int level, bool stacking, bool workroom = false) =>
+        stacking ? StackingUpgradePrice : (workroom ? WorkroomUpgradePrices : CutterUpgradePrices)[level];
 
     /// <summary>Upgrade zones stand beside their cutter, on the camera's side.</summary>
     public static readonly Vector3 CutterUpgradeOffset = new(2.7f, 0, -0.2f);
@@ -128,18 +128,18 @@ public static class Tuning
     /// <summary>Seconds a coffee cup keeps a station going.</summary>
     public const float CupLife = 600f;
 
-    public static readonly StationPlan<CutterSetup>[] Cutters =
-    {
+    public static readonly IReadOnlyList<StationPlan<CutterSetup>> Cutters =
+    [
         new("Cloth Cutter 1", new Vector3(8, 0, 7), new CutterSetup { RollType = RollType.Roll1, ProductValue = 20, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, false, Price: FirstCutterPrice),
         new("Cloth Cutter 2", new Vector3(8, 0, 2.5f), new CutterSetup { RollType = RollType.Roll2, ProductValue = 25, Capacity = 10, OnStart = 2, CuttingTime = 3f }, false, Price: 200),
-    };
+    ];
 
-    public static readonly StationPlan<MachineSetup>[] Machines =
-    {
+    public static readonly IReadOnlyList<StationPlan<MachineSetup>> Machines =
+    [
         new("Sewing Machine 1", new Vector3(2.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: FirstMachinePrice),
         new("Sewing Machine 2", new Vector3(-1.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 100),
         new("Sewing Machine 3", new Vector3(-1.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 300),
-    };
+    ];
 
     // ---------------------------------------------------------------- packing and shipping
     /// <summary>Floor position of the packing station (its belt runs along X) and its turn.</summary>
@@ -201,11 +201,11 @@ public static class Tuning
         Machines.FirstOrDefault(m => m.Name == station)?.Price ??
         throw new ArgumentException($"No station named '{station}' in the hall.", nameof(station));
 
-    public static readonly StationPlan<MachineSetup>[] AnnexMachines =
-    {
+    public static readonly IReadOnlyList<StationPlan<MachineSetup>> AnnexMachines =
+    [
         new("Sewing Machine 4", new Vector3(-1, 0, 19.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 25, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
         new("Sewing Machine 5", new Vector3(-5, 0, 19.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
-    };
+    ];
 
     // ---------------------------------------------------------------- the wing (Area 3)
     /// <summary>
@@ -224,41 +224,41 @@ public static class Tuning
     public static readonly StationPlan<CutterSetup> WingCutter =
         new("Cloth Cutter 4", new Vector3(23.5f, 0, 6), new CutterSetup { RollType = RollType.Roll2, ProductValue = 40, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, true);
 
-    public static readonly StationPlan<MachineSetup>[] WingMachines =
-    {
+    public static readonly IReadOnlyList<StationPlan<MachineSetup>> WingMachines =
+    [
         new("Sewing Machine 6", new Vector3(17.5f, 0, 6.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 30, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
         new("Sewing Machine 7", new Vector3(17.5f, 0, 1.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 35, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 2500),
         new("Sewing Machine 8", new Vector3(22.5f, 0, 0.8f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 800),
-    };
+    ];
 
-    // ---------------------------------------------------------------- the workshop (Area 4)
+    // ---------------------------------------------------------------- the workroom (Area 4)
     /// <summary>
-    /// The workshop north of the wing, through a gate in the wing's north wall: the late game's room. It is offered
+    /// The workroom north of the wing, through a gate in the wing's north wall: the late game's room. It is offered
     /// once the wing is bought and comes with a cutter and a machine; its other stations are bought inside it, and
-    /// its cutters' upgrades cost <see cref="WorkshopUpgradePrices"/>.
+    /// its cutters' upgrades cost <see cref="WorkroomUpgradePrices"/>.
     /// </summary>
-    public static readonly Vector3 WorkshopCentre = new(19.4f, 0, 17.4f);
-    public static readonly Vector2 WorkshopSize = new(14, 16);
-    public const float WorkshopGateX = 20.5f;
-    public const float WorkshopGateWidth = 3.2f;
-    public const int WorkshopPrice = 2500;
+    public static readonly Vector3 WorkroomCentre = new(19.4f, 0, 17.4f);
+    public static readonly Vector2 WorkroomSize = new(14, 16);
+    public const float WorkroomGateX = 20.5f;
+    public const float WorkroomGateWidth = 3.2f;
+    public const int WorkroomPrice = 2500;
 
-    /// <summary>Where the workshop's purchase zone lies: inside the wing, in front of the gate.</summary>
-    public static readonly Vector3 WorkshopZonePosition = new(WorkshopGateX, 0, 7.9f);
+    /// <summary>Where the workroom's purchase zone lies: inside the wing, in front of the gate.</summary>
+    public static readonly Vector3 WorkroomZonePosition = new(WorkroomGateX, 0, 7.9f);
 
-    public static readonly StationPlan<CutterSetup>[] WorkshopCutters =
-    {
+    public static readonly IReadOnlyList<StationPlan<CutterSetup>> WorkroomCutters =
+    [
         new("Cloth Cutter 5", new Vector3(23.5f, 0, 22), new CutterSetup { RollType = RollType.Roll3, ProductValue = 45, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, true),
         new("Cloth Cutter 6", new Vector3(23.5f, 0, 17), new CutterSetup { RollType = RollType.Roll1, ProductValue = 40, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, false, Price: 3000),
-    };
+    ];
 
-    public static readonly StationPlan<MachineSetup>[] WorkshopMachines =
-    {
+    public static readonly IReadOnlyList<StationPlan<MachineSetup>> WorkroomMachines =
+    [
         new("Sewing Machine 9", new Vector3(17.5f, 0, 22.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 40, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
         new("Sewing Machine 10", new Vector3(17.5f, 0, 17.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 30, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3000),
         new("Sewing Machine 11", new Vector3(23, 0, 12f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 35, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3500),
-        new("Sewing Machine 12", new Vector3(17.5f, 0, 12.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 40, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3500),
-    };
+        new("Sewing Machine 12", new Vector3(17.5f, 0, 12.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 40, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 4000),
+    ];
 
     // ---------------------------------------------------------------- the bonus hall and VIP orders
     /// <summary>The bonus hall: the factory hall's footprint, 30 units along -x (its stations mirror the floor's places).</summary>
@@ -275,18 +275,18 @@ public static class Tuning
     /// <summary>Seconds a player stands on the client's pad before the offer opens.</summary>
     public const float VipPadDwell = 0.25f;
 
-    public static readonly StationPlan<CutterSetup>[] BonusCutters =
-    {
+    public static readonly IReadOnlyList<StationPlan<CutterSetup>> BonusCutters =
+    [
         new("Bonus Cutter 1", new Vector3(-22, 0, 7), new CutterSetup { RollType = RollType.Roll1, ProductValue = 125, Capacity = 10, OnStart = 4, CuttingTime = 1.5f }, true),
         new("Bonus Cutter 2", new Vector3(-22, 0, 2.5f), new CutterSetup { RollType = RollType.Roll2, ProductValue = 150, Capacity = 10, OnStart = 4, CuttingTime = 1.5f }, true),
-    };
+    ];
 
-    public static readonly StationPlan<MachineSetup>[] BonusMachines =
-    {
+    public static readonly IReadOnlyList<StationPlan<MachineSetup>> BonusMachines =
+    [
         new("Bonus Sewing Machine 1", new Vector3(-27.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 100, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
         new("Bonus Sewing Machine 2", new Vector3(-31.5f, 0, 7.5f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 110, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
         new("Bonus Sewing Machine 3", new Vector3(-31.5f, 0, 3f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 125, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
-    };
+    ];
 
     /// <summary>
     /// The hall's machines do not tire: it has no coffee bar, and a timed order that crawls at a tired machine's pace
@@ -304,14 +304,15 @@ public static class Tuning
     public const float VipRecallDelay = 600f;
 
     /// <summary>
-    /// VIP orders grow with the factory: a tier for the wing, one for the workshop, one for the finished factory and
+    /// VIP orders grow with the factory: a tier for the wing, one for the workroom, one for the finished factory and
     /// one for each of the first orders made after that. At each tier every line asks for this many more garments
     /// (an order stays within the hall truck's 16 packs) and each of the hall's notes is worth this much, so an
     /// order played well pays more than the floor earns meanwhile.
     /// </summary>
     public const int VipTopTier = 5;
     private static readonly int[] VipExtraGarments = { 0, 0, 5, 5, 10, 15 };
-    private static readonly int[] VipNoteValues = { 10, 15, 15, 30, 35, 40 };
+    // Multiples of the floor's note, so every balance stays a whole number of notes.
+    private static readonly int[] VipNoteValues = { 10, 10, 20, 30, 40, 50 };
 
     public static int VipExtraPerLine(int tier) => VipExtraGarments[Math.Clamp(tier, 0, VipTopTier)];
     public static int VipNoteValue(int tier) => VipNoteValues[Math.Clamp(tier, 0, VipTopTier)];
@@ -323,32 +324,36 @@ public static class Tuning
     };
 
     /// <summary>The five prepared lists, in the order the second to sixth orders use them (the last repeats).</summary>
-    public static readonly Order[][] BonusOrders =
-    {
-        new[] { new Order(RollType.Roll2, ClothType.Shirt, 5), new Order(RollType.Roll1, ClothType.Pent, 5), new Order(RollType.Roll2, ClothType.Frock, 10) },
-        new[] { new Order(RollType.Roll1, ClothType.Shirt, 10), new Order(RollType.Roll2, ClothType.Pent, 5), new Order(RollType.Roll2, ClothType.Frock, 5) },
-        new[] { new Order(RollType.Roll1, ClothType.Pent, 10), new Order(RollType.Roll2, ClothType.Shirt, 5), new Order(RollType.Roll1, ClothType.Frock, 10) },
-        new[] { new Order(RollType.Roll2, ClothType.Pent, 10), new Order(RollType.Roll1, ClothType.Shirt, 10), new Order(RollType.Roll2, ClothType.Frock, 5) },
-        new[] { new Order(RollType.Roll1, ClothType.Frock, 10), new Order(RollType.Roll2, ClothType.Shirt, 10), new Order(RollType.Roll1, ClothType.Pent, 10) },
-    };
+    public static readonly IReadOnlyList<IReadOnlyList<Order>> BonusOrders =
+    [
+        [new Order(RollType.Roll2, ClothType.Shirt, 5), new Order(RollType.Roll1, ClothType.Pent, 5), new Order(RollType.Roll2, ClothType.Frock, 10)],
+        [new Order(RollType.Roll1, ClothType.Shirt, 10), new Order(RollType.Roll2, ClothType.Pent, 5), new Order(RollType.Roll2, ClothType.Frock, 5)],
+        [new Order(RollType.Roll1, ClothType.Pent, 10), new Order(RollType.Roll2, ClothType.Shirt, 5), new Order(RollType.Roll1, ClothType.Frock, 10)],
+        [new Order(RollType.Roll2, ClothType.Pent, 10), new Order(RollType.Roll1, ClothType.Shirt, 10), new Order(RollType.Roll2, ClothType.Frock, 5)],
+        [new Order(RollType.Roll1, ClothType.Frock, 10), new Order(RollType.Roll2, ClothType.Shirt, 10), new Order(RollType.Roll1, ClothType.Pent, 10)],
+    ];
 
     // ---------------------------------------------------------------- workers and the coffee bar
     /// <summary>Workers for hire, their zones in two rows by the west wall; the first is cheap enough to help early.</summary>
-    public static readonly WorkerPlan[] Workers =
-    {
+    public static readonly IReadOnlyList<WorkerPlan> Workers =
+    [
         new("Worker 1", new Vector3(-10.2f, 0, -2.2f), 150),
         new("Worker 2", new Vector3(-7.4f, 0, -2.2f), 300),
         new("Worker 3", new Vector3(-10.2f, 0, -5f), 700),
         new("Worker 4", new Vector3(-7.4f, 0, -5f), 800),
-    };
+    ];
 
     /// <summary>
     /// Workers hired inside an area, for that area's own stations (and the hall's packing station and truck); their
     /// zones show once the area is bought.
     /// </summary>
     public static readonly WorkerPlan AnnexWorker = new("Worker 5", new Vector3(6.2f, 0, 13.4f), 800);
-    public static readonly WorkerPlan[] WingWorkers = { new("Worker 6", new Vector3(19.6f, 0, -3.3f), 1100), new("Worker 9", new Vector3(16.6f, 0, -3.3f), 3000) };
-    public static readonly WorkerPlan[] WorkshopWorkers = { new("Worker 7", new Vector3(14.2f, 0, 11.4f), 3000), new("Worker 8", new Vector3(14.2f, 0, 14.2f), 3500) };
+    public static readonly IReadOnlyList<WorkerPlan> WingWorkers = [new("Worker 6", new Vector3(19.6f, 0, -3.3f), 1100), new("Worker 9", new Vector3(16.6f, 0, -3.3f), 3000)];
+    public static readonly IReadOnlyList<WorkerPlan> WorkroomWorkers =
+    [
+        new("Worker 7", new Vector3(14.2f, 0, 11.4f), 3000), new("Worker 8", new Vector3(14.2f, 0, 14.2f), 3500),
+        new("Worker 10", new Vector3(14.2f, 0, 17f), 4000), new("Worker 11", new Vector3(14.2f, 0, 19.8f), 4000),
+    ];
 
     /// <summary>A worker walks a little slower than the player at level 1, and waits this long at a station.</summary>
     public const float WorkerSpeed = 3.6f;
@@ -361,7 +366,7 @@ public static class Tuning
     /// Where in a zone each worker stands: the pad's corners, a body's width apart, so workers sharing a zone stand
     /// side by side and the pad's middle, where the player steps, stays clear of them.
     /// </summary>
-    public static readonly Vector3[] WorkerStandOffsets = { new(-0.42f, 0, 0.2f), new(0.42f, 0, 0.2f), new(-0.42f, 0, -0.26f), new(0.42f, 0, -0.26f) };
+    public static readonly IReadOnlyList<Vector3> WorkerStandOffsets = [new(-0.42f, 0, 0.2f), new(0.42f, 0, 0.2f), new(-0.42f, 0, -0.26f), new(0.42f, 0, -0.26f)];
 
     /// <summary>The coffee bar in the hall's south-east corner, clear of the VIP client, and how long it stays closed after a brew.</summary>
     public static readonly Vector3 CoffeeBarPosition = new(9.5f, 0, -3.5f);
@@ -374,15 +379,8 @@ public static class Tuning
     /// <summary>The scripted player buys a theme once nothing on the floor is affordable and it holds this much.</summary>
     public const int ThemeWhenBalance = 2 * ThemePrice;
 
-    public static readonly Vector2 ShopPanelSize = new(820, 560);
-    public static readonly Vector2 ShopSlotSize = new(230, 152);
-    /// <summary>Beside the upgrades button at the bottom left.</summary>
-    public static readonly Vector2 ShopButtonOffset = new(240, -24);
-    public static readonly Vector2 SettingsPanelSize = new(620, 490);
-    /// <summary>The gear at the top right.</summary>
-    public static readonly Vector2 SettingsButtonOffset = new(-20, 16);
 
     /// <summary>Standing fans in the hall's far corners, and how fast their heads turn (degrees a second).</summary>
-    public static readonly Vector3[] FanPositions = { new(-11.2f, 0, 10.2f), new(11.2f, 0, 10.2f) };
+    public static readonly IReadOnlyList<Vector3> FanPositions = [new(-11.2f, 0, 10.2f), new(11.2f, 0, 10.2f)];
     public const float FanSpin = 100f;
 }

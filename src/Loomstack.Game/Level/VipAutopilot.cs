@@ -286,13 +286,3 @@ public sealed class VipAutopilot : Component
         return best;
     }
 }
-
-public static partial class AutopilotScripts
-{
-    /// <summary>Lets the scripted player take VIP orders, pausing <paramref name="floor"/> (its floor round) meanwhile.</summary>
-    public static VipAutopilot PlayVipOrders(FactoryScene scene, Autopilot? floor)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        return scene.Player.Find<VipAutopilot>() ?? scene.Player.Add(new VipAutopilot { Scene = scene, FloorPilot = floor });
-    }
-}

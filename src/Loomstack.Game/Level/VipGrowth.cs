@@ -19,7 +19,7 @@ public static class VipGrowth
         director.VipOrderStarted.Wire(() => bonus.CashPile.money = Tuning.VipNoteValue(director.OrderTier));
         director.VipOrderCompleted.Wire(() =>
         {
-            if (IsComplete(scene)) SaveSystem.Save(SaveKeys.VipOrdersAfterComplete, SaveSystem.Load(SaveKeys.VipOrdersAfterComplete, 0) + 1);
+            if (IsComplete(scene)) scene.World.Services.Store.Save(SaveKeys.VipOrdersAfterComplete, scene.World.Services.Store.Load(SaveKeys.VipOrdersAfterComplete, 0) + 1);
         });
     }
 
@@ -29,8 +29,8 @@ public static class VipGrowth
         ArgumentNullException.ThrowIfNull(scene);
         int tier = 0;
         if (scene.WingZone?.IsPurchased == true) tier++;
-        if (scene.WorkshopZone?.IsPurchased == true) tier++;
-        if (IsComplete(scene)) tier += 1 + SaveSystem.Load(SaveKeys.VipOrdersAfterComplete, 0);
+        if (scene.WorkroomZone?.IsPurchased == true) tier++;
+        if (IsComplete(scene)) tier += 1 + scene.World.Services.Store.Load(SaveKeys.VipOrdersAfterComplete, 0);
         return Math.Min(tier, Tuning.VipTopTier);
     }
 

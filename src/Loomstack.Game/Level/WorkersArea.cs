@@ -30,17 +30,17 @@ public static class WorkersArea
             Load = Tuning.WorkerLoad,
             Shirt = Palette.Current.WorkerBody,
         };
-        for (int i = 0; i < Tuning.Workers.Length; i++) Hire(world, scene, area, Tuning.Workers[i], setup, area, i);
+        for (int i = 0; i < Tuning.Workers.Count; i++) Hire(world, scene, area, Tuning.Workers[i], setup, area, i);
         // Each bought area has a worker of its own for its stations; its zone stands in the area.
-        int n = Tuning.Workers.Length;
+        int n = Tuning.Workers.Count;
         if (scene.Annex != null) Hire(world, scene, area, Tuning.AnnexWorker, For(setup, scene.Annex, scene), scene.Annex, n++);
         if (scene.Wing != null)
         {
             foreach (var plan in Tuning.WingWorkers) Hire(world, scene, area, plan, For(setup, scene.Wing, scene), scene.Wing, n++);
         }
-        if (scene.Workshop != null)
+        if (scene.Workroom != null)
         {
-            foreach (var plan in Tuning.WorkshopWorkers) Hire(world, scene, area, plan, For(setup, scene.Workshop, scene), scene.Workshop, n++);
+            foreach (var plan in Tuning.WorkroomWorkers) Hire(world, scene, area, plan, For(setup, scene.Workroom, scene), scene.Workroom, n++);
         }
         var crew = scene.Workers.ToArray();
         foreach (var w in crew) w.Crew = crew;
@@ -60,7 +60,7 @@ public static class WorkersArea
     private static void Hire(World world, FactoryScene scene, SceneObject area, WorkerPlan plan, WorkerSetup setup, SceneObject zoneParent, int i)
     {
         var worker = WorkerBuilder.Build(world, area, plan.Name, plan.Position, setup, active: false);
-        worker.StandOffset = Tuning.WorkerStandOffsets[i % Tuning.WorkerStandOffsets.Length];
+        worker.StandOffset = Tuning.WorkerStandOffsets[i % Tuning.WorkerStandOffsets.Count];
         scene.Workers.Add(worker);
         worker.animalAIControl!.ReserveFloor(WalkableFloor.Min, WalkableFloor.Max);
         var zone = FactoryLevel.AddPurchase(scene, plan.Name + " Zone", plan.Position, plan.Price, worker.Object.Parent!, zoneParent);

@@ -21,7 +21,7 @@ public sealed class PlayerLook : Component
     {
         onSelect = Show;
         SetPlayerEvent?.WithNumber.AddListener(onSelect);
-        Show(SaveSystem.Load(SaveKeys.CurrentPlayer, 0));
+        Show(Services.Store.Load(SaveKeys.CurrentPlayer, 0));
     }
 
     protected override void OnRemoved()
@@ -83,7 +83,7 @@ public static class CharacterModels
     /// <summary>The factory's own tailor: blue work shirt, dark trousers, red cap.</summary>
     private static SceneObject Tailor(SceneObject c)
     {
-        var p = Palette.Current;
+        var p = GameServices.Of(c.World).Palette;
         var m = c.World.Create("Tailor", c);
         Part(m, "Legs", MeshKind.RoundedBox, new Vector3(0, 0.2f, 0), new Vector3(0.42f, 0.4f, 0.3f), Hue.Trousers);
         Part(m, "Body", MeshKind.RoundedBox, new Vector3(0, 0.6f, 0), new Vector3(0.58f, 0.48f, 0.42f), p.PlayerShirt);

@@ -38,9 +38,9 @@ public sealed class SettingsManager : Component
         GameplayCamera ??= Services.RenderSettings;
         pipelineAsset ??= Services.RenderSettings;
 
-        Sounds = SaveSystem.Load(SaveKeys.Sounds, Sounds);
-        Haptics = LoadHaptics(Haptics);
-        QualitySettings = SaveSystem.Load(SaveKeys.QualitySettings, QualitySettings);
+        Sounds = Services.Store.Load(SaveKeys.Sounds, Sounds);
+        Haptics = LoadHaptics(Services.Store, Haptics);
+        QualitySettings = Services.Store.Load(SaveKeys.QualitySettings, QualitySettings);
 
         // Shown quietly: the controls' own listeners are the panel's buttons, and everything is applied just below.
         SoundToggle?.SetQuietly(Sounds);
@@ -61,7 +61,7 @@ public sealed class SettingsManager : Component
     public void HapticsOnOff(bool value)
     {
         Haptics = value;
-        if (HapticsManager.Instance != null) HapticsManager.Instance.HapticsAllowed = value;
+        if (this.Game().Haptics is { } haptics) haptics.HapticsAllowed = value;
     }
 
     /// <summary>Levels 0 to 3 set the render scale and the shadows; any other value is kept but changes nothing.</summary>
@@ -81,10 +81,10 @@ public sealed class SettingsManager : Component
 
     public void SaveSettings()
     {
-        SaveSystem.Save(SaveKeys.Sounds, Sounds);
-        SaveHaptics(Haptics);
-        SaveSystem.Save(SaveKeys.QualitySettings, QualitySettings);
-        SaveSystem.Store.WriteNow();
+        Services.Store.Save(SaveKeys.Sounds, Sounds);
+        SaveHaptics(Services.Store, Haptics);
+        Services.Store.Save(SaveKeys.QualitySettings, QualitySettings);
+        Services.Store.WriteNow();
     }
 
     /// <summary>
@@ -92,19 +92,21 @@ public sealed class SettingsManager : Component
     /// their first frames cannot matter. The panel's key decides; a save that only has the singleton's key reads
     /// that. Whichever key is missing is written with the answer, so both agree from then on.
     /// </summary>
-    public static bool LoadHaptics(bool fallback)
+    public static bool LoadHaptics(ISettingsStore store, bool fallback)
     {
-        bool value = SaveSystem.KeyExists(SaveKeys.Haptics) ? SaveSystem.Load(SaveKeys.Haptics, fallback)
-            : SaveSystem.Load(SaveKeys.HapticsAllowed, fallback);
-        if (!SaveSystem.KeyExists(SaveKeys.Haptics)) SaveSystem.Save(SaveKeys.Haptics, value);
-        if (!SaveSystem.KeyExists(SaveKeys.HapticsAllowed)) SaveSystem.Save(SaveKeys.HapticsAllowed, value);
+        ArgumentNullException.ThrowIfNull(store);
+        bool value = store.KeyExists(SaveKeys.Haptics) ? store.Load(SaveKeys.Haptics, fallback)
+            : store.Load(SaveKeys.HapticsAllowed, fallback);
+        if (!store.KeyExists(SaveKeys.Haptics)) store.Save(SaveKeys.Haptics, value);
+        if (!store.KeyExists(SaveKeys.HapticsAllowed)) store.Save(SaveKeys.HapticsAllowed, value);
         return value;
     }
 
     /// <summary>Writes the haptics choice under both keys together.</summary>
-    public static void SaveHaptics(bool value)
+    public static void SaveHaptics(ISettingsStore store, bool value)
     {
-        SaveSystem.Save(SaveKeys.Haptics, value);
-        SaveSystem.Save(SaveKeys.HapticsAllowed, value);
+        ArgumentNullException.ThrowIfNull(store);
+        store.Save(SaveKeys.Haptics, value);
+        store.Save(SaveKeys.HapticsAllowed, value);
     }
 }

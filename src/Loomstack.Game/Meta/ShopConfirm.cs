@@ -81,7 +81,7 @@ public sealed class ShopConfirm : Component
             heading.Text = theme
                 ? name + " restyles the whole factory. Click again to buy."
                 : name + " becomes the one you play. Click again to buy.";
-            heading.Color = Palette.Current.PanelInk;
+            heading.Color = this.Game().Palette.PanelInk;
         }
     }
 
@@ -105,7 +105,7 @@ public sealed class ShopConfirm : Component
     }
 
     /// <summary>The price tag on a slot: "￥5000" with its padlock, or "Buy ￥5000" while armed.</summary>
-    private static void SetTag(UiNode slot, bool armed)
+    private void SetTag(UiNode slot, bool armed)
     {
         var tag = slot.FindNode("Price Tag");
         if (tag == null) return;
@@ -115,7 +115,8 @@ public sealed class ShopConfirm : Component
             price.Text = (armed ? "Buy " : "") + MoneyManager.Yen + ThemeManager.Price.ToString(System.Globalization.CultureInfo.InvariantCulture);
             price.Align = armed ? UiAlign.Center : UiAlign.Right;
         }
-        if (tag is UiImage image) image.Color = armed ? Palette.Current.ButtonBuy : Palette.Current.WalletPlate;
-        if (tag.FindNode("Price") is UiText ink) ink.Color = armed ? Palette.Current.PanelInk : Rgba.White;
+        var palette = this.Game().Palette;
+        if (tag is UiImage image) image.Color = armed ? palette.ButtonBuy : palette.WalletPlate;
+        if (tag.FindNode("Price") is UiText ink) ink.Color = armed ? palette.PanelInk : Rgba.White;
     }
 }

@@ -104,7 +104,7 @@ public sealed partial class ClothCutter : Component
     }
 
     /// <summary>The most rolls the pile holds, after the last upgrade.</summary>
-    private int MostRolls => Math.Max(RollsPos?.Total ?? 0, Tuning.CutterRollsPerUpgrade * (Tuning.CutterUpgradePrices.Length + 1));
+    private int MostRolls => Math.Max(RollsPos?.Total ?? 0, Tuning.CutterRollsPerUpgrade * (Tuning.CutterUpgradePrices.Count + 1));
 
     private IEnumerator<Wait>? preparedRoutine;
 
@@ -117,7 +117,7 @@ public sealed partial class ClothCutter : Component
         Run(preparedRoutine ?? ClothCuttingAnimation());
         preparedRoutine = null;
         RefreshText();
-        GameManager.Instance?.clothCutters.Add(this);
+        this.Game().Director?.clothCutters.Add(this);
     }
 
     // Callbacks are bound to this cutter; a copy binds its own.
@@ -235,9 +235,11 @@ public sealed partial class ClothCutter : Component
     /// </summary>
     public static int MachineRoom(ClothCutter? cutter)
     {
-        var director = GameManager.Instance;
+        // A cutter asks its own world; the scene's callers ask the current one.
+        var services = cutter != null ? cutter.Game() : World.Current is { } w ? GameServices.Of(w) : null;
+        var director = services?.Director;
         if (director == null) return 0;
-        var bonus = BonusLevelManager.Instance;
+        var bonus = services!.Bonus;
         bool inHall = cutter != null && bonus != null && bonus.Owns(cutter);
         int room = 0;
         var machines = director.machines;
@@ -269,7 +271,7 @@ public sealed partial class ClothCutter : Component
             this.Wait(Cooldown, clearPick!);
             return;
         }
-        if (held >= capacity && !pickDrop.IsWorker) GameManager.Instance?.ShowMessage("Max");
+        if (held >= capacity && !pickDrop.IsWorker) this.Game().Director?.ShowMessage("Max");
     }
 
     /// <summary>Coffee zone: takes one cup and restores a short cycle; one cup at a time, for ten minutes.</summary>

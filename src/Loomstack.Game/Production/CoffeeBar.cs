@@ -24,7 +24,7 @@ public sealed class Cafe : Component
     public SceneObject? Pick;
 
     /// <summary>Seconds the bar stays closed after a brew.</summary>
-    public float Wait = 1200f;
+    public float Wait = Tuning.CoffeeBarWait;
 
     /// <summary>The cool-down display; shown during the cool-down.</summary>
     public SceneObject? UI;

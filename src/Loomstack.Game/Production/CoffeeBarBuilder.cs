@@ -7,10 +7,10 @@ namespace Loomstack.Game;
 public sealed class CoffeeBarSetup
 {
     /// <summary>Seconds the bar stays closed after a brew.</summary>
-    public float Wait = 1200f;
+    public float Wait = Tuning.CoffeeBarWait;
 
     /// <summary>Tags of the bodies its pick zone serves.</summary>
-    public string[] Tags = { "Player" };
+    public string[] Tags = { Game.Tags.Player };
 
     public float ZoneStayTime = 0.25f;
 }

@@ -162,7 +162,7 @@ public sealed partial class Machine : Component
         Picked = preparedPicked ?? new List<SceneObject>();
         preparedPicked = null;
         purchased = true;
-        GameManager.Instance?.machines.Add(this);
+        this.Game().Director?.machines.Add(this);
         workSound = Object.Find<SoundSource>();
         if (ShirtPrefab != null) Pool.Reserve(ShirtPrefab, ReservedGarments, ItemMotion.Preparer);
         BindCallbacks();
@@ -347,7 +347,7 @@ public sealed partial class Machine : Component
     private void Glow(bool on)
     {
         if (WorkLight?.Visual == null) return;
-        WorkLight.Visual.Material.Emission = on ? Palette.Current.WorkLightGlow : default;
+        WorkLight.Visual.Material.Emission = on ? this.Game().Palette.WorkLightGlow : default;
     }
 
     // ---------------------------------------------------------------- zones
@@ -388,7 +388,7 @@ public sealed partial class Machine : Component
             this.Wait(Cooldown, clearPick!);
             return;
         }
-        if (pickDrop.ShirtsPicked.Count >= capacity && !pickDrop.IsWorker) GameManager.Instance?.ShowMessage("Max");
+        if (pickDrop.ShirtsPicked.Count >= capacity && !pickDrop.IsWorker) this.Game().Director?.ShowMessage("Max");
     }
 
     /// <summary>Takes the newest garment off its hanger, or null when none hangs.</summary>

@@ -150,7 +150,7 @@ public sealed partial class Packer : Component
         BeltMat = body?.Visual?.Material;
         BeltScrolling();
         purchased = true;
-        var director = GameManager.Instance;
+        var director = this.Game().Director;
         if (director != null && !director.packers.Contains(this)) director.packers.Add(this);
         if (PacksPos?.Prefab != null) GamePool.Of(World).Reserve(PacksPos.Prefab, ReservedPacks, ItemMotion.Preparer);
         Values.Clear();
@@ -201,7 +201,7 @@ public sealed partial class Packer : Component
             if (line.Quantity > 0 && line.rollType == roll && line.clothType == cloth)
             {
                 line.Quantity -= 1;
-                GameManager.Instance?.UpdateOrderDailogue();
+                this.Game().Director?.UpdateOrderDailogue();
                 return true;
             }
         }
@@ -304,7 +304,7 @@ public sealed partial class Packer : Component
             this.Wait(HandOutCooldown, clearPickcheck!);
             return;
         }
-        if (carrier.PackPicked.Count >= room && !carrier.IsWorker) GameManager.Instance?.ShowMessage("Max");
+        if (carrier.PackPicked.Count >= room && !carrier.IsWorker) this.Game().Director?.ShowMessage("Max");
     }
 
     /// <summary>Removes and returns the newest pack, or null when the shelf is empty.</summary>

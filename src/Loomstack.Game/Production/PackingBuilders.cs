@@ -9,7 +9,7 @@ public sealed class PackingSetup
     /// <summary>Packs the shelf holds.</summary>
     public int ShelfCapacity = 6;
     public int CountRequired = 10;
-    public string[] ZoneTags = { "Player", "Worker" };
+    public string[] ZoneTags = { Tags.Player, Tags.Worker };
     public float ZoneStayTime = 0.25f;
 }
 
@@ -18,7 +18,7 @@ public sealed class TruckSetup
 {
     /// <summary>Packs that make a complete load.</summary>
     public int Capacity = 8;
-    public string[] ZoneTags = { "Player", "Worker" };
+    public string[] ZoneTags = { Tags.Player, Tags.Worker };
     public float ZoneStayTime = 0.25f;
 }
 

@@ -12,7 +12,7 @@ public sealed class CutterSetup
     public int OnStart = 2;
     public float CuttingTime = 3f;
     /// <summary>Tags of the bodies its zones serve.</summary>
-    public string[] ZoneTags = { "Player", "Worker" };
+    public string[] ZoneTags = { Tags.Player, Tags.Worker };
     public float ZoneStayTime = 0.25f;
 }
 
@@ -24,7 +24,7 @@ public sealed class MachineSetup
     public int RollCapacity = 6;
     public int Hangers = 10;
     public int ShirtsPerRoll = 5;
-    public string[] ZoneTags = { "Player", "Worker" };
+    public string[] ZoneTags = { Tags.Player, Tags.Worker };
     public float ZoneStayTime = 0.25f;
 }
 

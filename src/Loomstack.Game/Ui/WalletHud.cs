@@ -5,8 +5,9 @@ namespace Loomstack.Game;
 
 /// <summary>
 /// The balance plate at the top centre of the HUD: a rounded plate, the note icon and the amount. The amount
-/// follows the ledger's <see cref="Ledger.BalanceChanged"/>: it counts up to a gain, shows a step at once, and
-/// the plate bounces when money comes in.
+/// follows the ledger's <see cref="Ledger.BalanceChanged"/>: every frame it moves toward the balance (a gain counts
+/// up over about its count time, a stream of notes keeps it moving without ever freezing it), a step shows at once,
+/// a spend never leaves it above the balance, and the plate bounces when money comes in.
 /// </summary>
 public sealed class WalletHud
 {
@@ -16,28 +17,74 @@ public sealed class WalletHud
 
     private UiText? Label => wallet.MoneyText;
 
+    // What the label shows, and how fast (money a second) it closes the gap to the balance.
+    private int shown;
+    private float rate;
+    private float carry;
+    private bool hasShown;
+
+    /// <summary>The amount the label shows now.</summary>
+    internal int Shown => shown;
+
     internal void Changed(BalanceChange change)
     {
-        if (change.CountSeconds > 0)
+        if (!hasShown) Show(change.Before);
+        int target = change.After;
+        if (change.Amount < 0)
         {
-            Count(change.Before, change.After, change.CountSeconds);
+            // A spend shows at once: the counter never reads more than is there. Below the balance (still counting
+            // up to earlier notes) it keeps counting toward it.
+            if (shown > target) Show(target);
+            return;
         }
-        else
+        if (change.CountSeconds <= 0)
         {
-            StopCounting();
-            Show(change.After);
+            Show(target);
+            return;
         }
+        Aim(target, change.CountSeconds);
+        if (change.Amount > 0 && change.Before != 0) Flash();
     }
 
-    /// <summary>Counts the label from <paramref name="start"/> to <paramref name="end"/> over <paramref name="time"/> seconds.</summary>
+    /// <summary>Counts the label from <paramref name="start"/> toward the balance (<paramref name="end"/>) over <paramref name="time"/> seconds.</summary>
     internal void Count(int start, int end, float time)
     {
-        var label = Label;
-        if (label == null) return;
-        // An older count would keep writing its own end over this one: the label must settle on the true balance.
-        StopCounting();
-        label.CountTo(start, end, time, wallet.Prefix);
+        if (Label == null) return;
+        Show(start);
+        if (time <= 0f)
+        {
+            Show(end);
+            return;
+        }
+        Aim(end, time);
         if (end > start && start != 0) Flash();
+    }
+
+    // The gap as it stands now closes in the count time: a note landing mid-count speeds the count up, so under a
+    // steady stream the counter trails the balance by about one count time's income and moves every frame.
+    private void Aim(int target, float time)
+    {
+        long gap = Math.Abs((long)target - shown);
+        rate = gap / MathF.Max(time, 0.05f);
+        carry = 0f;
+    }
+
+    /// <summary>Moves the label a frame's share toward the balance; at least one unit a frame while it differs.</summary>
+    internal void Tick(float dt)
+    {
+        if (Label == null) return;
+        int target = wallet.Money;
+        if (shown == target) return;
+        float step = rate * MathF.Max(dt, 0f) + carry;
+        int whole = (int)MathF.Min(step, int.MaxValue / 2f);
+        carry = step - whole;
+        if (whole < 1)
+        {
+            whole = 1;
+            carry = 0f;
+        }
+        long gap = (long)target - shown;
+        Show(gap > 0 ? (int)(shown + Math.Min(whole, gap)) : (int)(shown - Math.Min(whole, -gap)));
     }
 
     /// <summary>A small bounce of the wallet's plate when money comes in, so a gain is seen at a glance.</summary>
@@ -51,14 +98,11 @@ public sealed class WalletHud
         plate.PunchScale(0.12f, 0.3f, 6, 0.5f);
     }
 
-    private void StopCounting()
-    {
-        if (Label != null && wallet.Object != null) wallet.World.Tweens.Kill(Label);
-    }
-
     // Written into the label's own buffer: a purchase paying down the balance every step allocates nothing.
     internal void Show(int amount)
     {
+        shown = amount;
+        hasShown = true;
         var label = Label;
         if (label == null) return;
         string prefix = wallet.Prefix;

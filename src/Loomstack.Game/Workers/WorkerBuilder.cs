@@ -10,7 +10,7 @@ public sealed class WorkerSetup
     public Machine[] Machines = Array.Empty<Machine>();
     public Packer[] Packers = Array.Empty<Packer>();
     public Truck[] Trucks = Array.Empty<Truck>();
-    public float Speed = 3.6f;
+    public float Speed = Tuning.WorkerSpeed;
     public float DecisionTime = 1f;
     public CarrierLoad Load = new() { Rolls = 4, Shirts = 10, Packs = 2, MaxLoad = 10, CoffeeCups = 1, Notes = 1 };
     public bool CanPickRolls = true;
@@ -26,7 +26,7 @@ public sealed class WorkerSetup
 /// </summary>
 public static class WorkerBuilder
 {
-    public const string WorkerTag = "Worker";
+    public const string WorkerTag = Tags.Worker;
 
     /// <summary>
     /// A worker at <paramref name="position"/> under <paramref name="parent"/>; created inactive when

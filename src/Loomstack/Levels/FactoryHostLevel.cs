@@ -20,10 +20,15 @@ public sealed class FactoryHostLevel : ILevel
         events.File.Open();
         world.Services.Analytics = events;
         world.Services.Progress = new FileProgressAnalytics(context.SaveDir);
-        FactoryLevel.Build(world, new LevelOptions
+        var scene = FactoryLevel.Build(world, new LevelOptions
         {
             StackingMoney = context.MoneyMode == MoneyMode.Stacking,
             Autoplay = context.Options.Autoplay,
         });
+        if (context.Options.TraceMoney)
+        {
+            scene.Wallet.Ledger.BalanceChanged += c => Console.Error.WriteLine(
+                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"money t={world.Time.RealTime:0.000} balance={c.After}"));
+        }
     }
 }

@@ -22,7 +22,7 @@ public sealed class CameraRig
     /// <summary>Seconds a blend to or from a virtual camera takes.</summary>
     public float BlendTime = 1f;
 
-    public string TargetTag = "Player";
+    public string TargetTag = Loomstack.Game.Tags.Player;
 
     /// <summary>How far ahead of a walking subject, along its way, the camera looks at most.</summary>
     public float LookAhead = 3f;
@@ -413,28 +413,7 @@ public sealed class CameraRig
         return target + (change + temp) * exp;
     }
 
-    private static SceneObject? FindTagged(World world, string tag)
-    {
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            var f = FindTagged(roots[i], tag);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
-    private static SceneObject? FindTagged(SceneObject o, string tag)
-    {
-        if (!o.ActiveInTree) return null;
-        if (o.Tag == tag) return o;
-        for (int i = 0; i < o.ChildCount; i++)
-        {
-            var f = FindTagged(o.GetChild(i), tag);
-            if (f != null) return f;
-        }
-        return null;
-    }
+    private static SceneObject? FindTagged(World world, string tag) => world.FirstActiveTagged(tag);
 
     private readonly record struct Pose(Vector3 Position, Vector3 Target, float Fov)
     {

@@ -10,13 +10,12 @@ namespace Loomstack.Render;
 /// </summary>
 public sealed class EdgeArrow
 {
-    public const string Tag = "Pointer";
+    public const string Tag = Loomstack.Game.Tags.Pointer;
 
     /// <summary>How far over the object's origin the arrow aims: just over the floor, so it shows only once the place itself is out of view.</summary>
     public float AimHeight = 0.3f;
 
     private SceneObject? target;
-    private int searchCooldown;
     private float clock;
 
     /// <summary>Where the arrow was drawn last frame, or null when none was (tests read this).</summary>
@@ -28,15 +27,11 @@ public sealed class EdgeArrow
         if (target != null && target.IsDestroyed) target = null;
         if (target == null || !target.ActiveInTree)
         {
-            // Several places may carry the tag (the tutorial's pointer, a notice's marker): now and then the arrow
-            // looks for one that shows, keeping the last one it had in case that comes back first.
-            if (searchCooldown-- <= 0)
-            {
-                searchCooldown = 30;
-                var found = Find(world.Roots) ?? target;
-                if (!ReferenceEquals(found, target)) arrow = found?.FindChild("Arrow");
-                target = found;
-            }
+            // Several places may carry the tag (the tutorial's pointer, a notice's marker): the arrow takes one that
+            // shows, keeping the last one it had in case that comes back first.
+            var found = world.FirstActiveTagged(Tag) ?? target;
+            if (!ReferenceEquals(found, target)) arrow = found?.FindChild("Arrow");
+            target = found;
         }
         return target;
     }
@@ -254,19 +249,6 @@ public sealed class EdgeArrow
         {
             var v = FirstVisual(o.GetChild(i));
             if (v != null) return v;
-        }
-        return null;
-    }
-
-    private static SceneObject? Find(IReadOnlyList<SceneObject> objects)
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.ActiveSelf) continue;
-            if (o.Tag == Tag) return o;
-            var f = Find(o.Children);
-            if (f != null) return f;
         }
         return null;
     }

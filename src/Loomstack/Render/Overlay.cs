@@ -91,7 +91,7 @@ public sealed class Overlay
     {
         for (var o = obj; o != null; o = o.Parent)
         {
-            if (o.Tag == SceneRenderer.PlayerTag) return true;
+            if (o.Tag == Loomstack.Game.Tags.Player) return true;
         }
         return false;
     }

@@ -207,6 +207,61 @@ public class RoutineBookkeepingTests
         Assert.Equal(0, w.Routines.Count);
     }
 
+    /// <summary>A handle stops its own routine and nothing else, and is never taken for the routine that reuses its slot.</summary>
+    [Fact]
+    public void A_handle_stops_its_own_routine_only_and_tells_a_reused_slot_apart()
+    {
+        var w = new World();
+        var owner = w.Create("owner").Add<Owner>();
+        var done = new List<string>();
+        var a = owner.Run(WaitThen(0.2, () => done.Add("a")));
+        var b = owner.Run(WaitThen(0.2, () => done.Add("b")));
+        var copy = a;
+        Assert.Equal(a, copy);
+        Assert.True(a == copy);
+        Assert.NotEqual(a, b);
+
+        a.Stop();
+        Assert.False(copy.IsRunning);
+        Assert.True(b.IsRunning);
+        w.RunFor(0.5);
+        Assert.Equal(new[] { "b" }, done);
+
+        // The next routine takes a freed slot: a new generation of it, not the stopped routine.
+        var c = owner.Run(WaitThen(0.2, () => done.Add("c")));
+        Assert.NotEqual(a, c);
+        Assert.NotEqual(b, c);
+        Assert.True(a != c);
+        a.Stop();
+        b.Stop();
+        Assert.True(c.IsRunning);
+    }
+
+    /// <summary>A wait whose condition throws, or a routine that throws, ends there: it is not tried again every frame.</summary>
+    [Theory]
+    [InlineData("condition")]
+    [InlineData("routine")]
+    public void A_failing_wait_or_routine_ends_instead_of_failing_every_frame(string kind)
+    {
+        var w = new World(new Services { Log = new RecordingLog() });
+        var owner = w.Create("owner").Add<Owner>();
+        int tried = 0;
+        var h = kind == "condition"
+            ? w.Routines.When(owner, () => { tried++; throw new InvalidOperationException("boom"); }, () => { })
+            : owner.Run(Throws(() => tried++));
+        w.RunFrames(10);
+        Assert.False(h.IsRunning);
+        Assert.Equal(0, w.Routines.Count);
+        Assert.Equal(1, tried);
+    }
+
+    private static IEnumerator<Wait> Throws(Action tried)
+    {
+        yield return Wait.NextFrame;
+        tried();
+        throw new InvalidOperationException("boom");
+    }
+
     private static IEnumerator<Wait> WaitThen(double seconds, Action done)
     {
         yield return Wait.ForSeconds(seconds);

@@ -335,7 +335,7 @@ public class FixedStepTests
         public void Run(World world, float dt)
         {
             Steps++;
-            LastDelta = world.Time.Delta;
+            LastDelta = dt; // the step handed over; Time.Delta stays the frame's
         }
     }
 

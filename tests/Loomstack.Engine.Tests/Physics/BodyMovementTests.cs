@@ -111,3 +111,40 @@ public class BodyMovementTests
         Assert.Equal(new Vector3(-10, 0, 0), p.Position);
     }
 }
+
+/// <summary>What a mover and a zone see of time while the physics steps.</summary>
+public class PhysicsTimeTests
+{
+    private sealed class DeltaMover : BodyMover
+    {
+        public readonly List<(float Step, float Delta)> Seen = new();
+
+        protected internal override void Drive(Body body, float dt) => Seen.Add((dt, Time.Delta));
+    }
+
+    private sealed class DeltaZone : Component
+    {
+        public readonly List<float> Seen = new();
+
+        protected internal override void OnZoneStay(SceneObject body) => Seen.Add(Time.Delta);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    [InlineData(0.1f)]
+    public void InsideAPhysicsStep_TheStepIsHandedOver_AndTimeDeltaStaysTheFramesStep(float frame)
+    {
+        var w = PhysicsFixture.NewWorld();
+        var walker = PhysicsFixture.Walker(w, "walker", Vector3.Zero);
+        var mover = walker.Add<DeltaMover>();
+        var (zone, _) = PhysicsFixture.BoxZone(w, "zone", Vector3.Zero, new Vector3(2, 2, 2));
+        var log = zone.Add<DeltaZone>();
+        w.RunFrames(12, frame);
+        Assert.NotEmpty(mover.Seen);
+        Assert.All(mover.Seen, s => Assert.Equal((World.FixedDelta, frame), s));
+        Assert.NotEmpty(log.Seen);
+        Assert.All(log.Seen, d => Assert.Equal(frame, d));
+        Assert.Equal(frame, w.Time.Delta);
+    }
+}

@@ -79,6 +79,50 @@ public class PlayerMoverTests
         Assert.Equal(0f, b.Velocity.Z, 3);
     }
 
+    [Theory]
+    [InlineData("head-on at a machine's corner", -3f, -3f, 1f, 1f, 0f)]
+    [InlineData("a hair beside the corner", -3.05f, -2.95f, 1f, 1f, 0f)]
+    [InlineData("beside the corner", -3.15f, -2.85f, 1f, 1f, 0f)]
+    [InlineData("head-on at a turned machine's corner", -4f, 0f, 1f, 0f, 45f)]
+    [InlineData("along a turned machine's side onto its corner", -4f, 0.4f, 1f, 0f, 45f)]
+    public void WalkingAtACorner_SlidesAroundIt(string name, float x, float z, float wx, float wz, float yaw)
+    {
+        var (w, p, _, b) = Player(new Vector3(x, 0, z));
+        var machine = Block(w, "machine", Vector3.Zero, new Vector3(2, 1, 2), yaw);
+        var dir = Vector2.Normalize(new Vector2(wx, wz));
+        w.Input.Move = dir;
+        float slowest = float.MaxValue;
+        for (int i = 0; i < 150; i++)
+        {
+            w.Step(1f / 60f);
+            Assert.True(Clearance(machine, p.Position) >= 0.3f - 1e-3f, $"{name}: inside the machine at {p.Position}");
+            if (i > 12) slowest = MathF.Min(slowest, b.Velocity.Length());
+        }
+        // Never stuck on the corner: at least the pace along a wall met at 45 degrees, and well past the machine.
+        Assert.True(slowest >= 5f * 0.7f - 0.05f, $"{name}: slowed to {slowest}");
+        Assert.True(p.Position.X * dir.X + p.Position.Z * dir.Y > 4f, $"{name}: only got to {p.Position}");
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(12)]
+    [InlineData(60)]
+    public void LettingGoOfAShortTap_StopsWithinAFewCentimetresOfWhereThePlayerWasSeen(int heldFrames)
+    {
+        var (w, p, m, b) = Player();
+        b.Interpolate = true; // drawn between steps, as in play
+        m.BaseSpeed = 7f;
+        w.Input.Move = new Vector2(1, 0);
+        w.RunFrames(heldFrames, 1f / 60f);
+        var seen = p.Position; // the frame the key comes up
+        Assert.True(seen.X > 0f, "the tap moved the player");
+        w.Input.Move = Vector2.Zero;
+        w.RunFrames(60, 1f / 60f);
+        Assert.True(Vector3.Distance(seen, p.Position) <= 0.03f, $"slid on {Vector3.Distance(seen, p.Position)} after the tap");
+        Assert.Equal(Vector3.Zero, b.Velocity);
+    }
+
     [Fact]
     public void ThePlayer_TurnsSmoothlyToFaceWhereItWalks()
     {

@@ -191,4 +191,30 @@ public class CashPileTests
         next.Frames(1);
         Assert.Equal(540, next.Wallet.Money);
     }
+
+    [Fact]
+    public void A_pile_past_its_grid_shows_its_worth_logs_the_overflow_once_and_hides_the_worth_once_it_fits_again()
+    {
+        var p = new PileRig();
+        int room = p.Pile.MoneyStack!.Room;
+        p.Pay(room);
+        p.Rig.Frames(2);
+        Assert.False(p.Pile.WorthLabel!.Visible);
+        Assert.Same(p.Pile.WorthLabel, p.Pile.Object.Label);
+
+        p.Pay(40);
+        p.Rig.Seconds(1);
+        Assert.True(p.Pile.WorthLabel.Visible);
+        Assert.Equal("\uFFE5" + ((room + 40) * Note).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), p.Pile.WorthLabel.Text);
+        // Over the top of the grid's tower, where the player looks for it.
+        Assert.True(p.Pile.WorthLabel.Offset.Y > p.Pile.MoneyStack.YDis * (p.Pile.MoneyStack.YCount + 1));
+        Assert.Equal(1, p.Rig.Log.Errors.Count(e => e == Stacking.OverflowMessage));
+
+        p.Dwell(41);
+        Assert.False(p.Pile.WorthLabel.Visible);
+        // A later overflow is news again, once.
+        p.Pay(5);
+        Assert.True(p.Pile.WorthLabel.Visible);
+        Assert.Equal(2, p.Rig.Log.Errors.Count(e => e == Stacking.OverflowMessage));
+    }
 }
