@@ -13,11 +13,11 @@ public static class TutorialBuilder
     /// <summary>The pointer's tag: the host draws an arrow at the screen's edge toward an object so tagged when it is off screen.</summary>
     public const string PointerTag = Tags.Pointer;
 
-    public static readonly Rgba PointerColour = Rgba.FromHex(0xFF4F6D);
+    public static Rgba PointerColour => Palette.Current.TutorialPointer;
+    public static Rgba MarkerColour => Palette.Current.TutorialMarker;
 
     /// <summary>How far over the pointed place the tutorial camera looks.</summary>
     public const float FramedHeight = 1.4f;
-    public static readonly Rgba MarkerColour = Rgba.FromHex(0xFFFFFF);
 
     /// <summary>The tutorial on an object of its own. Build it before any component that loads saved progress.</summary>
     public static Tutorial Create(World world)
