@@ -8,7 +8,7 @@ using Raylib_cs;
 namespace Loomstack;
 
 /// <summary>Runs one world: builds the level, then steps and draws it until the window closes or the run's length is reached.</summary>
-public sealed class GameHost
+public sealed partial class GameHost
 {
     public const int Width = 1280;
     public const int Height = 720;
@@ -24,9 +24,13 @@ public sealed class GameHost
     private readonly StageTimes? stages = Environment.GetEnvironmentVariable("LOOMSTACK_FRAME_STAGES") == "1"
         ? new StageTimes("draw", "overlay", "hud", "input", "step", "platform", "animate", "collect", "present") : null;
 
-    public GameHost(HostOptions options)
+    private readonly QuitSignals? signals;
+
+    /// <param name="signals">Quit signals listened to since the program started; null listens from <see cref="Run"/> on.</param>
+    public GameHost(HostOptions options, QuitSignals? signals = null)
     {
         this.options = options;
+        this.signals = signals;
         var services = new Services { Log = new HostLog() };
         if (options.Seed is int seed) services.Random = new SeededRandom(seed);
         world = new World(services);
@@ -56,7 +60,10 @@ public sealed class GameHost
         var level = LevelRegistry.Create(levelName)!;
         var context = new LevelContext(options, saveDir);
 
-        using var signals = new QuitSignals(() => interrupted = true);
+        using var own = signals == null ? new QuitSignals() : null;
+        (signals ?? own!).OnQuit(() => interrupted = true);
+        // A signal while the host was made: nothing is open yet, so nothing needs saving.
+        if (interrupted) return 0;
         return options.Headless ? RunHeadless(level, context) : RunWindowed(level, context);
     }
 
@@ -164,262 +171,12 @@ public sealed class GameHost
             return 1;
         }
         var renderer = new SceneRenderer();
-        var overlay = new Overlay(fonts);
-        var particles = new Particles();
-        var motion = new Motion();
-        var edgeArrow = new EdgeArrow();
+        // The driver's code for each pass is built while the level may still be building.
+        renderer.Warm();
         ButtonEvents.Install();
-        var pointer = new PointerButton();
-        var input = new InputReader();
-        var quality = new RenderQuality();
-
         var platform = building.GetAwaiter().GetResult();
         world.MakeCurrent();
-        var hud = new Hud(world, fonts);
-        var rig = new CameraRig();
-        rig.Update(world, 0f);
-
-        bool focused = true;
-        bool paused = false;
-        int pauseFocus = 0;
-        // Settings chosen from the pause menu: the world stays still under the panel and the menu returns after it.
-        UiPanel? pausedSettings = null;
-        bool quit = false;
-        long frame = 0;
-        long limit = options.FrameLimit ?? long.MaxValue;
-        Image? shot = null;
-        bool still = false;
-        float dt = FixedFrame;
-        double simMs = 0;
-        long lastUpdate = 0, lastInterval = 0;
-        // Without --stats the frame rate is held at 60; --stats measures what the machine can do.
-        long frameTicks = options.Stats ? 0 : Stopwatch.Frequency / 60;
-        long paced = Stopwatch.GetTimestamp();
-        // At the highest quality the scene's resolution gives way a little where frames run long; a fixed-step run
-        // keeps its pictures exact.
-        var dynamic = new DynamicResolution();
-        bool dynamicOn = false;
-        long lastFrameEnd = 0;
-
-        // Reads the input polled last and moves the world to the frame about to be drawn; false once the window is
-        // asked to close.
-        bool Update()
-        {
-            var ap = Probe(frame);
-            long m = ap?.Mark() ?? 0;
-            if (Raylib.WindowShouldClose()) return false;
-            bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused)
-            {
-                focused = nowFocused;
-                world.SetFocus(focused);
-            }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight))
-            {
-                if (paused || !hud.CloseTopPanel())
-                {
-                    paused = !paused;
-                    pauseFocus = 0;
-                }
-            }
-
-            if (pausedSettings != null && !pausedSettings.IsOpen)
-            {
-                pausedSettings = null;
-                paused = true;
-                pauseFocus = 0;
-            }
-            still = paused || pausedSettings != null;
-
-            long now = Stopwatch.GetTimestamp();
-            if (lastUpdate != 0) lastInterval = now - lastUpdate;
-            lastUpdate = now;
-            dt = options.FixedStep || frame == 0 ? FixedFrame : MathF.Min((float)(lastInterval / (double)Stopwatch.Frequency), 0.1f);
-            pointer.Update();
-            bool uiTook = hud.RouteInput(paused, pointer);
-            var scriptedMove = world.Input.Scripted ? world.Input.Move : (Vector2?)null;
-            input.Read(world.Input, pointer, uiTook, paused || hud.PanelOpen, rig.Camera);
-            // An autoplay script keeps walking unless the player takes the keys.
-            if (scriptedMove is Vector2 sm && world.Input.Move == Vector2.Zero && !still) world.Input.Move = sm;
-
-            ap?.Charge(m, "input");
-            stages?.Mark();
-            long t0 = Stopwatch.GetTimestamp();
-            if (ap != null) m = ap.Mark();
-            if (!still && frame > 0) world.Step(dt, dt);
-            ap?.Charge(m, "step");
-            stages?.Mark();
-            simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            // After the first step every station has started and reserved its pooled items.
-            if (frame == 0)
-            {
-                renderer.Prepare(world);
-                particles.Prepare(world);
-            }
-            if (ap != null) m = ap.Mark();
-            platform.Tick(dt);
-            ap?.Charge(m, "platform");
-            stages?.Mark();
-
-            var settings = world.Services.RenderSettings;
-            quality.Shadows = settings.Shadows;
-            dynamicOn = !options.FixedStep && settings.Shadows && settings.RenderScale >= 1f;
-            quality.RenderScale = settings.RenderScale * (dynamicOn ? dynamic.Scale : 1f);
-            rig.Aspect = Raylib.GetScreenHeight() > 0 ? Raylib.GetScreenWidth() / (float)Raylib.GetScreenHeight() : rig.Aspect;
-            renderer.SetLighting(Tint(settings.SunTint), Tint(settings.AmbientTint), Hud.ToColor(settings.Background, 1f));
-            rig.Update(world, still ? 0f : dt);
-            particles.Update(world, still ? 0f : dt);
-            motion.Update(world, still ? 0f : dt);
-            ap?.Charge(m, "animate");
-            stages?.Mark();
-            if (ap != null) m = ap.Mark();
-            renderer.Collect(world, rig.Camera, Raylib.GetScreenHeight() * Math.Clamp(quality.RenderScale, 0.25f, 1f));
-            ap?.Charge(m, "collect");
-            stages?.Mark();
-            return true;
-        }
-
-        // Draws the frame the last update made and hands it to the driver.
-        void Draw()
-        {
-            var ap = Probe(frame);
-            long m = ap?.Mark() ?? 0;
-            stages?.Begin();
-            Raylib.BeginDrawing();
-            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-            // The driver draws the world while this thread lays out the HUD over it.
-            renderer.Draw(rig.Camera, rig.Focus, quality, sw, sh, particles);
-            ap?.Charge(m, "draw");
-            stages?.Mark();
-            particles.DrawOverlay(rig.Camera, fonts);
-            ap?.Charge(m, "particles");
-            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, paused || hud.PanelOpen, dt);
-            ap?.Charge(m, "labels");
-            edgeArrow.Draw(world, rig.Camera, still ? 0f : dt, sw, sh);
-            ap?.Charge(m, "arrow");
-            stages?.Mark();
-            hud.Draw();
-            ap?.Charge(m, "hud");
-            if (input.Dragging && !paused) overlay.DrawJoystick(input.DragOrigin, input.DragKnob);
-            if (paused)
-            {
-                int choice = overlay.DrawPauseMenu(ref pauseFocus, pointer.Released);
-                if (choice == 1) paused = false;
-                else if (choice == 2) quit = true;
-                else if (choice == 3 && world.Ui.FindNode("Settings") is UiPanel settingsPanel)
-                {
-                    paused = false;
-                    pausedSettings = settingsPanel;
-                    settingsPanel.Open();
-                    // The still world runs no tweens: the panel comes up at once instead of popping.
-                    world.Tweens.Kill(settingsPanel);
-                    settingsPanel.Scale = 1f;
-                }
-            }
-            frame++;
-            if (frame >= limit)
-            {
-                if (options.Screenshot != null) shot = CaptureFrame();
-                quit = true;
-            }
-            GpuFlush.Now();
-            stages?.Mark();
-        }
-
-        // The next frame's instances and shadow map go to the driver before this one is presented.
-        void PrepareNext()
-        {
-            var ap = Probe(frame);
-            long m = ap?.Mark() ?? 0;
-            renderer.PrepareDraw(rig.Camera, rig.Focus, quality, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            GpuFlush.Now();
-            ap?.Charge(m, "prepare");
-        }
-
-        // Holds the frame at 60; returns the ticks it waited.
-        long Pace()
-        {
-            if (frameTicks == 0) return 0;
-            long now = Stopwatch.GetTimestamp();
-            long wait = paced + frameTicks - now;
-            if (wait > 0)
-            {
-                Raylib.WaitTime(wait / (double)Stopwatch.Frequency);
-                paced += frameTicks;
-                return Stopwatch.GetTimestamp() - now;
-            }
-            paced = now; // a slow frame: the next one starts from now instead of rushing to catch up
-            return 0;
-        }
-
-        bool running = Update();
-        while (running)
-        {
-            Draw();
-            double drawnSim = simMs;
-            float drawnScale = quality.RenderScale;
-            // The bare comparison is measured in short blocks spread over the run, each on the scene as it stands,
-            // so the machine's load and the scene's size are the same for both figures.
-            bool bareDue = options.Stats && !quit && frame > FrameStats.WarmupFrames && frame % BareEvery == 0;
-            // The next frame's input and step run while the driver is still drawing this one; the present then waits
-            // only for what is left of it.
-            bool ahead = !quit && !interrupted && !bareDue;
-            if (ahead)
-            {
-                Raylib.PollInputEvents();
-                running = Update();
-                if (running) PrepareNext();
-            }
-            var ap = Probe(frame);
-            long m = ap?.Mark() ?? 0;
-            Raylib.SwapScreenBuffer();
-            long waited = Pace();
-            long frameEnd = Stopwatch.GetTimestamp();
-            if (lastFrameEnd != 0) dynamic.Record((frameEnd - lastFrameEnd - waited) * 1000.0 / Stopwatch.Frequency, dynamicOn);
-            lastFrameEnd = frameEnd;
-            stats.EndFrame(drawnSim, drawnScale);
-            ap?.Charge(m, "present");
-            stages?.Mark();
-            stages?.EndFrame();
-            if (quit || interrupted) break;
-            if (bareDue)
-            {
-                bare.Replay(renderer, overlay, rig, quality, BareWarmup, BareBlock);
-                stats.Resume();
-                // The next step covers one frame's time, not the replay's.
-                lastUpdate = Stopwatch.GetTimestamp() - lastInterval;
-                lastFrameEnd = 0;
-            }
-            if (!ahead)
-            {
-                Raylib.PollInputEvents();
-                running = Update();
-            }
-        }
-        if (stages != null) Console.Error.WriteLine(stages.Format());
-        if (probe != null) Console.Error.WriteLine($"alloc total={probe.Charged} reports={probe.Reports}");
-
-        // Progress is saved before anything else can go wrong on the way out.
-        world.Quit();
-        int exit = 0;
-        if (shot is Image image)
-        {
-            if (!SaveScreenshot(image, options.Screenshot!)) exit = 1;
-            Raylib.UnloadImage(image);
-        }
-        if (options.Stats)
-        {
-            // A run too short for a block replays the last frame once it ends.
-            if (bare.Frames == 0) bare.Replay(renderer, overlay, rig, quality, 20, 200);
-            stats.BareFps = bare.Fps;
-            Console.WriteLine(stats.Format());
-        }
-        platform.Dispose();
-        renderer.Dispose();
-        fonts.Dispose();
-        Raylib.CloseWindow();
-        return exit;
+        return new WindowedLoop(this, platform, fonts, renderer).Run();
     }
 
     private static Vector3 Tint(Rgba c) => new(c.R, c.G, c.B);

@@ -7,17 +7,21 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // First of all: a quit signal at any later stage of start-up ends it cleanly.
+        using var signals = new QuitSignals();
         var options = HostOptions.Parse(args, null, null, out int exit);
         if (options == null) return exit;
         if (options.WriteIcons != null) return WriteReleaseFiles(options.WriteIcons);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopMenu(options.InstallDesktopEntry);
+        if (signals.Requested) return 0;
         // Without a display raylib's window library crashes rather than failing: check first.
         if (!options.Headless && DisplayCheck.Problem() is string problem)
         {
             Console.Error.WriteLine("loomstack: " + problem);
             return 1;
         }
-        return new GameHost(options).Run();
+        if (signals.Requested) return 0;
+        return new GameHost(options, signals).Run();
     }
 
     private static int WriteReleaseFiles(string folder)

@@ -168,6 +168,15 @@ public sealed class KillTests : IDisposable
         return r.ExitCode == 0 && r.Output.Contains("--autoplay", StringComparison.Ordinal);
     }
 
+    // The workroom's cutters have upgrade prices of their own; their stable ids come from the level as built.
+    private static readonly Lazy<HashSet<int>> WorkroomCutterIds = new(() =>
+    {
+        var world = new World();
+        world.Services.Log = new RecordingLog();
+        var scene = FactoryLevel.Build(world);
+        return scene.Cutters.Where(c => c.Object.Parent == scene.Workroom).Select(c => c.Object.Id).ToHashSet();
+    });
+
     /// <summary>The price of the zone a remainder key belongs to (normal money mode), or null for a key this test does not know.</summary>
     private static int? PriceOfRemainder(string key)
     {
@@ -187,8 +196,8 @@ public sealed class KillTests : IDisposable
         {
             if (key == SaveKeys.PurchaseMoney("Area 3", worker.Name)) return worker.Price;
         }
-        if (key == SaveKeys.PurchaseMoney("Hall", "Area 4")) return Tuning.WorkshopPrice;
-        foreach (var (name, price) in Tuning.WorkshopCutters.Select(c => (c.Name, c.Price)).Concat(Tuning.WorkshopMachines.Select(m => (m.Name, m.Price))).Concat(Tuning.WorkshopWorkers.Select(w => (w.Name, w.Price))))
+        if (key == SaveKeys.PurchaseMoney("Hall", "Area 4")) return Tuning.WorkroomPrice;
+        foreach (var (name, price) in Tuning.WorkroomCutters.Select(c => (c.Name, c.Price)).Concat(Tuning.WorkroomMachines.Select(m => (m.Name, m.Price))).Concat(Tuning.WorkroomWorkers.Select(w => (w.Name, w.Price))))
         {
             if (key == SaveKeys.PurchaseMoney("Area 4", name)) return price;
         }
@@ -203,7 +212,9 @@ public sealed class KillTests : IDisposable
         if (m.Success)
         {
             int level = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-            if (level >= 1 && level <= Tuning.CutterUpgradePrices.Count) return Tuning.CutterUpgradePrices[level - 1];
+            int station = int.Parse(key[..key.IndexOf("Speed", StringComparison.Ordinal)], CultureInfo.InvariantCulture);
+            var prices = WorkroomCutterIds.Value.Contains(station) ? Tuning.WorkroomUpgradePrices : Tuning.CutterUpgradePrices;
+            if (level >= 1 && level <= prices.Count) return prices[level - 1];
         }
         return -1;
     }

@@ -29,11 +29,11 @@ public sealed partial class FileStore
         Dictionary<string, StoreValue>? main = null;
         if (files.Exists(FilePath))
         {
-            main = ReadFile(FilePath, out string problemText, out _);
+            main = ReadFile(FilePath, out string problemText, out _, out bool newer);
             if (main == null)
             {
                 // Never write over a file that may hold the player's progress.
-                if (!MoveAside(FilePath, out string moved)) blocked = true;
+                if (!MoveAside(FilePath, newer, out string moved)) blocked = true;
                 damage.Add($"The settings file {FilePath} cannot be read ({problemText}); {moved}{(blocked ? ", so nothing will be saved this run" : "")}.");
             }
         }
@@ -43,12 +43,12 @@ public sealed partial class FileStore
         bool backupDamaged = false;
         if (files.Exists(BackupPath))
         {
-            backup = ReadFile(BackupPath, out string problemText, out _);
+            backup = ReadFile(BackupPath, out string problemText, out _, out bool newer);
             if (backup == null)
             {
                 backupDamaged = true;
                 // Saves then replace the main file without keeping a backup, so the damaged one stays as it is.
-                if (!MoveAside(BackupPath, out string moved)) keepBackup = false;
+                if (!MoveAside(BackupPath, newer, out string moved)) keepBackup = false;
                 damage.Add($"The backup {BackupPath} cannot be read{(main == null && damage.Count > 0 ? " either" : "")} ({problemText}); {moved}.");
             }
         }
@@ -59,13 +59,13 @@ public sealed partial class FileStore
         bool unfinished = false;
         if (files.Exists(TempPath))
         {
-            var data = ReadFile(TempPath, out string problemText, out bool foreign);
+            var data = ReadFile(TempPath, out string problemText, out bool foreign, out bool newer);
             if (data == null)
             {
                 // Ours when it is a cut-off save; anything else found under our name is kept.
-                if (foreign)
+                if (foreign || newer)
                 {
-                    MoveAside(TempPath, out string moved);
+                    MoveAside(TempPath, newer, out string moved);
                     log.Info($"Found something that is not a save at {TempPath} ({problemText}); {moved}.");
                 }
                 else
@@ -151,9 +151,11 @@ public sealed partial class FileStore
         }
     }
 
-    private Dictionary<string, StoreValue>? ReadFile(string path, out string problemText, out bool foreign)
+    /// <param name="newer">A whole file of a later format: a newer version of the game wrote it.</param>
+    private Dictionary<string, StoreValue>? ReadFile(string path, out string problemText, out bool foreign, out bool newer)
     {
         foreign = false;
+        newer = false;
         byte[] bytes;
         try
         {
@@ -165,15 +167,19 @@ public sealed partial class FileStore
             problemText = e.Message.TrimEnd('.');
             return null;
         }
-        return StoreFormat.TryRead(bytes, out problemText);
+        return StoreFormat.TryRead(bytes, out problemText, out newer);
     }
 
-    /// <summary>Renames a damaged file out of the way under a new, timestamped name; says what happened.</summary>
-    private bool MoveAside(string path, out string what)
+    /// <summary>
+    /// Renames a file that cannot be read out of the way under a new, timestamped name; says what happened. A newer
+    /// version's file is kept as such, for that version to find again: it is not damaged.
+    /// </summary>
+    private bool MoveAside(string path, bool newer, out string what)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = $"{path}.damaged-{stamp}";
-        for (int n = 2; files.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
+        string kind = newer ? "newer" : "damaged";
+        string target = $"{path}.{kind}-{stamp}";
+        for (int n = 2; files.Exists(target); n++) target = $"{path}.{kind}-{stamp}-{n}";
         try
         {
             files.Move(path, target, overwrite: false);

@@ -35,8 +35,17 @@ public sealed partial class FileStore : ISettingsStore
     /// <summary>Real time between attempts while the folder cannot be written.</summary>
     public const double RetryInterval = 5.0;
 
-    /// <summary>A writer with nothing to do for this long ends, unless the game ticked its store meanwhile.</summary>
-    private static readonly TimeSpan WriterIdle = TimeSpan.FromSeconds(60);
+    /// <summary>A writer with nothing to do for this long ends, unless the game ticked its store meanwhile (tests shorten it).</summary>
+    internal TimeSpan WriterIdle = TimeSpan.FromSeconds(60);
+
+    /// <summary>The writer thread is running (or about to).</summary>
+    internal bool WriterRunning
+    {
+        get
+        {
+            lock (gate) return writerAlive;
+        }
+    }
 
     // Set by every tick, cleared by the writer each quiet spell.
     private volatile bool ticked;
@@ -364,7 +373,7 @@ public sealed partial class FileStore : ISettingsStore
     private int CountUnsaved()
     {
         Dictionary<string, StoreValue>? saved = null;
-        if (files.Exists(FilePath)) saved = ReadFile(FilePath, out _, out _);
+        if (files.Exists(FilePath)) saved = ReadFile(FilePath, out _, out _, out _);
         saved ??= new Dictionary<string, StoreValue>(StringComparer.Ordinal);
         int differ = 0;
         foreach (var pair in memory.Table)

@@ -89,20 +89,18 @@ public static class StoreFormat
     }
 
     /// <summary>Parses a whole file. On failure returns null and says why, in words fit for a log line.</summary>
-    public static Dictionary<string, StoreValue>? TryRead(ReadOnlySpan<byte> file, out string problem)
+    public static Dictionary<string, StoreValue>? TryRead(ReadOnlySpan<byte> file, out string problem) => TryRead(file, out problem, out _);
+
+    /// <param name="newer">The file is whole but of a later format: a newer version of the game wrote it.</param>
+    internal static Dictionary<string, StoreValue>? TryRead(ReadOnlySpan<byte> file, out string problem, out bool newer)
     {
+        newer = false;
         if (file.Length == 0) { problem = "the file is empty"; return null; }
         if (file.Length < HeaderSize + 4 + HashSize || !file[..4].SequenceEqual(Magic))
         {
             problem = file.Length < HeaderSize + 4 + HashSize && file.Length >= 4 && file[..4].SequenceEqual(Magic)
                 ? "the file is truncated"
                 : "the file is not a settings file";
-            return null;
-        }
-        int version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
-        if (version != Version)
-        {
-            problem = version > Version ? $"the file was written by a newer version (format {version})" : $"unknown format {version}";
             return null;
         }
         int payload = BinaryPrimitives.ReadInt32LittleEndian(file[8..]);
@@ -117,6 +115,14 @@ public static class StoreFormat
         if (!hash.SequenceEqual(file[end..]))
         {
             problem = "the checksum does not match";
+            return null;
+        }
+        // Checked after the checksum, which covers it: a damaged version number is damage, not a newer game.
+        int version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
+        if (version != Version)
+        {
+            newer = version > Version;
+            problem = newer ? $"it was written by a newer version of the game, format {version}" : $"unknown format {version}";
             return null;
         }
 

@@ -56,7 +56,7 @@ public sealed class AwayNotice : Component
     {
         if (message == null) return;
         wait -= Time.Delta;
-        var director = GameManager.Instance;
+        var director = this.Game().Director;
         // A message already on screen would drop this one: it waits its turn.
         if (wait > 0f || director == null || director.IsShowingMessage) return;
         director.ShowMessage(message);

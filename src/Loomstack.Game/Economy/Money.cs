@@ -9,6 +9,8 @@ namespace Loomstack.Game;
 /// </summary>
 public sealed class Money : Component
 {
+    // Glossary: damageNumber is the note's value popup, moneyTrans a note on its way to the wallet, Pickcheck the one-note-a-frame gate.
+
     /// <summary>Value of each note.</summary>
     public int money = Tuning.NoteValue;
 
@@ -217,7 +219,7 @@ public sealed class Money : Component
         float top = (grid.ParentObject ?? grid.Object).LocalPosition.Y + grid.StartingPos.Y + grid.YDis * (grid.YCount + 1);
         var label = new WorldLabel
         {
-            Offset = new Vector3(0, top + 0.7f, 0), PixelSize = 30f, Color = Palette.Current.CashPad, Visible = false,
+            Offset = new Vector3(0, top + 0.7f, 0), PixelSize = 30f, Color = this.Game().Palette.CashPad, Visible = false,
         };
         Object.Label ??= label;
         return label;
@@ -305,7 +307,7 @@ public sealed class Money : Component
     {
         if (resolved) return;
         var services = GameServices.Of(World);
-        ledger = GameServices.Need(this, services.Ledger);
+        ledger = GameServices.NeedLedger(this);
         wallet = GameServices.Need(this, services.Wallet);
         haptics = services.Haptics;
         resolved = true;

@@ -28,10 +28,10 @@ public sealed class PadDisplay : Component
 
     public Rgba Affordable = Rgba.White;
 
-    public Rgba Unaffordable = Rgba.FromHex(0x9EA3AB);
+    public Rgba Unaffordable = Palette.Current.Unaffordable;
 
     /// <summary>The colour of "￥15 more": warm, it asks for money rather than refusing.</summary>
-    public Rgba Shortfall = Rgba.FromHex(0xFFC94D);
+    public Rgba Shortfall = Palette.Current.Shortfall;
 
     /// <summary>How far above the price the name floats, in reference pixels.</summary>
     public const float TitleLift = 34f;
@@ -41,6 +41,13 @@ public sealed class PadDisplay : Component
     /// <summary>How far toward the pad's far edge the price and name are anchored when the pad has an icon.</summary>
     public const float LabelsBack = 0.45f;
 
+    /// <summary>
+    /// How high the price and name float while the player stands on the pad: over their head, where the player's
+    /// own figure does not fade them out, so "￥15 more" reads while it pays.
+    /// </summary>
+    public const float RaisedHeight = 2.3f;
+
+    private float restHeight = -1f;
     private SceneObject? fill;
     private int occupants;
     private int shownMissing = -1;
@@ -104,6 +111,7 @@ public sealed class PadDisplay : Component
         var ink = afford ? Affordable : Unaffordable;
         if (Zone?.MoneyText != null) Zone.MoneyText.Color = ink;
         if (TitleText != null) ShowTitle(ink);
+        RaiseLabels();
         if (Ring == null) return;
         bool show = occupants > 0 && !Zone!.IsPurchased;
         if (Ring.ActiveSelf != show) Ring.SetActive(show);
@@ -113,6 +121,20 @@ public sealed class PadDisplay : Component
             float s = 0.15f + 0.85f * DwellProgress;
             fill.LocalScale = new Vector3(s, 1f, s);
         }
+    }
+
+    private void RaiseLabels()
+    {
+        var price = Zone?.MoneyText;
+        if (price == null) return;
+        if (restHeight < 0f) restHeight = price.Offset.Y;
+        float want = occupants > 0 && !Zone!.IsPurchased ? MathF.Max(RaisedHeight, restHeight) : restHeight;
+        float y = price.Offset.Y;
+        if (y == want) return;
+        y += (want - y) * Math.Clamp(Time.Delta * 10f, 0f, 1f);
+        if (MathF.Abs(want - y) < 0.01f) y = want;
+        price.Offset = new Vector3(price.Offset.X, y, price.Offset.Z);
+        if (TitleText != null) TitleText.Offset = price.Offset;
     }
 
     private void ShowTitle(Rgba ink)
@@ -173,7 +195,7 @@ public sealed class PadDisplay : Component
 
     /// <summary>
     /// What a purchase pad selling <paramref name="target"/> says it is: a worker, a cutter, a sewing machine with
-    /// its garment, the packing station, the truck, a room ("Annex", "Wing"). Names are the station's own, shortened.
+    /// its garment, the packing station, the truck, a room ("Annex", "Wing", "Workroom"). Names are the station's own, shortened.
     /// </summary>
     public static (PadIcon Icon, string Title, Rgba Tint, ClothType Garment) Describe(SceneObject target)
     {
@@ -191,6 +213,7 @@ public sealed class PadDisplay : Component
         {
             "Area 2" => "Annex",
             "Area 3" => "Wing",
+            "Area 4" => "Workroom",
             _ => target.Name,
         }, default, ClothType.Shirt);
     }

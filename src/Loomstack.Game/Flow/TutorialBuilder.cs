@@ -13,8 +13,8 @@ public static class TutorialBuilder
     /// <summary>The pointer's tag: the host draws an arrow at the screen's edge toward an object so tagged when it is off screen.</summary>
     public const string PointerTag = Tags.Pointer;
 
-    public static readonly Rgba PointerColour = Rgba.FromHex(0xFF4F6D);
-    public static readonly Rgba MarkerColour = Rgba.FromHex(0xFFFFFF);
+    public static Rgba PointerColour => Palette.Current.TutorialPointer;
+    public static Rgba MarkerColour => Palette.Current.TutorialMarker;
 
     /// <summary>The tutorial on an object of its own. Build it before any component that loads saved progress.</summary>
     public static Tutorial Create(World world)
@@ -50,6 +50,7 @@ public static class TutorialBuilder
         tutorial.PickPacks = Marker(root, "PickPacks", places[4]);
         tutorial.DropPacks = Marker(root, "DropPacks", places[5]);
         tutorial.pickDrop = player;
+        if (tutorial.Pointer.Object.Find<TutorialPointer>() is { } motion) motion.Player = player.Object.Parent ?? player.Object;
         tutorial.machine = machine;
         tutorial.GameplayCamera = gameplayCamera;
 

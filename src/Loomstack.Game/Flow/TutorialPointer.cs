@@ -21,6 +21,16 @@ public sealed class TutorialPointer : Component
     /// <summary>Bounces a second.</summary>
     public float Rate = 1.6f;
 
+    /// <summary>The player: as they come near, the arrow rises clear of their head and what they carry.</summary>
+    public SceneObject? Player;
+
+    /// <summary>How much higher the arrow floats with the player right under it, and from how far it starts rising.</summary>
+    public float PlayerLift = 1.6f;
+
+    public float LiftRange = 3f;
+
+    private float lift;
+
     private Vector3 ringScale = Vector3.One;
     private float phase;
     private bool arrived;
@@ -62,7 +72,16 @@ public sealed class TutorialPointer : Component
         if (phase >= 1f) phase -= MathF.Floor(phase);
         // A ball's bounce: quick at the bottom, slow at the top.
         float up = MathF.Sin(phase * MathF.PI);
-        if (Arrow != null) Arrow.LocalPosition = new Vector3(0, Height + Bounce * up, 0);
+        float wantLift = 0f;
+        if (Player != null)
+        {
+            var d = Player.Position - Object.Position;
+            float near = 1f - Math.Clamp(MathF.Sqrt(d.X * d.X + d.Z * d.Z) / LiftRange, 0f, 1f);
+            wantLift = PlayerLift * near * near * (3f - 2f * near);
+        }
+        // Eased, so the arrow glides up rather than jumping with each step.
+        lift += (wantLift - lift) * Math.Clamp(Time.Delta * 6f, 0f, 1f);
+        if (Arrow != null) Arrow.LocalPosition = new Vector3(0, Height + lift + Bounce * up, 0);
         if (Ring != null) Ring.LocalScale = ringScale * (1f + 0.08f * MathF.Sin(phase * MathF.Tau));
     }
 }

@@ -111,16 +111,28 @@ public sealed record Palette
     public Rgba PanelInk { get; init; } = Rgba.FromHex(0x2E3440);
     public Rgba PipOff { get; init; } = Rgba.FromHex(0xD8DEE9);
     public Rgba PipOn { get; init; } = Rgba.FromHex(0x3FAF5A);
-    public Rgba ButtonBuy { get; init; } = Rgba.FromHex(0xF2B632);
+    // A hair off the pay pads' gold: themes repaint the pads, not the buttons, and tell them apart by colour.
+    public Rgba ButtonBuy { get; init; } = Rgba.FromHex(0xF2B534);
     public Rgba ButtonQuiet { get; init; } = Rgba.FromHex(0xD8DEE9);
     public Rgba Card { get; init; } = new(1f, 1f, 1f, 0.94f);
     public Rgba CardInk { get; init; } = Rgba.FromHex(0x2E3238);
     public Rgba Check { get; init; } = Rgba.FromHex(0x3FAF5A);
     public Rgba WalletPlate { get; init; } = new(0.12f, 0.14f, 0.18f, 0.72f);
     public Rgba WalletIcon { get; init; } = Rgba.FromHex(0x5CCB72);
+    /// <summary>A price or a level the wallet cannot pay yet; "￥15 more" on a pad taking money; a button's grey label.</summary>
+    public Rgba Unaffordable { get; init; } = Rgba.FromHex(0x9EA3AB);
+    public Rgba Shortfall { get; init; } = Rgba.FromHex(0xFFC94D);
+    public Rgba GreyInk { get; init; } = Rgba.FromHex(0x8A909A);
+    /// <summary>Said when something went wrong but play goes on (a save that could not be written).</summary>
+    public Rgba Warning { get; init; } = Rgba.FromHex(0xFFB4A8);
+    /// <summary>The veil over a shop item not bought yet.</summary>
+    public Rgba LockVeil { get; init; } = new(0.12f, 0.14f, 0.2f, 0.36f);
+    /// <summary>The tutorial's pointer arrow and the marker under it.</summary>
+    public Rgba TutorialPointer { get; init; } = Rgba.FromHex(0xFF4F6D);
+    public Rgba TutorialMarker { get; init; } = Rgba.FromHex(0xFFFFFF);
 
     // ---------------------------------------------------------------- VIP orders and the bonus hall
-    public Rgba VipGold { get; init; } = Rgba.FromHex(0xF2B632);
+    public Rgba VipGold { get; init; } = Rgba.FromHex(0xF3B632);
     public Rgba VipGlow { get; init; } = Rgba.FromHex(0xFFD54F);
     public Rgba VipShine { get; init; } = Rgba.FromHex(0xA07800);
     public Rgba VipDais { get; init; } = Rgba.FromHex(0xE9C46A);

@@ -4,8 +4,9 @@ using Loomstack.Engine;
 namespace Loomstack.Game;
 
 /// <summary>
-/// A small line at the bottom of the HUD while the store cannot save, so the player knows progress made now
-/// would be lost; gone as soon as saving works again.
+/// A small line at the top right of the HUD, under the settings button, while the store cannot save, so the player
+/// knows progress made now would be lost; gone as soon as saving works again. It sits where no control is at any
+/// window size, clear of the director's messages, and under every panel and button should one ever reach it.
 /// </summary>
 public sealed class SaveNotice : Component
 {
@@ -22,13 +23,17 @@ public sealed class SaveNotice : Component
         var notice = world.Create("Save Notice").Add<SaveNotice>();
         notice.Label = world.Ui.Add(new UiText("Save Notice", "")
         {
-            Anchor = new Vector2(0.5f, 1f),
-            Pivot = new Vector2(0.5f, 1f),
-            Offset = new Vector2(0, -16),
-            Size = new Vector2(900, 36),
-            FontSize = 26,
-            Color = Rgba.FromHex(0xFFB4A8),
+            Anchor = new Vector2(1f, 0f),
+            Pivot = new Vector2(1f, 0f),
+            Offset = new Vector2(-24, 172),
+            // Room for the longest text, which keeps to the right end: on the narrowest canvas it still clears the
+            // order card at the left.
+            Size = new Vector2(660, 32),
+            FontSize = 22,
+            Align = UiAlign.Right,
+            Color = Palette.Current.Warning,
             Visible = false,
+            Layer = -1,
         });
         return notice;
     }

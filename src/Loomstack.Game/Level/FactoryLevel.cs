@@ -61,11 +61,11 @@ public sealed class FactoryScene
     public SceneObject? Wing { get; set; }
     public BuyMachine? WingZone { get; set; }
 
-    // The workshop (WorkshopArea).
-    /// <summary>The wall piece in the gateway from the wing to the workshop; buying the workshop removes it.</summary>
-    public SceneObject WorkshopGate { get; set; } = null!;
-    public SceneObject? Workshop { get; set; }
-    public BuyMachine? WorkshopZone { get; set; }
+    // The workroom (WorkroomArea).
+    /// <summary>The wall piece in the gateway from the wing to the workroom; buying the workroom removes it.</summary>
+    public SceneObject WorkroomGate { get; set; } = null!;
+    public SceneObject? Workroom { get; set; }
+    public BuyMachine? WorkroomZone { get; set; }
 
     // Workers and the coffee bar (WorkersArea).
     public SceneObject? WorkersArea { get; set; }
@@ -87,6 +87,7 @@ public sealed class FactoryScene
     // The first run (TutorialArea).
     public required Tutorial Tutorial { get; init; }
     public VirtualCamera GameplayCamera { get; set; } = null!;
+    public AreaReveal? WingReveal { get; set; }
 
     public List<BuyMachine> PurchaseZones { get; } = new();
     public List<Upgrade> UpgradeZones { get; } = new();
@@ -125,7 +126,7 @@ public static class FactoryLevel
         HallArea.BuildPurchases(world, scene);
         AnnexArea.Build(world, scene);
         WingArea.Build(world, scene);
-        WorkshopArea.Build(world, scene);
+        WorkroomArea.Build(world, scene);
         HallArea.BuildCutterUpgrades(world, scene);
         HudArea.BuildUpgradePanel(world, scene);
         BonusHallArea.Build(world, scene);

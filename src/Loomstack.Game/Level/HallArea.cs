@@ -45,12 +45,12 @@ public static class HallArea
         foreach (var cutter in scene.Cutters)
         {
             Upgrade? previous = null, first = null;
-            bool workshop = scene.Workshop != null && cutter.Object.Parent == scene.Workshop;
+            bool workroom = scene.Workroom != null && cutter.Object.Parent == scene.Workroom;
             for (int level = 0; level < Tuning.CutterUpgradePrices.Count; level++)
             {
                 var pos = cutter.Object.Position + Tuning.CutterUpgradeOffset;
                 var zone = EconomyBuilders.BuildUpgradeZone(world, $"{cutter.Object.Name} Upgrade {level + 1}", pos,
-                    Tuning.CutterUpgradePrice(level, stacking, workshop), cutter.Object, "Speed" + (level + 1), cutter.Object, scene.NotePrefab, activate: false);
+                    Tuning.CutterUpgradePrice(level, stacking, workroom), cutter.Object, "Speed" + (level + 1), cutter.Object, scene.NotePrefab, activate: false);
                 var c = cutter;
                 PadDisplay.Describe(zone, PadIcon.CutterUpgrade, PadDisplay.CutterName(cutter.Object.Name) + ": faster",
                     Palette.Current.OfRoll(cutter.rollType));

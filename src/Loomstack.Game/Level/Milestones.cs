@@ -125,7 +125,7 @@ public sealed class Milestones : Component
         if (zone is Upgrade) Reach("first-upgrade");
         if (zone == Scene.AnnexZone) Reach("annex");
         if (zone == Scene.WingZone) Reach("wing");
-        if (zone == Scene.WorkshopZone) Reach("workshop");
+        if (zone == Scene.WorkroomZone) Reach("workroom");
         if (zone is BuyMachine b && IsWorker(b)) Reach("first-worker");
         Check(silent: false);
     }
@@ -163,7 +163,7 @@ public sealed class Milestones : Component
         {
             if (z.IsPurchased) continue;
             stations = false;
-            if (z == Scene.AnnexZone || z == Scene.WingZone || z == Scene.WorkshopZone) areas = false;
+            if (z == Scene.AnnexZone || z == Scene.WingZone || z == Scene.WorkroomZone) areas = false;
             if (IsWorker(z)) workers = false;
         }
         foreach (var z in Scene.UpgradeZones) upgrades &= z.IsPurchased;

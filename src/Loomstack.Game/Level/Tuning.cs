@@ -101,11 +101,11 @@ public static class Tuning
     /// <summary>...and cuts this much faster than the cutter's base time, per level.</summary>
     public const float CutterSecondsOffPerUpgrade = 0.25f;
 
-    /// <summary>The workshop's cutters are the late game's: their levels cost about three times the others'.</summary>
-    public static readonly IReadOnlyList<int> WorkshopUpgradePrices = [900, 1050, 1500, 1950, 2250, 2500, 2750, 3000];
+    /// <summary>The workroom's cutters are the late game's: their levels cost about three times the others'.</summary>
+    public static readonly IReadOnlyList<int> WorkroomUpgradePrices = [900, 1050, 1500, 1950, 2250, 2500, 2750, 3000];
 
-    public static int CutterUpgradePrice(int level, bool stacking, bool workshop = false) =>
-        stacking ? StackingUpgradePrice : (workshop ? WorkshopUpgradePrices : CutterUpgradePrices)[level];
+    public static int CutterUpgradePrice(int level, bool stacking, bool workroom = false) =>
+        stacking ? StackingUpgradePrice : (workroom ? WorkroomUpgradePrices : CutterUpgradePrices)[level];
 
     /// <summary>Upgrade zones stand beside their cutter, on the camera's side.</summary>
     public static readonly Vector3 CutterUpgradeOffset = new(2.7f, 0, -0.2f);
@@ -231,28 +231,28 @@ public static class Tuning
         new("Sewing Machine 8", new Vector3(22.5f, 0, 0.8f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 20, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 800),
     ];
 
-    // ---------------------------------------------------------------- the workshop (Area 4)
+    // ---------------------------------------------------------------- the workroom (Area 4)
     /// <summary>
-    /// The workshop north of the wing, through a gate in the wing's north wall: the late game's room. It is offered
+    /// The workroom north of the wing, through a gate in the wing's north wall: the late game's room. It is offered
     /// once the wing is bought and comes with a cutter and a machine; its other stations are bought inside it, and
-    /// its cutters' upgrades cost <see cref="WorkshopUpgradePrices"/>.
+    /// its cutters' upgrades cost <see cref="WorkroomUpgradePrices"/>.
     /// </summary>
-    public static readonly Vector3 WorkshopCentre = new(19.4f, 0, 17.4f);
-    public static readonly Vector2 WorkshopSize = new(14, 16);
-    public const float WorkshopGateX = 20.5f;
-    public const float WorkshopGateWidth = 3.2f;
-    public const int WorkshopPrice = 2500;
+    public static readonly Vector3 WorkroomCentre = new(19.4f, 0, 17.4f);
+    public static readonly Vector2 WorkroomSize = new(14, 16);
+    public const float WorkroomGateX = 20.5f;
+    public const float WorkroomGateWidth = 3.2f;
+    public const int WorkroomPrice = 2500;
 
-    /// <summary>Where the workshop's purchase zone lies: inside the wing, in front of the gate.</summary>
-    public static readonly Vector3 WorkshopZonePosition = new(WorkshopGateX, 0, 7.9f);
+    /// <summary>Where the workroom's purchase zone lies: inside the wing, in front of the gate.</summary>
+    public static readonly Vector3 WorkroomZonePosition = new(WorkroomGateX, 0, 7.9f);
 
-    public static readonly IReadOnlyList<StationPlan<CutterSetup>> WorkshopCutters =
+    public static readonly IReadOnlyList<StationPlan<CutterSetup>> WorkroomCutters =
     [
         new("Cloth Cutter 5", new Vector3(23.5f, 0, 22), new CutterSetup { RollType = RollType.Roll3, ProductValue = 45, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, true),
         new("Cloth Cutter 6", new Vector3(23.5f, 0, 17), new CutterSetup { RollType = RollType.Roll1, ProductValue = 40, Capacity = 10, OnStart = 2, CuttingTime = 2.5f }, false, Price: 3000),
     ];
 
-    public static readonly IReadOnlyList<StationPlan<MachineSetup>> WorkshopMachines =
+    public static readonly IReadOnlyList<StationPlan<MachineSetup>> WorkroomMachines =
     [
         new("Sewing Machine 9", new Vector3(17.5f, 0, 22.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 40, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
         new("Sewing Machine 10", new Vector3(17.5f, 0, 17.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 30, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3000),
@@ -304,7 +304,7 @@ public static class Tuning
     public const float VipRecallDelay = 600f;
 
     /// <summary>
-    /// VIP orders grow with the factory: a tier for the wing, one for the workshop, one for the finished factory and
+    /// VIP orders grow with the factory: a tier for the wing, one for the workroom, one for the finished factory and
     /// one for each of the first orders made after that. At each tier every line asks for this many more garments
     /// (an order stays within the hall truck's 16 packs) and each of the hall's notes is worth this much, so an
     /// order played well pays more than the floor earns meanwhile.
@@ -349,7 +349,7 @@ public static class Tuning
     /// </summary>
     public static readonly WorkerPlan AnnexWorker = new("Worker 5", new Vector3(6.2f, 0, 13.4f), 800);
     public static readonly IReadOnlyList<WorkerPlan> WingWorkers = [new("Worker 6", new Vector3(19.6f, 0, -3.3f), 1100), new("Worker 9", new Vector3(16.6f, 0, -3.3f), 3000)];
-    public static readonly IReadOnlyList<WorkerPlan> WorkshopWorkers =
+    public static readonly IReadOnlyList<WorkerPlan> WorkroomWorkers =
     [
         new("Worker 7", new Vector3(14.2f, 0, 11.4f), 3000), new("Worker 8", new Vector3(14.2f, 0, 14.2f), 3500),
         new("Worker 10", new Vector3(14.2f, 0, 17f), 4000), new("Worker 11", new Vector3(14.2f, 0, 19.8f), 4000),

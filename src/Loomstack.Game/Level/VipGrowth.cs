@@ -29,7 +29,7 @@ public static class VipGrowth
         ArgumentNullException.ThrowIfNull(scene);
         int tier = 0;
         if (scene.WingZone?.IsPurchased == true) tier++;
-        if (scene.WorkshopZone?.IsPurchased == true) tier++;
+        if (scene.WorkroomZone?.IsPurchased == true) tier++;
         if (IsComplete(scene)) tier += 1 + scene.World.Services.Store.Load(SaveKeys.VipOrdersAfterComplete, 0);
         return Math.Min(tier, Tuning.VipTopTier);
     }

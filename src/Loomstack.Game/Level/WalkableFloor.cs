@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Loomstack.Game;
 
 /// <summary>
-/// The corners of a rectangle holding every room anyone walks (hall, yard, annex, wing, workshop and the bonus hall), so a
+/// The corners of a rectangle holding every room anyone walks (hall, yard, annex, wing, workroom and the bonus hall), so a
 /// navigation grid can be sized once at load rather than regrown as walkers first reach a room bought later.
 /// </summary>
 internal static class WalkableFloor
@@ -18,7 +18,7 @@ internal static class WalkableFloor
         (Vector3 C, Vector2 S)[] rooms =
         {
             (Tuning.HallCentre, Tuning.HallSize), (Tuning.YardCentre, Tuning.YardSize),
-            (Tuning.AnnexCentre, Tuning.AnnexSize), (Tuning.WingCentre, Tuning.WingSize), (Tuning.WorkshopCentre, Tuning.WorkshopSize),
+            (Tuning.AnnexCentre, Tuning.AnnexSize), (Tuning.WingCentre, Tuning.WingSize), (Tuning.WorkroomCentre, Tuning.WorkroomSize),
             (bonus, Tuning.BonusHallSize),
             (Tuning.YardCentre - new Vector3(GameManager.BonusHallOffset, 0, 0), Tuning.YardSize),
         };

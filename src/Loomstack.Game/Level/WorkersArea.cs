@@ -38,9 +38,9 @@ public static class WorkersArea
         {
             foreach (var plan in Tuning.WingWorkers) Hire(world, scene, area, plan, For(setup, scene.Wing, scene), scene.Wing, n++);
         }
-        if (scene.Workshop != null)
+        if (scene.Workroom != null)
         {
-            foreach (var plan in Tuning.WorkshopWorkers) Hire(world, scene, area, plan, For(setup, scene.Workshop, scene), scene.Workshop, n++);
+            foreach (var plan in Tuning.WorkroomWorkers) Hire(world, scene, area, plan, For(setup, scene.Workroom, scene), scene.Workroom, n++);
         }
         var crew = scene.Workers.ToArray();
         foreach (var w in crew) w.Crew = crew;

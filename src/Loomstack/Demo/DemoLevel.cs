@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loomstack.Engine;
+using Loomstack.Game;
 
 namespace Loomstack.Demo;
 
@@ -11,16 +12,16 @@ public sealed class DemoLevel : ILevel
 {
     public string Name => "demo";
 
-    // Goods colours (colour-blind-safe blue, orange, magenta) and the building's calm tones.
-    public static readonly Rgba RollBlue = Rgba.FromHex(0x3D7FE0);
-    public static readonly Rgba RollOrange = Rgba.FromHex(0xF08A24);
-    public static readonly Rgba RollMagenta = Rgba.FromHex(0xD7428F);
-    public static readonly Rgba Cardboard = Rgba.FromHex(0xC08A55);
-    public static readonly Rgba FloorSand = Rgba.FromHex(0xF2E6D0);
-    public static readonly Rgba WallPale = Rgba.FromHex(0xF4F1EA);
-    public static readonly Rgba MachineTeal = Rgba.FromHex(0x5FB8A8);
-    public static readonly Rgba ZoneGreen = Rgba.FromHex(0x49C47A);
-    public static readonly Rgba PlayerColor = Rgba.FromHex(0xFFC93C);
+    // The game's own palette: the goods wear the factory's colours, the building its calm tones.
+    public static Rgba RollBlue => Palette.Default.Roll1;
+    public static Rgba RollOrange => Palette.Default.Roll2;
+    public static Rgba RollMagenta => Palette.Default.Roll3;
+    public static Rgba Cardboard => Palette.Default.PackCardboard;
+    public static Rgba FloorSand => Palette.Default.HallFloor;
+    public static Rgba WallPale => Palette.Default.Wall;
+    public static Rgba MachineTeal => Palette.Default.PackingStation;
+    public static Rgba ZoneGreen => Palette.Default.CashPad;
+    public static Rgba PlayerColor => Palette.Default.HardHat;
 
     public const float HalfWidth = 9.5f;
     public const float HalfDepth = 7f;

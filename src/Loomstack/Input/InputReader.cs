@@ -111,6 +111,37 @@ public sealed class InputReader
     }
 
     /// <summary>The first connected gamepad, or -1.</summary>
+    /// <summary>Trigger travel that counts (a resting trigger can read a little above its rest).</summary>
+    public const float TriggerDeadZone = 0.1f;
+
+    /// <summary>Wheel notches a fully pulled trigger is worth per second.</summary>
+    public const float TriggerZoomRate = 4f;
+
+    private static readonly bool[] TriggersRest = new bool[4];
+
+    /// <summary>
+    /// The zoom the player asks for this frame, in wheel notches: the wheel pulled back (or the right trigger)
+    /// stands the camera back, pushed forward (or the left trigger) closes in.
+    /// </summary>
+    public static float ZoomInput(float dt)
+    {
+        float zoom = -Raylib.GetMouseWheelMove();
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            // Triggers rest at -1 and read +1 fully pulled; a pad whose triggers never read their rest is not trusted
+            // with them (it would zoom on its own).
+            float rightRaw = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger);
+            float leftRaw = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger);
+            if (rightRaw < -0.9f && leftRaw < -0.9f) TriggersRest[pad] = true;
+            if (!TriggersRest[pad]) continue;
+            float outward = (rightRaw + 1f) / 2f, inward = (leftRaw + 1f) / 2f;
+            if (outward > TriggerDeadZone) zoom += outward * TriggerZoomRate * dt;
+            if (inward > TriggerDeadZone) zoom -= inward * TriggerZoomRate * dt;
+        }
+        return zoom;
+    }
+
     public static int FirstGamepad()
     {
         for (int pad = 0; pad < 4; pad++) if (Raylib.IsGamepadAvailable(pad)) return pad;

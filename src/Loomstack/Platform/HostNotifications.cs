@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Loomstack.Engine;
 
 namespace Loomstack.Platform;
@@ -144,21 +145,102 @@ public sealed class HostNotifications : INotifications, IDisposable
 }
 
 /// <summary>
-/// Runs commands one after another on a worker thread, so the frame never waits for the service manager and a
-/// cancel is always done before a later schedule. Disposing waits a moment for the last ones (the quit's reminders).
+/// Runs commands in order on a worker thread, so the frame never waits for the service manager. Each command gets
+/// <see cref="Patience"/> to finish before the next one starts (a cancel lands before a later schedule), but a tool
+/// that hangs never holds the next one back for longer, and one still running after five seconds is ended.
+/// Disposing (the quit) waits at most <see cref="QuitWait"/>: whatever has not started by then starts at once, and
+/// the tools still running are left to finish on their own.
 /// </summary>
 public sealed class BackgroundRunner : ICommandRunner, IDisposable
 {
+    public static readonly TimeSpan Patience = TimeSpan.FromMilliseconds(500);
+    public static readonly TimeSpan QuitWait = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(5);
+
     private readonly object gate = new();
-    private Task chain = Task.CompletedTask;
+    private readonly Queue<(string Program, string[] Arguments)> queue = new();
+    private bool working;
+    private bool starting;
+    private int running;
+    // When the quit stops waiting (Stopwatch ticks); no one waits on a command after it.
+    private long deadline = long.MaxValue;
 
     public void Run(string program, IReadOnlyList<string> arguments)
     {
-        var args = arguments.ToArray();
-        lock (gate) chain = chain.ContinueWith(_ => RunNow(program, args), TaskScheduler.Default);
+        lock (gate)
+        {
+            queue.Enqueue((program, arguments.ToArray()));
+            if (working) return;
+            working = true;
+            new Thread(Work) { IsBackground = true, Name = "Reminder tools" }.Start();
+        }
     }
 
-    private static void RunNow(string program, string[] arguments)
+    private void Work()
+    {
+        while (true)
+        {
+            (string Program, string[] Arguments) next;
+            lock (gate)
+            {
+                if (queue.Count == 0)
+                {
+                    working = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
+                next = queue.Dequeue();
+                starting = true;
+            }
+            var process = Start(next.Program, next.Arguments);
+            lock (gate)
+            {
+                starting = false;
+                if (process != null) running++;
+                Monitor.PulseAll(gate);
+            }
+            if (process == null) continue;
+            var ended = new StrongBox<bool>();
+            _ = Task.Run(() => Watch(process, ended));
+            // Until it ends, its patience runs out or the quit's deadline passes (the quit wakes this wait).
+            long until = Stopwatch.GetTimestamp() + Ticks(Patience);
+            lock (gate)
+            {
+                while (!ended.Value)
+                {
+                    long left = Math.Min(until, deadline) - Stopwatch.GetTimestamp();
+                    if (left <= 0) break;
+                    Monitor.Wait(gate, TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
+                }
+            }
+        }
+    }
+
+    private static long Ticks(TimeSpan t) => (long)(t.TotalSeconds * Stopwatch.Frequency);
+
+    private void Watch(Process process, StrongBox<bool> ended)
+    {
+        try
+        {
+            if (!process.WaitForExit(Limit)) process.Kill(entireProcessTree: true);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or NotSupportedException)
+        {
+            // Gone already, or not ours to end.
+        }
+        finally
+        {
+            process.Dispose();
+            lock (gate)
+            {
+                running--;
+                ended.Value = true;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    private static Process? Start(string program, string[] arguments)
     {
         try
         {
@@ -170,24 +252,36 @@ public sealed class BackgroundRunner : ICommandRunner, IDisposable
                 RedirectStandardInput = true,
             };
             foreach (var a in arguments) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi);
-            if (p == null) return;
+            var p = Process.Start(psi);
+            if (p == null) return null;
             p.StandardInput.Close();
-            // Drain both streams so a chatty tool never blocks on a full pipe; one that hangs is ended.
+            // Drain both streams so a chatty tool never blocks on a full pipe.
             _ = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(5000)) p.Kill(entireProcessTree: true);
+            return p;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             // A reminder is a courtesy: a desktop that cannot take one changes nothing in the game.
+            return null;
         }
     }
 
     public void Dispose()
     {
-        Task last;
-        lock (gate) last = chain;
-        last.Wait(TimeSpan.FromSeconds(3));
+        lock (gate)
+        {
+            long end = Stopwatch.GetTimestamp() + Ticks(QuitWait);
+            deadline = end;
+            Monitor.PulseAll(gate);
+            while (true)
+            {
+                long left = end - Stopwatch.GetTimestamp();
+                // Every command is started before the quit goes on; only finishing is not waited for past the deadline.
+                bool unstarted = queue.Count > 0 || starting;
+                if (!unstarted && (running == 0 || left <= 0)) return;
+                Monitor.Wait(gate, left > 0 ? TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency) : TimeSpan.FromMilliseconds(10));
+            }
+        }
     }
 }

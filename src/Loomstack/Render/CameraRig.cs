@@ -72,6 +72,29 @@ public sealed class CameraRig
 
     public Camera3D Camera;
 
+    /// <summary>
+    /// The player's zoom this frame (mouse wheel notches, or trigger travel times seconds): above 0 stands back,
+    /// below 0 closes in. The host sets it each frame; the default view goes between the close view and one that
+    /// takes in the whole built floor.
+    /// </summary>
+    public float ZoomInput;
+
+    /// <summary>How much one wheel notch changes the player's zoom.</summary>
+    public float ZoomStep = 0.15f;
+
+    /// <summary>The farthest the player's zoom stands back, whatever the floor's size.</summary>
+    public float MaxPlayerZoom = 2.2f;
+
+    private float playerZoom = 1f;
+    private float playerZoomWanted = 1f;
+    private float playerZoomVelocity;
+
+    /// <summary>The player's zoom as shown: 1 is the close view.</summary>
+    public float PlayerZoom => playerZoom;
+
+    /// <summary>World labels shrink a little as the view stands back, so an overview does not turn into a wall of counters.</summary>
+    public float LabelScale => 1f / MathF.Sqrt(playerZoom);
+
     /// <summary>The point the camera looks at (the shadow map is centred near it).</summary>
     public Vector3 Focus => shown.Target;
 
@@ -96,12 +119,21 @@ public sealed class CameraRig
         Pose to;
         if (cam == null)
         {
-            to = FollowPose(world, FindTarget(world), DefaultOffset, FovY, dt);
+            var subject = FindTarget(world);
+            UpdatePlayerZoom(subject, dt);
+            to = FollowPose(world, subject, DefaultOffset * playerZoom, FovY, dt);
         }
         else if (cam.Follow != null && !cam.Follow.IsDestroyed)
         {
-            // A camera that follows something glides after it like the default camera does after the player.
-            to = FollowPose(world, cam.Follow, cam.Offset, cam.FieldOfView, dt);
+            // A camera that follows something glides after it like the default camera does after the player; one that
+            // follows the player takes the player's zoom too.
+            float z = 1f;
+            if (cam.Follow.Tag == TargetTag)
+            {
+                UpdatePlayerZoom(cam.Follow, dt);
+                z = playerZoom;
+            }
+            to = FollowPose(world, cam.Follow, cam.Offset * z, cam.FieldOfView, dt);
             if (cam.LookAt != null) to = to with { Target = cam.LookAt.Position };
         }
         else
@@ -120,6 +152,28 @@ public sealed class CameraRig
             FovY = shown.Fov,
             Projection = CameraProjection.Perspective,
         };
+    }
+
+    /// <summary>Follows the player's zoom input, from the close view out to the whole floor around the subject.</summary>
+    private void UpdatePlayerZoom(SceneObject? subject, float dt)
+    {
+        float most = OverviewZoom(subject);
+        if (ZoomInput != 0f) playerZoomWanted *= MathF.Pow(1f + ZoomStep, ZoomInput);
+        playerZoomWanted = Math.Clamp(playerZoomWanted, 1f, most);
+        ZoomInput = 0f;
+        playerZoom = dt > 0 ? SmoothDamp1(playerZoom, playerZoomWanted, ref playerZoomVelocity, 0.18f, dt) : playerZoomWanted;
+    }
+
+    /// <summary>The zoom at which the view takes in the built floor around <paramref name="subject"/> (at least 1).</summary>
+    private float OverviewZoom(SceneObject? subject)
+    {
+        if (subject == null || !FloorAround(subject.Position, out var area)) return 1f;
+        float tanHalf = MathF.Tan(FovY * MathX.Deg2Rad / 2);
+        float width = area.MaxX - area.MinX, depth = area.MaxZ - area.MinZ;
+        // The distance at which the screen's width holds the floor's width, and its height the floor's depth.
+        float forWidth = width / (2f * tanHalf * MathF.Max(Aspect, 0.2f));
+        float forDepth = depth * MathF.Sin(Pitch * MathX.Deg2Rad) / (2f * tanHalf);
+        return Math.Clamp(MathF.Max(forWidth, forDepth) / MathF.Max(Distance, 1f), 1f, MaxPlayerZoom);
     }
 
     /// <summary>The default camera's place relative to what it looks at: <see cref="Distance"/> away, <see cref="Pitch"/> down.</summary>

@@ -21,25 +21,71 @@ public sealed class EdgeArrow
     /// <summary>Where the arrow was drawn last frame, or null when none was (tests read this).</summary>
     public Vector2? Shown { get; private set; }
 
-    /// <summary>Finds the tagged object now and then (it may be inactive between steps) and draws the arrow when it is off screen.</summary>
-    public void Draw(World world, Camera3D camera, float dt, int width, int height)
+    /// <summary>Finds the tagged object now and then (it may be inactive between steps).</summary>
+    private SceneObject? Target(World world)
     {
-        Shown = null;
-        clock += dt;
         if (target != null && target.IsDestroyed) target = null;
         if (target == null || !target.ActiveInTree)
         {
             // Several places may carry the tag (the tutorial's pointer, a notice's marker): the arrow takes one that
             // shows, keeping the last one it had in case that comes back first.
-            target = world.FirstActiveTagged(Tag) ?? target;
-            if (target == null || !target.ActiveInTree) return;
+            var found = world.FirstActiveTagged(Tag) ?? target;
+            if (!ReferenceEquals(found, target)) arrow = found?.FindChild("Arrow");
+            target = found;
         }
+        return target;
+    }
+
+    private SceneObject? arrow;
+
+    /// <summary>How far the 3-D arrow reaches over its tip (it leans away from the camera) and how wide it is.</summary>
+    public static readonly Vector3 ArrowReach = new(0f, 2.1f, 1.2f);
+
+    public const float ArrowHalfWidth = 0.65f;
+
+    /// <summary>
+    /// The bouncing 3-D arrow's rectangle in the window this frame, or null while it does not show: labels fade
+    /// out of its way and the edge bubble keeps off it.
+    /// </summary>
+    public Rectangle? PointerBox(World world, Camera3D camera, int width, int height)
+    {
+        var t = Target(world);
+        if (t == null || !t.ActiveInTree || arrow == null || !arrow.ActiveInTree) return null;
+        var forward = Vector3.Normalize(camera.Target - camera.Position);
+        var right = Vector3.Normalize(Vector3.Cross(forward, camera.Up));
+        var tip = arrow.Position;
+        var top = tip + ArrowReach;
+        if (Vector3.Dot(tip - camera.Position, forward) <= 0.1f || Vector3.Dot(top - camera.Position, forward) <= 0.1f) return null;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = ((i & 1) == 0 ? tip : top) + right * ((i & 2) == 0 ? -ArrowHalfWidth : ArrowHalfWidth);
+            var p = Raylib.GetWorldToScreenEx(corner, camera, width, height);
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        if (x1 < 0 || y1 < 0 || x0 > width || y0 > height) return null;
+        // A little margin: a label just touching the tip still hides it.
+        const float pad = 6f;
+        return new Rectangle(x0 - pad, y0 - pad, x1 - x0 + 2 * pad, y1 - y0 + 2 * pad);
+    }
+
+    /// <summary>Draws the arrow at the screen's edge when the tagged object is off screen, clear of the HUD and of the 3-D arrow.</summary>
+    public void Draw(World world, Camera3D camera, float dt, int width, int height, Rectangle? pointerBox = null)
+    {
+        Shown = null;
+        clock += dt;
+        if (Target(world) is not { } target || !target.ActiveInTree) return;
         float scale = Overlay.UiScale;
         // The bouncing pointer over the place counts as the place: either in view and the arrow has nothing to add.
         if (OnScreen(target.Position + new Vector3(0, PointerHeight, 0), camera, width, height, scale)) return;
         var at = Place(target.Position + new Vector3(0, AimHeight, 0), camera, width, height, scale);
         if (at is not (Vector2 pos, Vector2 dir)) return;
         CollectHud(world.Ui);
+        // A 3-D arrow just over the edge: the bubble stands beside it, never on it.
+        if (pointerBox is Rectangle box) hud.Add(box);
         // The disc plus its nudge toward the place.
         pos = Clear(pos, (ArrowRadius + 12f) * scale, hud, width, height);
         Shown = pos;

@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace Loomstack.Render;
 
-/// <summary>Screen-space drawing on top of the scene: world labels, the floating joystick, the pause menu.</summary>
+/// <summary>Screen-space drawing on top of the scene: world labels and the floating joystick.</summary>
 public sealed class Overlay
 {
     public static readonly Color Ink = new(38, 44, 58, 255);
@@ -12,11 +12,6 @@ public sealed class Overlay
     public static readonly Color Accent = new(255, 176, 46, 255);
 
     private readonly FontSet fonts;
-    private readonly TextRun paused = new TextRun().Set("Paused");
-    private readonly TextRun resume = new TextRun().Set("Resume");
-    private readonly TextRun quit = new TextRun().Set("Quit");
-    private readonly TextRun settings = new TextRun().Set("Settings");
-    private readonly TextRun hint = new TextRun().Set("Esc to resume");
 
     public Overlay(FontSet fonts) => this.fonts = fonts;
 
@@ -35,13 +30,14 @@ public sealed class Overlay
 
     /// <summary>
     /// Draws the world's labels under the HUD, sized by the same UI scale as the HUD. A label that would cover the
-    /// player fades out of the way over the frame's <paramref name="dt"/>; <paramref name="dimmed"/> (a panel is open)
+    /// player or the guide's 3-D arrow (<paramref name="pointer"/>) fades out of the way over the frame's <paramref name="dt"/>; <paramref name="dimmed"/> (a panel is open)
     /// dims them with the world.
     /// </summary>
-    public void DrawLabels(List<LabelItem> labels, Camera3D camera, Vector3? player, bool dimmed, float dt)
+    public void DrawLabels(List<LabelItem> labels, Camera3D camera, Vector3? player, bool dimmed, float dt, float scale = 1f,
+        Rectangle? pointer = null)
     {
         var forward = Vector3.Normalize(camera.Target - camera.Position);
-        float k = UiScale;
+        float k = UiScale * scale;
         dt = Math.Clamp(dt, 0f, 0.1f);
         var playerBox = player is Vector3 pp ? PlayerBox(pp, camera) : (Rectangle?)null;
         for (int i = 0; i < labels.Count; i++)
@@ -64,6 +60,8 @@ public sealed class Overlay
             var rect = new Rectangle(topLeft.X - padX, topLeft.Y - padY, ext.X + padX * 2, ext.Y + padY * 2);
             // The player's own count rides over the player: it is never in the player's way.
             bool covers = playerBox is Rectangle pb && Raylib.CheckCollisionRecs(rect, pb) && !OnPlayer(item.Object);
+            // Nor does a label cover the guide's arrow (a station's counter would hide its tip).
+            covers |= pointer is Rectangle ab && Raylib.CheckCollisionRecs(rect, ab);
             state.LabelFade = Approach(state.LabelFade, covers ? OverPlayerFade : 1f, dt * 6f);
             var c = item.Label.Color;
             float alpha = Math.Clamp(c.A, 0, 1) * state.LabelFade * (dimmed ? UnderPanelDim : 1f);
@@ -110,49 +108,6 @@ public sealed class Overlay
         Raylib.DrawCircleV(knob, 30f * k, new Color(255, 255, 255, 110));
         Raylib.DrawRing(knob, 27f * k, 30f * k, 0, 360, 32, new Color(255, 255, 255, 220));
     }
-
-    // ------------------------------------------------------------------ pause menu
-
-    /// <summary>Draws the pause card; returns 1 for resume, 2 for quit, 3 for settings when chosen this frame.</summary>
-    public int DrawPauseMenu(ref int focus, bool clicked)
-    {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        float s = UiScale;
-        Raylib.DrawRectangle(0, 0, w, h, new Color(20, 26, 38, 120));
-        var card = new Rectangle(w / 2f - 200 * s, h / 2f - 201 * s, 400 * s, 402 * s);
-        Raylib.DrawRectangleRounded(card with { Y = card.Y + 6 * s }, 0.12f, 12, new Color(0, 0, 0, 60));
-        Raylib.DrawRectangleRounded(card, 0.12f, 12, Card);
-        DrawCentered(paused, new Vector2(w / 2f, card.Y + 52 * s), 44 * s, Ink);
-
-        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.W) || Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp)) focus = Math.Max(0, focus - 1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.S) || Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown)) focus = Math.Min(2, focus + 1);
-
-        int chosen = 0;
-        var mouse = Raylib.GetMousePosition();
-        for (int i = 0; i < 3; i++)
-        {
-            var b = new Rectangle(w / 2f - 150 * s, card.Y + (110 + i * 82) * s, 300 * s, 64 * s);
-            bool hover = Raylib.CheckCollisionPointRec(mouse, b);
-            if (hover && Raylib.GetMouseDelta() != Vector2.Zero) focus = i;
-            bool focused = focus == i;
-            var fill = i == 0 ? Accent : new Color(232, 236, 242, 255);
-            if (focused)
-            {
-                var ring = new Rectangle(b.X - 5 * s, b.Y - 5 * s, b.Width + 10 * s, b.Height + 10 * s);
-                Raylib.DrawRectangleRounded(ring, 0.5f, 12, new Color(70, 150, 255, 255));
-            }
-            Raylib.DrawRectangleRounded(b with { Y = b.Y + 4 * s }, 0.5f, 12, new Color(0, 0, 0, 40));
-            Raylib.DrawRectangleRounded(b, 0.5f, 12, fill);
-            DrawCentered(i == 0 ? resume : i == 1 ? settings : quit, new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2), 30 * s, Ink);
-            if (hover && clicked) chosen = Choice(i);
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)) chosen = Choice(focus);
-        DrawCentered(hint, new Vector2(w / 2f, card.Y + card.Height - 26 * s), 20 * s, new Color(120, 128, 140, 255));
-        return chosen;
-    }
-
-    // Rows top to bottom are resume, settings, quit; the answers keep their old numbers.
-    private static int Choice(int row) => row switch { 0 => 1, 1 => 3, _ => 2 };
 
     public void DrawCentered(TextRun run, Vector2 center, float size, Color color)
     {

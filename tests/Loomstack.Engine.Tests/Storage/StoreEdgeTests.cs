@@ -154,6 +154,10 @@ public sealed partial class StoreEdgeTests : IDisposable
         var store = Open(new BlockedMoves(folder.Main));
         Assert.Equal(StoreSource.Backup, store.LoadedFrom);
         store.SetInt("Money", 999);
+        // Every way the game saves: a purchase at once, the frames, a focus loss, the quit.
+        store.WriteNow();
+        store.Settle();
+        Assert.Equal(damaged, File.ReadAllBytes(folder.Main));
         for (int i = 0; i < 30; i++) store.Tick(i);
         store.Flush();
         store.FlushAtQuit();
@@ -225,6 +229,52 @@ public sealed partial class StoreEdgeTests : IDisposable
         var writable = Open();
         Assert.Equal(555, writable.GetInt("Money"));
         Assert.Equal(555, MoneyIn(folder.Main));
+    }
+
+    [Theory]
+    [InlineData("busy")]
+    [InlineData("denied")]
+    public void A_cut_off_temporary_file_that_cannot_be_deleted_does_not_stop_the_start(string error)
+    {
+        WriteGoodPair();
+        File.WriteAllBytes(folder.Temp, File.ReadAllBytes(folder.Main)[..20]);
+        var files = new FaultyFiles
+        {
+            Fail = op => op != "delete" ? null
+                : error == "busy" ? new IOException("Device or resource busy", 16) : new UnauthorizedAccessException("Access to the path is denied"),
+        };
+
+        var store = Open(files);
+
+        Assert.Equal(StoreSource.Main, store.LoadedFrom);
+        Assert.Equal(250, store.GetInt("Money"));
+        // The next save writes over it.
+        store.SetInt("Money", 260);
+        store.Flush();
+        Assert.Equal(260, MoneyIn(folder.Main));
+        Assert.False(File.Exists(folder.Temp));
+    }
+
+    [Fact]
+    public void A_file_from_a_newer_version_is_kept_aside_as_such_and_the_backup_loads()
+    {
+        WriteGoodPair();
+        var newer = File.ReadAllBytes(folder.Main);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(newer.AsSpan(4), StoreFormat.Version + 1);
+        System.Security.Cryptography.SHA256.HashData(newer.AsSpan(0, newer.Length - 32), newer.AsSpan(newer.Length - 32));
+        File.WriteAllBytes(folder.Main, newer);
+
+        var store = Open();
+
+        Assert.Equal(StoreSource.Backup, store.LoadedFrom);
+        Assert.Equal(100, store.GetInt("Money"));
+        // Not damaged: kept whole under its own name, for that version to find.
+        Assert.Empty(folder.DamagedFiles());
+        var kept = Assert.Single(Directory.GetFiles(folder.Path, "*.newer-*"));
+        Assert.Equal(newer, File.ReadAllBytes(kept));
+        var line = Assert.Single(log.Errors);
+        Assert.Contains($"newer version of the game, format {StoreFormat.Version + 1}", line, StringComparison.Ordinal);
+        Assert.Contains(kept, line, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -44,6 +44,24 @@ public class StoreFormatTests
         Assert.Empty(read);
     }
 
+    /// <summary>The store tells a change from a rewrite by the bytes: the same content always makes the same file.</summary>
+    [Fact]
+    public void The_same_content_encodes_to_the_same_bytes_whatever_the_order_it_was_made_in()
+    {
+        var entries = Awkward();
+        var reversed = new Dictionary<string, StoreValue>(StringComparer.Ordinal);
+        foreach (var pair in entries.Reverse()) reversed[pair.Key] = pair.Value;
+        var churned = new Dictionary<string, StoreValue>(entries, StringComparer.Ordinal);
+        churned.Remove("Money");
+        churned.Remove("yen");
+        churned["yen"] = entries["yen"];
+        churned["Money"] = entries["Money"];
+
+        var bytes = StoreFormat.Write(entries);
+        Assert.Equal(bytes, StoreFormat.Write(reversed));
+        Assert.Equal(bytes, StoreFormat.Write(churned));
+    }
+
     [Fact]
     public void Every_truncation_is_rejected_without_throwing()
     {
@@ -170,7 +188,50 @@ public class StoreFormatBodyTests
         { "stray bytes", Signed(I32(1), Int, Str("a"), I32(1), new byte[3]), "there are stray bytes after the entries" },
         { "unknown kind", Signed(I32(1), new byte[] { 9 }, Str("a"), I32(1)), "unknown value type 9" },
         { "entry cut off", Signed(I32(1)), "the entry count is wrong" },
+        // A count the bytes could hold, but the entries end early.
+        { "entry cut off after a whole one", Signed(I32(3), Int, Str("abcdefghij"), I32(1)), "an entry is cut off" },
+        { "key length cut off", Signed(I32(3), Int, Str("abcdefghij"), I32(1), Int, new byte[2]), "a key is cut off" },
+        { "key a little longer than the rest", Signed(I32(1), Int, I32(10), new byte[8]), "a key is cut off" },
+        { "string value a little longer than the rest", Signed(I32(1), new[] { (byte)StoreValueKind.String }, Str("a"), I32(7), new byte[8]), "a value is cut off" },
     };
+
+    /// <summary>A file with a valid checksum whose count or length is far beyond its bytes costs nothing to refuse.</summary>
+    public static TheoryData<string, byte[]> Oversized() => new()
+    {
+        { "count", Signed(I32(800_000), new byte[100_000]) },
+        { "key length", Signed(I32(1), Int, I32(1_000_000), new byte[600_000]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void A_count_or_length_beyond_the_file_is_refused_before_anything_is_allocated(string what, byte[] file)
+    {
+        StoreFormat.TryRead(file, out _); // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var read = StoreFormat.TryRead(file, out string problem);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(read == null, what + " was accepted");
+        Assert.NotEmpty(problem);
+        Assert.True(allocated < 64 * 1024, $"refusing a lying {what} allocated {allocated} bytes");
+    }
+
+    /// <summary>The same lies reach the store: it refuses the file, sets it aside and loads the backup, and never throws.</summary>
+    [Theory]
+    [MemberData(nameof(Lies))]
+    public void The_store_refuses_a_checksummed_file_that_lies_and_loads_the_backup(string what, byte[] file, string reason)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder.Backup, StoreFormat.Write(new Dictionary<string, StoreValue> { ["Money"] = StoreValue.OfInt(100) }));
+        File.WriteAllBytes(folder.Main, file);
+        var log = new RecordingLog();
+
+        var store = new FileStore(folder.Path, log);
+
+        Assert.True(store.LoadedFrom == StoreSource.Backup, what);
+        Assert.Equal(100, store.GetInt("Money"));
+        Assert.Equal(file, File.ReadAllBytes(Assert.Single(folder.DamagedFiles())));
+        Assert.Contains(reason, Assert.Single(log.Errors), StringComparison.Ordinal);
+    }
 
     [Theory]
     [MemberData(nameof(Lies))]

@@ -252,3 +252,39 @@ public sealed class TutorialTests
         Assert.Equal(TutorialStep.BuyCutter, again.Tutorial.Step);
     }
 }
+
+public sealed class TutorialPointerTests
+{
+    [Fact]
+    public void The_arrow_rises_clear_of_a_player_walking_under_it_and_settles_back_when_they_go()
+    {
+        var world = new World();
+        var pointer = world.Create("Pointer", null, active: false);
+        pointer.Position = new Vector3(5, 0, 5);
+        var arrow = world.Create("Arrow", pointer);
+        var player = world.Create("Player");
+        player.Position = new Vector3(-10, 0, 0);
+        pointer.Add(new TutorialPointer { Arrow = arrow, Player = player });
+        pointer.SetActive(true);
+
+        float Lowest(double seconds)
+        {
+            float low = float.MaxValue;
+            for (int i = 0; i < seconds * 60; i++)
+            {
+                world.RunFrames(1);
+                low = MathF.Min(low, arrow.LocalPosition.Y);
+            }
+            return low;
+        }
+
+        float far = Lowest(1.5);
+        player.Position = pointer.Position + new Vector3(0.3f, 0, 0);
+        Lowest(1);
+        float near = Lowest(1.5);
+        Assert.True(near > far + 1.2f, $"under the player the arrow's lowest point is {near}, alone {far}");
+        player.Position = new Vector3(-10, 0, 0);
+        Lowest(1.5);
+        Assert.Equal(far, Lowest(1.5), 1);
+    }
+}

@@ -79,26 +79,26 @@ public class TuningTests
         var data = new TheoryData<string, int>();
         foreach (var c in Tuning.Cutters.Where(c => !c.StartsBought)) data.Add(c.Name, c.Price);
         foreach (var m in Tuning.Machines.Where(m => !m.StartsBought)) data.Add(m.Name, m.Price);
-        foreach (var m in Tuning.WingMachines.Concat(Tuning.WorkshopMachines).Where(m => !m.StartsBought)) data.Add(m.Name, m.Price);
-        foreach (var c in Tuning.WorkshopCutters.Where(c => !c.StartsBought)) data.Add(c.Name, c.Price);
+        foreach (var m in Tuning.WingMachines.Concat(Tuning.WorkroomMachines).Where(m => !m.StartsBought)) data.Add(m.Name, m.Price);
+        foreach (var c in Tuning.WorkroomCutters.Where(c => !c.StartsBought)) data.Add(c.Name, c.Price);
         data.Add("Area 2", Tuning.AnnexPrice);
         data.Add("Area 3", Tuning.WingPrice);
-        data.Add("Area 4", Tuning.WorkshopPrice);
+        data.Add("Area 4", Tuning.WorkroomPrice);
         foreach (var w in AllWorkers) data.Add(w.Name, w.Price);
         for (int i = 0; i < Tuning.CutterUpgradePrices.Count; i++) data.Add("Cutter upgrade " + (i + 1), Tuning.CutterUpgradePrices[i]);
-        for (int i = 0; i < Tuning.WorkshopUpgradePrices.Count; i++) data.Add("Workshop cutter upgrade " + (i + 1), Tuning.WorkshopUpgradePrices[i]);
+        for (int i = 0; i < Tuning.WorkroomUpgradePrices.Count; i++) data.Add("Workroom cutter upgrade " + (i + 1), Tuning.WorkroomUpgradePrices[i]);
         data.Add("Stacking upgrade", Tuning.StackingUpgradePrice);
         return data;
     }
 
     private static IEnumerable<WorkerPlan> AllWorkers =>
-        Tuning.Workers.Append(Tuning.AnnexWorker).Concat(Tuning.WingWorkers).Concat(Tuning.WorkshopWorkers);
+        Tuning.Workers.Append(Tuning.AnnexWorker).Concat(Tuning.WingWorkers).Concat(Tuning.WorkroomWorkers);
 
     private static IEnumerable<StationPlan<CutterSetup>> AllCutters =>
-        Tuning.Cutters.Append(Tuning.AnnexCutter).Append(Tuning.WingCutter).Concat(Tuning.WorkshopCutters);
+        Tuning.Cutters.Append(Tuning.AnnexCutter).Append(Tuning.WingCutter).Concat(Tuning.WorkroomCutters);
 
     private static IEnumerable<StationPlan<MachineSetup>> AllMachines =>
-        Tuning.Machines.Concat(Tuning.AnnexMachines).Concat(Tuning.WingMachines).Concat(Tuning.WorkshopMachines);
+        Tuning.Machines.Concat(Tuning.AnnexMachines).Concat(Tuning.WingMachines).Concat(Tuning.WorkroomMachines);
 
     [Theory]
     [MemberData(nameof(Prices))]

@@ -22,7 +22,7 @@ public sealed partial class EconomyLevelTests
     public void Every_stations_grid_has_room_for_its_top_level()
     {
         var scene = OpenEverythingBought();
-        // The workshop opens two purchases deep (the wing, then its own): its stations restore a few frames in.
+        // The workroom opens two purchases deep (the wing, then its own): its stations restore a few frames in.
         scene.World.RunFrames(30);
         foreach (var c in scene.Cutters.Concat(scene.Bonus.Cutters))
         {
@@ -83,7 +83,7 @@ public sealed partial class EconomyLevelTests
                 .Where(z => !z.IsPurchased).Select(z => z.Object.Name)));
         Assert.InRange(Reached("tutorial-done"), 1, 5 * 60);
         Assert.InRange(Reached("factory-complete"), 2 * 3600, 3 * 3600);
-        foreach (var name in new[] { "first-purchase", "first-worker", "first-upgrade", "annex", "wing", "workshop", "first-vip", "all-areas", "all-workers", "all-stations" })
+        foreach (var name in new[] { "first-purchase", "first-worker", "first-upgrade", "annex", "wing", "workroom", "first-vip", "all-areas", "all-workers", "all-stations" })
             Assert.True(Reached(name) > 0, name + " was never reached");
         Assert.True(milestones.LongestQuiet < 5 * 60, $"{milestones.LongestQuiet:0} s passed without income or a purchase");
         // A purchase at least every three minutes in the first hour, every five after, up to the end.

@@ -104,6 +104,7 @@ public class PayDwellTests
         Assert.Equal("Sewing Machine 3", titles["Sewing Machine 3 Zone"]);
         Assert.Equal("Annex", titles["Area 2 Zone"]);
         Assert.Equal("Wing", titles["Area 3 Zone"]);
+        Assert.Equal("Workroom", titles["Area 4 Zone"]);
         Assert.Equal("Packing Station", titles["Packing Station Zone"]);
         Assert.Equal("Cutter 1: faster", titles["Cloth Cutter 1 Upgrade 1"]);
     }
