@@ -312,7 +312,7 @@ public static class Tuning
     public const int VipTopTier = 5;
     private static readonly int[] VipExtraGarments = { 0, 0, 5, 5, 10, 15 };
     // Multiples of the floor's note, so every balance stays a whole number of notes.
-    private static readonly int[] VipNoteValues = { 10, 10, 20, 30, 40, 50 };
+    private static readonly int[] VipNoteValues = { 10, 20, 20, 30, 40, 50 };
 
     public static int VipExtraPerLine(int tier) => VipExtraGarments[Math.Clamp(tier, 0, VipTopTier)];
     public static int VipNoteValue(int tier) => VipNoteValues[Math.Clamp(tier, 0, VipTopTier)];
