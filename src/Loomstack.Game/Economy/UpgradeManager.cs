@@ -75,7 +75,7 @@ public sealed class UpgradeManager : Component
     {
         if (resolved) return;
         var services = GameServices.Of(World);
-        ledger = GameServices.Need(this, services.Ledger);
+        ledger = GameServices.NeedLedger(this);
         director = services.Director;
         resolved = true;
     }
