@@ -191,7 +191,14 @@ public sealed class KillTests : IDisposable
         {
             if (key == SaveKeys.PurchaseMoney("Area 3", plan.Name)) return plan.Price;
         }
-        if (key == SaveKeys.PurchaseMoney("Area 2", Tuning.AnnexWorker.Name)) return Tuning.AnnexWorker.Price;
+        foreach (var worker in Tuning.AnnexWorkers)
+        {
+            if (key == SaveKeys.PurchaseMoney("Area 2", worker.Name)) return worker.Price;
+        }
+        foreach (var plan in Tuning.AnnexMachines)
+        {
+            if (key == SaveKeys.PurchaseMoney("Area 2", plan.Name)) return plan.Price;
+        }
         foreach (var worker in Tuning.WingWorkers)
         {
             if (key == SaveKeys.PurchaseMoney("Area 3", worker.Name)) return worker.Price;
