@@ -199,10 +199,6 @@ public sealed class KillTests : IDisposable
         {
             if (key == SaveKeys.PurchaseMoney("Area 2", worker.Name)) return worker.Price;
         }
-        foreach (var plan in Tuning.AnnexMachines)
-        {
-            if (key == SaveKeys.PurchaseMoney("Area 2", plan.Name)) return plan.Price;
-        }
         foreach (var worker in Tuning.WingWorkers)
         {
             if (key == SaveKeys.PurchaseMoney("Area 3", worker.Name)) return worker.Price;
