@@ -187,11 +187,18 @@ public sealed class KillTests : IDisposable
         }
         if (key == SaveKeys.PurchaseMoney("Hall", "Area 2")) return Tuning.AnnexPrice;
         if (key == SaveKeys.PurchaseMoney("Hall", "Area 3")) return Tuning.WingPrice;
+        foreach (var plan in Tuning.AnnexMachines)
+        {
+            if (key == SaveKeys.PurchaseMoney("Area 2", plan.Name)) return plan.Price;
+        }
         foreach (var plan in Tuning.WingMachines)
         {
             if (key == SaveKeys.PurchaseMoney("Area 3", plan.Name)) return plan.Price;
         }
-        if (key == SaveKeys.PurchaseMoney("Area 2", Tuning.AnnexWorker.Name)) return Tuning.AnnexWorker.Price;
+        foreach (var worker in Tuning.AnnexWorkers)
+        {
+            if (key == SaveKeys.PurchaseMoney("Area 2", worker.Name)) return worker.Price;
+        }
         foreach (var worker in Tuning.WingWorkers)
         {
             if (key == SaveKeys.PurchaseMoney("Area 3", worker.Name)) return worker.Price;

@@ -349,7 +349,7 @@ public static class Tuning
     /// Workers hired inside an area, for that area's own stations (and the hall's packing station and truck); their
     /// zones show once the area is bought.
     /// </summary>
-    public static readonly WorkerPlan AnnexWorker = new("Worker 5", new Vector3(6.2f, 0, 13.4f), 800);
+    public static readonly IReadOnlyList<WorkerPlan> AnnexWorkers = [new("Worker 5", new Vector3(6.2f, 0, 13.4f), 800), new("Worker 12", new Vector3(3.4f, 0, 13.4f), 1500)];
     public static readonly IReadOnlyList<WorkerPlan> WingWorkers = [new("Worker 6", new Vector3(19.6f, 0, -3.3f), 1100), new("Worker 9", new Vector3(16.6f, 0, -3.3f), 2500)];
     public static readonly IReadOnlyList<WorkerPlan> WorkroomWorkers =
     [

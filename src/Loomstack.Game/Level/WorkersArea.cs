@@ -33,7 +33,10 @@ public static class WorkersArea
         for (int i = 0; i < Tuning.Workers.Count; i++) Hire(world, scene, area, Tuning.Workers[i], setup, area, i);
         // Each bought area has a worker of its own for its stations; its zone stands in the area.
         int n = Tuning.Workers.Count;
-        if (scene.Annex != null) Hire(world, scene, area, Tuning.AnnexWorker, For(setup, scene.Annex, scene), scene.Annex, n++);
+        if (scene.Annex != null)
+        {
+            foreach (var plan in Tuning.AnnexWorkers) Hire(world, scene, area, plan, For(setup, scene.Annex, scene), scene.Annex, n++);
+        }
         if (scene.Wing != null)
         {
             foreach (var plan in Tuning.WingWorkers) Hire(world, scene, area, plan, For(setup, scene.Wing, scene), scene.Wing, n++);

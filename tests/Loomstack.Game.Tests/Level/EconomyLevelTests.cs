@@ -92,7 +92,7 @@ public class TuningTests
     }
 
     private static IEnumerable<WorkerPlan> AllWorkers =>
-        Tuning.Workers.Append(Tuning.AnnexWorker).Concat(Tuning.WingWorkers).Concat(Tuning.WorkroomWorkers);
+        Tuning.Workers.Concat(Tuning.AnnexWorkers).Concat(Tuning.WingWorkers).Concat(Tuning.WorkroomWorkers);
 
     private static IEnumerable<StationPlan<CutterSetup>> AllCutters =>
         Tuning.Cutters.Append(Tuning.AnnexCutter).Append(Tuning.WingCutter).Concat(Tuning.WorkroomCutters);
