@@ -63,6 +63,7 @@ public static class StoreLagRun
             int worstFrame = 0;
             string worstKey = "";
             double worstBalance = 0;
+            int balanceOver = 0;
             for (int f = 0; f < total; f++)
             {
                 if (speed > 0)
@@ -107,7 +108,7 @@ public static class StoreLagRun
                     }
                 }
 
-                double lag = 0;
+                double lag = 0, balanceLag = 0;
                 string lagKey = "";
                 foreach (var (key, value) in store.Entries)
                 {
@@ -122,13 +123,16 @@ public static class StoreLagRun
                         : disk.ContainsKey(key) ? Math.Max(diskWrittenAt, list[0].At) : list[0].At;
                     // What came before the disk's value is saved: forget it.
                     if (i > 0) list.RemoveRange(0, i);
-                    if (key == SaveKeys.Money) worstBalance = Math.Max(worstBalance, now - since);
+                    if (key == SaveKeys.Money) balanceLag = now - since;
                     if (now - since > lag)
                     {
                         lag = now - since;
                         lagKey = key;
                     }
                 }
+                worstBalance = Math.Max(worstBalance, balanceLag);
+                // Over a second of play behind (at N times the clock, a tenth of a second of it is N tenths of play).
+                if (balanceLag * Math.Max(1, speed) > 1.0) balanceOver++;
                 lags[f] = (float)lag;
                 if (lag > 1.0) over++;
                 if (lag > worst)
@@ -147,7 +151,7 @@ public static class StoreLagRun
             Console.WriteLine(string.Create(c, $"  lag behind memory: median {Pick(lags, 0.5):0.000} s, p99 {Pick(lags, 0.99):0.000} s, p99.99 {Pick(lags, 0.9999):0.000} s, max {worst:0.000} s (frame {worstFrame}, key '{worstKey}')"));
             Console.WriteLine(string.Create(c, $"  frames over 1.0 s behind: {over}"));
             string inPlay = speed > 0 ? string.Create(c, $" ({worstBalance * speed:0.000} s of play)") : "";
-            Console.WriteLine(string.Create(c, $"  the balance alone: max {worstBalance:0.000} s behind{inPlay}"));
+            Console.WriteLine(string.Create(c, $"  the balance alone: max {worstBalance:0.000} s behind{inPlay}; frames over 1.0 s of play behind: {balanceOver}"));
             if (speed > 0)
                 Console.WriteLine(string.Create(c, $"  in seconds of play: p99 {Pick(lags, 0.99) * speed:0.000} s, max {worst * speed:0.000} s"));
             if (log.Errors > 0) Console.WriteLine($"  errors logged: {log.Errors}");

@@ -171,6 +171,8 @@ public sealed partial class GameHost
             return 1;
         }
         var renderer = new SceneRenderer();
+        // The driver's code for each pass is built while the level may still be building.
+        renderer.Warm();
         ButtonEvents.Install();
         var platform = building.GetAwaiter().GetResult();
         world.MakeCurrent();

@@ -187,6 +187,10 @@ public sealed class KillTests : IDisposable
         }
         if (key == SaveKeys.PurchaseMoney("Hall", "Area 2")) return Tuning.AnnexPrice;
         if (key == SaveKeys.PurchaseMoney("Hall", "Area 3")) return Tuning.WingPrice;
+        foreach (var plan in Tuning.AnnexMachines)
+        {
+            if (key == SaveKeys.PurchaseMoney("Area 2", plan.Name)) return plan.Price;
+        }
         foreach (var plan in Tuning.WingMachines)
         {
             if (key == SaveKeys.PurchaseMoney("Area 3", plan.Name)) return plan.Price;

@@ -103,13 +103,21 @@ public sealed class SoundSource : Component
 
     private bool playing;
     private bool paused;
-    private double clipLeft;
-    private double oneShotLeft;
+    // When the clip and the last one-shot run out, told from the clock rather than counted down every frame: a source
+    // costs nothing while it is not read. A paused clip keeps what it had left.
+    private double clipEnds;
+    private double pausedLeft;
+    private double oneShotEnds;
+
+    private double Now => Object != null ? Time.RealTime : 0;
+
+    // The clip is on: playing, paused, looping, or not run out yet.
+    private bool ClipOn => playing && (paused || Loop || Now < clipEnds);
 
     /// <summary>True while the clip plays (not paused) or a one-shot is still sounding.</summary>
-    public bool IsPlaying => (playing && !paused) || oneShotLeft > 0;
+    public bool IsPlaying => (ClipOn && !paused) || Now < oneShotEnds;
 
-    public bool IsPaused => playing && paused;
+    public bool IsPaused => ClipOn && paused;
 
     private IAudioOut Out => Services.Audio;
 
@@ -117,14 +125,14 @@ public sealed class SoundSource : Component
     {
         if (!IsActive || string.IsNullOrEmpty(clip)) return;
         Out.PlayOnce(this, clip, Volume);
-        oneShotLeft = Math.Max(oneShotLeft, Out.ClipLength(clip));
+        oneShotEnds = Math.Max(oneShotEnds, Now + Out.ClipLength(clip));
     }
 
     /// <summary>Plays the clip from the start, or resumes it when paused.</summary>
     public void Play()
     {
         if (!IsActive || string.IsNullOrEmpty(Clip)) return;
-        if (!playing || !paused) clipLeft = Out.ClipLength(Clip);
+        clipEnds = Now + (IsPaused ? pausedLeft : Out.ClipLength(Clip));
         playing = true;
         paused = false;
         Out.Play(this);
@@ -132,34 +140,24 @@ public sealed class SoundSource : Component
 
     public void Pause()
     {
-        if (!playing || paused) return;
+        if (!ClipOn || paused) return;
+        pausedLeft = clipEnds - Now;
         paused = true;
         Out.Pause(this);
     }
 
     public void Stop()
     {
-        bool was = playing || oneShotLeft > 0;
+        bool was = ClipOn || Now < oneShotEnds;
         playing = false;
         paused = false;
-        oneShotLeft = 0;
+        oneShotEnds = 0;
         if (was) Out.Stop(this);
     }
 
     protected internal override void OnActivated()
     {
         if (PlayOnActivate) Play();
-    }
-
-    protected internal override void OnTick()
-    {
-        double dt = Time.RealDelta;
-        if (oneShotLeft > 0) oneShotLeft -= dt;
-        if (playing && !paused && !Loop)
-        {
-            clipLeft -= dt;
-            if (clipLeft <= 0) playing = false;
-        }
     }
 
     protected internal override void OnDeactivated() => Stop();

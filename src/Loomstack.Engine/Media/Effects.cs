@@ -14,30 +14,25 @@ public sealed class ParticleEffect : Component
 
     public Rgba Color = Rgba.White;
 
-    private double playedFor;
+    private bool playing;
+    private double startedAt;
 
-    public bool IsPlaying { get; private set; }
+    // Told from the clock, not counted down every frame: an effect costs nothing while it is not read.
+    public bool IsPlaying => playing && (Looping || Object == null || Time.GameTime - startedAt < Duration);
 
     /// <summary>Goes up by one at every <see cref="Play"/>, so the host can restart a burst.</summary>
     public int PlayCount { get; private set; }
 
     public void Play()
     {
-        IsPlaying = true;
-        playedFor = 0;
+        playing = true;
+        startedAt = Object != null ? Time.GameTime : 0;
         PlayCount++;
     }
 
-    public void Stop() => IsPlaying = false;
+    public void Stop() => playing = false;
 
-    protected internal override void OnTick()
-    {
-        if (!IsPlaying || Looping) return;
-        playedFor += Time.Delta;
-        if (playedFor >= Duration) IsPlaying = false;
-    }
-
-    protected internal override void OnDeactivated() => IsPlaying = false;
+    protected internal override void OnDeactivated() => playing = false;
 }
 
 /// <summary>Named boolean parameters of a character's animation ("Sleep", "Walk", "Carry"); the host animates from them.</summary>

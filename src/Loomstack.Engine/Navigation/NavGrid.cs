@@ -507,7 +507,8 @@ public sealed class NavGrid
 
     private void Push(int cell, float f)
     {
-        if (heapCount == heap.Length) Array.Resize(ref heap, heap.Length * 2);
+        // One slot to spare past the last item: the sift-down reads a right child there without a branch.
+        if (heapCount + 2 > heap.Length) Array.Resize(ref heap, heap.Length * 2);
         ref HeapItem h = ref MemoryMarshal.GetArrayDataReference(heap);
         int i = heapCount++;
         while (i > 0)
@@ -532,9 +533,8 @@ public sealed class NavGrid
         {
             int l = 2 * i + 1;
             if (l >= count) break;
-            int r = l + 1;
-            float fl = Unsafe.Add(ref h, l).F;
-            int m = r < count && Unsafe.Add(ref h, r).F < fl ? r : l;
+            // The smaller child, chosen without a jump (ties and a missing right child take the left).
+            int m = l + ((l + 1 < count) & (Unsafe.Add(ref h, l + 1).F < Unsafe.Add(ref h, l).F) ? 1 : 0);
             ref HeapItem child = ref Unsafe.Add(ref h, m);
             if (child.F >= last.F) break;
             Unsafe.Add(ref h, i) = child;

@@ -20,8 +20,11 @@ public sealed class PlayerMover : BodyMover
     /// <summary>How fast the walk reaches its speed and stops again, units per second squared.</summary>
     public float Acceleration = 60f;
 
-    /// <summary>How fast the walk stops once the wish is let go, units per second squared: within one step at any
-    /// walking speed, so a short tap moves the player only while it is held.</summary>
+    /// <summary>
+    /// How fast the walk stops once a player lets go, units per second squared: within one step at any walking speed,
+    /// so a short tap moves the player only while it is held. A scripted controller (<see cref="InputState.Scripted"/>)
+    /// eases to a stop at <see cref="Acceleration"/> instead: its routes are timed on that glide.
+    /// </summary>
     public float Braking = 1000f;
 
     /// <summary>Wishes shorter than this count as standing still (stick drift).</summary>
@@ -61,10 +64,11 @@ public sealed class PlayerMover : BodyMover
         var wish = Wish();
         body.SlideAroundCorners = true;
         wishing = wish != Vector3.Zero;
-        if (wishedLastFrame && !wishing) StopWhereSeen(body);
+        bool player = !World.Input.Scripted;
+        if (player && wishedLastFrame && !wishing) StopWhereSeen(body);
         var v = body.Velocity;
         var flat = new Vector3(v.X, 0, v.Z);
-        flat = MathX.MoveTowards(flat, wish, (wishing ? Acceleration : Braking) * dt);
+        flat = MathX.MoveTowards(flat, wish, (wishing || !player ? Acceleration : Braking) * dt);
         body.Velocity = new Vector3(flat.X, 0, flat.Z);
         if (wishing) FaceToward(wish);
     }
@@ -75,7 +79,7 @@ public sealed class PlayerMover : BodyMover
         bool now = Wish() != Vector3.Zero;
         bool letGo = wishedLastFrame && !now;
         wishedLastFrame = now;
-        if (letGo && Body is { } body) StopWhereSeen(body);
+        if (letGo && !World.Input.Scripted && Body is { } body) StopWhereSeen(body);
     }
 
     // Let go: the body stops where the player sees it, not where the physics had already carried it (up to a step

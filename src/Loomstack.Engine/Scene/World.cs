@@ -51,6 +51,8 @@ public sealed partial class World
     // A component on the tick list stopped, or one was removed: the lists shed them at the next commit.
     private bool tickLeavers;
     private bool componentsRemoved;
+    // A component became due for its first-frame call since the last ones were made.
+    private bool beginsDue;
 
     public World(Services? services = null)
     {
@@ -199,6 +201,7 @@ public sealed partial class World
     {
         ComponentsVersion++;
         c.State = c.Begun ? ComponentState.Running : ComponentState.Pending;
+        if (!c.Begun) beginsDue = true;
         if (!c.Begun && !c.InBeginList)
         {
             c.InBeginList = true;
@@ -524,6 +527,10 @@ public sealed partial class World
 
     private void RunBegins()
     {
+        // Pooled copies switched off before their first frame wait on the list for good; walking them every frame
+        // for nothing to begin was a good part of a frame.
+        if (!beginsDue) return;
+        beginsDue = false;
         if (pendingBegin.Count == 0) return;
         // Only those pending at this point begin now; components created during these calls begin next frame.
         beginNow.Clear();

@@ -68,6 +68,7 @@ public static class CarrierBuilder
         grid.Total = load.Notes;
         grid.Create();
         pd.MoneyPos = grid;
+        pd.ReserveNotes(load.Notes);
         return pd;
     }
 

@@ -147,6 +147,13 @@ public sealed partial class PickDrop : Component
 
     private readonly List<int> noteValues = new(64);
 
+    /// <summary>Room for <paramref name="notes"/> notes on the back, so a full back of them grows no list in play.</summary>
+    internal void ReserveNotes(int notes)
+    {
+        MoneyPicked.EnsureCapacity(notes);
+        noteValues.EnsureCapacity(notes);
+    }
+
     /// <summary>What the notes on the back are worth together.</summary>
     public int CarriedMoney { get; private set; }
 

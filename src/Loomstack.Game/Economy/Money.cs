@@ -307,7 +307,7 @@ public sealed class Money : Component
     {
         if (resolved) return;
         var services = GameServices.Of(World);
-        ledger = GameServices.Need(this, services.Ledger);
+        ledger = GameServices.NeedLedger(this);
         wallet = GameServices.Need(this, services.Wallet);
         haptics = services.Haptics;
         resolved = true;

@@ -28,10 +28,10 @@ public sealed class PadDisplay : Component
 
     public Rgba Affordable = Rgba.White;
 
-    public Rgba Unaffordable = Rgba.FromHex(0x9EA3AB);
+    public Rgba Unaffordable = Palette.Current.Unaffordable;
 
     /// <summary>The colour of "￥15 more": warm, it asks for money rather than refusing.</summary>
-    public Rgba Shortfall = Rgba.FromHex(0xFFC94D);
+    public Rgba Shortfall = Palette.Current.Shortfall;
 
     /// <summary>How far above the price the name floats, in reference pixels.</summary>
     public const float TitleLift = 34f;

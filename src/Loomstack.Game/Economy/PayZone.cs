@@ -72,7 +72,7 @@ public abstract class PayZone : Component
     private Ledger? ledger;
 
     /// <summary>The world's ledger, found when the zone starts: a zone in a world without one fails there.</summary>
-    private protected Ledger Ledger => ledger ??= GameServices.Need(this, GameServices.Of(World).Ledger);
+    private protected Ledger Ledger => ledger ??= GameServices.NeedLedger(this);
 
     private MoneyManager? wallet;
 

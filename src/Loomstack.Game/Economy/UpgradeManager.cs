@@ -75,7 +75,7 @@ public sealed class UpgradeManager : Component
     {
         if (resolved) return;
         var services = GameServices.Of(World);
-        ledger = GameServices.Need(this, services.Ledger);
+        ledger = GameServices.NeedLedger(this);
         director = services.Director;
         resolved = true;
     }
@@ -100,7 +100,7 @@ public sealed class UpgradeManager : Component
     }
 
     /// <summary>The colour of a price the wallet cannot pay yet, and of a track at its top.</summary>
-    public Rgba Unaffordable = Rgba.FromHex(0x9EA3AB);
+    public Rgba Unaffordable = Palette.Current.Unaffordable;
 
     private Rgba capacityColor, speedColor;
     private bool colorsTaken;

@@ -20,7 +20,7 @@ public sealed class UpgradePanelDisplay : Component
     public (int Base, int Step) Rolls = Tuning.RollPile;
     public (int Base, int Step) Garments = Tuning.ShirtPile;
 
-    public Rgba GreyInk = Rgba.FromHex(0x8A909A);
+    public Rgba GreyInk = Palette.Current.GreyInk;
 
     private int shownCapacity = -1, shownSpeed = -1;
 

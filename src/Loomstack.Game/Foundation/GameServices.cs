@@ -53,6 +53,18 @@ public sealed class GameServices
     /// <summary>The world's settings store.</summary>
     public ISettingsStore Store => world.Services.Store;
 
+    /// <summary>
+    /// The world's ledger, for a component that spends or earns: it needs the wallet too, which opens the ledger
+    /// (loads the balance) when it starts; either missing fails here, naming <paramref name="owner"/>.
+    /// </summary>
+    public static Ledger NeedLedger(Component owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        var services = Of(owner.World);
+        Need(owner, services.Wallet);
+        return Need(owner, services.Ledger);
+    }
+
     /// <summary>The service <paramref name="found"/> names, or a failure that says which component went without it.</summary>
     public static T Need<T>(Component owner, T? found) where T : class
     {

@@ -119,6 +119,17 @@ public sealed record Palette
     public Rgba Check { get; init; } = Rgba.FromHex(0x3FAF5A);
     public Rgba WalletPlate { get; init; } = new(0.12f, 0.14f, 0.18f, 0.72f);
     public Rgba WalletIcon { get; init; } = Rgba.FromHex(0x5CCB72);
+    /// <summary>A price or a level the wallet cannot pay yet; "￥15 more" on a pad taking money; a button's grey label.</summary>
+    public Rgba Unaffordable { get; init; } = Rgba.FromHex(0x9EA3AB);
+    public Rgba Shortfall { get; init; } = Rgba.FromHex(0xFFC94D);
+    public Rgba GreyInk { get; init; } = Rgba.FromHex(0x8A909A);
+    /// <summary>Said when something went wrong but play goes on (a save that could not be written).</summary>
+    public Rgba Warning { get; init; } = Rgba.FromHex(0xFFB4A8);
+    /// <summary>The veil over a shop item not bought yet.</summary>
+    public Rgba LockVeil { get; init; } = new(0.12f, 0.14f, 0.2f, 0.36f);
+    /// <summary>The tutorial's pointer arrow and the marker under it.</summary>
+    public Rgba TutorialPointer { get; init; } = Rgba.FromHex(0xFF4F6D);
+    public Rgba TutorialMarker { get; init; } = Rgba.FromHex(0xFFFFFF);
 
     // ---------------------------------------------------------------- VIP orders and the bonus hall
     public Rgba VipGold { get; init; } = Rgba.FromHex(0xF3B632);

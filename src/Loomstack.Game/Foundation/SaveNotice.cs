@@ -31,7 +31,7 @@ public sealed class SaveNotice : Component
             Size = new Vector2(660, 32),
             FontSize = 22,
             Align = UiAlign.Right,
-            Color = Rgba.FromHex(0xFFB4A8),
+            Color = Palette.Current.Warning,
             Visible = false,
             Layer = -1,
         });

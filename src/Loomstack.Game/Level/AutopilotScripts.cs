@@ -119,9 +119,8 @@ public static class AutopilotScripts
              .Then(pile.Object, () => pile.Uncredited == 0, 6f);
         if (buy)
         {
-            // Once a round, when the bar is open, as a player would once the stations have tired.
-            if (scene.CoffeeBar != null) FetchCoffee(pilot, scene, scene.CoffeeBar);
-            // Spend like a player: the cheapest thing the wallet can pay off, if any, after every round.
+            // Spend like a player: the cheapest thing the wallet can pay off, if any, after every round, before the
+            // coffee walk, so money in hand never waits for a round of cups.
             var shopper = scene.Player.Find<AutopilotShopper>() ?? scene.Player.Add(new AutopilotShopper { Scene = scene });
             PayZone? chosen = null;
             pilot.ThenChoose(() =>
@@ -130,6 +129,8 @@ public static class AutopilotScripts
                     return chosen != null ? chosen.Object : scene.Player;
                 },
                 () => chosen == null ? !shopper.Busy : chosen.IsPurchased || scene.Wallet.Money <= 0, 20f);
+            // Once a round, when the bar is open, as a player would once the stations have tired.
+            if (scene.CoffeeBar != null) FetchCoffee(pilot, scene, scene.CoffeeBar);
         }
         return pilot;
     }

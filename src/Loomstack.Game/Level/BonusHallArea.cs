@@ -119,7 +119,7 @@ public static class BonusHallArea
     public const float BinDwell = 0.5f;
 
     /// <summary>
-    /// A bin pad at <paramref name="position"/>: a dark pad in front of a grey bin with a "Bin" sign, taking every
+    /// A bin pad at <paramref name="position"/>: a dark pad beside a grey bin with a "Bin" sign, taking every
     /// good the player carries.
     /// </summary>
     internal static Bin BuildBin(World world, SceneObject parent, string name, Vector3 position)
@@ -129,7 +129,8 @@ public static class BonusHallArea
         root.Position = position;
         var bin = root.Add<Bin>();
         var body = world.Create("Body", root);
-        body.LocalPosition = new Vector3(0, 0, 1.05f);
+        // Beside the pad rather than behind it: its sign never sits on the count over a player standing there.
+        body.LocalPosition = new Vector3(1.05f, 0, 0.15f);
         body.Visual = new Visual
         {
             Mesh = MeshKind.Cylinder, Size = new Vector3(0.8f, 0.9f, 0.8f), Offset = new Vector3(0, 0.45f, 0),

@@ -104,7 +104,7 @@ public static class ShopArea
             lockNode.Add(new UiImage("Veil")
             {
                 Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Size = new Vector2(size.X, ShopSlot.PreviewHeight),
-                Color = new Rgba(0.12f, 0.14f, 0.2f, 0.36f), Rounded = 18,
+                Color = Palette.Current.LockVeil, Rounded = 18,
             });
             var tag = lockNode.Add(new UiImage("Price Tag")
             {

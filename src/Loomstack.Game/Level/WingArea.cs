@@ -16,6 +16,7 @@ public static class WingArea
         var size = Tuning.WingSize;
         var (wing, zone) = FactoryLevel.BoughtRoom(scene, "Area 3", c, size, new Vector2(0.4f, 0.8f), Tuning.WingZonePosition,
             Tuning.WingPrice, scene.WingGate);
+        zone.Area = 3;
         float h = 0.9f, t = 0.4f;
         // The north wall has the gate into the workroom.
         float northZ = size.Y / 2 + t / 2, west = -size.X / 2, east = size.X / 2 + t;

@@ -16,6 +16,7 @@ public static class WorkroomArea
         var size = Tuning.WorkroomSize;
         var (room, zone) = FactoryLevel.BoughtRoom(scene, "Area 4", c, size, new Vector2(0.8f, 0.4f), Tuning.WorkroomZonePosition,
             Tuning.WorkroomPrice, scene.WorkroomGate);
+        zone.Area = 4;
         float h = 0.9f, t = 0.4f;
         FactoryLevel.Wall(room, "WallNorth", c + new Vector3(0, h / 2, size.Y / 2 + t / 2), new Vector3(size.X + 2 * t, h, t));
         FactoryLevel.Wall(room, "WallWest", c + new Vector3(-size.X / 2 - t / 2, h / 2, 0), new Vector3(t, h, size.Y));

@@ -56,7 +56,7 @@ public sealed class ThemeManager : Component
             if (!resolved)
             {
                 var services = GameServices.Of(World);
-                ledger = GameServices.Need(this, services.Ledger);
+                ledger = GameServices.NeedLedger(this);
                 director = services.Director;
                 resolved = true;
             }

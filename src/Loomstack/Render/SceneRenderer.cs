@@ -187,7 +187,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             corner.Texture.Height = drawnHeight;
             Raylib.BeginTextureMode(corner);
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(0, 0, drawnWidth, drawnHeight);
+            // A texel more than the corner is cleared: the stretch's filter reaches half a texel past its edge, which
+            // in a larger target would otherwise hold an older, larger frame.
+            Rlgl.Scissor(0, 0, Math.Min(drawnWidth + 1, targetWidth), Math.Min(drawnHeight + 1, targetHeight));
             Raylib.ClearBackground(background);
             Rlgl.DisableScissorTest();
         }
@@ -201,16 +203,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         lit = shadows ? shadowed : plain;
         Raylib.SetShaderValue(lit.Shader, lit.ViewPos, camera.Position, ShaderUniformDataType.Vec3);
-        if (shadows)
-        {
-            const int slot = 10; // above the material map slots raylib binds
-            Raylib.SetShaderValueMatrix(lit.Shader, lit.LightVP, lightVP);
-            Raylib.SetShaderValue(lit.Shader, lit.ShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
-            Rlgl.ActiveTextureSlot(slot);
-            Rlgl.EnableTexture(shadowMap.Depth.Id);
-            Raylib.SetShaderValue(lit.Shader, lit.ShadowMap, slot, ShaderUniformDataType.Int);
-            Rlgl.ActiveTextureSlot(0);
-        }
+        if (shadows) BindShadowMap(lightVP);
 
         BeginLitPass();
         // The driver shades what it has been handed while this thread sets up the rest: the pass goes to it in
@@ -234,12 +227,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         EndPass();
         DrawSilhouette(camera.Position);
         DrawTranslucent();
-        if (shadows)
-        {
-            Rlgl.ActiveTextureSlot(10);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
+        if (shadows) UnbindShadowMap();
         particles?.Draw3D(camera, textures[textures.Find("dot")]);
         Raylib.EndMode3D();
         if (!scaled)
@@ -253,8 +241,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             // with the overlay and HUD drawn after it. Sampling the target makes the driver finish the scene first,
             // so that wait comes only when the batch is flushed, after this thread has laid out the HUD.
             GpuFlush.DriverOnly();
-            // From the first texel's centre to the last's: the filter never reaches past the corner that was drawn.
-            var src = new Rectangle(0.5f, 0.5f, drawnWidth - 1, -(drawnHeight - 1));
+            var src = new Rectangle(0, 0, drawnWidth, -drawnHeight);
             var dst = new Rectangle(0, 0, screenWidth, screenHeight);
             Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0, Color.White);
         }
@@ -283,6 +270,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightCam = shadows ? LightCamera(focus) : default;
         instances.Upload(list.Stage, list.Layout(camera, screenWidth / (float)Math.Max(1, screenHeight), shadows ? lightCam : null));
         preparedLight = shadows ? DrawShadowPass(lightCam) : Matrix4x4.Identity;
+    }
+
+    private const int ShadowSlot = 10; // above the material map slots raylib binds
+
+    private void BindShadowMap(Matrix4x4 lightVP)
+    {
+        Raylib.SetShaderValueMatrix(lit.Shader, lit.LightVP, lightVP);
+        Raylib.SetShaderValue(lit.Shader, lit.ShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(shadowMap.Depth.Id);
+        Raylib.SetShaderValue(lit.Shader, lit.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static void UnbindShadowMap()
+    {
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
     }
 
     private void BeginPass(Shader shader, int locMvp)
@@ -401,6 +407,64 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>
+    /// Draws one box with every pass's shader and state (the sun's depth, lit with and without shadows, blended,
+    /// the silhouette) far out of sight in the window's back buffer, which the first frame clears. The driver builds
+    /// its code for each combination at its first draw: done here, while the level still builds on its worker, the
+    /// first frame finds it ready.
+    /// </summary>
+    public void Warm()
+    {
+        var one = Matrix4x4.Identity;
+        one.M14 = 255 + 255 * 256; // white, opaque
+        one.M24 = 1f;
+        one.M34 = 1f;
+        one.M44 = 0f;
+        warmItem[0] = one;
+        instances.Upload(warmItem, 1);
+        var key = new DrawList.BatchKey(meshes.Box, textures.White, Vector2.One, Vector2.Zero, true);
+        // A map of the same format, small: the driver's code depends on the format, not the size, and a quality
+        // without shadows then holds no map at all.
+        EnsureShadowMap(16);
+        var lightVP = shadowSampler ? DrawShadowPass(LightCamera(Vector3.Zero), warm: true) : Matrix4x4.Identity;
+        var far = new Camera3D
+        {
+            Position = new Vector3(0, 900, -900), Target = new Vector3(0, 900, -901), Up = Vector3.UnitY, FovY = 10,
+            Projection = CameraProjection.Perspective,
+        };
+        Raylib.BeginMode3D(far);
+        foreach (var program in (ReadOnlySpan<LitProgram>)[plain, shadowed])
+        {
+            lit = program;
+            if (program == shadowed) BindShadowMap(lightVP);
+            BeginLitPass();
+            UseTexture(key);
+            DrawInstances(key.Mesh, 0, 1);
+            EndPass();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            BeginLitPass();
+            UseTexture(key);
+            DrawInstances(key.Mesh, 0, 1);
+            EndPass();
+            Rlgl.EnableDepthMask();
+            if (program == shadowed) UnbindShadowMap();
+        }
+        lit = plain;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        BeginPass(silhouette, locSilhouetteMvp);
+        DrawInstances(key.Mesh, 0, 1);
+        EndPass();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        GpuFlush.DriverOnly();
+        ReleaseShadowMap();
+    }
+
+    private readonly Matrix4x4[] warmItem = new Matrix4x4[1];
+
     private Camera3D LightCamera(Vector3 focus)
     {
         const float extent = 26f;
@@ -423,7 +487,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         };
     }
 
-    private Matrix4x4 DrawShadowPass(Camera3D lightCam)
+    private Matrix4x4 DrawShadowPass(Camera3D lightCam, bool warm = false)
     {
         Raylib.BeginTextureMode(shadowMap);
         Raylib.ClearBackground(Color.White);
@@ -431,7 +495,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
         BeginPass(depth, locDepthMvp);
-        for (int i = 0; i < list.Batches.Count; i++)
+        if (warm) DrawInstances(meshes.Box, 0, 1);
+        for (int i = 0; !warm && i < list.Batches.Count; i++)
         {
             var b = list.Batches[i];
             if (b.ShadowCount > 0) DrawInstances(meshes.ShadowOf(b.Key.Mesh), b.ShadowFirst, b.ShadowCount);
@@ -445,11 +510,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void EnsureShadowMap(int size)
     {
         if (shadowMap.Id != 0 && shadowSize == size) return;
-        if (shadowMap.Id != 0)
-        {
-            Rlgl.UnloadFramebuffer(shadowMap.Id);
-            Rlgl.UnloadTexture(shadowMap.Depth.Id);
-        }
+        ReleaseShadowMap();
         shadowSize = size;
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         target.Texture.Width = size;
@@ -465,6 +526,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         shadowSampler = GlEntry.MakeShadowSampler(target.Depth.Id);
         Rlgl.DisableFramebuffer();
         shadowMap = target;
+    }
+
+    private void ReleaseShadowMap()
+    {
+        if (shadowMap.Id == 0) return;
+        Rlgl.UnloadFramebuffer(shadowMap.Id);
+        Rlgl.UnloadTexture(shadowMap.Depth.Id);
+        shadowMap = default;
+        shadowSize = 0;
     }
 
     private void EnsureTarget(int w, int h)

@@ -90,6 +90,6 @@ public class WorldServicesTests
             world.PrepareComponents();
         });
         Assert.Contains(name, failure.Message, StringComparison.Ordinal);
-        Assert.Contains(nameof(Ledger), failure.Message, StringComparison.Ordinal);
+        Assert.Contains(nameof(MoneyManager), failure.Message, StringComparison.Ordinal);
     }
 }
