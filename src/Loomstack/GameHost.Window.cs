@@ -166,7 +166,7 @@ public sealed partial class GameHost
             particles.DrawOverlay(rig.Camera, fonts);
             ap?.Charge(m, "particles");
             var pointerBox = edgeArrow.PointerBox(world, rig.Camera, sw, sh);
-            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, paused || hud.PanelOpen, dt, rig.LabelScale, pointerBox);
+            overlay.DrawLabels(renderer.Labels, rig.Camera, renderer.PlayerPosition, paused || hud.PanelOpen, dt, rig.LabelScale, pointerBox, edgeArrow.PointerPlace);
             ap?.Charge(m, "labels");
             edgeArrow.Draw(world, rig.Camera, still ? 0f : dt, sw, sh, pointerBox);
             ap?.Charge(m, "arrow");

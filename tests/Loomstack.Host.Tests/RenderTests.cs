@@ -145,3 +145,26 @@ public sealed class MeshLibraryTests
         return worst;
     }
 }
+
+public sealed class BevelDetailTests
+{
+    /// <summary>
+    /// The game's camera: 38 degrees on a 720-pixel view, about 17 units away. A station's 0.12 bevel stays round
+    /// there; a garment's stays round near, loses a step farther; a collar's thin bevel is a plain box; a quarter
+    /// render scale simplifies sooner; a scaled-up object keeps its bevel longer; without a view nothing changes.
+    /// </summary>
+    [Theory]
+    [InlineData(0.12f, 1f, 17f, 720f, DrawList.Detail.Full)]
+    [InlineData(0.066f, 1f, 10f, 720f, DrawList.Detail.Full)]
+    [InlineData(0.066f, 1f, 30f, 720f, DrawList.Detail.OneStep)]
+    [InlineData(0.03f, 1f, 17f, 720f, DrawList.Detail.OneStep)]
+    [InlineData(0.0044f, 1f, 17f, 720f, DrawList.Detail.PlainBox)]
+    [InlineData(0.03f, 1f, 17f, 180f, DrawList.Detail.PlainBox)]
+    [InlineData(0.02f, 4f, 17f, 720f, DrawList.Detail.Full)]
+    [InlineData(0.0044f, 1f, 17f, 0f, DrawList.Detail.Full)]
+    public void BevelsSimplifyWhenUnderAFewPixels(float bevel, float scale, float distance, float pixelsHigh, DrawList.Detail want)
+    {
+        var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(0, 0, distance);
+        Assert.Equal(want, DrawList.BevelDetail(bevel, world, Vector3.Zero, DrawList.PixelSpan(38f, pixelsHigh)));
+    }
+}

@@ -62,6 +62,10 @@ public abstract class BodyMover : Component
     public float TurnSpeed = 720f;
 
     private Vector3 faceDirection;
+    // The direction and rotation last found facing each other: most frames nothing turns, and two arc tangents a
+    // frame for every walker were a good part of the tick.
+    private Vector3 facedDirection;
+    private Quaternion facedRotation;
 
     /// <summary>The body this mover drives: the one on its object.</summary>
     public Body? Body => Object.Find<Body>();
@@ -91,10 +95,17 @@ public abstract class BodyMover : Component
     protected internal override void OnTick()
     {
         if (faceDirection == Vector3.Zero) return;
+        var rotation = Object.Rotation;
+        if (faceDirection == facedDirection && rotation == facedRotation) return;
         float target = MathX.YawOf(faceDirection);
-        float current = MathX.YawOf(Object.Forward);
+        float current = MathX.YawOf(Vector3.Transform(Vector3.UnitZ, rotation));
         float delta = MathX.DeltaAngle(current, target);
-        if (MathF.Abs(delta) < 0.01f) return;
+        if (MathF.Abs(delta) < 0.01f)
+        {
+            facedDirection = faceDirection;
+            facedRotation = rotation;
+            return;
+        }
         float step = TurnSpeed * Time.Delta;
         float yaw = MathF.Abs(delta) <= step ? target : current + MathF.Sign(delta) * step;
         Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);

@@ -178,7 +178,8 @@ public sealed class SceneObject
         else
         {
             if (p.worldDirty) p.RefreshWorld();
-            worldMatrix = LocalMatrix * p.worldMatrix;
+            // Most parents are groups standing at the origin: the product with them is the local matrix itself.
+            worldMatrix = p.worldMatrix.IsIdentity ? LocalMatrix : LocalMatrix * p.worldMatrix;
             worldRotation = Quaternion.Normalize(Quaternion.Concatenate(localRotation, p.worldRotation));
             worldScale = localScale * p.worldScale;
         }
@@ -195,7 +196,13 @@ public sealed class SceneObject
                 LocalPosition = value;
                 return;
             }
-            Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
+            var parent = Parent.WorldMatrix;
+            if (parent.IsIdentity)
+            {
+                LocalPosition = value;
+                return;
+            }
+            Matrix4x4.Invert(parent, out var inv);
             LocalPosition = Vector3.Transform(value, inv);
         }
     }

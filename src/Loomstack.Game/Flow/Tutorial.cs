@@ -325,10 +325,17 @@ public sealed class Tutorial : Component
         UseCamera(TutorialCamera, GameplayCamera);
     }
 
+    /// <summary>How high the arrow's tip floats over a pay pad: over the pad's name and price, which it must not hide.</summary>
+    public const float OverPadHeight = 2.9f;
+
     private void MovePointer(SceneObject? target)
     {
         if (Pointer != null && target != null)
         {
+            if (Pointer.Object.Find<TutorialPointer>() is { } motion)
+            {
+                motion.Height = target.Find<PayZone>() != null ? OverPadHeight : TutorialPointer.PlaceHeight;
+            }
             Pointer.Object.Position = target.Position;
             Pointer.Object.SetActive(true);
         }

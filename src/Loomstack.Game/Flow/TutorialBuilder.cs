@@ -16,6 +16,9 @@ public static class TutorialBuilder
     public static Rgba PointerColour => Palette.Current.TutorialPointer;
     public static Rgba MarkerColour => Palette.Current.TutorialMarker;
 
+    /// <summary>How far over the pointed place the tutorial camera looks.</summary>
+    public const float FramedHeight = 1.4f;
+
     /// <summary>The tutorial on an object of its own. Build it before any component that loads saved progress.</summary>
     public static Tutorial Create(World world)
     {
@@ -58,7 +61,10 @@ public static class TutorialBuilder
         var camObj = root.World.Create("Tutorial Camera", root);
         var cam = camObj.Add<VirtualCamera>();
         cam.Enabled = false;
-        cam.Follow = tutorial.Pointer.Object;
+        // It frames a point over the place, so the arrow bouncing there stays clear of the wallet at the top.
+        var framed = root.World.Create("Framed", tutorial.Pointer.Object);
+        framed.LocalPosition = new Vector3(0, FramedHeight, 0);
+        cam.Follow = framed;
         cam.Offset = gameplayCamera.Offset;
         cam.FieldOfView = gameplayCamera.FieldOfView;
         cam.Priority = gameplayCamera.Priority;

@@ -14,7 +14,10 @@ public sealed class TutorialPointer : Component
     public SceneObject? Ring;
 
     /// <summary>Height of the arrow's tip over the floor at the bottom of its bounce.</summary>
-    public float Height = 2.3f;
+    public float Height = PlaceHeight;
+
+    /// <summary>The tip's height over a place on the floor (a pick or drop zone).</summary>
+    public const float PlaceHeight = 2.3f;
 
     public float Bounce = 0.55f;
 

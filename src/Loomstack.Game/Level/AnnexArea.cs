@@ -22,7 +22,13 @@ public static class AnnexArea
         FactoryLevel.Wall(annex, "WallEast", Tuning.AnnexCentre + new Vector3(size.X / 2 + t / 2, h / 2, 0), new Vector3(t, h, size.Y));
 
         scene.Cutters.Add(FactoryLevel.Cutter(world, annex, Tuning.AnnexCutter));
-        foreach (var plan in Tuning.AnnexMachines) scene.Machines.Add(FactoryLevel.Machine(world, annex, plan));
+        foreach (var plan in Tuning.AnnexMachines)
+        {
+            var machine = FactoryLevel.Machine(world, annex, plan);
+            scene.Machines.Add(machine);
+            // A machine the annex does not come with is bought on a zone inside it.
+            if (!plan.StartsBought) FactoryLevel.AddPurchase(scene, plan.Name + " Zone", plan.Position, plan.Price, machine.Object, annex).Object.SetActive(true);
+        }
 
         scene.Annex = annex;
         scene.AnnexZone = zone;

@@ -49,7 +49,7 @@ public static class Tuning
         MaxLoad = Math.Max(RollPile.Base + CapacityLevels * RollPile.Step,
             Math.Max(ShirtPile.Base + CapacityLevels * ShirtPile.Step, PackPile.Base + CapacityLevels * PackPile.Step)),
         // A cup for every floor station the bar serves, with one to spare.
-        CoffeeCups = 19,
+        CoffeeCups = 20,
         Notes = 80,
     };
 
@@ -205,6 +205,8 @@ public static class Tuning
     [
         new("Sewing Machine 4", new Vector3(-1, 0, 19.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 25, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
         new("Sewing Machine 5", new Vector3(-5, 0, 19.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 15, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
+        // Bought late, where the annex has room: in front of its first machine.
+        new("Sewing Machine 13", new Vector3(-1, 0, 14.8f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 25, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3000),
     ];
 
     // ---------------------------------------------------------------- the wing (Area 3)
@@ -256,8 +258,8 @@ public static class Tuning
     [
         new("Sewing Machine 9", new Vector3(17.5f, 0, 22.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 40, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, true),
         new("Sewing Machine 10", new Vector3(17.5f, 0, 17.5f), new MachineSetup { ClothType = ClothType.Shirt, ProductValue = 30, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3000),
-        new("Sewing Machine 11", new Vector3(23, 0, 12f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 35, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3500),
-        new("Sewing Machine 12", new Vector3(17.5f, 0, 12.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 40, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 4000),
+        new("Sewing Machine 11", new Vector3(23, 0, 12f), new MachineSetup { ClothType = ClothType.Pent, ProductValue = 35, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3000),
+        new("Sewing Machine 12", new Vector3(17.5f, 0, 12.5f), new MachineSetup { ClothType = ClothType.Frock, ProductValue = 40, RollCapacity = 6, Hangers = 10, ShirtsPerRoll = 5 }, false, Price: 3000),
     ];
 
     // ---------------------------------------------------------------- the bonus hall and VIP orders
@@ -312,7 +314,7 @@ public static class Tuning
     public const int VipTopTier = 5;
     private static readonly int[] VipExtraGarments = { 0, 0, 5, 5, 10, 15 };
     // Multiples of the floor's note, so every balance stays a whole number of notes.
-    private static readonly int[] VipNoteValues = { 10, 10, 20, 30, 40, 50 };
+    private static readonly int[] VipNoteValues = { 10, 20, 20, 30, 40, 50 };
 
     public static int VipExtraPerLine(int tier) => VipExtraGarments[Math.Clamp(tier, 0, VipTopTier)];
     public static int VipNoteValue(int tier) => VipNoteValues[Math.Clamp(tier, 0, VipTopTier)];
@@ -348,11 +350,11 @@ public static class Tuning
     /// zones show once the area is bought.
     /// </summary>
     public static readonly WorkerPlan AnnexWorker = new("Worker 5", new Vector3(6.2f, 0, 13.4f), 800);
-    public static readonly IReadOnlyList<WorkerPlan> WingWorkers = [new("Worker 6", new Vector3(19.6f, 0, -3.3f), 1100), new("Worker 9", new Vector3(16.6f, 0, -3.3f), 3000)];
+    public static readonly IReadOnlyList<WorkerPlan> WingWorkers = [new("Worker 6", new Vector3(19.6f, 0, -3.3f), 1100), new("Worker 9", new Vector3(16.6f, 0, -3.3f), 2500)];
     public static readonly IReadOnlyList<WorkerPlan> WorkroomWorkers =
     [
-        new("Worker 7", new Vector3(14.2f, 0, 11.4f), 3000), new("Worker 8", new Vector3(14.2f, 0, 14.2f), 3500),
-        new("Worker 10", new Vector3(14.2f, 0, 17f), 4000), new("Worker 11", new Vector3(14.2f, 0, 19.8f), 4000),
+        new("Worker 7", new Vector3(14.2f, 0, 11.4f), 3000), new("Worker 8", new Vector3(14.2f, 0, 14.2f), 3000),
+        new("Worker 10", new Vector3(14.2f, 0, 17f), 3000), new("Worker 11", new Vector3(14.2f, 0, 19.8f), 3000),
     ];
 
     /// <summary>A worker walks a little slower than the player at level 1, and waits this long at a station.</summary>

@@ -42,7 +42,7 @@ public sealed class VipAutopilot : Component
     public const int RoundsBetweenOrders = 4;
     /// <summary>Seconds since the last purchase within which an order is taken, and the extra rounds a client waits for one.</summary>
     public const float SpentWithin = 40f;
-    public const int PatientRounds = 3;
+    public const int PatientRounds = 8;
 
     private int lastMoney;
     private double lastSpent = double.NegativeInfinity;

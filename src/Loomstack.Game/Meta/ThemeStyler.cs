@@ -22,16 +22,11 @@ public sealed class ThemeStyler : Component
     private static readonly PropertyInfo[] Colours = typeof(Palette).GetProperties(BindingFlags.Public | BindingFlags.Instance)
         .Where(p => p.PropertyType == typeof(Rgba) && p.CanRead).ToArray();
 
-    // Which palette entry each material wears, learnt the first time it is restyled and kept: two entries of one
-    // colour in one theme stay apart in the next. Materials are held weakly, so a destroyed object's go with it.
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, EntryOf> entries = new();
-    private readonly Dictionary<(float, float, float), int> firstEntry = new(Colours.Length);
+    // Each colour of the old theme stands for its palette entry: the themes never give two entries one colour in one
+    // theme and two in another, so a colour names one entry (or entries that always move together). Kept between
+    // changes: a theme bought in play fills these rather than new ones.
+    private readonly Dictionary<(float, float, float), int> entryOf = new(Colours.Length);
     private readonly HashSet<(float, float, float)> floorKeys = new(4);
-
-    private sealed class EntryOf
-    {
-        public int Entry;
-    }
 
     // Each palette's colours, read once through reflection, then only looked up.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Palette, Rgba[]> PaletteColours = new();
@@ -75,9 +70,8 @@ public sealed class ThemeStyler : Component
         Current = (uint)no < (uint)Themes.All.Length ? no : 0;
         var fromColours = ColoursOf(from.Palette);
         var toColours = ColoursOf(to.Palette);
-        // A material not seen before is known by its colour: the first entry of the old theme that has it.
-        firstEntry.Clear();
-        for (int i = 0; i < fromColours.Length; i++) firstEntry.TryAdd(Key(fromColours[i]), i);
+        entryOf.Clear();
+        for (int i = 0; i < fromColours.Length; i++) entryOf.TryAdd(Key(fromColours[i]), i);
         var floors = floorKeys;
         floors.Clear();
         floors.Add(Key(from.Palette.HallFloor));
@@ -105,22 +99,9 @@ public sealed class ThemeStyler : Component
                 m.Texture = theme.FloorTexture;
                 m.Tiling = new Vector2(v.Size.X / theme.FloorTileSize, v.Size.Z / theme.FloorTileSize);
             }
-            int entry = EntryWorn(m, key, from);
-            if (entry >= 0)
-            {
-                if (to[entry] != from[entry]) m.Color = to[entry].WithAlpha(m.Color.A);
-                if (entries.TryGetValue(m, out var known)) known.Entry = entry;
-                else entries.Add(m, new EntryOf { Entry = entry });
-            }
+            // A colour of no entry is a tint of the material's own and stays.
+            if (entryOf.TryGetValue(key, out int entry) && to[entry] != from[entry]) m.Color = to[entry].WithAlpha(m.Color.A);
         }
         for (int i = 0; i < o.ChildCount; i++) Repaint(o.GetChild(i), from, to, floors, theme);
-    }
-
-    /// <summary>The palette entry <paramref name="m"/> wears, or -1 for a colour of no entry (a tint of its own).</summary>
-    private int EntryWorn(Material m, (float, float, float) key, Rgba[] from)
-    {
-        // Known, and still in that entry's colour (nothing has tinted it since): the entry holds.
-        if (entries.TryGetValue(m, out var known) && Key(from[known.Entry]) == key) return known.Entry;
-        return firstEntry.TryGetValue(key, out int entry) ? entry : -1;
     }
 }

@@ -69,7 +69,7 @@ public sealed class DrawList
         eye = camera.Position;
         // World units a pixel spans per unit of distance from the eye (0: no level of detail).
         pixelSpan = pixelsHigh > 0 && camera.Projection == CameraProjection.Perspective
-            ? 2f * MathF.Tan(camera.FovY * MathF.PI / 360f) / pixelsHigh : 0f;
+            ? PixelSpan(camera.FovY, pixelsHigh) : 0f;
         // Batches stay with their key from frame to frame, so each one's instance array settles at its own size;
         // keys that drift (a scrolling texture's offset) go back to the spares once unused, when the table outgrows the frame.
         frameStamp++;
@@ -248,6 +248,29 @@ public sealed class DrawList
     // A bevel narrower than this many pixels is drawn with one step; under one pixel, not at all.
     private const float OneStepPixels = 2.5f;
 
+    /// <summary>How much of a rounded box's bevel is worth drawing.</summary>
+    public enum Detail { Full, OneStep, PlainBox }
+
+    /// <summary>
+    /// The detail a bevel of <paramref name="bevel"/> (in its mesh's units) needs under <paramref name="world"/>,
+    /// seen from <paramref name="eye"/> where a pixel spans <paramref name="pixelSpan"/> per unit of distance (0: always full).
+    /// </summary>
+    public static Detail BevelDetail(float bevel, in Matrix4x4 world, Vector3 eye, float pixelSpan)
+    {
+        if (bevel <= 0 || pixelSpan <= 0) return Detail.Full;
+        // Squared throughout: the bevel's width in world units against what a pixel spans where it stands.
+        var w = world;
+        float scale2 = MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
+            MathF.Max(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
+        float bevel2 = bevel * bevel * scale2;
+        float pixel2 = Vector3.DistanceSquared(w.Translation, eye) * pixelSpan * pixelSpan;
+        if (bevel2 < pixel2) return Detail.PlainBox;
+        return bevel2 < pixel2 * (OneStepPixels * OneStepPixels) ? Detail.OneStep : Detail.Full;
+    }
+
+    /// <summary>World units a pixel spans per unit of distance, on a view <paramref name="pixelsHigh"/> tall with a vertical field of <paramref name="fovY"/> degrees.</summary>
+    public static float PixelSpan(float fovY, float pixelsHigh) => pixelsHigh > 0 ? 2f * MathF.Tan(fovY * MathF.PI / 360f) / pixelsHigh : 0f;
+
     private void AddInstance(SceneObject obj, Visual v, in Matrix4x4 worldMatrix)
     {
         var state = Resolve(obj, v);
@@ -259,23 +282,15 @@ public sealed class DrawList
         int mesh = state.Mesh;
         var stretch = state.Stretch;
         float bevel = meshes.Bevel(mesh);
-        if (bevel > 0 && pixelSpan > 0)
+        switch (BevelDetail(bevel, worldMatrix, eye, pixelSpan))
         {
-            // Squared throughout: the bevel's width in world units against what a pixel spans where it stands.
-            var w = worldMatrix;
-            float scale2 = MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
-                MathF.Max(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
-            float bevel2 = bevel * bevel * scale2;
-            float pixel2 = Vector3.DistanceSquared(w.Translation, eye) * pixelSpan * pixelSpan;
-            if (bevel2 < pixel2)
-            {
+            case Detail.PlainBox:
                 mesh = meshes.Box;
                 stretch = v.Size;
-            }
-            else if (bevel2 < pixel2 * (OneStepPixels * OneStepPixels))
-            {
+                break;
+            case Detail.OneStep:
                 mesh = meshes.ShadowOf(mesh);
-            }
+                break;
         }
         var key = new BatchKey(mesh, state.Texture,
             textured ? m.Tiling : Vector2.One, textured ? m.Offset : Vector2.Zero, v.CastsShadow && alpha >= Opaque);
@@ -388,6 +403,10 @@ public sealed class DrawList
                 for (int k = 0; k < b.Count; k++)
                 {
                     ref var m = ref items[k];
+                    // Wholly at or under the floor's surface (the floor itself, its tiles, flat pads): nothing above
+                    // it can be in its shadow, and the map's clear value already says "lit" there. The floor alone
+                    // would fill the whole map.
+                    if (m.M42 + radius * MathF.Sqrt(m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32) <= FloorTop) continue;
                     var d = new Vector3(m.M41, m.M42, m.M43) - lightCentre;
                     float r = radius * Spread(m) + lightHalf;
                     if (MathF.Abs(Vector3.Dot(d, lightRight)) <= r && MathF.Abs(Vector3.Dot(d, lightUp)) <= r) stage[n++] = m;
@@ -433,6 +452,9 @@ public sealed class DrawList
         c = a.Offset.Y.CompareTo(b.Offset.Y);
         return c != 0 ? c : a.Shadow.CompareTo(b.Shadow);
     }
+
+    // Casters that reach no higher than this cast nothing on what stands on the floor.
+    private const float FloorTop = 0.03f;
 
     private readonly Vector4[] viewPlanes = new Vector4[6];
 

@@ -38,6 +38,9 @@ public sealed class EdgeArrow
 
     private SceneObject? arrow;
 
+    /// <summary>The place the 3-D arrow points at, while <see cref="PointerBox"/> found it showing.</summary>
+    public Vector3? PointerPlace { get; private set; }
+
     /// <summary>How far the 3-D arrow reaches over its tip (it leans away from the camera) and how wide it is.</summary>
     public static readonly Vector3 ArrowReach = new(0f, 2.1f, 1.2f);
 
@@ -49,8 +52,10 @@ public sealed class EdgeArrow
     /// </summary>
     public Rectangle? PointerBox(World world, Camera3D camera, int width, int height)
     {
+        PointerPlace = null;
         var t = Target(world);
         if (t == null || !t.ActiveInTree || arrow == null || !arrow.ActiveInTree) return null;
+        PointerPlace = t.Position;
         var forward = Vector3.Normalize(camera.Target - camera.Position);
         var right = Vector3.Normalize(Vector3.Cross(forward, camera.Up));
         var tip = arrow.Position;

@@ -34,7 +34,7 @@ public sealed class Overlay
     /// dims them with the world.
     /// </summary>
     public void DrawLabels(List<LabelItem> labels, Camera3D camera, Vector3? player, bool dimmed, float dt, float scale = 1f,
-        Rectangle? pointer = null)
+        Rectangle? pointer = null, Vector3? pointerPlace = null)
     {
         var forward = Vector3.Normalize(camera.Target - camera.Position);
         float k = UiScale * scale;
@@ -61,7 +61,8 @@ public sealed class Overlay
             // The player's own count rides over the player: it is never in the player's way.
             bool covers = playerBox is Rectangle pb && Raylib.CheckCollisionRecs(rect, pb) && !OnPlayer(item.Object);
             // Nor does a label cover the guide's arrow (a station's counter would hide its tip).
-            covers |= pointer is Rectangle ab && Raylib.CheckCollisionRecs(rect, ab);
+            // The place's own labels (the pointed pad's name and price) stay: the arrow floats over them.
+            covers |= pointer is Rectangle ab && Raylib.CheckCollisionRecs(rect, ab) && !AtPlace(item.Object, pointerPlace);
             state.LabelFade = Approach(state.LabelFade, covers ? OverPlayerFade : 1f, dt * 6f);
             var c = item.Label.Color;
             float alpha = Math.Clamp(c.A, 0, 1) * state.LabelFade * (dimmed ? UnderPanelDim : 1f);
@@ -74,6 +75,16 @@ public sealed class Overlay
             }
             fonts.Draw(run.Codepoints, topLeft, size, color);
         }
+    }
+
+    /// <summary>How near a label's object stands to the pointed place to count as the place's own.</summary>
+    public const float PlaceReach = 1.3f;
+
+    private static bool AtPlace(SceneObject obj, Vector3? place)
+    {
+        if (place is not Vector3 p) return false;
+        var d = obj.Position - p;
+        return d.X * d.X + d.Z * d.Z < PlaceReach * PlaceReach;
     }
 
     private static bool OnPlayer(SceneObject obj)

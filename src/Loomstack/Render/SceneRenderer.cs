@@ -187,7 +187,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             corner.Texture.Height = drawnHeight;
             Raylib.BeginTextureMode(corner);
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(0, 0, drawnWidth, drawnHeight);
+            // A texel more than the corner is cleared: the stretch's filter reaches half a texel past its edge, which
+            // in a larger target would otherwise hold an older, larger frame.
+            Rlgl.Scissor(0, 0, Math.Min(drawnWidth + 1, targetWidth), Math.Min(drawnHeight + 1, targetHeight));
             Raylib.ClearBackground(background);
             Rlgl.DisableScissorTest();
         }
@@ -239,8 +241,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             // with the overlay and HUD drawn after it. Sampling the target makes the driver finish the scene first,
             // so that wait comes only when the batch is flushed, after this thread has laid out the HUD.
             GpuFlush.DriverOnly();
-            // From the first texel's centre to the last's: the filter never reaches past the corner that was drawn.
-            var src = new Rectangle(0.5f, 0.5f, drawnWidth - 1, -(drawnHeight - 1));
+            var src = new Rectangle(0, 0, drawnWidth, -drawnHeight);
             var dst = new Rectangle(0, 0, screenWidth, screenHeight);
             Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0, Color.White);
         }

@@ -159,10 +159,13 @@ public sealed unsafe class TextureLibrary : IDisposable
         Texture2D tex;
         fixed (byte* data = p.Data)
         {
-            var image = new Image { Data = data, Width = p.Size, Height = p.Size, Mipmaps = p.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // The plain white one reads the same anywhere: one level, nearest texel, the driver's cheapest read
+            // (most of the scene is untextured); the patterns keep their mipmaps and trilinear filtering.
+            bool plain = p.Name.Length == 0;
+            var image = new Image { Data = data, Width = p.Size, Height = p.Size, Mipmaps = plain ? 1 : p.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image); // copies the pixels
+            Raylib.SetTextureFilter(tex, plain ? TextureFilter.Point : TextureFilter.Trilinear);
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }

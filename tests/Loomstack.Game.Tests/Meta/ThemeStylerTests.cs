@@ -12,20 +12,22 @@ public class ThemeStylerTests
     private static (float, float, float) Rgb(Rgba c) => (c.R, c.G, c.B);
 
     [Fact]
-    public void Entries_that_share_a_colour_in_the_first_theme_move_together_in_every_theme()
+    public void Entries_that_share_a_colour_in_any_theme_move_together_in_every_theme()
     {
-        // A scene is built in the first theme; a material is first told apart by its colour there.
-        var first = Themes.All[0].Palette;
+        // A material is told by its colour in the theme it wears: two entries of one colour there must never part.
         var clashes = new List<string>();
-        foreach (var group in Entries.GroupBy(e => Rgb((Rgba)e.GetValue(first)!)).Where(g => g.Count() > 1))
+        foreach (var wearing in Themes.All)
         {
-            foreach (var theme in Themes.All)
+            foreach (var group in Entries.GroupBy(e => Rgb((Rgba)e.GetValue(wearing.Palette)!)).Where(g => g.Count() > 1))
             {
-                if (group.Select(e => Rgb((Rgba)e.GetValue(theme.Palette)!)).Distinct().Count() > 1)
-                    clashes.Add($"{string.Join("/", group.Select(e => e.Name))} in {theme.Name}");
+                foreach (var theme in Themes.All)
+                {
+                    if (group.Select(e => Rgb((Rgba)e.GetValue(theme.Palette)!)).Distinct().Count() > 1)
+                        clashes.Add($"{string.Join("/", group.Select(e => e.Name))}: one colour in {wearing.Name}, apart in {theme.Name}");
+                }
             }
         }
-        Assert.True(clashes.Count == 0, "one colour, told apart later: " + string.Join(", ", clashes));
+        Assert.True(clashes.Count == 0, string.Join(", ", clashes.Distinct()));
     }
 
     [Fact]
