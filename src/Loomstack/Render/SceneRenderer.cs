@@ -238,15 +238,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.EndTextureMode();
             GpuFlush.DriverOnly();
-            // The stretch covers the whole window, so it is a plain copy: blended, it cost about what the smaller
-            // scene saved. It goes to the driver at once, queued behind the scene (the driver only flushes, it does
-            // not wait), and the overlay and HUD blend over it in a batch of their own.
-            var src = new Rectangle(0, 0, drawnWidth, -drawnHeight);
-            var dst = new Rectangle(0, 0, screenWidth, screenHeight);
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0, Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            // The stretch covers the whole window, so it is a plain copy, and the driver's own framebuffer copy is
+            // cheaper still than a textured quad: blended through the batch it cost about what the smaller scene
+            // saved. It goes to the driver at once, queued behind the scene (the driver flushes, it does not wait),
+            // and the overlay and HUD blend over it in a batch of their own.
+            if (!GlEntry.StretchToWindow(sceneTarget.Id, drawnWidth, drawnHeight, screenWidth, screenHeight))
+            {
+                var src = new Rectangle(0, 0, drawnWidth, -drawnHeight);
+                var dst = new Rectangle(0, 0, screenWidth, screenHeight);
+                Rlgl.DisableColorBlend();
+                Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0, Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
             GpuFlush.DriverOnly();
         }
     }
