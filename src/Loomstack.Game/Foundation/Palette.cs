@@ -4,7 +4,7 @@ namespace Loomstack.Game;
 
 /// <summary>
 /// Every colour of the game on one page: the goods (the same kind has the same colour everywhere), the stations
-/// and pads, the rooms and the interface. Builders read <see cref="Current"/>, which is the world's own palette
+/// and pads, the rooms and the interface. Builders read the palette of the world they build in (<see cref="GameServices.Palette"/>)
 /// (a theme puts another with <see cref="Use"/>); the host only draws the colours it is handed.
 /// Roll hues are a colour-blind-safe trio (blue, orange, magenta).
 /// </summary>
@@ -12,9 +12,6 @@ public sealed record Palette
 {
     /// <summary>The factory's everyday look.</summary>
     public static readonly Palette Default = new();
-
-    /// <summary>The current world's palette, or <see cref="Default"/>.</summary>
-    public static Palette Current => World.Current?.Slot<Palette>() ?? Default;
 
     /// <summary>Makes <paramref name="palette"/> the one <paramref name="world"/> builds and tints with.</summary>
     public static void Use(World world, Palette palette)
