@@ -25,10 +25,8 @@ public sealed class NavGrid
     private ShapeData[] builtShapes = Array.Empty<ShapeData>();
     private int[] builtSerials = Array.Empty<int>();
     private int builtCount = -1;
-    private float[] cost = Array.Empty<float>();
-    private int[] parent = Array.Empty<int>();
-    private int[] seenStamp = Array.Empty<int>();
-    private int[] closedStamp = Array.Empty<int>();
+    // A search's state per cell side by side, so that looking at a neighbour touches one cache line, not four.
+    private Node[] nodes = Array.Empty<Node>();
     private int stamp;
     private HeapItem[] heap = new HeapItem[2048];
     private int heapCount;
@@ -51,6 +49,8 @@ public sealed class NavGrid
     private readonly int[] cacheLength = new int[CacheSlots];
     private readonly int[] cacheTiles = new int[CacheSlots * 4];
     private readonly int[] cacheCells = new int[CacheSlots * CacheCells];
+    // The slot holding the chain last searched to each goal (direct-mapped by goal).
+    private readonly int[] goalSlot = NewGoalSlots();
     // The closed cells' bounds of the last search.
     private int searchMinX, searchMinZ, searchMaxX, searchMaxZ;
     private bool hasBounds;
@@ -140,10 +140,7 @@ public sealed class NavGrid
             int room = blocked.Length == 0 ? n * 2 : Math.Max(n + n / 4, blocked.Length + blocked.Length / 2);
             blocked = new bool[room];
             blockers = new ushort[room];
-            cost = new float[room];
-            parent = new int[room];
-            seenStamp = new int[room];
-            closedStamp = new int[room];
+            nodes = new Node[room];
             stamp = 0;
         }
         else
@@ -336,8 +333,23 @@ public sealed class NavGrid
             for (int i = 0; i < run.Length; i++) cells.Add(run[i]);
             return run[^1];
         }
+        // Workers come back to a station from a cell or so beside where the last walker there set off: the tail of
+        // that walker's chain from the cell next to this start is as short a way as a new search would find.
+        int gs = (int)((uint)goal % CacheSlots);
+        int other = goalSlot[gs];
+        if (other >= 0 && (int)cacheKey[other] == goal && cacheLayout[other] == layout && cacheLength[other] > 0 && Unchanged(other))
+        {
+            var run = cacheCells.AsSpan(other * CacheCells, cacheLength[other]);
+            int from = TailFrom(run, start);
+            if (from >= 0)
+            {
+                if (run[from] != start) cells.Add(start);
+                for (int i = from; i < run.Length; i++) cells.Add(run[i]);
+                return run[^1];
+            }
+        }
         int reached = Search(start, goal);
-        for (int c = reached; c != -1; c = parent[c]) cells.Add(c);
+        for (int c = reached; c != -1; c = nodes[c].Parent) cells.Add(c);
         cells.Reverse();
         cacheKey[slot] = key;
         cacheLayout[slot] = layout;
@@ -348,6 +360,7 @@ public sealed class NavGrid
         }
         cacheVersion[slot] = contentVersion;
         cacheLength[slot] = cells.Count;
+        goalSlot[gs] = slot;
         var t = cacheTiles.AsSpan(slot * 4, 4);
         t[0] = Math.Max(0, searchMinX - 1) >> TileShift;
         t[1] = Math.Max(0, searchMinZ - 1) >> TileShift;
@@ -356,6 +369,29 @@ public sealed class NavGrid
         var dst = cacheCells.AsSpan(slot * CacheCells, cells.Count);
         for (int i = 0; i < dst.Length; i++) dst[i] = cells[i];
         return reached;
+    }
+
+    /// <summary>The last index of <paramref name="run"/> that is <paramref name="start"/> or one free step from it; -1 when none is.</summary>
+    private int TailFrom(ReadOnlySpan<int> run, int start)
+    {
+        int w = Width, sx = start % w, sz = start / w;
+        for (int i = run.Length - 1; i >= 0; i--)
+        {
+            int c = run[i];
+            int dx = c % w - sx, dz = c / w - sz;
+            if (dx < -1 || dx > 1 || dz < -1 || dz > 1) continue;
+            // A diagonal step never cuts a blocked corner.
+            if (dx != 0 && dz != 0 && (blocked[start + dx] || blocked[start + dz * w])) continue;
+            return i;
+        }
+        return -1;
+    }
+
+    private static int[] NewGoalSlots()
+    {
+        var slots = new int[CacheSlots];
+        Array.Fill(slots, -1);
+        return slots;
     }
 
     private bool Unchanged(int slot)
@@ -379,8 +415,7 @@ public sealed class NavGrid
         stamp++;
         if (stamp == int.MaxValue)
         {
-            Array.Clear(seenStamp);
-            Array.Clear(closedStamp);
+            Array.Clear(nodes);
             stamp = 1;
         }
         heapCount = 0;
@@ -389,10 +424,11 @@ public sealed class NavGrid
         int sx = start % w, sz = start / w;
         // Locals and unchecked reads: this loop is the dearest thing a worker does, and its cells are all in the grid.
         ref bool blk = ref MemoryMarshal.GetArrayDataReference(blocked);
-        ref int closed = ref MemoryMarshal.GetArrayDataReference(closedStamp);
-        cost[start] = 0;
-        parent[start] = -1;
-        seenStamp[start] = st;
+        ref Node node = ref MemoryMarshal.GetArrayDataReference(nodes);
+        ref Node first = ref Unsafe.Add(ref node, start);
+        first.Cost = 0;
+        first.Parent = -1;
+        first.Seen = st;
         float hs = Octile(sx - gx, sz - gz);
         Push(start, hs);
         int best = start;
@@ -401,10 +437,10 @@ public sealed class NavGrid
         while (heapCount > 0)
         {
             int cur = Pop();
-            ref int closedCur = ref Unsafe.Add(ref closed, cur);
-            if (closedCur == st) continue;
-            closedCur = st;
-            int cx = cur % w, cz = cur / w;
+            ref Node at = ref Unsafe.Add(ref node, cur);
+            if (at.Closed == st) continue;
+            at.Closed = st;
+            int cz = cur / w, cx = cur - cz * w;
             if (cx < minX) minX = cx;
             if (cx > maxX) maxX = cx;
             if (cz < minZ) minZ = cz;
@@ -421,7 +457,7 @@ public sealed class NavGrid
                 best = cur;
             }
             // The eight neighbours in a fixed order (it decides between paths of equal length).
-            float g = cost[cur];
+            float g = at.Cost;
             bool east = cx + 1 < w, west = cx > 0, north = cz + 1 < depth, south = cz > 0;
             if (east) Relax(cur + 1, cur, g + 1f, cx + 1 - gx, cz - gz, st);
             if (west) Relax(cur - 1, cur, g + 1f, cx - 1 - gx, cz - gz, st);
@@ -444,14 +480,12 @@ public sealed class NavGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Relax(int n, int from, float g, int dx, int dz, int st)
     {
-        if (Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocked), n) ||
-            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(closedStamp), n) == st) return;
-        ref int seen = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(seenStamp), n);
-        ref float c = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cost), n);
-        if (seen == st && c <= g) return;
-        seen = st;
-        c = g;
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(parent), n) = from;
+        if (Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocked), n)) return;
+        ref Node c = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(nodes), n);
+        if (c.Closed == st || (c.Seen == st && c.Cost <= g)) return;
+        c.Seen = st;
+        c.Cost = g;
+        c.Parent = from;
         Push(n, g + Octile(dx, dz));
     }
 
@@ -469,6 +503,7 @@ public sealed class NavGrid
         builtSerials = serials;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Octile(int dx, int dz)
     {
         dx = Math.Abs(dx);
@@ -505,6 +540,7 @@ public sealed class NavGrid
         return -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Push(int cell, float f)
     {
         // One slot to spare past the last item: the sift-down reads a right child there without a branch.
@@ -522,6 +558,7 @@ public sealed class NavGrid
         Unsafe.Add(ref h, i) = new HeapItem(f, cell);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Pop()
     {
         ref HeapItem h = ref MemoryMarshal.GetArrayDataReference(heap);
@@ -545,4 +582,12 @@ public sealed class NavGrid
     }
 
     private readonly record struct HeapItem(float F, int Cell);
+
+    private struct Node
+    {
+        public int Seen;
+        public int Closed;
+        public float Cost;
+        public int Parent;
+    }
 }

@@ -261,7 +261,12 @@ public sealed class RoutineScheduler
             switch (e.Kind)
             {
                 case EntryKind.Iterator:
-                    if (Due(e)) Advance(e);
+                    // Most routines sit in a timed wait: tell that here, without the guarded call.
+                    if (e.Current.Kind == WaitKind.GameSeconds)
+                    {
+                        if (world.Time.GameTime + 1e-9 >= e.WaitStart + e.Current.Seconds) Advance(e);
+                    }
+                    else if (Due(e)) Advance(e);
                     break;
                 case EntryKind.Delayed:
                     if (Due(e))
@@ -289,6 +294,7 @@ public sealed class RoutineScheduler
 
     private void Sweep()
     {
+        if (Count == running.Count) return; // nothing ended since the last sweep
         int w = 0;
         for (int r = 0; r < running.Count; r++)
         {

@@ -229,7 +229,7 @@ public sealed partial class Tweener : IWorldSystem
             try
             {
                 long m = probe?.Mark() ?? 0;
-                object? who = (object?)c.CompleteAction ?? (object?)c.CompleteWithObject ?? (object?)c.LandAction ?? c.UpdateAction;
+                object? who = probe == null ? null : (object?)c.CompleteAction ?? (object?)c.CompleteWithObject ?? (object?)c.LandAction ?? c.UpdateAction;
                 Advance(c, dt);
                 probe?.Charge(m, "tween", who ?? c.Target);
             }

@@ -28,10 +28,11 @@ public sealed class PadDisplay : Component
 
     public Rgba Affordable = Rgba.White;
 
-    public Rgba Unaffordable = Palette.Current.Unaffordable;
+    /// <summary>The price the wallet cannot pay yet; unset, the world palette's.</summary>
+    public Rgba Unaffordable;
 
-    /// <summary>The colour of "￥15 more": warm, it asks for money rather than refusing.</summary>
-    public Rgba Shortfall = Palette.Current.Shortfall;
+    /// <summary>The colour of "￥15 more": warm, it asks for money rather than refusing; unset, the world palette's.</summary>
+    public Rgba Shortfall;
 
     /// <summary>How far above the price the name floats, in reference pixels.</summary>
     public const float TitleLift = 34f;
@@ -77,6 +78,13 @@ public sealed class PadDisplay : Component
     }
 
     private Ledger? ledger;
+
+    protected override void OnCreated()
+    {
+        var palette = this.Game().Palette;
+        if (Unaffordable == default) Unaffordable = palette.Unaffordable;
+        if (Shortfall == default) Shortfall = palette.Shortfall;
+    }
 
     protected override void OnBegin()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Loomstack.Engine;
 
 namespace Loomstack.Game;
@@ -76,6 +77,7 @@ public sealed partial class GameManager : Component
         var tweens = World.Tweens;
         tweens.Kill(label);
         label.Text = text;
+        PlaceMessage(label);
         label.Scale = 0f;
         label.Opacity = 0f;
         label.ScaleTo(1f, MessageInTime).SetEase(Ease.OutBack);
@@ -104,5 +106,50 @@ public sealed partial class GameManager : Component
         setOpacity = null;
     }
 
-    protected override void OnTick() => TickIdleHint();
+    protected override void OnTick()
+    {
+        TickIdleHint();
+        if (showtext && MessageText != null) PlaceMessage(MessageText);
+    }
+
+    private Vector2? messageTop;
+    private Vector2 messageTopAnchor;
+
+    /// <summary>
+    /// Near the top under the wallet, except while a modal panel shows: there the message would cover the panel's
+    /// title and close button, so it reads in the band between the panel and the window's bottom edge instead.
+    /// </summary>
+    private void PlaceMessage(UiText label)
+    {
+        if (messageTop == null)
+        {
+            messageTop = label.Offset;
+            messageTopAnchor = label.Anchor;
+        }
+        var root = World.Ui;
+        if (OpenModalPanel(root) is { } panel)
+        {
+            var window = root.PlaceAsRoot();
+            var box = panel.Bounds;
+            float windowBottom = window.Y + window.Height;
+            float centre = (box.Y + box.Height + windowBottom) / 2f;
+            label.Anchor = new Vector2(0.5f, 1f);
+            label.Offset = new Vector2(0, centre - windowBottom);
+        }
+        else
+        {
+            label.Anchor = messageTopAnchor;
+            label.Offset = messageTop.Value;
+        }
+    }
+
+    private static UiPanel? OpenModalPanel(UiNode root)
+    {
+        int n = root.Children.Count;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            if (root.GetChild(i) is UiPanel { IsOpen: true, IsModal: true } panel) return panel;
+        }
+        return null;
+    }
 }

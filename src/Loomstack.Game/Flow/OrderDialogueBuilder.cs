@@ -9,10 +9,6 @@ namespace Loomstack.Game;
 /// </summary>
 public static class OrderDialogueBuilder
 {
-    public static Rgba CardColor => Palette.Current.Card;
-    public static Rgba QuantityColor => Palette.Current.CardInk;
-    public static Rgba CheckColor => Palette.Current.Check;
-
     /// <summary>The picture of a garment kind sewn from a roll kind, for example "cloth_frock_roll2".</summary>
     public static string SpriteName(RollType roll, ClothType cloth) =>
         "cloth_" + cloth.ToString().ToLowerInvariant() + "_" + roll.ToString().ToLowerInvariant();
@@ -40,6 +36,7 @@ public static class OrderDialogueBuilder
         ArgumentNullException.ThrowIfNull(director);
         ArgumentNullException.ThrowIfNull(parent);
         if (director.orderSprites == null || director.orderSprites.Length == 0) director.orderSprites = DefaultSprites();
+        var palette = director.Game().Palette;
 
         var card = parent.Add(new UiPanel("OrderDialogue")
         {
@@ -47,13 +44,13 @@ public static class OrderDialogueBuilder
             Pivot = new Vector2(0f, 0f),
             Offset = new Vector2(20, 110),
             Size = new Vector2(150, 182),
-            Color = CardColor,
+            Color = palette.Card,
             Rounded = 20f,
             BlocksPointer = false,
             ClosesOnBack = false,
         });
         card.Add(new UiText("Title", "Order") { Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f),
-            Offset = new Vector2(0, 8), Size = new Vector2(140, 26), FontSize = 20f, Color = QuantityColor, Outline = false });
+            Offset = new Vector2(0, 8), Size = new Vector2(140, 26), FontSize = 20f, Color = palette.CardInk, Outline = false });
 
         var images = new UiImage[GameManager.DialogueLines];
         var texts = new UiText[2 * GameManager.DialogueLines];
@@ -66,20 +63,20 @@ public static class OrderDialogueBuilder
             images[i] = card.Add(new UiImage("Picture" + i) { Anchor = new Vector2(0f, 0f), Pivot = new Vector2(0f, 0f),
                 Offset = new Vector2(14, y), Size = new Vector2(40, 40), Rounded = 8f });
             var quantity = card.Add(new UiText("Wanted" + i, "") { Anchor = new Vector2(0f, 0f), Pivot = new Vector2(0f, 0f),
-                Offset = new Vector2(68, y + 4), Size = new Vector2(70, 32), FontSize = 26f, Color = QuantityColor,
+                Offset = new Vector2(68, y + 4), Size = new Vector2(70, 32), FontSize = 26f, Color = palette.CardInk,
                 Align = UiAlign.Left, Outline = false });
             // The check mark is the label's first child: the dialogue shows it once the line is done.
             quantity.Add(new UiImage("Check", "check") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f),
-                Size = new Vector2(30, 30), Color = CheckColor, Visible = false });
+                Size = new Vector2(30, 30), Color = palette.Check, Visible = false });
             texts[3 + i] = quantity;
         }
         // What the card says when the packing station takes every garment, in the rows' place.
         card.Add(new UiText(OrderBoard.AllOpenNode, OrderBoard.AllOpenText) { Anchor = new Vector2(0f, 0f), Pivot = new Vector2(0f, 0f),
-            Offset = new Vector2(14, 40), Size = new Vector2(180, 32), FontSize = 22f, Color = QuantityColor,
+            Offset = new Vector2(14, 40), Size = new Vector2(180, 32), FontSize = 22f, Color = palette.CardInk,
             Align = UiAlign.Left, Outline = false, Visible = false });
         // A big check that pops over the card when a line is filled.
         card.Add(new UiImage(OrderBoard.DoneNode, "check") { Anchor = new Vector2(1f, 0f), Pivot = new Vector2(0.5f, 0.5f),
-            Offset = new Vector2(-10, 14), Size = new Vector2(44, 44), Color = CheckColor, Visible = false });
+            Offset = new Vector2(-10, 14), Size = new Vector2(44, 44), Color = palette.Check, Visible = false });
         director.images = images;
         director.texts = texts;
         return card;

@@ -13,9 +13,6 @@ public static class TutorialBuilder
     /// <summary>The pointer's tag: the host draws an arrow at the screen's edge toward an object so tagged when it is off screen.</summary>
     public const string PointerTag = Tags.Pointer;
 
-    public static Rgba PointerColour => Palette.Current.TutorialPointer;
-    public static Rgba MarkerColour => Palette.Current.TutorialMarker;
-
     /// <summary>How far over the pointed place the tutorial camera looks.</summary>
     public const float FramedHeight = 1.4f;
 
@@ -107,11 +104,11 @@ public static class TutorialBuilder
     {
         var o = parent.World.Create(name, parent);
         o.LocalPosition = at;
-        o.Visual = new Visual { Mesh = mesh, Size = size, Material = new Material { Color = PointerColour, Emission = Glow } };
+        var colour = GameServices.Of(parent.World).Palette.TutorialPointer;
+        var glow = new Rgba(colour.R * 0.45f, colour.G * 0.45f, colour.B * 0.45f, 1f);
+        o.Visual = new Visual { Mesh = mesh, Size = size, Material = new Material { Color = colour, Emission = glow } };
         return o;
     }
-
-    private static readonly Rgba Glow = new(PointerColour.R * 0.45f, PointerColour.G * 0.45f, PointerColour.B * 0.45f, 1f);
 
     /// <summary>A faint ring that stays on a place once its step has been shown, so the route learned so far reads on the floor.</summary>
     private static SceneObject Marker(SceneObject root, string name, SceneObject place)
@@ -124,7 +121,7 @@ public static class TutorialBuilder
         {
             Mesh = MeshKind.Ring,
             Size = new Vector3(1.1f, 1f, 1.1f),
-            Material = new Material { Color = MarkerColour.WithAlpha(0.55f) },
+            Material = new Material { Color = GameServices.Of(root.World).Palette.TutorialMarker.WithAlpha(0.55f) },
             CastsShadow = false,
         };
         return marker;

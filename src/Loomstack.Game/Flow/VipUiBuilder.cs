@@ -37,7 +37,7 @@ public static class VipUiBuilder
     {
         ArgumentNullException.ThrowIfNull(director);
         ArgumentNullException.ThrowIfNull(parent);
-        var palette = Palette.Current;
+        var palette = director.Game().Palette;
 
         // Badge: top left, a gold "VIP" tag and the clock.
         var badge = parent.Add(new UiImage("VIP Badge")
@@ -86,7 +86,7 @@ public static class VipUiBuilder
 
     private static (UiPanel, UiImage[], UiButton, UiText) BuildOffer(GameManager director, UiNode parent)
     {
-        var palette = Palette.Current;
+        var palette = director.Game().Palette;
         var kit = PanelKit.Create(parent, "VIP Offer", OfferTitle, new Vector2(560, 470));
         kit.Text("Offer Line", OfferLine, 24, UiAlign.Center).Color = palette.SoftInk;
 
@@ -131,7 +131,7 @@ public static class VipUiBuilder
 
     private static (UiPanel, UiButton) BuildResult(GameManager director, UiNode parent)
     {
-        var palette = Palette.Current;
+        var palette = director.Game().Palette;
         var kit = PanelKit.Create(parent, "VIP Result", ResultTitle, new Vector2(600, 440));
         var message = kit.Text("Order Complete Text", "", 30, UiAlign.Center);
         director.BestTimeText = kit.Text("Best Time Text", "", 24, UiAlign.Center);

@@ -124,7 +124,7 @@ public static class BonusHallArea
     /// </summary>
     internal static Bin BuildBin(World world, SceneObject parent, string name, Vector3 position)
     {
-        var palette = Palette.Current;
+        var palette = GameServices.Of(world).Palette;
         var root = world.Create(name, parent);
         root.Position = position;
         var bin = root.Add<Bin>();
@@ -168,7 +168,7 @@ public static class BonusHallArea
         var root = machine.Object;
         root.FindChild("CoffeeZone")?.SetActive(false);
         var world = root.World;
-        var palette = Palette.Current;
+        var palette = machine.Game().Palette;
         var sign = world.Create("Garment Sign", root);
         sign.LocalPosition = new Vector3(0.1f, 0, 1.25f);
         var post = world.Create("Post", sign);
@@ -225,9 +225,9 @@ public static class BonusHallArea
         var size = Tuning.BonusHallSize;
         var floor = world.Create("Floor", shell);
         floor.Position = centre;
-        floor.Visual = FactoryLevel.Ground(size, Palette.Current.BonusFloor, "grid", 2);
+        floor.Visual = FactoryLevel.Ground(size, GameServices.Of(world).Palette.BonusFloor, "grid", 2);
         float h = 0.9f, t = 0.4f;
-        var trim = Palette.Current.BonusWall;
+        var trim = GameServices.Of(world).Palette.BonusWall;
         FactoryLevel.Wall(shell, "WallNorth", centre + new Vector3(0, h / 2, size.Y / 2 + t / 2), new Vector3(size.X + 2 * t, h, t), trim);
         FactoryLevel.Wall(shell, "WallWest", centre + new Vector3(-size.X / 2 - t / 2, h / 2, 0), new Vector3(t, h, size.Y), trim);
         FactoryLevel.Wall(shell, "WallEast", centre + new Vector3(size.X / 2 + t / 2, h / 2, 0), new Vector3(t, h, size.Y), trim);
@@ -240,8 +240,8 @@ public static class BonusHallArea
         var ys = Tuning.YardSize;
         var yard = world.Create("Yard", shell);
         yard.Position = yc + new Vector3(0, -0.005f, 0);
-        yard.Visual = FactoryLevel.Ground(ys, Palette.Current.Yard, "checker", 4);
-        var edge = Palette.Current.Kerb;
+        yard.Visual = FactoryLevel.Ground(ys, GameServices.Of(world).Palette.Yard, "checker", 4);
+        var edge = GameServices.Of(world).Palette.Kerb;
         FactoryLevel.Wall(shell, "YardSouth", yc + new Vector3(0, 0.3f, -ys.Y / 2 - 0.2f), new Vector3(ys.X, 0.6f, 0.4f), edge);
         FactoryLevel.Wall(shell, "YardWest", yc + new Vector3(-ys.X / 2 - 0.2f, 0.3f, 0), new Vector3(0.4f, 0.6f, ys.Y), edge);
         FactoryLevel.Wall(shell, "YardEast", yc + new Vector3(ys.X / 2 + 0.2f, 0.3f, 0), new Vector3(0.4f, 0.6f, ys.Y), edge);
@@ -251,7 +251,7 @@ public static class BonusHallArea
     /// <summary>The VIP client: a character in a purple suit on a gold dais with a glowing ring and a "VIP" sign, and the pad in front of it.</summary>
     private static (SceneObject Client, VipOffer Offer) BuildVipClient(World world, GameManager director, VipUi ui)
     {
-        var palette = Palette.Current;
+        var palette = GameServices.Of(world).Palette;
         var client = world.Create("VIP Client", null, active: false);
         client.Position = Tuning.VipClientPosition;
         client.LocalEulerAngles = new Vector3(0, 180, 0);

@@ -194,12 +194,12 @@ public static class FactoryLevel
         var room = world.Create(name, null, active: false);
         room.Position = centre;
         var floor = world.Create("Floor", room);
-        floor.Visual = Ground(size, Palette.Current.AnnexFloor, "grid", 2);
+        floor.Visual = Ground(size, GameServices.Of(scene.World).Palette.AnnexFloor, "grid", 2);
         floor.LocalPosition = new Vector3(0, -0.002f, 0);
         var zone = AddPurchase(scene, name + " Zone", zonePosition, price, room, scene.Hall);
         var lot = world.Create(name + " Lot", scene.Hall);
         lot.Position = centre + new Vector3(0, -0.004f, 0);
-        lot.Visual = Ground(size + lotMargin, Palette.Current.AnnexLot, "grid", 2);
+        lot.Visual = Ground(size + lotMargin, GameServices.Of(scene.World).Palette.AnnexLot, "grid", 2);
         zone.Purchased.Wire(() =>
         {
             gate.SetActive(false);
@@ -222,7 +222,7 @@ public static class FactoryLevel
     {
         var w = parent.World.Create(name, parent);
         w.Position = position;
-        w.Visual = new Visual { Mesh = MeshKind.Box, Size = size, Material = new Material { Color = color ?? Palette.Current.Wall } };
+        w.Visual = new Visual { Mesh = MeshKind.Box, Size = size, Material = new Material { Color = color ?? GameServices.Of(parent.World).Palette.Wall } };
         Collider.AddBox(w, size, isStatic: true);
         return w;
     }

@@ -53,7 +53,7 @@ public static class HallArea
                     Tuning.CutterUpgradePrice(level, stacking, workroom), cutter.Object, "Speed" + (level + 1), cutter.Object, scene.NotePrefab, activate: false);
                 var c = cutter;
                 PadDisplay.Describe(zone, PadIcon.CutterUpgrade, PadDisplay.CutterName(cutter.Object.Name) + ": faster",
-                    Palette.Current.OfRoll(cutter.rollType));
+                    GameServices.Of(world).Palette.OfRoll(cutter.rollType));
                 zone.Purchased.Wire(c.Upgrade);
                 scene.UpgradeZones.Add(zone);
                 if (previous == null)
@@ -107,7 +107,7 @@ public static class HallArea
         scene.Hall = hall;
         var size = Tuning.HallSize;
         var floor = world.Create("Floor", hall);
-        floor.Visual = FactoryLevel.Ground(size, Palette.Current.HallFloor, "grid", 2);
+        floor.Visual = FactoryLevel.Ground(size, GameServices.Of(world).Palette.HallFloor, "grid", 2);
         floor.LocalPosition = Tuning.HallCentre;
 
         // Low pale walls so the camera sees over them; they stop the player.
@@ -120,7 +120,7 @@ public static class HallArea
         float left = gx - gateW / 2 - (-size.X / 2 - t), right = size.X / 2 + t - (gx + gateW / 2);
         FactoryLevel.Wall(hall, "WallNorthE", c + new Vector3(-size.X / 2 - t + left / 2, h / 2, northZ), new Vector3(left, h, t));
         FactoryLevel.Wall(hall, "WallNorthW", c + new Vector3(size.X / 2 + t - right / 2, h / 2, northZ), new Vector3(right, h, t));
-        scene.Gate = FactoryLevel.Wall(hall, "Gate", c + new Vector3(gx, h / 2, northZ), new Vector3(gateW, h, t * 0.6f), Palette.Current.Gate);
+        scene.Gate = FactoryLevel.Wall(hall, "Gate", c + new Vector3(gx, h / 2, northZ), new Vector3(gateW, h, t * 0.6f), GameServices.Of(world).Palette.Gate);
         FactoryLevel.Wall(hall, "WallWest", c + new Vector3(-size.X / 2 - t / 2, h / 2, 0), new Vector3(t, h, size.Y));
         // The east wall has the gate into the wing.
         float eastX = size.X / 2 + t / 2;
@@ -128,7 +128,7 @@ public static class HallArea
         float south = wz - ww / 2 + size.Y / 2, north = size.Y / 2 - (wz + ww / 2);
         FactoryLevel.Wall(hall, "WallEastS", c + new Vector3(eastX, h / 2, -size.Y / 2 + south / 2), new Vector3(t, h, south));
         FactoryLevel.Wall(hall, "WallEastN", c + new Vector3(eastX, h / 2, size.Y / 2 - north / 2), new Vector3(t, h, north));
-        scene.WingGate = FactoryLevel.Wall(hall, "Wing Gate", c + new Vector3(eastX, h / 2, wz), new Vector3(t * 0.6f, h, ww), Palette.Current.Gate);
+        scene.WingGate = FactoryLevel.Wall(hall, "Wing Gate", c + new Vector3(eastX, h / 2, wz), new Vector3(t * 0.6f, h, ww), GameServices.Of(world).Palette.Gate);
         // The south side opens onto the loading yard and the road; only its corners are walled.
         float gap = Tuning.YardOpening;
         float side = (size.X - gap) / 2;
@@ -136,12 +136,12 @@ public static class HallArea
         FactoryLevel.Wall(hall, "WallSouthE", c + new Vector3(size.X / 2 - side / 2, h / 2, -size.Y / 2 - t / 2), new Vector3(side, h, t));
 
         var yard = world.Create("Yard", hall);
-        yard.Visual = FactoryLevel.Ground(Tuning.YardSize, Palette.Current.Yard, "checker", 4);
+        yard.Visual = FactoryLevel.Ground(Tuning.YardSize, GameServices.Of(world).Palette.Yard, "checker", 4);
         yard.LocalPosition = Tuning.YardCentre + new Vector3(0, -0.005f, 0);
         // The yard is bounded so nobody walks off into the void.
         var yc = Tuning.YardCentre;
         var ys = Tuning.YardSize;
-        var kerb = Palette.Current.Kerb;
+        var kerb = GameServices.Of(world).Palette.Kerb;
         FactoryLevel.Wall(hall, "YardSouth", yc + new Vector3(0, 0.3f, -ys.Y / 2 - 0.2f), new Vector3(ys.X, 0.6f, 0.4f), kerb);
         FactoryLevel.Wall(hall, "YardWest", yc + new Vector3(-ys.X / 2 - 0.2f, 0.3f, 0), new Vector3(0.4f, 0.6f, ys.Y), kerb);
         FactoryLevel.Wall(hall, "YardEast", yc + new Vector3(ys.X / 2 + 0.2f, 0.3f, 0), new Vector3(0.4f, 0.6f, ys.Y), kerb);
@@ -166,9 +166,9 @@ public static class CharacterLook
         head.Visual = new Visual { Mesh = MeshKind.Sphere, Size = new Vector3(0.36f), Material = new Material { Color = skin } };
         var cap = world.Create("Cap", head);
         cap.LocalPosition = new Vector3(0, 0.12f, 0.03f);
-        cap.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.34f, 0.1f, 0.34f), Material = new Material { Color = Palette.Current.Cap } };
+        cap.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.34f, 0.1f, 0.34f), Material = new Material { Color = GameServices.Of(character.World).Palette.Cap } };
         var nose = world.Create("Face", head);
         nose.LocalPosition = new Vector3(0, -0.01f, 0.17f);
-        nose.Visual = new Visual { Mesh = MeshKind.Sphere, Size = new Vector3(0.07f), Material = new Material { Color = Palette.Current.Nose } };
+        nose.Visual = new Visual { Mesh = MeshKind.Sphere, Size = new Vector3(0.07f), Material = new Material { Color = GameServices.Of(character.World).Palette.Nose } };
     }
 }

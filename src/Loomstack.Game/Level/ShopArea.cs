@@ -85,7 +85,7 @@ public static class ShopArea
     {
         int count = names.Length;
         var row = kit.Row(name + " Row", MenuLayout.ShopSlotSize.Y + 10);
-        var p = Palette.Current;
+        var p = PanelKit.PaletteOf(kit.Panel);
         var slots = new UiNode[count];
         var size = MenuLayout.ShopSlotSize;
         float step = size.X + 24;
@@ -104,7 +104,7 @@ public static class ShopArea
             lockNode.Add(new UiImage("Veil")
             {
                 Anchor = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 0f), Size = new Vector2(size.X, ShopSlot.PreviewHeight),
-                Color = Palette.Current.LockVeil, Rounded = 18,
+                Color = PanelKit.PaletteOf(kit.Panel).LockVeil, Rounded = 18,
             });
             var tag = lockNode.Add(new UiImage("Price Tag")
             {
@@ -155,7 +155,7 @@ public static class ShopArea
         void Shape(string n, float x, float y, float w, float h, Rgba c, float r) =>
             pic.Add(new UiImage(n) { Offset = new Vector2(x, y), Size = new Vector2(w, h), Color = c, Rounded = r });
         void Hued(string n, float x, float y, float w, float h, uint c, float r) => Shape(n, x, y, w, h, Rgba.FromHex(c), r);
-        var p = Palette.Current;
+        var p = PanelKit.PaletteOf(button);
         switch (no)
         {
             case 0:
@@ -219,7 +219,7 @@ public static class ShopArea
         });
         var open = kit.OpenButton(world.Ui, "Settings Button", "", new Vector2(1f, 0f), MenuLayout.SettingsButtonOffset, new Vector2(64, 64));
         open.Sprite = "gear";
-        open.Color = Palette.Current.ButtonQuiet;
+        open.Color = GameServices.Of(world).Palette.ButtonQuiet;
         scene.Settings = settings;
         scene.SettingsPanel = panel;
     }
@@ -229,7 +229,7 @@ public static class ShopArea
     /// <summary>Standing fans in the hall's far corners, their heads turning slowly.</summary>
     private static void BuildProps(World world, FactoryScene scene)
     {
-        var p = Palette.Current;
+        var p = GameServices.Of(world).Palette;
         foreach (var at in Tuning.FanPositions)
         {
             var fan = world.Create("Fan", scene.Hall);

@@ -24,7 +24,7 @@ public static class WingArea
         float left = gx - gw / 2 - west, right = east - (gx + gw / 2);
         FactoryLevel.Wall(wing, "WallNorthW", c + new Vector3(west + left / 2, h / 2, northZ), new Vector3(left, h, t));
         FactoryLevel.Wall(wing, "WallNorthE", c + new Vector3(east - right / 2, h / 2, northZ), new Vector3(right, h, t));
-        scene.WorkroomGate = FactoryLevel.Wall(wing, "Workroom Gate", c + new Vector3(gx, h / 2, northZ), new Vector3(gw, h, t * 0.6f), Palette.Current.Gate);
+        scene.WorkroomGate = FactoryLevel.Wall(wing, "Workroom Gate", c + new Vector3(gx, h / 2, northZ), new Vector3(gw, h, t * 0.6f), GameServices.Of(world).Palette.Gate);
         FactoryLevel.Wall(wing, "WallSouth", c + new Vector3(0, h / 2, -size.Y / 2 - t / 2), new Vector3(size.X + t, h, t));
         FactoryLevel.Wall(wing, "WallEast", c + new Vector3(size.X / 2 + t / 2, h / 2, 0), new Vector3(t, h, size.Y + 2 * t));
 

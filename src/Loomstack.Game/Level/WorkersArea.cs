@@ -28,7 +28,7 @@ public static class WorkersArea
             Speed = Tuning.WorkerSpeed,
             DecisionTime = Tuning.WorkerDecisionTime,
             Load = Tuning.WorkerLoad,
-            Shirt = Palette.Current.WorkerBody,
+            Shirt = GameServices.Of(world).Palette.WorkerBody,
         };
         for (int i = 0; i < Tuning.Workers.Count; i++) Hire(world, scene, area, Tuning.Workers[i], setup, area, i);
         // Each bought area has a worker of its own for its stations; its zone stands in the area.

@@ -42,7 +42,7 @@ public sealed class PanelKit
     public static PanelKit Create(UiNode parent, string name, string title, Vector2 size, bool closable = true)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var ink = Palette.Current.PanelInk;
+        var ink = PaletteOf(parent).PanelInk;
         var panel = parent.Add(new UiPanel(name) { Size = size, ClosesOnBack = closable });
         var text = panel.Add(new UiText("Title", title)
         {
@@ -55,7 +55,7 @@ public sealed class PanelKit
             close = panel.Add(new UiButton("Close", "X")
             {
                 Anchor = new Vector2(1f, 0f), Pivot = new Vector2(1f, 0f), Offset = new Vector2(-18, 18),
-                Size = new Vector2(56, 56), Color = Palette.Current.ButtonQuiet,
+                Size = new Vector2(56, 56), Color = PaletteOf(parent).ButtonQuiet,
             });
             close.Label.Color = ink;
             close.Clicked.Wire(panel.Close);
@@ -81,7 +81,7 @@ public sealed class PanelKit
         var row = Row(name + " Row", fontSize * 1.4f);
         return row.Add(new UiText(name, text)
         {
-            FillParent = true, FontSize = fontSize, Color = Palette.Current.PanelInk, Align = align, Outline = false,
+            FillParent = true, FontSize = fontSize, Color = PaletteOf(Panel).PanelInk, Align = align, Outline = false,
         });
     }
 
@@ -92,7 +92,7 @@ public sealed class PanelKit
         return row.Add(new UiText(name, text)
         {
             Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Size = new Vector2(width, 40),
-            FontSize = 30, Color = Palette.Current.PanelInk, Align = UiAlign.Left, Outline = false,
+            FontSize = 30, Color = PaletteOf(row).PanelInk, Align = UiAlign.Left, Outline = false,
         });
     }
 
@@ -102,9 +102,9 @@ public sealed class PanelKit
         ArgumentNullException.ThrowIfNull(row);
         var button = row.Add(new UiButton(name, text)
         {
-            Anchor = new Vector2(1f, 0.5f), Pivot = new Vector2(1f, 0.5f), Size = new Vector2(width, 64), Color = Palette.Current.ButtonBuy,
+            Anchor = new Vector2(1f, 0.5f), Pivot = new Vector2(1f, 0.5f), Size = new Vector2(width, 64), Color = PaletteOf(row).ButtonBuy,
         });
-        button.Label.Color = Palette.Current.PanelInk;
+        button.Label.Color = PaletteOf(row).PanelInk;
         if (clicked != null) button.Clicked.Wire(clicked);
         FocusFirst(row, button);
         return button;
@@ -164,10 +164,20 @@ public sealed class PanelKit
         ArgumentNullException.ThrowIfNull(parent);
         var open = parent.Add(new UiButton(name, text)
         {
-            Anchor = anchor, Pivot = anchor, Offset = offset, Size = size, Color = Palette.Current.ButtonBuy,
+            Anchor = anchor, Pivot = anchor, Offset = offset, Size = size, Color = PaletteOf(parent).ButtonBuy,
         });
-        open.Label.Color = Palette.Current.PanelInk;
+        open.Label.Color = PaletteOf(parent).PanelInk;
         open.Clicked.Wire(Panel.Toggle);
         return open;
+    }
+
+    /// <summary>
+    /// The palette of the world whose canvas holds <paramref name="node"/>; the default colours for a node on no
+    /// world's canvas.
+    /// </summary>
+    public static Palette PaletteOf(UiNode node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        return node.Root?.World is { } world ? GameServices.Of(world).Palette : Palette.Default;
     }
 }

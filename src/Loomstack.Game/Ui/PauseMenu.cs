@@ -23,10 +23,10 @@ public sealed class PauseMenu
         Settings = settings;
         Resume = kit.WideButton("Resume", "Resume", Close);
         SettingsButton = kit.WideButton("Pause Settings", "Settings", OpenSettings);
-        SettingsButton.Color = Palette.Current.ButtonQuiet;
+        SettingsButton.Color = GameServices.Of(world).Palette.ButtonQuiet;
         QuitButton = kit.WideButton("Quit", "Quit", QuitRequested.Invoke);
-        QuitButton.Color = Palette.Current.ButtonQuiet;
-        kit.Text("Pause Hint", "Esc to resume", 20, UiAlign.Center).Color = Palette.Current.SoftInk;
+        QuitButton.Color = GameServices.Of(world).Palette.ButtonQuiet;
+        kit.Text("Pause Hint", "Esc to resume", 20, UiAlign.Center).Color = GameServices.Of(world).Palette.SoftInk;
         Panel.Opened.AddListener(() => Dim.Visible = true);
         Panel.Closed.AddListener(() => Dim.Visible = inSettings);
         settings?.Closed.AddListener(SettingsClosed);

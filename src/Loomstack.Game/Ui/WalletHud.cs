@@ -126,7 +126,7 @@ public sealed class WalletHud
             Pivot = new Vector2(0.5f, 0f),
             Offset = new Vector2(0, 16),
             Size = new Vector2(260, 64),
-            Color = Palette.Current.WalletPlate,
+            Color = PanelKit.PaletteOf(parent).WalletPlate,
             Rounded = 30,
             // Over any open panel (the shop spends this money): the balance is never hidden while it matters most.
             Layer = UiLayers.Messages,
@@ -138,7 +138,7 @@ public sealed class WalletHud
             Offset = new Vector2(12, 0),
             Size = new Vector2(46, 46),
             Sprite = "note",
-            Color = Palette.Current.WalletIcon,
+            Color = PanelKit.PaletteOf(parent).WalletIcon,
             Rounded = 10,
         });
         var label = plate.Add(new UiText("Wallet Text", "")

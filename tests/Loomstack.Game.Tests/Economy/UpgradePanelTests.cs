@@ -210,7 +210,7 @@ public class UpgradePanelTests
         p.Rig.Frames(1);
         Assert.Equal("Rolls 4 \u2192 6, garments 10 \u2192 14", p.Ui.CapacityNote.Text);
         Assert.Equal("Walk 17 % faster", p.Ui.SpeedNote.Text);
-        var bright = Palette.Current.ButtonBuy;
+        var bright = GameServices.Of(p.Rig.World).Palette.ButtonBuy;
         Assert.Equal(bright, p.Ui.CapacityButton.Color);
         Assert.Equal(bright, p.Ui.SpeedButton.Color);
 

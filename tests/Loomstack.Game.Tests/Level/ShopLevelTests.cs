@@ -49,7 +49,7 @@ public class ShopLevelTests
         Assert.Equal("planks", floor.Material.Texture);
         Assert.Equal(Themes.All[1].Palette.HallFloor, floor.Material.Color);
         Assert.Equal(Themes.All[1].SunTint, scene.World.Services.RenderSettings.SunTint);
-        Assert.Same(Themes.All[1].Palette, Palette.Current);
+        Assert.Same(Themes.All[1].Palette, GameServices.Of(scene.World).Palette);
         int changed = Looks(scene.World).Zip(before).Count(p => p.First.Colour != p.Second.Colour);
         Assert.True(changed > 20, $"only {changed} visuals changed colour");
 

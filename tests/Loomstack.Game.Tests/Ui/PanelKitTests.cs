@@ -82,10 +82,10 @@ public class PaletteTests
         var scene = FactoryLevel.Build(themed);
         Assert.Equal(night.HallFloor, scene.Hall.FindChild("Floor")!.Visual!.Material.Color);
 
-        _ = new World();
-        Assert.Same(Palette.Default, Palette.Current);
+        var other = new World();
+        Assert.Same(Palette.Default, GameServices.Of(other).Palette);
         themed.Step(0.02f);
-        Assert.Same(night, Palette.Current);
+        Assert.Same(night, GameServices.Of(themed).Palette);
     }
 
     // What a builder made, and the palette entry it must wear.
@@ -96,12 +96,13 @@ public class PaletteTests
         ("purchase pad", w => EconomyBuilders.BuildPurchaseZone(w, "Pad", Vector3.Zero, 100, w.Create("Target")).Object.Visual!.Material.Color, p => p.PayPad),
         ("cash pad", w => EconomyBuilders.BuildCashPile(w, "Cash", Vector3.Zero, 10).Object.Visual!.Material.Color, p => p.CashPad),
         ("road", w => PackingBuilders.Road(w, null, 0, -10, 10).Visual!.Material.Color, p => p.Road),
+        ("panel close button", w => PanelKit.Create(w.Ui, "Card", "Card", new Vector2(400, 300)).CloseButton!.Color, p => p.ButtonQuiet),
     };
 
     [Fact]
     public void Two_worlds_built_in_turn_on_one_thread_each_wear_their_own_palette()
     {
-        var night = Themes.All[2].Palette;
+        var night = Themes.All[2].Palette with { ButtonQuiet = Rgba.FromHex(0x303850) };
         var day = new World();
         var nightWorld = new World();
         Palette.Use(nightWorld, night);
