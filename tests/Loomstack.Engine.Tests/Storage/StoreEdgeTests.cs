@@ -83,6 +83,28 @@ public sealed partial class StoreEdgeTests : IDisposable
         Assert.Equal(120, OnDisk()["Money"].Int);
     }
 
+    /// <summary>Only a cut-off save of ours is discarded at the temporary path; anything else found there is kept.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(SpecialKinds))]
+    public void Something_that_is_not_a_store_file_at_the_temporary_path_is_set_aside_not_deleted(string kind)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Linux special files");
+        // A link to nothing holds nothing to keep.
+        if (kind == "dangling link") return;
+        WriteGoodPair();
+        PlaceSpecial(folder.Temp, kind);
+
+        var store = Open();
+
+        Assert.Equal(StoreSource.Main, store.LoadedFrom);
+        Assert.Equal(250, store.GetInt("Money"));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(folder.Path, "*.tmp.damaged-*"));
+        if (kind == "folder") Assert.Equal("keep me", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        store.SetInt("Money", 260);
+        store.Flush();
+        Assert.Equal(260, MoneyIn(folder.Main));
+    }
+
     [SkippableTheory]
     [MemberData(nameof(SpecialKinds))]
     public void Something_that_is_not_a_store_file_at_the_backup_path_is_set_aside_and_rewritten(string kind)
