@@ -66,7 +66,7 @@ public sealed partial class GameHost
             this.platform = platform;
             this.fonts = fonts;
             this.renderer = renderer;
-            overlay = new Overlay(fonts);
+            overlay = new Overlay(fonts, world);
             pointer = new PointerButton();
             hud = new Hud(world, fonts);
             rig.Update(world, 0f);

@@ -135,6 +135,8 @@ public sealed partial class GameHost
             ReservePools(world);
             // Frame 0's step: every component's first-frame call. It needs no window; the loop's frame 0 draws it.
             world.Step(FixedFrame, FixedFrame);
+            // The meshes the scene will draw are built here too; the window's thread only uploads them.
+            meshPlan = MeshLibrary.PlanFor(world);
             return platform;
         });
         // fontconfig answers, the textures' and the window icon's pixels are drawn while the window opens.
@@ -175,9 +177,13 @@ public sealed partial class GameHost
         renderer.Warm();
         ButtonEvents.Install();
         var platform = building.GetAwaiter().GetResult();
+        if (meshPlan != null) renderer.Meshes.Adopt(meshPlan);
+        meshPlan = null;
         world.MakeCurrent();
         return new WindowedLoop(this, platform, fonts, renderer).Run();
     }
+
+    private MeshLibrary.Plan? meshPlan;
 
     private static Vector3 Tint(Rgba c) => new(c.R, c.G, c.B);
 

@@ -51,6 +51,8 @@ public sealed class NavGrid
     private readonly int[] cacheLength = new int[CacheSlots];
     private readonly int[] cacheTiles = new int[CacheSlots * 4];
     private readonly int[] cacheCells = new int[CacheSlots * CacheCells];
+    // The slot holding the chain last searched to each goal (direct-mapped by goal).
+    private readonly int[] goalSlot = NewGoalSlots();
     // The closed cells' bounds of the last search.
     private int searchMinX, searchMinZ, searchMaxX, searchMaxZ;
     private bool hasBounds;
@@ -336,6 +338,21 @@ public sealed class NavGrid
             for (int i = 0; i < run.Length; i++) cells.Add(run[i]);
             return run[^1];
         }
+        // Workers come back to a station from a cell or so beside where the last walker there set off: the tail of
+        // that walker's chain from the cell next to this start is as short a way as a new search would find.
+        int gs = (int)((uint)goal % CacheSlots);
+        int other = goalSlot[gs];
+        if (other >= 0 && (int)cacheKey[other] == goal && cacheLayout[other] == layout && cacheLength[other] > 0 && Unchanged(other))
+        {
+            var run = cacheCells.AsSpan(other * CacheCells, cacheLength[other]);
+            int from = TailFrom(run, start);
+            if (from >= 0)
+            {
+                if (run[from] != start) cells.Add(start);
+                for (int i = from; i < run.Length; i++) cells.Add(run[i]);
+                return run[^1];
+            }
+        }
         int reached = Search(start, goal);
         for (int c = reached; c != -1; c = parent[c]) cells.Add(c);
         cells.Reverse();
@@ -348,6 +365,7 @@ public sealed class NavGrid
         }
         cacheVersion[slot] = contentVersion;
         cacheLength[slot] = cells.Count;
+        goalSlot[gs] = slot;
         var t = cacheTiles.AsSpan(slot * 4, 4);
         t[0] = Math.Max(0, searchMinX - 1) >> TileShift;
         t[1] = Math.Max(0, searchMinZ - 1) >> TileShift;
@@ -356,6 +374,29 @@ public sealed class NavGrid
         var dst = cacheCells.AsSpan(slot * CacheCells, cells.Count);
         for (int i = 0; i < dst.Length; i++) dst[i] = cells[i];
         return reached;
+    }
+
+    /// <summary>The last index of <paramref name="run"/> that is <paramref name="start"/> or one free step from it; -1 when none is.</summary>
+    private int TailFrom(ReadOnlySpan<int> run, int start)
+    {
+        int w = Width, sx = start % w, sz = start / w;
+        for (int i = run.Length - 1; i >= 0; i--)
+        {
+            int c = run[i];
+            int dx = c % w - sx, dz = c / w - sz;
+            if (dx < -1 || dx > 1 || dz < -1 || dz > 1) continue;
+            // A diagonal step never cuts a blocked corner.
+            if (dx != 0 && dz != 0 && (blocked[start + dx] || blocked[start + dz * w])) continue;
+            return i;
+        }
+        return -1;
+    }
+
+    private static int[] NewGoalSlots()
+    {
+        var slots = new int[CacheSlots];
+        Array.Fill(slots, -1);
+        return slots;
     }
 
     private bool Unchanged(int slot)

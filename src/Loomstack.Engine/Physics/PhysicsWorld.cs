@@ -47,7 +47,11 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private readonly Dictionary<int, NavGrid> navGrids = new();
     private int reservedColliders;
-    private int obstacleSignature;
+    // The obstacles as the navigation last saw them (serial and placement of each, in order): a truck moving bumps
+    // the version, a volume registering (which regroups the lists) does not.
+    private int[] signatureSerials = new int[16];
+    private ShapeData[] signatureShapes = new ShapeData[16];
+    private int signatureCount = -1;
     private bool obstaclesFresh;
 
     // The split into volumes, obstacles and bodies is kept until a collider comes or goes, changes its role, or a
@@ -297,6 +301,11 @@ public sealed class PhysicsWorld : IWorldSystem
             narrowOrder = new int[n];
             wideOrder = new int[n];
         }
+        if (signatureSerials.Length < n)
+        {
+            Array.Resize(ref signatureSerials, n);
+            Array.Resize(ref signatureShapes, n);
+        }
         if (bodies.Length < n)
         {
             Array.Resize(ref bodies, n);
@@ -402,27 +411,34 @@ public sealed class PhysicsWorld : IWorldSystem
             for (int i = 0; i < obstacleCount; i++) obstacleOrder[i] = i;
             obstaclesRegrouped = false;
         }
-        var hash = new HashCode();
-        for (int i = 0; i < obstacleCount; i++)
-        {
-            ref readonly var s = ref obstacleShapes[i];
-            hash.Add(obstacles[i].Serial);
-            hash.Add(s.Center);
-            hash.Add(s.HalfX);
-            hash.Add(s.HalfZ);
-            hash.Add(s.Radius);
-            hash.Add(s.Cos);
-            hash.Add(s.MinY);
-            hash.Add(s.MaxY);
-        }
         SortByMinX(obstacleOrder, obstacleShapes, obstacleCount);
         SplitByWidth();
-        int sig = hash.ToHashCode() ^ obstacleCount;
-        if (sig != obstacleSignature)
+        if (!SameSignature())
         {
-            obstacleSignature = sig;
+            if (signatureSerials.Length < obstacleCount)
+            {
+                signatureSerials = new int[obstacles.Length];
+                signatureShapes = new ShapeData[obstacles.Length];
+            }
+            for (int i = 0; i < obstacleCount; i++) signatureSerials[i] = obstacles[i].Serial;
+            Array.Copy(obstacleShapes, signatureShapes, obstacleCount);
+            signatureCount = obstacleCount;
             ObstacleVersion++;
         }
+    }
+
+    private bool SameSignature()
+    {
+        if (signatureCount != obstacleCount) return false;
+        for (int i = 0; i < obstacleCount; i++)
+        {
+            if (signatureSerials[i] != obstacles[i].Serial) return false;
+            ref readonly var a = ref signatureShapes[i];
+            ref readonly var b = ref obstacleShapes[i];
+            if (!(a.Center == b.Center && a.HalfX == b.HalfX && a.HalfZ == b.HalfZ && a.Radius == b.Radius && a.Cos == b.Cos &&
+                  a.MinY == b.MinY && a.MaxY == b.MaxY)) return false;
+        }
+        return true;
     }
 
     private void SplitByWidth()

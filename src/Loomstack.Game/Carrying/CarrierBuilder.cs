@@ -107,7 +107,7 @@ public static class CarrierBuilder
             Mesh = MeshKind.Capsule,
             Size = new Vector3(0.55f, 1f, 0.55f),
             Offset = new Vector3(0, 0.5f, 0),
-            Material = new Material { Color = tag == Tags.Player ? Palette.Current.PlayerBody : Palette.Current.WorkerBody },
+            Material = new Material { Color = tag == Tags.Player ? GameServices.Of(world).Palette.PlayerBody : GameServices.Of(world).Palette.WorkerBody },
         };
         if (body)
         {

@@ -11,20 +11,6 @@ namespace Loomstack.Game;
 /// </summary>
 public static class EconomyBuilders
 {
-    /// <summary>Purchase and upgrade pads: warm amber, the third zone colour beside pick and drop zones.</summary>
-    public static Rgba PayPadColour => Palette.Current.PayPad;
-
-    /// <summary>Upgrade pads are a touch deeper so a player tells "buy" from "improve".</summary>
-    public static Rgba UpgradePadColour => Palette.Current.UpgradePad;
-
-    /// <summary>The cash pile's pad.</summary>
-    public static Rgba CashPadColour => Palette.Current.CashPad;
-
-    /// <summary>The paid part of a zone's bar: the notes' green.</summary>
-    public static Rgba PaidColour => Palette.Current.Paid;
-
-    public static Rgba BarBackColour => Palette.Current.BarBack;
-
     public const float PadSize = 2.4f;
 
     /// <summary>The player's tag; pay and pile zones answer only to it.</summary>
@@ -69,7 +55,7 @@ public static class EconomyBuilders
         {
             Mesh = MeshKind.RoundedBox,
             Size = new Vector3(0.5f, 0.05f, 0.28f),
-            Material = new Material { Color = PaidColour },
+            Material = new Material { Color = GameServices.Of(world).Palette.Paid },
         };
         return note;
     }
@@ -88,7 +74,7 @@ public static class EconomyBuilders
         ArgumentNullException.ThrowIfNull(world);
         var obj = world.Create(name, parent, active: false);
         obj.Position = position;
-        var (label, fill, source) = DressPad(obj, PayPadColour, price);
+        var (label, fill, source) = DressPad(obj, GameServices.Of(world).Palette.PayPad, price);
         var zone = obj.Add(new BuyMachine
         {
             Money = price,
@@ -113,7 +99,7 @@ public static class EconomyBuilders
         ArgumentNullException.ThrowIfNull(world);
         var obj = world.Create(name, parent, active: false);
         obj.Position = position;
-        var (label, fill, source) = DressPad(obj, UpgradePadColour, price);
+        var (label, fill, source) = DressPad(obj, GameServices.Of(world).Palette.UpgradePad, price);
         var zone = obj.Add(new Upgrade
         {
             Money = price,
@@ -136,6 +122,7 @@ public static class EconomyBuilders
     private static (WorldLabel Label, PaidFill Fill, SoundSource Source) DressPad(SceneObject obj, Rgba colour, int price)
     {
         var world = obj.World;
+        var palette = GameServices.Of(world).Palette;
         obj.Visual = new Visual
         {
             Mesh = MeshKind.ZonePad,
@@ -160,7 +147,7 @@ public static class EconomyBuilders
             Mesh = MeshKind.Plane,
             Size = new Vector3(barLength, 0.01f, 0.22f),
             Offset = new Vector3(barLength / 2, 0, 0),
-            Material = new Material { Color = BarBackColour },
+            Material = new Material { Color = palette.BarBack },
             CastsShadow = false,
         };
         var bar = world.Create("Fill", obj, active: true);
@@ -170,7 +157,7 @@ public static class EconomyBuilders
             Mesh = MeshKind.Plane,
             Size = new Vector3(1f, 0.01f, 0.22f),
             Offset = new Vector3(0.5f, 0, 0),
-            Material = new Material { Color = PaidColour, Emission = PaidColour.WithAlpha(0.35f) },
+            Material = new Material { Color = palette.Paid, Emission = palette.Paid.WithAlpha(0.35f) },
             CastsShadow = false,
         };
         var fill = bar.Add(new PaidFill { Length = barLength });
@@ -237,7 +224,7 @@ public static class EconomyBuilders
             Mesh = MeshKind.ZonePad,
             Size = new Vector3(PadSize, 0.04f, PadSize),
             Offset = new Vector3(0, 0.02f, 0),
-            Material = new Material { Color = CashPadColour },
+            Material = new Material { Color = GameServices.Of(world).Palette.CashPad },
             CastsShadow = false,
         };
         var notes = world.Create("Notes", obj);
@@ -302,11 +289,6 @@ public static class EconomyBuilders
         public required UpgradePanelDisplay Display { get; init; }
     }
 
-    public static Rgba PanelInk => Palette.Current.PanelInk;
-    public static Rgba PipOff => Palette.Current.PipOff;
-    public static Rgba PipOn => Palette.Current.PipOn;
-    public static Rgba BuyColour => Palette.Current.ButtonBuy;
-
     /// <summary>
     /// The upgrade panel with its two tracks (one indicator per level: the array length is the top level), the
     /// buy buttons wired to the panel's operations, a close button, and a HUD button at the bottom left that
@@ -321,8 +303,8 @@ public static class EconomyBuilders
         var panel = kit.Panel;
         var close = kit.CloseButton!;
 
-        var (capFill, capCost, capBuy, capNote) = Track(kit, "Capacity", capacityLevels);
-        var (spdFill, spdCost, spdBuy, spdNote) = Track(kit, "Speed", speedLevels);
+        var (capFill, capCost, capBuy, capNote) = Track(kit, "Capacity", capacityLevels, GameServices.Of(world).Palette);
+        var (spdFill, spdCost, spdBuy, spdNote) = Track(kit, "Speed", speedLevels, GameServices.Of(world).Palette);
 
         var obj = world.Create("UpgradePanel", null, active: false);
         var manager = obj.Add(new UpgradeManager
@@ -356,7 +338,7 @@ public static class EconomyBuilders
     /// One row: the name with the level pips beside it (a dim pip with its lit pip over it), what the next level
     /// gives under them, and the buy button showing the cost.
     /// </summary>
-    private static (UiNode[] Fill, UiText Cost, UiButton Buy, UiText Note) Track(PanelKit kit, string title, int levels)
+    private static (UiNode[] Fill, UiText Cost, UiButton Buy, UiText Note) Track(PanelKit kit, string title, int levels, Palette palette)
     {
         var row = kit.Row(title + " Row", 100);
         var name = PanelKit.Label(row, title + " Name", title, 150);
@@ -364,7 +346,7 @@ public static class EconomyBuilders
         var note = row.Add(new UiText(title + " Next", "")
         {
             Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(0, 54), Size = new Vector2(kit.RowWidth - 220, 34),
-            FontSize = 23, Color = Palette.Current.SoftInk, Align = UiAlign.Left, Outline = false,
+            FontSize = 23, Color = palette.SoftInk, Align = UiAlign.Left, Outline = false,
         });
         levels = Math.Max(1, levels);
         var fill = new UiNode[levels];
@@ -374,11 +356,11 @@ public static class EconomyBuilders
             var slot = row.Add(new UiImage(title + " Pip " + i.ToString(CultureInfo.InvariantCulture))
             {
                 Anchor = new Vector2(0f, 0f), Pivot = new Vector2(0f, 0f), Offset = new Vector2(160 + i * (pip + gap), 7),
-                Size = new Vector2(pip, pip), Rounded = 8f, Color = PipOff,
+                Size = new Vector2(pip, pip), Rounded = 8f, Color = palette.PipOff,
             });
             fill[i] = slot.Add(new UiImage(title + " Lit " + i.ToString(CultureInfo.InvariantCulture))
             {
-                Size = new Vector2(pip, pip), Rounded = 8f, Color = PipOn, Visible = false,
+                Size = new Vector2(pip, pip), Rounded = 8f, Color = palette.PipOn, Visible = false,
             });
         }
         var buy = PanelKit.Button(row, title + " Buy", "", null);
@@ -386,7 +368,7 @@ public static class EconomyBuilders
         // The cost reads as money ("￥100"), then "Max" at the top level.
         var cost = buy.Add(new UiText(title + " Cost", "")
         {
-            Size = new Vector2(180, 48), FontSize = 30, Color = PanelInk, Outline = false,
+            Size = new Vector2(180, 48), FontSize = 30, Color = palette.PanelInk, Outline = false,
         });
         return (fill, cost, buy, note);
     }

@@ -77,6 +77,7 @@ public sealed class UpgradeManager : Component
         var services = GameServices.Of(World);
         ledger = GameServices.NeedLedger(this);
         director = services.Director;
+        if (Unaffordable == default) Unaffordable = services.Palette.Unaffordable;
         resolved = true;
     }
 
@@ -99,8 +100,8 @@ public sealed class UpgradeManager : Component
         if (SpeedUpgrade >= SpeedFill.Length) SetMax(SpeedCostText);
     }
 
-    /// <summary>The colour of a price the wallet cannot pay yet, and of a track at its top.</summary>
-    public Rgba Unaffordable = Palette.Current.Unaffordable;
+    /// <summary>The colour of a price the wallet cannot pay yet, and of a track at its top; unset, the world palette's.</summary>
+    public Rgba Unaffordable;
 
     private Rgba capacityColor, speedColor;
     private bool colorsTaken;

@@ -20,9 +20,15 @@ public sealed class UpgradePanelDisplay : Component
     public (int Base, int Step) Rolls = Tuning.RollPile;
     public (int Base, int Step) Garments = Tuning.ShirtPile;
 
-    public Rgba GreyInk = Palette.Current.GreyInk;
+    /// <summary>The label of a button that cannot be pressed; unset, the world palette's.</summary>
+    public Rgba GreyInk;
 
     private int shownCapacity = -1, shownSpeed = -1;
+
+    protected override void OnCreated()
+    {
+        if (GreyInk == default) GreyInk = this.Game().Palette.GreyInk;
+    }
 
     protected override void OnTick()
     {

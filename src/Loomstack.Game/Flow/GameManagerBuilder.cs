@@ -51,7 +51,7 @@ public static class GameManagerBuilder
         {
             Mesh = MeshKind.Cone,
             Size = new Vector3(0.35f, 0.45f, 0.35f),
-            Material = new Material { Color = Palette.Current.HintArrow, Emission = Palette.Current.HintGlow },
+            Material = new Material { Color = GameServices.Of(world).Palette.HintArrow, Emission = GameServices.Of(world).Palette.HintGlow },
             CastsShadow = false,
         };
         // A gentle endless bob so the hint reads as alive.

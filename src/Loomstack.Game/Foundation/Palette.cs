@@ -143,4 +143,51 @@ public sealed record Palette
     public Rgba BonusWall { get; init; } = Rgba.FromHex(0xE9C46A);
     public Rgba OfferTile { get; init; } = Rgba.FromHex(0xF1EEE7);
     public Rgba SoftInk { get; init; } = Rgba.FromHex(0x6B7280);
+
+    // ---------------------------------------------------------------- the host's widgets, icons and overlays
+    /// <summary>The drop shadow under cards, knobs and text plates.</summary>
+    public Rgba UiShadow { get; init; } = new(0f, 0f, 0f, 55 / 255f);
+    /// <summary>The ring round the focused button or toggle; a slider's is the same blue, faint.</summary>
+    public Rgba FocusRing { get; init; } = Rgba.FromHex(0x4696FF);
+    public Rgba SliderFocusGlow { get; init; } = Rgba.FromHex(0x4696FF, 70 / 255f);
+    /// <summary>The veil a modal panel draws over everything under it.</summary>
+    public Rgba ModalBackdrop { get; init; } = Rgba.FromHex(0x141A26, 90 / 255f);
+    /// <summary>The grey a button that cannot be pressed fades towards (it keeps its own opacity).</summary>
+    public Rgba ButtonDisabled { get; init; } = new(0.75f, 0.76f, 0.78f);
+    public Rgba ToggleOn { get; init; } = Rgba.FromHex(0x4CC478);
+    public Rgba ToggleOff { get; init; } = Rgba.FromHex(0xC4CAD2);
+    public Rgba ToggleKnob { get; init; } = Rgba.White;
+    public Rgba SliderTrack { get; init; } = Rgba.FromHex(0xD2D7DE);
+    /// <summary>The filled part of a slider the game left white.</summary>
+    public Rgba SliderFill { get; init; } = Rgba.FromHex(0xFFB02E);
+    public Rgba SliderKnob { get; init; } = Rgba.White;
+    public Rgba SliderKnobRing { get; init; } = Rgba.FromHex(0xFFB02E);
+    /// <summary>The plate behind HUD text that asks for one, and the outline round light text over the scene.</summary>
+    public Rgba TextPlate { get; init; } = Rgba.FromHex(0x283040, 230 / 255f);
+    public Rgba TextOutline { get; init; } = Rgba.FromHex(0x1E2430, 0.8f);
+    public Rgba CoinIconRim { get; init; } = Rgba.FromHex(0xB47814);
+    public Rgba CoinIconFace { get; init; } = Rgba.FromHex(0xFFC42E);
+    public Rgba CoinIconRing { get; init; } = Rgba.FromHex(0xFFE48C);
+    public Rgba NoteIconShade { get; init; } = Rgba.FromHex(0x287846);
+    public Rgba NoteIconFace { get; init; } = Rgba.FromHex(0x56BA70);
+    public Rgba NoteIconMark { get; init; } = Rgba.FromHex(0xC8F0D2);
+    public Rgba LockIconShackle { get; init; } = Rgba.FromHex(0x5A6270);
+    public Rgba LockIconBody { get; init; } = Rgba.FromHex(0xFFBE3C);
+    public Rgba CheckIcon { get; init; } = Rgba.FromHex(0x3CAA64);
+    public Rgba GearIcon { get; init; } = Rgba.FromHex(0x464E5C);
+    public Rgba GearIconHub { get; init; } = Rgba.FromHex(0xFFFDF8);
+    public Rgba BagIcon { get; init; } = Rgba.FromHex(0x464E5C);
+    public Rgba BagIconBand { get; init; } = Rgba.FromHex(0xFFBE3C);
+    /// <summary>The plate behind a world label and its shadow.</summary>
+    public Rgba LabelPlate { get; init; } = Rgba.FromHex(0x283040, 215 / 255f);
+    public Rgba LabelShadow { get; init; } = new(0f, 0f, 0f, 60 / 255f);
+    /// <summary>The floating stick a mouse drag shows: its base disc and rim, its knob and the knob's rim.</summary>
+    public Rgba StickBase { get; init; } = new(1f, 1f, 1f, 40 / 255f);
+    public Rgba StickRim { get; init; } = new(1f, 1f, 1f, 150 / 255f);
+    public Rgba StickKnob { get; init; } = new(1f, 1f, 1f, 110 / 255f);
+    public Rgba StickKnobRim { get; init; } = new(1f, 1f, 1f, 220 / 255f);
+    /// <summary>The edge arrow's bubble, its shadow, and its colour when the place it points at has no look of its own.</summary>
+    public Rgba EdgeBubble { get; init; } = Rgba.FromHex(0xFFFDF8, 235 / 255f);
+    public Rgba EdgeBubbleShadow { get; init; } = new(0f, 0f, 0f, 60 / 255f);
+    public Rgba EdgeArrowFallback { get; init; } = new(1f, 0.69f, 0.18f);
 }

@@ -31,7 +31,7 @@ public sealed class SaveNotice : Component
             Size = new Vector2(660, 32),
             FontSize = 22,
             Align = UiAlign.Right,
-            Color = Palette.Current.Warning,
+            Color = GameServices.Of(world).Palette.Warning,
             Visible = false,
             Layer = -1,
         });

@@ -30,12 +30,13 @@ public static class CoffeeBarBuilder
         root.Position = position;
         var cafe = root.Add<Cafe>();
         cafe.Wait = setup.Wait;
+        var palette = GameServices.Of(world).Palette;
 
-        Part(root, "Counter", MeshKind.RoundedBox, new Vector3(0, 0.45f, 0), new Vector3(2.2f, 0.9f, 0.9f), Palette.Current.CoffeeCounter);
-        Part(root, "Top", MeshKind.Box, new Vector3(0, 0.92f, 0), new Vector3(2.3f, 0.05f, 1.0f), Palette.Current.CoffeeCounterTop);
-        var brewer = Part(root, "Brewer", MeshKind.RoundedBox, new Vector3(-0.45f, 1.3f, -0.1f), new Vector3(0.7f, 0.75f, 0.55f), Palette.Current.Brewer);
-        Part(brewer, "Spout", MeshKind.Cylinder, new Vector3(0, -0.2f, 0.3f), new Vector3(0.08f, 0.12f, 0.08f), Palette.Current.BrewerSpout);
-        Part(brewer, "Light", MeshKind.Sphere, new Vector3(0.2f, 0.22f, 0.28f), new Vector3(0.08f), Palette.Current.BrewerLight);
+        Part(root, "Counter", MeshKind.RoundedBox, new Vector3(0, 0.45f, 0), new Vector3(2.2f, 0.9f, 0.9f), palette.CoffeeCounter);
+        Part(root, "Top", MeshKind.Box, new Vector3(0, 0.92f, 0), new Vector3(2.3f, 0.05f, 1.0f), palette.CoffeeCounterTop);
+        var brewer = Part(root, "Brewer", MeshKind.RoundedBox, new Vector3(-0.45f, 1.3f, -0.1f), new Vector3(0.7f, 0.75f, 0.55f), palette.Brewer);
+        Part(brewer, "Spout", MeshKind.Cylinder, new Vector3(0, -0.2f, 0.3f), new Vector3(0.08f, 0.12f, 0.08f), palette.BrewerSpout);
+        Part(brewer, "Light", MeshKind.Sphere, new Vector3(0.2f, 0.22f, 0.28f), new Vector3(0.08f), palette.BrewerLight);
         Collider.AddBox(root, new Vector3(2.3f, 1.2f, 1.0f), isStatic: true, center: new Vector3(0, 0.6f, 0));
 
         // The cup template stands on the counter; every cup is a copy made where it stands.
@@ -57,14 +58,14 @@ public static class CoffeeBarBuilder
         fx.Kind = "steam";
         fx.Play();
 
-        cafe.Pick = StationBuilders.Zone(root, "PickZone", new Vector3(0, 0, 1.4f), new Vector2(1.4f, 1.4f), StationBuilders.PickZoneColor,
+        cafe.Pick = StationBuilders.Zone(root, "PickZone", new Vector3(0, 0, 1.4f), new Vector2(1.4f, 1.4f), palette.PickZone,
             setup.Tags, setup.ZoneStayTime, _ => cafe.OnPick());
         root.Label = new WorldLabel { Text = "Coffee", Offset = new Vector3(0, 1.9f, 0), PixelSize = 24f };
 
         // The cool-down display: a bar over the counter that fills while the bar is closed, and the time left.
         var ui = world.Create("CoolDown", root, active: false);
         ui.LocalPosition = new Vector3(0, 2.6f, 0);
-        cafe.Timer = Bar(ui, Palette.Current.BarTimer, 1.8f, remaining: false, height: 0.24f);
+        cafe.Timer = Bar(ui, palette.BarTimer, 1.8f, remaining: false, height: 0.24f);
         var left = world.Create("TimeLeft", ui);
         left.Label = new WorldLabel { Text = "", Offset = new Vector3(0, 0.45f, 0), PixelSize = 22f };
         cafe.TimeLeftText = left.Label;
@@ -83,18 +84,19 @@ public static class CoffeeBarBuilder
         ArgumentNullException.ThrowIfNull(coffeeSpot);
         var holder = station.World.Create("CoffeeTimer", station);
         holder.Position = coffeeSpot.Position + new Vector3(0, 1.3f, 0);
-        return Bar(holder, Palette.Current.CupTimer, 0.9f, remaining: true);
+        return Bar(holder, GameServices.Of(station.World).Palette.CupTimer, 0.9f, remaining: true);
     }
 
     private static UiImage Bar(SceneObject holder, Rgba color, float length, bool remaining, float height = 0.14f)
     {
         var world = holder.World;
+        var palette = GameServices.Of(world).Palette;
         var frame = world.Create("Frame", holder);
         frame.Visual = new Visual
         {
             Mesh = MeshKind.RoundedBox,
             Size = new Vector3(length + 0.12f, height, 0.06f),
-            Material = new Material { Color = Palette.Current.TimerBack },
+            Material = new Material { Color = palette.TimerBack },
             CastsShadow = false,
         };
         var fill = world.Create("Fill", holder);
@@ -134,11 +136,12 @@ public static class CoffeeBarBuilder
 
     private static SceneObject Cup(World world, SceneObject parent)
     {
+        var palette = GameServices.Of(world).Palette;
         var cup = world.Create("Cup", parent, active: false);
-        cup.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.1f, 0.08f, 0.1f), Offset = new Vector3(0, 0.04f, 0), Material = new Material { Color = Palette.Current.Cup } };
+        cup.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.1f, 0.08f, 0.1f), Offset = new Vector3(0, 0.04f, 0), Material = new Material { Color = palette.Cup } };
         var coffee = world.Create("Coffee", cup);
         coffee.LocalPosition = new Vector3(0, 0.077f, 0);
-        coffee.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.075f, 0.008f, 0.075f), Material = new Material { Color = Palette.Current.Coffee } };
+        coffee.Visual = new Visual { Mesh = MeshKind.Cylinder, Size = new Vector3(0.075f, 0.008f, 0.075f), Material = new Material { Color = palette.Coffee } };
         return cup;
     }
 

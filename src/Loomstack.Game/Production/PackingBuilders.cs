@@ -34,18 +34,6 @@ public static class PackingBuilders
     /// <summary>Height of the packing station's belt above the floor.</summary>
     public const float BeltHeight = 0.8f;
 
-    public static Rgba StationColor => Palette.Current.PackingStation;
-    public static Rgba FrameColor => Palette.Current.Frame;
-    public static Rgba BeltColor => Palette.Current.Belt;
-    public static Rgba PalletColor => Palette.Current.Pallet;
-    public static Rgba BinColor => Palette.Current.Bin;
-    public static Rgba PackBand => Palette.Current.PackBand;
-    public static Rgba CabColor => Palette.Current.TruckCab;
-    public static Rgba CargoColor => Palette.Current.TruckCargo;
-    public static Rgba ChassisColor => Palette.Current.Chassis;
-    public static Rgba GlassColor => Palette.Current.Glass;
-    public static Rgba RoadColor => Palette.Current.Road;
-
     /// <summary>
     /// A packing station facing +Z: drop zone and belt on the left, the machine at the station's origin, the
     /// pack shelf and its pick zone on the right, the trash heap beyond the belt's entry.
@@ -54,6 +42,7 @@ public static class PackingBuilders
         float yawDegrees = 0f, bool active = true)
     {
         ArgumentNullException.ThrowIfNull(world);
+        var palette = GameServices.Of(world).Palette;
         setup ??= new PackingSetup();
         int shelfCapacity = setup.ShelfCapacity;
         // Built inactive so the station's first frame sees it complete (and an unbought one waits for its purchase).
@@ -65,8 +54,8 @@ public static class PackingBuilders
         StationBuilders.PurchaseBurst(root, 0.2f);
 
         // Belt: frame, scrolling surface, entry point.
-        Part(world, root, "BeltFrame", MeshKind.Box, new Vector3(-1.35f, floor + 0.34f, 0), new Vector3(2.1f, 0.68f, 0.9f), FrameColor);
-        var belt = Part(world, root, "Belt", MeshKind.Box, new Vector3(-1.35f, floor + 0.71f, 0), new Vector3(2.1f, 0.06f, 0.8f), BeltColor);
+        Part(world, root, "BeltFrame", MeshKind.Box, new Vector3(-1.35f, floor + 0.34f, 0), new Vector3(2.1f, 0.68f, 0.9f), palette.Frame);
+        var belt = Part(world, root, "Belt", MeshKind.Box, new Vector3(-1.35f, floor + 0.71f, 0), new Vector3(2.1f, 0.06f, 0.8f), palette.Belt);
         belt.Visual!.Material.Texture = "stripes";
         belt.Visual.Material.Tiling = new Vector2(2f, 1f);
         belt.Visual.CastsShadow = false;
@@ -75,16 +64,16 @@ public static class PackingBuilders
         shirtPos.LocalPosition = new Vector3(-2.15f, floor + 0.8f, 0);
 
         // The machine swallows garments at the station's origin.
-        Part(world, root, "Housing", MeshKind.RoundedBox, new Vector3(0, floor + 0.75f, 0), new Vector3(1.3f, 1.5f, 1.3f), StationColor);
-        Part(world, root, "Mouth", MeshKind.Box, new Vector3(-0.66f, floor + 0.85f, 0), new Vector3(0.04f, 0.35f, 0.8f), ChassisColor);
+        Part(world, root, "Housing", MeshKind.RoundedBox, new Vector3(0, floor + 0.75f, 0), new Vector3(1.3f, 1.5f, 1.3f), palette.PackingStation);
+        Part(world, root, "Mouth", MeshKind.Box, new Vector3(-0.66f, floor + 0.85f, 0), new Vector3(0.04f, 0.35f, 0.8f), palette.Chassis);
 
         // Its top is the packing table: flat cardboard and an open box waiting to be filled, a roll of tape.
-        Part(world, root, "Flats", MeshKind.Box, new Vector3(-0.3f, floor + 1.53f, 0.3f), new Vector3(0.55f, 0.06f, 0.5f), Palette.Current.PackCardboard);
-        Part(world, root, "OpenBox", MeshKind.RoundedBox, new Vector3(0.25f, floor + 1.68f, -0.15f), new Vector3(0.5f, 0.36f, 0.46f), Palette.Current.PackCardboard);
-        Part(world, root, "OpenBoxInside", MeshKind.Box, new Vector3(0.25f, floor + 1.865f, -0.15f), new Vector3(0.42f, 0.02f, 0.38f), ChassisColor);
-        var flap = Part(world, root, "OpenBoxFlap", MeshKind.Box, new Vector3(0.25f, floor + 1.9f, 0.12f), new Vector3(0.48f, 0.02f, 0.2f), Palette.Current.PackCardboard);
+        Part(world, root, "Flats", MeshKind.Box, new Vector3(-0.3f, floor + 1.53f, 0.3f), new Vector3(0.55f, 0.06f, 0.5f), palette.PackCardboard);
+        Part(world, root, "OpenBox", MeshKind.RoundedBox, new Vector3(0.25f, floor + 1.68f, -0.15f), new Vector3(0.5f, 0.36f, 0.46f), palette.PackCardboard);
+        Part(world, root, "OpenBoxInside", MeshKind.Box, new Vector3(0.25f, floor + 1.865f, -0.15f), new Vector3(0.42f, 0.02f, 0.38f), palette.Chassis);
+        var flap = Part(world, root, "OpenBoxFlap", MeshKind.Box, new Vector3(0.25f, floor + 1.9f, 0.12f), new Vector3(0.48f, 0.02f, 0.2f), palette.PackCardboard);
         flap.LocalEulerAngles = new Vector3(-35, 0, 0);
-        var tape = Part(world, root, "Tape", MeshKind.Cylinder, new Vector3(-0.35f, floor + 1.6f, -0.3f), new Vector3(0.18f, 0.08f, 0.18f), PackBand);
+        var tape = Part(world, root, "Tape", MeshKind.Cylinder, new Vector3(-0.35f, floor + 1.6f, -0.3f), new Vector3(0.18f, 0.08f, 0.18f), palette.PackBand);
         tape.Visual!.CastsShadow = false;
 
         // Shelf: packs leave the machine's exit and slide onto a pallet.
@@ -92,7 +81,7 @@ public static class PackingBuilders
         shelf.LocalPosition = new Vector3(1.1f, floor, 0);
         shelf.Label = Counter(2.1f);
         shelf.Label.Offset = new Vector3(0.75f, 2.1f, 0);
-        Part(world, shelf, "Pallet", MeshKind.Box, new Vector3(0.75f, 0.05f, -0.05f), new Vector3(1.35f, 0.1f, 1.35f), PalletColor);
+        Part(world, shelf, "Pallet", MeshKind.Box, new Vector3(0.75f, 0.05f, -0.05f), new Vector3(1.35f, 0.1f, 1.35f), palette.Pallet);
         var packPrefab = world.Create("PackSpawn", shelf);
         packPrefab.LocalPosition = new Vector3(-0.45f, 0.75f, 0);
         var packTemplate = PackTemplate(world, root);
@@ -113,7 +102,7 @@ public static class PackingBuilders
         // beside a machine standing next to the station.
         var heap = world.Create("TrashHeap", root);
         heap.LocalPosition = new Vector3(-2.6f, floor, 0.5f);
-        Part(world, heap, "Bin", MeshKind.Cylinder, new Vector3(0, 0.25f, 0), new Vector3(1.0f, 0.5f, 1.0f), BinColor);
+        Part(world, heap, "Bin", MeshKind.Cylinder, new Vector3(0, 0.25f, 0), new Vector3(1.0f, 0.5f, 1.0f), palette.Bin);
         var trashPoint = world.Create("TrashPoint", heap);
         trashPoint.LocalPosition = new Vector3(0, 0.5f, 0);
         var trash = trashPoint.Add<Stacking>();
@@ -138,9 +127,9 @@ public static class PackingBuilders
         packer.audioSource = sound;
 
         packer.DropPos = StationBuilders.Zone(root, "DropZone", new Vector3(-1.6f, floor, 1.75f), new Vector2(1.5f, 1.4f),
-            StationBuilders.DropZoneColor, setup.ZoneTags, setup.ZoneStayTime, packer.OnTriggerStayDrop);
+            palette.DropZone, setup.ZoneTags, setup.ZoneStayTime, packer.OnTriggerStayDrop);
         packer.PickPos = StationBuilders.Zone(root, "PickZone", new Vector3(1.85f, floor, 1.75f), new Vector2(1.5f, 1.4f),
-            StationBuilders.PickZoneColor, setup.ZoneTags, setup.ZoneStayTime, packer.OnTriggerStayPick);
+            palette.PickZone, setup.ZoneTags, setup.ZoneStayTime, packer.OnTriggerStayPick);
         if (active) root.SetActive(true);
         return packer;
     }
@@ -149,14 +138,15 @@ public static class PackingBuilders
     public static SceneObject PackTemplate(World world, SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(world);
+        var palette = GameServices.Of(world).Palette;
         var pack = world.Create("Pack", parent, active: false);
         pack.Visual = new Visual
         {
             Mesh = MeshKind.RoundedBox,
             Size = new Vector3(0.5f, 0.38f, 0.5f),
-            Material = new Material { Color = Palette.Current.PackCardboard },
+            Material = new Material { Color = palette.PackCardboard },
         };
-        Part(world, pack, "Band", MeshKind.Box, Vector3.Zero, new Vector3(0.52f, 0.1f, 0.52f), PackBand).Visual!.CastsShadow = false;
+        Part(world, pack, "Band", MeshKind.Box, Vector3.Zero, new Vector3(0.52f, 0.1f, 0.52f), palette.PackBand).Visual!.CastsShadow = false;
         return pack;
     }
 
@@ -167,25 +157,26 @@ public static class PackingBuilders
     public static Truck Truck(World world, SceneObject? parent, float x, Money? pile, TruckSetup? setup = null)
     {
         ArgumentNullException.ThrowIfNull(world);
+        var palette = GameServices.Of(world).Palette;
         setup ??= new TruckSetup();
         var root = world.Create("Truck", parent, active: false);
         root.Position = new Vector3(x, 0, Game.Truck.ParkedZ);
 
-        Part(world, root, "Chassis", MeshKind.Box, new Vector3(0, 0.55f, -0.05f), new Vector3(2.2f, 0.3f, 5.8f), ChassisColor);
-        Part(world, root, "Cab", MeshKind.RoundedBox, new Vector3(0, 1.55f, -2.15f), new Vector3(2.2f, 1.7f, 1.5f), CabColor);
-        Part(world, root, "Windshield", MeshKind.Box, new Vector3(0, 1.95f, -2.91f), new Vector3(1.9f, 0.6f, 0.04f), GlassColor)
+        Part(world, root, "Chassis", MeshKind.Box, new Vector3(0, 0.55f, -0.05f), new Vector3(2.2f, 0.3f, 5.8f), palette.Chassis);
+        Part(world, root, "Cab", MeshKind.RoundedBox, new Vector3(0, 1.55f, -2.15f), new Vector3(2.2f, 1.7f, 1.5f), palette.TruckCab);
+        Part(world, root, "Windshield", MeshKind.Box, new Vector3(0, 1.95f, -2.91f), new Vector3(1.9f, 0.6f, 0.04f), palette.Glass)
             .Visual!.CastsShadow = false;
-        Part(world, root, "CargoFloor", MeshKind.Box, new Vector3(0, 0.75f, 0.8f), new Vector3(2.3f, 0.1f, 4.0f), CargoColor);
-        Part(world, root, "CargoLeft", MeshKind.Box, new Vector3(-1.11f, 1.55f, 0.8f), new Vector3(0.08f, 1.5f, 4.0f), CargoColor);
-        Part(world, root, "CargoRight", MeshKind.Box, new Vector3(1.11f, 1.55f, 0.8f), new Vector3(0.08f, 1.5f, 4.0f), CargoColor);
-        Part(world, root, "CargoFront", MeshKind.Box, new Vector3(0, 1.55f, -1.16f), new Vector3(2.3f, 1.5f, 0.08f), CargoColor);
+        Part(world, root, "CargoFloor", MeshKind.Box, new Vector3(0, 0.75f, 0.8f), new Vector3(2.3f, 0.1f, 4.0f), palette.TruckCargo);
+        Part(world, root, "CargoLeft", MeshKind.Box, new Vector3(-1.11f, 1.55f, 0.8f), new Vector3(0.08f, 1.5f, 4.0f), palette.TruckCargo);
+        Part(world, root, "CargoRight", MeshKind.Box, new Vector3(1.11f, 1.55f, 0.8f), new Vector3(0.08f, 1.5f, 4.0f), palette.TruckCargo);
+        Part(world, root, "CargoFront", MeshKind.Box, new Vector3(0, 1.55f, -1.16f), new Vector3(2.3f, 1.5f, 0.08f), palette.TruckCargo);
         float[] axles = { -2.05f, 0.35f, 1.85f };
         foreach (float z in axles)
         {
             foreach (float side in new[] { -1.05f, 1.05f })
             {
                 // Tucked under the cargo floor, so from above only their sides show.
-                var wheel = Part(world, root, "Wheel", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.76f, 0.3f, 0.76f), ChassisColor);
+                var wheel = Part(world, root, "Wheel", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.76f, 0.3f, 0.76f), palette.Chassis);
                 wheel.LocalPosition = new Vector3(side, 0.38f, z);
                 wheel.LocalEulerAngles = new Vector3(0, 0, 90);
             }
@@ -218,7 +209,7 @@ public static class PackingBuilders
         // The drop zone stays on the floor behind the parking place; it is only hidden while the truck is away.
         var zoneParent = parent ?? world.Create("TruckYard");
         var zone = StationBuilders.Zone(zoneParent, "TruckDropZone", Vector3.Zero, new Vector2(1.8f, 1.6f),
-            StationBuilders.DropZoneColor, setup.ZoneTags, setup.ZoneStayTime, truck.OnPackDrop);
+            palette.DropZone, setup.ZoneTags, setup.ZoneStayTime, truck.OnPackDrop);
         zone.Position = new Vector3(x, 0, Game.Truck.ParkedZ + TruckDropZoneBehind);
         truck.DropPoint = zone;
         truck.DropPos = zone;
@@ -230,13 +221,14 @@ public static class PackingBuilders
     public static SceneObject Road(World world, SceneObject? parent, float x, float fromZ, float toZ, float width = 3.2f)
     {
         ArgumentNullException.ThrowIfNull(world);
+        var palette = GameServices.Of(world).Palette;
         var road = world.Create("Road", parent);
         road.Position = new Vector3(x, 0.005f, (fromZ + toZ) / 2f);
         road.Visual = new Visual
         {
             Mesh = MeshKind.Plane,
             Size = new Vector3(width, 1f, MathF.Abs(toZ - fromZ)),
-            Material = new Material { Color = RoadColor },
+            Material = new Material { Color = palette.Road },
             CastsShadow = false,
         };
         var line = world.Create("CentreLine", road);
@@ -245,7 +237,7 @@ public static class PackingBuilders
         {
             Mesh = MeshKind.Plane,
             Size = new Vector3(0.12f, 1f, MathF.Abs(toZ - fromZ)),
-            Material = new Material { Color = Palette.Current.RoadStripe, Texture = "stripes", Tiling = new Vector2(1f, MathF.Abs(toZ - fromZ) / 2f) },
+            Material = new Material { Color = palette.RoadStripe, Texture = "stripes", Tiling = new Vector2(1f, MathF.Abs(toZ - fromZ) / 2f) },
             CastsShadow = false,
         };
         return road;

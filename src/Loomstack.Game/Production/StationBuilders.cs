@@ -34,12 +34,6 @@ public sealed class MachineSetup
 /// </summary>
 public static class StationBuilders
 {
-    public static Rgba PickZoneColor => Palette.Current.PickZone;
-    public static Rgba DropZoneColor => Palette.Current.DropZone;
-    public static Rgba CoffeeZoneColor => Palette.Current.CoffeeZone;
-    public static Rgba StationBody => Palette.Current.StationBody;
-    public static Rgba StationTrim => Palette.Current.StationTrim;
-
     // ---------------------------------------------------------------- goods
 
     /// <summary>An inactive roll template of the kind: a cylinder lying along X, coloured by its kind.</summary>
@@ -53,7 +47,7 @@ public static class StationBuilders
         {
             Mesh = MeshKind.Cylinder,
             Size = new Vector3(0.26f, 0.5f, 0.26f),
-            Material = Palette.Current.RollMaterial(type),
+            Material = GameServices.Of(world).Palette.RollMaterial(type),
         };
         return roll;
     }
@@ -68,14 +62,15 @@ public static class StationBuilders
         ArgumentNullException.ThrowIfNull(world);
         var g = world.Create("Garment", parent, active: false);
         g.LocalPosition = new Vector3(0, hangHeight, 0);
-        var cloth = new Material { Color = Palette.Current.OfGarment(RollType.Any), Texture = "weave" };
-        var trim = Palette.Current.GarmentTrim;
+        var palette = GameServices.Of(world).Palette;
+        var cloth = new Material { Color = palette.OfGarment(RollType.Any), Texture = "weave" };
+        var trim = palette.GarmentTrim;
         switch (type)
         {
             case ClothType.Pent:
                 g.Visual = new Visual { Mesh = MeshKind.RoundedBox, Size = new Vector3(0.34f, 0.07f, 0.44f), Material = cloth };
                 // The gap between the legs, then the waistband across the top.
-                Trim(g, "Legs", MeshKind.Box, new Vector3(0, 0.002f, 0.09f), new Vector3(0.035f, 0.072f, 0.27f), Palette.Current.GarmentSeam);
+                Trim(g, "Legs", MeshKind.Box, new Vector3(0, 0.002f, 0.09f), new Vector3(0.035f, 0.072f, 0.27f), palette.GarmentSeam);
                 Trim(g, "Waistband", MeshKind.RoundedBox, new Vector3(0, 0.004f, -0.19f), new Vector3(0.35f, 0.075f, 0.07f), trim);
                 break;
             case ClothType.Frock:
@@ -159,7 +154,7 @@ public static class StationBuilders
         fx.Kind = "burst";
         fx.Looping = false;
         fx.Duration = 0.8f;
-        fx.Color = Palette.Current.PayPad;
+        fx.Color = GameServices.Of(root.World).Palette.PayPad;
         return fx;
     }
 
@@ -186,9 +181,10 @@ public static class StationBuilders
         root.Position = position;
         PurchaseBurst(root, 0.9f);
         var c = root.Add<ClothCutter>();
-        var trim = Palette.Current.OfRoll(setup.RollType);
+        var palette = GameServices.Of(world).Palette;
+        var trim = palette.OfRoll(setup.RollType);
 
-        Part(root, "Base", MeshKind.RoundedBox, new Vector3(0, 0.35f, 0), new Vector3(2.2f, 0.7f, 1.2f), StationBody);
+        Part(root, "Base", MeshKind.RoundedBox, new Vector3(0, 0.35f, 0), new Vector3(2.2f, 0.7f, 1.2f), palette.StationBody);
         // Solid from the roll feed to the ready stack: walkers go round it, never through.
         Collider.AddBox(root, new Vector3(2.9f, 1f, 1.2f), isStatic: true, center: new Vector3(0.3f, 0.5f, 0));
         var feed = Part(root, "Feed", MeshKind.Cylinder, new Vector3(-0.6f, 0.95f, 0), new Vector3(0.45f, 0.9f, 0.45f), trim, "weave");
@@ -206,21 +202,21 @@ public static class StationBuilders
         var rail = world.Create("BladeRail", root);
         rail.LocalPosition = new Vector3(0.45f, 0.9f, 0);
         rail.LocalScale = new Vector3(60f, 1f, 1f);
-        var blade = Part(rail, "Blade", MeshKind.Box, new Vector3(0.0075f, 0, 0), new Vector3(0.002f, 0.12f, 0.95f), Palette.Current.Needle);
-        Part(blade, "BladeHead", MeshKind.RoundedBox, new Vector3(0, 0.1f, 0), new Vector3(0.0025f, 0.1f, 1.05f), StationTrim);
+        var blade = Part(rail, "Blade", MeshKind.Box, new Vector3(0.0075f, 0, 0), new Vector3(0.002f, 0.12f, 0.95f), palette.Needle);
+        Part(blade, "BladeHead", MeshKind.RoundedBox, new Vector3(0, 0.1f, 0), new Vector3(0.0025f, 0.1f, 1.05f), palette.StationTrim);
         // A gantry the blade runs under, and brackets holding the roll feed at both ends.
-        Part(root, "GantryBack", MeshKind.RoundedBox, new Vector3(0.45f, 1.06f, -0.56f), new Vector3(1.1f, 0.1f, 0.1f), StationTrim);
-        Part(root, "GantryFront", MeshKind.RoundedBox, new Vector3(0.45f, 1.06f, 0.56f), new Vector3(1.1f, 0.1f, 0.1f), StationTrim);
+        Part(root, "GantryBack", MeshKind.RoundedBox, new Vector3(0.45f, 1.06f, -0.56f), new Vector3(1.1f, 0.1f, 0.1f), palette.StationTrim);
+        Part(root, "GantryFront", MeshKind.RoundedBox, new Vector3(0.45f, 1.06f, 0.56f), new Vector3(1.1f, 0.1f, 0.1f), palette.StationTrim);
         foreach (float x in new[] { -0.05f, 0.95f })
         {
             foreach (float z in new[] { -0.56f, 0.56f })
             {
-                Part(root, "GantryPost", MeshKind.Box, new Vector3(x, 0.88f, z), new Vector3(0.08f, 0.36f, 0.08f), StationTrim);
+                Part(root, "GantryPost", MeshKind.Box, new Vector3(x, 0.88f, z), new Vector3(0.08f, 0.36f, 0.08f), palette.StationTrim);
             }
         }
         foreach (float x in new[] { -1.1f, -0.1f })
         {
-            Part(root, "FeedBracket", MeshKind.RoundedBox, new Vector3(x, 0.92f, 0), new Vector3(0.08f, 0.5f, 0.3f), StationTrim);
+            Part(root, "FeedBracket", MeshKind.RoundedBox, new Vector3(x, 0.92f, 0), new Vector3(0.08f, 0.5f, 0.3f), palette.StationTrim);
         }
 
         var ready = world.Create("Ready", root);
@@ -272,8 +268,8 @@ public static class StationBuilders
         c.SleepingParticle = fx;
         root.Add<SoundSource>();
 
-        Zone(root, "PickZone", new Vector3(1.45f, 0, 1.6f), new Vector2(1.4f, 1.4f), PickZoneColor, setup.ZoneTags, setup.ZoneStayTime, c.PickRawCloth);
-        var pad = Zone(root, "CoffeeZone", new Vector3(-0.9f, 0, 1.6f), new Vector2(1.1f, 1.1f), CoffeeZoneColor, setup.ZoneTags, setup.ZoneStayTime, c.OnCoffeeDrop);
+        Zone(root, "PickZone", new Vector3(1.45f, 0, 1.6f), new Vector2(1.4f, 1.4f), palette.PickZone, setup.ZoneTags, setup.ZoneStayTime, c.PickRawCloth);
+        var pad = Zone(root, "CoffeeZone", new Vector3(-0.9f, 0, 1.6f), new Vector2(1.1f, 1.1f), palette.CoffeeZone, setup.ZoneTags, setup.ZoneStayTime, c.OnCoffeeDrop);
         pad.SetActive(coffeePad);
         if (active) root.SetActive(true);
         return c;
@@ -294,27 +290,28 @@ public static class StationBuilders
         root.Position = position;
         PurchaseBurst(root, 0.9f);
         var m = root.Add<Machine>();
+        var palette = GameServices.Of(world).Palette;
 
-        var table = Part(root, "Table", MeshKind.RoundedBox, new Vector3(0, 0.4f, 0), new Vector3(1.6f, 0.8f, 1.0f), StationBody);
+        var table = Part(root, "Table", MeshKind.RoundedBox, new Vector3(0, 0.4f, 0), new Vector3(1.6f, 0.8f, 1.0f), palette.StationBody);
         // Solid from the roll stack to the rack, tailor included.
         Collider.AddBox(root, new Vector3(3.0f, 1f, 1.6f), isStatic: true, center: new Vector3(0.1f, 0.5f, -0.3f));
         // The machine on the table: a bed, the pillar and the arm over it, the head with its needle, a hand wheel
         // at the right and a spool of thread on top.
-        Part(root, "Bed", MeshKind.RoundedBox, new Vector3(0.1f, 0.86f, -0.15f), new Vector3(1.3f, 0.12f, 0.56f), Palette.Current.SewingBody);
-        Part(root, "Pillar", MeshKind.RoundedBox, new Vector3(0.6f, 1.16f, -0.2f), new Vector3(0.3f, 0.56f, 0.34f), Palette.Current.SewingBody);
-        Part(root, "Arm", MeshKind.RoundedBox, new Vector3(0.1f, 1.42f, -0.2f), new Vector3(1.3f, 0.22f, 0.32f), Palette.Current.SewingBody);
-        Part(root, "Head", MeshKind.RoundedBox, new Vector3(-0.44f, 1.24f, -0.2f), new Vector3(0.26f, 0.36f, 0.32f), Palette.Current.SewingBody);
-        Part(root, "Needle", MeshKind.Cylinder, new Vector3(-0.44f, 1.02f, -0.12f), new Vector3(0.04f, 0.24f, 0.04f), Palette.Current.Needle);
-        var wheel = Part(root, "HandWheel", MeshKind.Cylinder, new Vector3(0.8f, 1.22f, -0.2f), new Vector3(0.4f, 0.08f, 0.4f), Palette.Current.Needle);
+        Part(root, "Bed", MeshKind.RoundedBox, new Vector3(0.1f, 0.86f, -0.15f), new Vector3(1.3f, 0.12f, 0.56f), palette.SewingBody);
+        Part(root, "Pillar", MeshKind.RoundedBox, new Vector3(0.6f, 1.16f, -0.2f), new Vector3(0.3f, 0.56f, 0.34f), palette.SewingBody);
+        Part(root, "Arm", MeshKind.RoundedBox, new Vector3(0.1f, 1.42f, -0.2f), new Vector3(1.3f, 0.22f, 0.32f), palette.SewingBody);
+        Part(root, "Head", MeshKind.RoundedBox, new Vector3(-0.44f, 1.24f, -0.2f), new Vector3(0.26f, 0.36f, 0.32f), palette.SewingBody);
+        Part(root, "Needle", MeshKind.Cylinder, new Vector3(-0.44f, 1.02f, -0.12f), new Vector3(0.04f, 0.24f, 0.04f), palette.Needle);
+        var wheel = Part(root, "HandWheel", MeshKind.Cylinder, new Vector3(0.8f, 1.22f, -0.2f), new Vector3(0.4f, 0.08f, 0.4f), palette.Needle);
         wheel.LocalEulerAngles = new Vector3(0, 0, 90);
-        Part(root, "SpoolPin", MeshKind.Cylinder, new Vector3(0.5f, 1.64f, -0.2f), new Vector3(0.14f, 0.24f, 0.14f), Palette.Current.Pallet);
-        Part(root, "Spool", MeshKind.Cylinder, new Vector3(0.5f, 1.64f, -0.2f), new Vector3(0.18f, 0.16f, 0.18f), Palette.Current.Thread);
-        var tailor = Part(root, "Tailor", MeshKind.Capsule, new Vector3(0, 0.45f, -0.95f), new Vector3(0.5f, 0.8f, 0.45f), Palette.Current.Tailor);
+        Part(root, "SpoolPin", MeshKind.Cylinder, new Vector3(0.5f, 1.64f, -0.2f), new Vector3(0.14f, 0.24f, 0.14f), palette.Pallet);
+        Part(root, "Spool", MeshKind.Cylinder, new Vector3(0.5f, 1.64f, -0.2f), new Vector3(0.18f, 0.16f, 0.18f), palette.Thread);
+        var tailor = Part(root, "Tailor", MeshKind.Capsule, new Vector3(0, 0.45f, -0.95f), new Vector3(0.5f, 0.8f, 0.45f), palette.Tailor);
         // A head, so the tailor reads as a person bent over the machine rather than a post.
-        Part(tailor, "Head", MeshKind.Sphere, new Vector3(0, 0.56f, 0.04f), new Vector3(0.32f, 0.32f, 0.32f), Palette.Current.Skin);
+        Part(tailor, "Head", MeshKind.Sphere, new Vector3(0, 0.56f, 0.04f), new Vector3(0.32f, 0.32f, 0.32f), palette.Skin);
         var anim = tailor.Add<PoseFlags>();
         anim.SetBool(Game.Machine.SleepParam, true);
-        var shirtUnder = Part(root, "Sewing", MeshKind.Box, new Vector3(-0.1f, 0.82f, 0.05f), new Vector3(0.5f, 0.03f, 0.4f), Palette.Current.RollAny, "weave");
+        var shirtUnder = Part(root, "Sewing", MeshKind.Box, new Vector3(-0.1f, 0.82f, 0.05f), new Vector3(0.5f, 0.03f, 0.4f), palette.RollAny, "weave");
         shirtUnder.SetActive(false);
 
         // Rolls wait on the left end of the table.
@@ -343,7 +340,7 @@ public static class StationBuilders
             int row = i % 2;
             int level = i / 2;
             h.LocalPosition = new Vector3(0, 0.06f + 0.1f * level, -0.2f + 0.4f * row);
-            h.Visual = new Visual { Mesh = MeshKind.Box, Size = new Vector3(0.46f, 0.015f, 0.36f), Material = new Material { Color = StationTrim } };
+            h.Visual = new Visual { Mesh = MeshKind.Box, Size = new Vector3(0.46f, 0.015f, 0.36f), Material = new Material { Color = palette.StationTrim } };
             hangers[i] = h;
         }
         var garment = GarmentTemplate(world, rack, 0.1f, setup.ClothType);
@@ -380,9 +377,9 @@ public static class StationBuilders
         sound.Clip = "sewing";
         sound.Loop = true;
 
-        Zone(root, "DropZone", new Vector3(-1.15f, 0, 1.5f), new Vector2(1.2f, 1.2f), DropZoneColor, setup.ZoneTags, setup.ZoneStayTime, m.OnTriggerStayDrop);
-        Zone(root, "PickZone", new Vector3(1.35f, 0, 1.5f), new Vector2(1.2f, 1.2f), PickZoneColor, setup.ZoneTags, setup.ZoneStayTime, m.OnTriggerStayPick);
-        var pad = Zone(root, "CoffeeZone", new Vector3(0.1f, 0, 1.5f), new Vector2(0.8f, 0.8f), CoffeeZoneColor, setup.ZoneTags, setup.ZoneStayTime, m.OnCoffeeDrop);
+        Zone(root, "DropZone", new Vector3(-1.15f, 0, 1.5f), new Vector2(1.2f, 1.2f), palette.DropZone, setup.ZoneTags, setup.ZoneStayTime, m.OnTriggerStayDrop);
+        Zone(root, "PickZone", new Vector3(1.35f, 0, 1.5f), new Vector2(1.2f, 1.2f), palette.PickZone, setup.ZoneTags, setup.ZoneStayTime, m.OnTriggerStayPick);
+        var pad = Zone(root, "CoffeeZone", new Vector3(0.1f, 0, 1.5f), new Vector2(0.8f, 0.8f), palette.CoffeeZone, setup.ZoneTags, setup.ZoneStayTime, m.OnCoffeeDrop);
         pad.SetActive(coffeePad);
         if (active) root.SetActive(true);
         return m;

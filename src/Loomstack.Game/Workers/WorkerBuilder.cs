@@ -16,7 +16,8 @@ public sealed class WorkerSetup
     public bool CanPickRolls = true;
     public bool CanPickShirts = true;
     public bool CanPickPacks = true;
-    public Rgba Shirt = Palette.Current.WorkerBody;
+    /// <summary>The shirt's colour; unset, the world palette's worker colour.</summary>
+    public Rgba? Shirt;
 }
 
 /// <summary>
@@ -42,7 +43,7 @@ public static class WorkerBuilder
         worker.SetParent(root, keepWorld: true);
         carrier.Haptics = false;
         var agent = worker.Add(new NavAgent { Speed = setup.Speed, StoppingDistance = 0.05f });
-        WorkerLook.Dress(worker, setup.Shirt);
+        WorkerLook.Dress(worker, setup.Shirt ?? GameServices.Of(world).Palette.WorkerBody);
 
         var markerObj = world.Create("Goal", root);
         markerObj.Position = position;
@@ -73,7 +74,7 @@ public static class WorkerLook
     public static void Dress(SceneObject character, Rgba shirt)
     {
         ArgumentNullException.ThrowIfNull(character);
-        var palette = Palette.Current;
+        var palette = GameServices.Of(character.World).Palette;
         CharacterLook.Dress(character, shirt, palette.WorkerSkin);
         var cap = character.FindChild("Head")?.FindChild("Cap");
         if (cap == null) return;

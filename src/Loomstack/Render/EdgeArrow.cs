@@ -17,6 +17,7 @@ public sealed class EdgeArrow
 
     private SceneObject? target;
     private float clock;
+    private UiColours? colours;
 
     /// <summary>Where the arrow was drawn last frame, or null when none was (tests read this).</summary>
     public Vector2? Shown { get; private set; }
@@ -94,7 +95,8 @@ public sealed class EdgeArrow
         // The disc plus its nudge toward the place.
         pos = Clear(pos, (ArrowRadius + 12f) * scale, hud, width, height);
         Shown = pos;
-        DrawArrow(pos, dir, ColourOf(target), scale * 1.25f);
+        colours = UiColours.Of(world, colours);
+        DrawArrow(pos, dir, ColourOf(target, colours.Palette.EdgeArrowFallback), scale * 1.25f, colours);
     }
 
     /// <summary>How far over the place the pointer's arrow bounces (its middle).</summary>
@@ -204,15 +206,15 @@ public sealed class EdgeArrow
         return (centre + dir * t, dir);
     }
 
-    private void DrawArrow(Vector2 pos, Vector2 dir, Color colour, float scale)
+    private void DrawArrow(Vector2 pos, Vector2 dir, Color colour, float scale, UiColours colours)
     {
         // The arrow nudges toward the place twice a second.
         float nudge = (0.5f + 0.5f * MathF.Sin(clock * MathF.Tau * 2f)) * 8f * scale;
         var c = pos + dir * nudge;
         var side = new Vector2(-dir.Y, dir.X);
         float r = ArrowRadius / 1.25f * scale;
-        Raylib.DrawCircleV(c + new Vector2(0, 4f * scale), r, new Color(0, 0, 0, 60));
-        Raylib.DrawCircleV(c, r, new Color(255, 253, 248, 235));
+        Raylib.DrawCircleV(c + new Vector2(0, 4f * scale), r, colours.EdgeBubbleShadow);
+        Raylib.DrawCircleV(c, r, colours.EdgeBubble);
         Raylib.DrawRing(c, r - 3f * scale, r, 0, 360, 40, colour);
         // A long head on a short stem, so the direction reads at a glance.
         var tip = c + dir * 21f * scale;
@@ -235,10 +237,10 @@ public sealed class EdgeArrow
         Triangle(a, c, d, colour);
     }
 
-    private static Color ColourOf(SceneObject o)
+    private static Color ColourOf(SceneObject o, Rgba fallback)
     {
         var v = FirstVisual(o);
-        var rgba = v?.Material.Color ?? new Rgba(1f, 0.69f, 0.18f, 1f);
+        var rgba = v?.Material.Color ?? fallback;
         return new Color((byte)(rgba.R * 255), (byte)(rgba.G * 255), (byte)(rgba.B * 255), (byte)255);
     }
 

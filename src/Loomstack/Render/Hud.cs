@@ -10,11 +10,8 @@ namespace Loomstack.Render;
 /// </summary>
 public sealed class Hud
 {
-    private static readonly Color Shadow = new(0, 0, 0, 55);
-    private static readonly Color FocusRing = new(70, 150, 255, 255);
-    private static readonly Color Backdrop = new(20, 26, 38, 90);
-
     private readonly World world;
+    private UiColours colours;
     private readonly FontSet fonts;
     private float scale = 1f;
 
@@ -22,6 +19,7 @@ public sealed class Hud
     {
         this.world = world;
         this.fonts = fonts;
+        colours = UiColours.Of(world, null);
         // Every text the level made gets its run now, not on the frame it first shows.
         PrepareRuns(world.Ui);
         // Texts out of the tree at load (a popup's spare copies wait outside it) take one of these when they first show.
@@ -97,6 +95,7 @@ public sealed class Hud
     {
         var root = Root;
         scale = root.SetWindow(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        colours = UiColours.Of(world, colours);
         panelSeen = false;
         if (!root.Visible)
         {
@@ -118,7 +117,7 @@ public sealed class Hud
         if (node is UiPanel panelNode && IsModal(panelNode))
         {
             // The first modal panel dims everything under it (world, labels, HUD) like the pause card does.
-            if (!panelSeen) Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Fade(Backdrop, opacity));
+            if (!panelSeen) Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Fade(colours.ModalBackdrop, opacity));
             panelSeen = true;
         }
         if (opacity > 0.004f)
@@ -160,7 +159,7 @@ public sealed class Hud
     {
         var r = Win(rr);
         float rad = panel.Rounded * scale;
-        RoundRect(r with { Y = r.Y + 8 * scale }, rad, Fade(Shadow, opacity));
+        RoundRect(r with { Y = r.Y + 8 * scale }, rad, Fade(colours.Shadow, opacity));
         // Text on a see-through card reads over whatever the world draws beneath: such cards are solid.
         var fill = HoldsText(panel) ? panel.Color with { A = 1f } : panel.Color;
         RoundRect(r, rad, ToColor(fill, opacity));
@@ -181,11 +180,11 @@ public sealed class Hud
         var r = Win(rr);
         float rad = b.Rounded * scale;
         float press = b.IsPressed ? 3 * scale : 0;
-        var fill = b.Interactable ? b.Color : Rgba.Lerp(b.Color, new Rgba(0.75f, 0.76f, 0.78f, b.Color.A), 0.7f);
+        var fill = b.Interactable ? b.Color : Rgba.Lerp(b.Color, colours.Palette.ButtonDisabled with { A = b.Color.A }, 0.7f);
         if (ReferenceEquals(Root.Focused, b))
         {
             float g = 4 * scale;
-            RoundRect(new Rectangle(r.X - g, r.Y - g + press, r.Width + 2 * g, r.Height + 2 * g), rad + g, Fade(FocusRing, opacity));
+            RoundRect(new Rectangle(r.X - g, r.Y - g + press, r.Width + 2 * g, r.Height + 2 * g), rad + g, Fade(colours.FocusRing, opacity));
         }
         RoundRect(r with { Y = r.Y + 4 * scale }, rad, Fade(Darken(ToColor(fill, 1), 0.72f), opacity));
         RoundRect(r with { Y = r.Y + press }, rad, ToColor(fill, opacity));
@@ -199,14 +198,14 @@ public sealed class Hud
         if (ReferenceEquals(Root.Focused, t))
         {
             float g = 4 * scale;
-            RoundRect(new Rectangle(r.X - g, r.Y - g, r.Width + 2 * g, r.Height + 2 * g), rad + g, Fade(FocusRing, opacity));
+            RoundRect(new Rectangle(r.X - g, r.Y - g, r.Width + 2 * g, r.Height + 2 * g), rad + g, Fade(colours.FocusRing, opacity));
         }
-        var track = t.IsOn ? new Color(76, 196, 120, 255) : new Color(196, 202, 210, 255);
+        var track = t.IsOn ? colours.ToggleOn : colours.ToggleOff;
         RoundRect(r, rad, Fade(track, opacity));
         float knobR = r.Height * 0.4f;
         float x = t.IsOn ? r.X + r.Width - r.Height / 2 : r.X + r.Height / 2;
-        Raylib.DrawCircleV(new Vector2(x, r.Y + r.Height / 2 + 2 * scale), knobR, Fade(Shadow, opacity));
-        Raylib.DrawCircleV(new Vector2(x, r.Y + r.Height / 2), knobR, Fade(Color.White, opacity));
+        Raylib.DrawCircleV(new Vector2(x, r.Y + r.Height / 2 + 2 * scale), knobR, Fade(colours.Shadow, opacity));
+        Raylib.DrawCircleV(new Vector2(x, r.Y + r.Height / 2), knobR, Fade(colours.ToggleKnob, opacity));
     }
 
     private void DrawSlider(UiSlider s, in UiRect rr, float opacity)
@@ -217,15 +216,15 @@ public sealed class Hud
         if (ReferenceEquals(Root.Focused, s))
         {
             float g = 4 * scale;
-            RoundRect(new Rectangle(r.X - g, r.Y - g, r.Width + 2 * g, r.Height + 2 * g), r.Height / 2 + g, Fade(new Color(70, 150, 255, 70), opacity));
+            RoundRect(new Rectangle(r.X - g, r.Y - g, r.Width + 2 * g, r.Height + 2 * g), r.Height / 2 + g, Fade(colours.SliderFocusGlow, opacity));
         }
-        RoundRect(track, h / 2, Fade(new Color(210, 215, 222, 255), opacity));
+        RoundRect(track, h / 2, Fade(colours.SliderTrack, opacity));
         float x = track.X + track.Width * Math.Clamp(s.Normalized, 0, 1);
-        RoundRect(track with { Width = x - track.X }, h / 2, ToColor(s.Color == Rgba.White ? Rgba.FromHex(0xFFB02E) : s.Color, opacity));
+        RoundRect(track with { Width = x - track.X }, h / 2, ToColor(s.Color == Rgba.White ? colours.Palette.SliderFill : s.Color, opacity));
         float knob = r.Height * 0.42f;
-        Raylib.DrawCircleV(new Vector2(x, r.Y + r.Height / 2 + 2 * scale), knob, Fade(Shadow, opacity));
-        Raylib.DrawCircleV(new Vector2(x, r.Y + r.Height / 2), knob, Fade(Color.White, opacity));
-        Raylib.DrawRing(new Vector2(x, r.Y + r.Height / 2), knob - 2 * scale, knob, 0, 360, 32, Fade(new Color(255, 176, 46, 255), opacity));
+        Raylib.DrawCircleV(new Vector2(x, r.Y + r.Height / 2 + 2 * scale), knob, Fade(colours.Shadow, opacity));
+        Raylib.DrawCircleV(new Vector2(x, r.Y + r.Height / 2), knob, Fade(colours.SliderKnob, opacity));
+        Raylib.DrawRing(new Vector2(x, r.Y + r.Height / 2), knob - 2 * scale, knob, 0, 360, 32, Fade(colours.SliderKnobRing, opacity));
     }
 
     private void DrawImage(UiImage img, in UiRect rr, float opacity, float nodeScale)
@@ -289,15 +288,15 @@ public sealed class Hud
         {
             float padX = size * 0.6f, padY = size * 0.22f;
             var plate = new Rectangle(pos.X - padX, pos.Y - padY, ext.X + padX * 2, ext.Y + padY * 2);
-            RoundRect(plate with { Y = plate.Y + size * 0.1f }, plate.Height / 2, Fade(Shadow, opacity));
-            RoundRect(plate, plate.Height / 2, Fade(new Color(40, 48, 64, 230), opacity));
+            RoundRect(plate with { Y = plate.Y + size * 0.1f }, plate.Height / 2, Fade(colours.Shadow, opacity));
+            RoundRect(plate, plate.Height / 2, Fade(colours.TextPlate, opacity));
         }
         // A dark outline helps light text over the scene; on dark text it only smears, so it is left off there.
         float luminance = 0.299f * t.Color.R + 0.587f * t.Color.G + 0.114f * t.Color.B;
         if (t.Outline && luminance > 0.5f)
         {
             float o = MathF.Max(1f, size * 0.06f);
-            var dark = new Color(30, 36, 48, (int)(color.A * 0.8f));
+            var dark = new Color(colours.TextOutline.R, colours.TextOutline.G, colours.TextOutline.B, (int)(color.A * colours.Palette.TextOutline.A));
             fonts.Draw(run.Codepoints, pos + new Vector2(0, o * 1.6f), size, dark);
             fonts.Draw(run.Codepoints, pos + new Vector2(-o, 0), size, dark);
             fonts.Draw(run.Codepoints, pos + new Vector2(o, 0), size, dark);
@@ -315,30 +314,30 @@ public sealed class Hud
         switch (name)
         {
             case "coin":
-                Raylib.DrawCircleV(c + new Vector2(0, s * 0.05f), s * 0.46f, new Color(180, 120, 20, (int)a));
-                Raylib.DrawCircleV(c, s * 0.46f, new Color(255, 196, 46, (int)a));
-                Raylib.DrawRing(c, s * 0.3f, s * 0.36f, 0, 360, 32, new Color(255, 228, 140, (int)a));
+                Raylib.DrawCircleV(c + new Vector2(0, s * 0.05f), s * 0.46f, UiColours.At(colours.CoinRim, a));
+                Raylib.DrawCircleV(c, s * 0.46f, UiColours.At(colours.CoinFace, a));
+                Raylib.DrawRing(c, s * 0.3f, s * 0.36f, 0, 360, 32, UiColours.At(colours.CoinRing, a));
                 break;
             case "note":
             case "money":
                 var note = new Rectangle(c.X - s * 0.5f, c.Y - s * 0.32f, s, s * 0.64f);
-                RoundRect(note with { Y = note.Y + s * 0.05f }, s * 0.1f, new Color(40, 120, 70, (int)a));
-                RoundRect(note, s * 0.1f, new Color(86, 186, 112, (int)a));
-                Raylib.DrawCircleV(c, s * 0.17f, new Color(200, 240, 210, (int)a));
+                RoundRect(note with { Y = note.Y + s * 0.05f }, s * 0.1f, UiColours.At(colours.NoteShade, a));
+                RoundRect(note, s * 0.1f, UiColours.At(colours.NoteFace, a));
+                Raylib.DrawCircleV(c, s * 0.17f, UiColours.At(colours.NoteMark, a));
                 break;
             case "lock":
-                Raylib.DrawRing(c - new Vector2(0, s * 0.12f), s * 0.16f, s * 0.25f, 180, 360, 24, new Color(90, 98, 112, (int)a));
-                RoundRect(new Rectangle(c.X - s * 0.32f, c.Y - s * 0.1f, s * 0.64f, s * 0.48f), s * 0.08f, new Color(255, 190, 60, (int)a));
+                Raylib.DrawRing(c - new Vector2(0, s * 0.12f), s * 0.16f, s * 0.25f, 180, 360, 24, UiColours.At(colours.LockShackle, a));
+                RoundRect(new Rectangle(c.X - s * 0.32f, c.Y - s * 0.1f, s * 0.64f, s * 0.48f), s * 0.08f, UiColours.At(colours.LockBody, a));
                 break;
             case "check":
                 float w = MathF.Max(2, s * 0.12f);
-                var col = new Color(60, 170, 100, (int)a);
+                var col = UiColours.At(colours.Check, a);
                 Raylib.DrawLineEx(c + new Vector2(-s * 0.3f, 0), c + new Vector2(-s * 0.08f, s * 0.24f), w, col);
                 Raylib.DrawLineEx(c + new Vector2(-s * 0.08f, s * 0.24f), c + new Vector2(s * 0.34f, -s * 0.26f), w, col);
                 break;
             case "gear":
             case "settings":
-                var g = new Color(70, 78, 92, (int)a);
+                var g = UiColours.At(colours.Gear, a);
                 for (int i = 0; i < 8; i++)
                 {
                     float ang = i * MathF.PI / 4;
@@ -346,7 +345,7 @@ public sealed class Hud
                     Raylib.DrawLineEx(c + d * s * 0.18f, c + d * s * 0.36f, s * 0.14f, g);
                 }
                 Raylib.DrawCircleV(c, s * 0.27f, g);
-                Raylib.DrawCircleV(c, s * 0.11f, tint.A > 0 ? new Color(255, 253, 248, (int)a) : g);
+                Raylib.DrawCircleV(c, s * 0.11f, tint.A > 0 ? UiColours.At(colours.GearHub, a) : g);
                 break;
             case "frame":
                 // A selection highlight: a thick rounded outline in the tint, leaving what it frames visible.
@@ -356,12 +355,12 @@ public sealed class Hud
             case "bag":
             case "shop":
                 // A tote: two handle loops over a body that widens towards its base.
-                var bag = new Color(70, 78, 92, (int)a);
+                var bag = UiColours.At(colours.Bag, a);
                 Raylib.DrawRing(c + new Vector2(-s * 0.12f, -s * 0.14f), s * 0.06f, s * 0.1f, 180, 360, 16, bag);
                 Raylib.DrawRing(c + new Vector2(s * 0.12f, -s * 0.14f), s * 0.06f, s * 0.1f, 180, 360, 16, bag);
                 Raylib.DrawTriangle(c + new Vector2(-s * 0.3f, -s * 0.14f), c + new Vector2(-s * 0.38f, s * 0.38f), c + new Vector2(s * 0.38f, s * 0.38f), bag);
                 Raylib.DrawTriangle(c + new Vector2(-s * 0.3f, -s * 0.14f), c + new Vector2(s * 0.38f, s * 0.38f), c + new Vector2(s * 0.3f, -s * 0.14f), bag);
-                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.3f, c.Y - s * 0.02f, s * 0.6f, s * 0.06f), new Color(255, 190, 60, (int)a));
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.3f, c.Y - s * 0.02f, s * 0.6f, s * 0.06f), UiColours.At(colours.BagBand, a));
                 break;
             default:
                 if (!DrawGoods(name, c, s, tint)) RoundRect(r, s * 0.2f, tint);

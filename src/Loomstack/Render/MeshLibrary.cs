@@ -129,9 +129,58 @@ public sealed class MeshLibrary : IDisposable
     private static int Proportion(float v, float max) =>
         Math.Clamp((int)MathF.Round(MathF.Log(MathF.Max(v, 1e-6f) / max) / MathF.Log(ProportionStep)), MinProportion, 0);
 
+    /// <summary>Meshes built ahead, off the window's thread, for <see cref="Adopt"/> to upload.</summary>
+    public sealed class Plan
+    {
+        internal readonly List<(ShapeKey Key, MeshKind Kind, Vector3 Built, MeshBuilder Full, MeshBuilder? Shadow)> Shapes = new();
+    }
+
+    /// <summary>
+    /// Builds the mesh of every shaped visual the scene holds, shown or not, with no GPU call: run where the level
+    /// was built, so the window's thread only uploads them.
+    /// </summary>
+    public static Plan PlanFor(World world)
+    {
+        var plan = new Plan();
+        var seen = new HashSet<ShapeKey>();
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) PlanFor(roots[i], plan, seen);
+        return plan;
+    }
+
+    private static void PlanFor(SceneObject obj, Plan plan, HashSet<ShapeKey> seen)
+    {
+        if (obj.IsDestroyed) return;
+        if (obj.Visual is { } v && v.Mesh is not (MeshKind.Box or MeshKind.Cylinder or MeshKind.Cone or MeshKind.Sphere or MeshKind.Plane))
+        {
+            var key = ShapeOf(v.Mesh, v.Size, out var built);
+            if (seen.Add(key))
+            {
+                var (full, shadow) = Build(v.Mesh, built);
+                plan.Shapes.Add((key, v.Mesh, built, full, shadow));
+            }
+        }
+        for (int i = 0; i < obj.ChildCount; i++) PlanFor(obj.GetChild(i), plan, seen);
+    }
+
+    /// <summary>Uploads the meshes of a <see cref="Plan"/> that this library does not hold yet.</summary>
+    public void Adopt(Plan plan)
+    {
+        foreach (var (key, kind, built, full, shadow) in plan.Shapes)
+        {
+            if (shaped.ContainsKey(key)) continue;
+            shaped[key] = Add(kind, built, full, shadow);
+        }
+    }
+
     private int Add(MeshKind kind, Vector3 builtSize)
     {
         var (b, shadow) = Build(kind, builtSize);
+        return Add(kind, builtSize, b, shadow);
+    }
+
+    private int Add(MeshKind kind, Vector3 builtSize, MeshBuilder b, MeshBuilder? shadow)
+    {
         int index = Upload(b);
         shadowOf.Add(index);
         if (kind == MeshKind.RoundedBox) bevels[index] = BevelOf(builtSize);

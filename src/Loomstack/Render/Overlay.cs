@@ -7,13 +7,16 @@ namespace Loomstack.Render;
 /// <summary>Screen-space drawing on top of the scene: world labels and the floating joystick.</summary>
 public sealed class Overlay
 {
-    public static readonly Color Ink = new(38, 44, 58, 255);
-    public static readonly Color Card = new(255, 253, 248, 245);
-    public static readonly Color Accent = new(255, 176, 46, 255);
-
     private readonly FontSet fonts;
+    private readonly World world;
+    private UiColours colours;
 
-    public Overlay(FontSet fonts) => this.fonts = fonts;
+    public Overlay(FontSet fonts, World world)
+    {
+        this.fonts = fonts;
+        this.world = world;
+        colours = UiColours.Of(world, null);
+    }
 
     public FontSet Fonts => fonts;
 
@@ -38,6 +41,9 @@ public sealed class Overlay
     {
         var forward = Vector3.Normalize(camera.Target - camera.Position);
         float k = UiScale * scale;
+        colours = UiColours.Of(world, colours);
+        var plate = colours.LabelPlate;
+        var plateShadow = colours.LabelShadow;
         dt = Math.Clamp(dt, 0f, 0.1f);
         var playerBox = player is Vector3 pp ? PlayerBox(pp, camera) : (Rectangle?)null;
         for (int i = 0; i < labels.Count; i++)
@@ -70,8 +76,8 @@ public sealed class Overlay
             if (item.Label.Backing)
             {
                 var shadow = rect with { Y = rect.Y + size * 0.08f };
-                Raylib.DrawRectangleRounded(shadow, 0.6f, 8, new Color(0, 0, 0, (int)(60 * alpha)));
-                Raylib.DrawRectangleRounded(rect, 0.6f, 8, new Color(40, 48, 64, (int)(215 * alpha)));
+                Raylib.DrawRectangleRounded(shadow, 0.6f, 8, new Color(plateShadow.R, plateShadow.G, plateShadow.B, (int)(plateShadow.A * alpha)));
+                Raylib.DrawRectangleRounded(rect, 0.6f, 8, new Color(plate.R, plate.G, plate.B, (int)(plate.A * alpha)));
             }
             fonts.Draw(run.Codepoints, topLeft, size, color);
         }
@@ -114,10 +120,11 @@ public sealed class Overlay
     public void DrawJoystick(Vector2 origin, Vector2 knob)
     {
         float k = UiScale;
-        Raylib.DrawCircleV(origin, 70f * k, new Color(255, 255, 255, 40));
-        Raylib.DrawRing(origin, 66f * k, 70f * k, 0, 360, 48, new Color(255, 255, 255, 150));
-        Raylib.DrawCircleV(knob, 30f * k, new Color(255, 255, 255, 110));
-        Raylib.DrawRing(knob, 27f * k, 30f * k, 0, 360, 32, new Color(255, 255, 255, 220));
+        colours = UiColours.Of(world, colours);
+        Raylib.DrawCircleV(origin, 70f * k, colours.StickBase);
+        Raylib.DrawRing(origin, 66f * k, 70f * k, 0, 360, 48, colours.StickRim);
+        Raylib.DrawCircleV(knob, 30f * k, colours.StickKnob);
+        Raylib.DrawRing(knob, 27f * k, 30f * k, 0, 360, 32, colours.StickKnobRim);
     }
 
     public void DrawCentered(TextRun run, Vector2 center, float size, Color color)

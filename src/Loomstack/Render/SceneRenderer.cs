@@ -237,13 +237,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         else
         {
             Raylib.EndTextureMode();
-            // The scene goes to the driver now; the quad that stretches it over the window waits in raylib's batch
-            // with the overlay and HUD drawn after it. Sampling the target makes the driver finish the scene first,
-            // so that wait comes only when the batch is flushed, after this thread has laid out the HUD.
             GpuFlush.DriverOnly();
+            // The stretch covers the whole window, so it is a plain copy: blended, it cost about what the smaller
+            // scene saved. It goes to the driver at once, queued behind the scene (the driver only flushes, it does
+            // not wait), and the overlay and HUD blend over it in a batch of their own.
             var src = new Rectangle(0, 0, drawnWidth, -drawnHeight);
             var dst = new Rectangle(0, 0, screenWidth, screenHeight);
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            GpuFlush.DriverOnly();
         }
     }
 

@@ -276,4 +276,56 @@ public class NavigationTests
             Assert.Equal(fresh, path);
         }
     }
+
+    [Theory]
+    [InlineData(0.1f, 0f)]   // same cell
+    [InlineData(0.3f, 0f)]   // the next cell
+    [InlineData(0.2f, 0.26f)] // a diagonal step
+    [InlineData(-0.3f, -0.3f)]
+    [InlineData(1.5f, 0.4f)] // too far from the last chain to reuse it
+    public void ASearchFromBesideAnEarlierStart_IsClearAndAsShortAsAFreshOne(float dx, float dz)
+    {
+        var a = new Vector3(-4, 0, -5.1f);
+        var b = new Vector3(4.2f, 0, 5);
+        var corner0 = new Vector3(-12, 0, -12);
+        var corner1 = new Vector3(12, 0, 12);
+        void Floor(World world)
+        {
+            Block(world, "machine", new Vector3(-2, 0, 2), new Vector3(3, 1, 2));
+            Block(world, "wall", Vector3.Zero, new Vector3(9, 1, 1));
+        }
+        static float Length(Vector3 from, List<Vector3> p)
+        {
+            float sum = 0;
+            foreach (var q in p)
+            {
+                sum += Vector2.Distance(new(from.X, from.Z), new(q.X, q.Z));
+                from = q;
+            }
+            return sum;
+        }
+        var w = NewWorld();
+        Floor(w);
+        w.Steps(1);
+        var grid = w.Physics.GetNavGrid(0.3f, corner0, corner1);
+        var path = new List<Vector3>();
+        Assert.True(grid.FindPath(a, b, path));
+        var start = a + new Vector3(dx, 0, dz);
+        Assert.True(grid.FindPath(start, b, path));
+
+        var f = NewWorld();
+        Floor(f);
+        f.Steps(1);
+        var fresh = new List<Vector3>();
+        Assert.True(f.Physics.GetNavGrid(0.3f, corner0, corner1).FindPath(start, b, fresh));
+        var from = start;
+        foreach (var q in path)
+        {
+            Assert.True(grid.LineClear(from, q), $"{from} -> {q} crosses an obstacle");
+            from = q;
+        }
+        Assert.Equal(b.X, path[^1].X, 3);
+        Assert.Equal(b.Z, path[^1].Z, 3);
+        Assert.InRange(Length(start, path), 0, Length(start, fresh) + 0.3f);
+    }
 }

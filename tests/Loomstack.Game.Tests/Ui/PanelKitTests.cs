@@ -87,4 +87,34 @@ public class PaletteTests
         themed.Step(0.02f);
         Assert.Same(night, Palette.Current);
     }
+
+    // What a builder made, and the palette entry it must wear.
+    private static readonly (string What, Func<World, Rgba> Built, Func<Palette, Rgba> Expected)[] Builds =
+    {
+        ("cutter body", w => StationBuilders.ClothCutter(w, null, Vector3.Zero).Object.FindChild("Base")!.Visual!.Material.Color, p => p.StationBody),
+        ("pick zone", w => StationBuilders.ClothCutter(w, null, Vector3.Zero).Object.FindChild("PickZone")!.Visual!.Material.Color, p => p.PickZone.WithAlpha(0.85f)),
+        ("purchase pad", w => EconomyBuilders.BuildPurchaseZone(w, "Pad", Vector3.Zero, 100, w.Create("Target")).Object.Visual!.Material.Color, p => p.PayPad),
+        ("cash pad", w => EconomyBuilders.BuildCashPile(w, "Cash", Vector3.Zero, 10).Object.Visual!.Material.Color, p => p.CashPad),
+        ("road", w => PackingBuilders.Road(w, null, 0, -10, 10).Visual!.Material.Color, p => p.Road),
+    };
+
+    [Fact]
+    public void Two_worlds_built_in_turn_on_one_thread_each_wear_their_own_palette()
+    {
+        var night = Themes.All[2].Palette;
+        var day = new World();
+        var nightWorld = new World();
+        Palette.Use(nightWorld, night);
+        EconomyBuilders.BuildWallet(day, 0, false, null, null);
+        EconomyBuilders.BuildWallet(nightWorld, 0, false, null, null);
+        foreach (var (what, built, expected) in Builds)
+        {
+            // Each build goes into the world the thread did not touch last.
+            Assert.NotEqual(expected(Palette.Default), expected(night));
+            nightWorld.Step(1f / 60f);
+            Assert.True(expected(Palette.Default) == built(day), what + " built in the day world");
+            day.Step(1f / 60f);
+            Assert.True(expected(night) == built(nightWorld), what + " built in the night world");
+        }
+    }
 }

@@ -179,4 +179,33 @@ public class CoffeeBarTests
         Assert.True(copy.HasCoffee);
         Assert.Empty(player.CoffeePicked);
     }
+
+    /// <summary>
+    /// A cup's life ends after ten minutes, with the station's timer or without one: the cup goes back to the pool
+    /// it came from and the station takes the next cup.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_its_life_a_cup_leaves_the_station_for_the_next_one(bool timer)
+    {
+        var machine = machines[0];
+        if (!timer) machine.Fill = null;
+        bar.OnPick();
+        rig.Seconds(0.2);
+        var pool = GamePool.Of(rig.World);
+        var cup = player.CoffeePicked[^1];
+        Assert.True(pool.IsInUse(cup));
+        machine.OnCoffeeDrop(player.Object);
+        Assert.True(machine.HasCoffee);
+        rig.Seconds(StationCoffee.CupLife - 1);
+        Assert.True(machine.HasCoffee);
+        rig.Seconds(1.5);
+        Assert.False(machine.HasCoffee);
+        if (timer) Assert.False(pool.IsInUse(cup));
+        else Assert.True(cup.IsDestroyed);
+
+        machine.OnCoffeeDrop(player.Object);
+        Assert.True(machine.HasCoffee);
+    }
 }

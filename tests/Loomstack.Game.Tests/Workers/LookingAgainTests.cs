@@ -87,4 +87,28 @@ public class LookingAgainTests
         Assert.Equal(AI.Task.PickRolls, rig.Worker.CurrentTask);
         Assert.True(rig.Worker.IsWalking);
     }
+
+    /// <summary>Packs go to a truck in play, each of them in turn by chance; one not in play is never chosen.</summary>
+    [Fact]
+    public void Packs_go_to_any_truck_in_play_and_never_to_one_out_of_it()
+    {
+        var rig = new WorkersRig();
+        var trucks = new[]
+        {
+            PackingBuilders.Truck(rig.World, null, 6f, null, new TruckSetup { Capacity = 4 }),
+            rig.Truck,
+            PackingBuilders.Truck(rig.World, null, 12f, null, new TruckSetup { Capacity = 4 }),
+        };
+        trucks[0].Object.SetActive(false);
+        rig.Worker.truck = trucks;
+        rig.Hold(Packs);
+        var chosen = new HashSet<Component?>();
+        for (int i = 0; i < 40; i++)
+        {
+            var (task, station) = rig.Decide();
+            Assert.Equal(AI.Task.DropPacks, task);
+            chosen.Add(station);
+        }
+        Assert.Equal(new HashSet<Component?> { trucks[1], trucks[2] }, chosen);
+    }
 }
