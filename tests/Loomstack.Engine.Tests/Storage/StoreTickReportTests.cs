@@ -35,6 +35,17 @@ public sealed class StoreTickReportTests : IDisposable
         Assert.False(store.IsDirty);
     }
 
+    /// <summary>The writer starts with the first frame: made at a loaded game's late first change, it would allocate in play.</summary>
+    [Fact]
+    public void The_first_tick_starts_the_writer_before_any_change()
+    {
+        var store = new FileStore(folder.Path, log);
+        Assert.False(store.WriterRunning);
+        store.Tick(0);
+        Assert.True(store.WriterRunning);
+        Assert.False(store.IsDirty);
+    }
+
     private static bool TickUntil(FileStore store, ref double t, Func<bool> done)
     {
         var clock = Stopwatch.StartNew();
