@@ -6,10 +6,23 @@ public sealed partial class FileStore
 {
     // The writer thread: takes the newest snapshot, writes it atomically, tells waiting callers when it is durable.
 
-    private void StartWriter()
+    /// <summary>Starts the writer thread (the caller holds the gate); false when the system refuses a new thread.</summary>
+    private bool StartWriter()
     {
+        var thread = new Thread(WriterLoop, 256 * 1024) { IsBackground = true, Name = "Store writer" };
+        try
+        {
+            if (ThreadsRefused) throw new OutOfMemoryException();
+            thread.Start();
+        }
+        catch (OutOfMemoryException)
+        {
+            // A machine out of threads: nothing is written this time, and a later hand-off tries again. Marking
+            // the writer alive here would leave a quit waiting for a thread that never ran.
+            return false;
+        }
         writerAlive = true;
-        new Thread(WriterLoop, 256 * 1024) { IsBackground = true, Name = "Store writer" }.Start();
+        return true;
     }
 
     // A late game's store is a few kilobytes: room for several times that.

@@ -38,6 +38,9 @@ public sealed partial class FileStore : ISettingsStore
     /// <summary>A writer with nothing to do for this long ends, unless the game ticked its store meanwhile (tests shorten it).</summary>
     internal TimeSpan WriterIdle = TimeSpan.FromSeconds(60);
 
+    /// <summary>Tests: the system refuses every new thread, as a machine out of threads does.</summary>
+    internal bool ThreadsRefused;
+
     /// <summary>The writer thread is running (or about to).</summary>
     internal bool WriterRunning
     {
@@ -269,6 +272,7 @@ public sealed partial class FileStore : ISettingsStore
             return;
         }
         byte[] buffer;
+        bool refused = false;
         lock (gate)
         {
             if (dead) return;
@@ -288,8 +292,16 @@ public sealed partial class FileStore : ISettingsStore
                 gate.Busy++;
             }
             if (writerAlive) Monitor.PulseAll(gate);
-            else StartWriter();
+            else if (!StartWriter())
+            {
+                busy = false;
+                gate.Busy--;
+                handed = -1;
+                Monitor.PulseAll(gate);
+                refused = true;
+            }
         }
+        if (refused) ReportFailure(new IOException("the system refused a thread to write them"));
     }
 
     /// <summary>Takes in what the writer has done since the last look: logs a failure once, and its end.</summary>

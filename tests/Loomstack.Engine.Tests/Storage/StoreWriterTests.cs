@@ -22,6 +22,31 @@ public sealed class StoreWriterTests : IDisposable
         Assert.True(task.Wait(TimeSpan.FromSeconds(30)), what + " never returned");
     }
 
+    // ---------------------------------------------------------------- a machine out of threads
+
+    /// <summary>
+    /// With no thread to write them, changes stay in memory, the failure is reported, and a quit does not wait for a
+    /// writer that never ran; once threads come back the same changes are written.
+    /// </summary>
+    [Fact]
+    public void A_writer_the_system_refuses_to_start_is_reported_and_started_again_later()
+    {
+        var store = Open();
+        store.ThreadsRefused = true;
+        store.Tick(100);
+        store.SetInt("Money", 70);
+        store.WriteNow();
+        Returns(store.FlushAtQuit, "a quit with no writer thread");
+        Assert.True(store.IsWriteFailing);
+        Assert.False(File.Exists(folder.Main));
+
+        store.ThreadsRefused = false;
+        store.Tick(100 + FileStore.RetryInterval);
+        Returns(store.Flush, "the flush once threads are back");
+        Assert.False(store.IsWriteFailing);
+        Assert.Equal(70, OnDisk()["Money"].Int);
+    }
+
     // ---------------------------------------------------------------- retry after a failed write
 
     public static TheoryData<string> Retries() => new() { "flush", "tick", "write now" };
