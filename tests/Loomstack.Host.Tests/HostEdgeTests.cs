@@ -59,12 +59,26 @@ public sealed class HostEdgeTests : IDisposable
         Assert.False(Directory.Exists(data), "--version wrote to the save folder");
     }
 
+    /// <summary>Whether this process ignores SIGHUP (its children then start with it ignored too).</summary>
+    private static bool HangUpIgnored()
+    {
+        if (!File.Exists("/proc/self/status")) return false;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (!line.StartsWith("SigIgn:", StringComparison.Ordinal)) continue;
+            ulong mask = ulong.Parse(line.AsSpan(7).Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+            return (mask & 1UL) != 0; // bit 0 is signal 1, SIGHUP
+        }
+        return false;
+    }
+
     [SkippableTheory]
     [InlineData("TERM")]
     [InlineData("HUP")]
     public void TerminateAndHangUpQuitLikeClosingTheWindow(string signal)
     {
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "POSIX signals");
+        Skip.If(signal == "HUP" && HangUpIgnored(), "SIGHUP is ignored here (started under nohup): the game inherits that and rightly keeps ignoring it");
         var save = Path.Combine(dir, "save");
         using var p = HostProcess.Start(new[] { "--headless", "--autoplay", "--save-dir", save });
         var stderr = p.StandardError.ReadToEndAsync();
