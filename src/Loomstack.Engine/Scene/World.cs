@@ -319,6 +319,7 @@ public sealed partial class World
             GiveSnapshot(spareComponentSnapshots, comps);
         }
         obj.IsDestroyed = true;
+        Routines.OwnersMayBeGone();
         obj.SetActiveInTreeFlag(false);
         (obj.Parent != null ? obj.Parent.Family : rootFamily).Remove(obj);
         obj.ClearParentRaw();
