@@ -25,6 +25,13 @@ public sealed class NavGrid
     private ShapeData[] builtShapes = Array.Empty<ShapeData>();
     private int[] builtSerials = Array.Empty<int>();
     private int builtCount = -1;
+    // The cells each obstacle that moves (a truck) covered when it was stamped last: taken off them, it reads them
+    // back instead of working its footprint out again over every cell of its box.
+    private const int CoverSlots = 4, CoverCells = 2048;
+    private readonly int[] coverObstacle = { -1, -1, -1, -1 };
+    private readonly int[] coverCount = new int[CoverSlots];
+    private readonly int[] coverCells = new int[CoverSlots * CoverCells];
+    private int coverNext;
     // A search's state per cell side by side, so that looking at a neighbour touches one cache line, not four.
     private Node[] nodes = Array.Empty<Node>();
     private int stamp;
@@ -134,8 +141,17 @@ public sealed class NavGrid
             for (int i = 0; i < obstacles.Length; i++)
             {
                 if (builtShapes[i].SameAs(obstacles[i])) continue;
-                Stamp(builtShapes[i], -1, moved: true);
-                Stamp(obstacles[i], 1, moved: true);
+                int cover = Array.IndexOf(coverObstacle, i);
+                if (cover >= 0) Unstamp(cover);
+                else
+                {
+                    Stamp(builtShapes[i], -1, moved: true);
+                    cover = coverNext;
+                    coverNext = (coverNext + 1) % CoverSlots;
+                    coverObstacle[cover] = i;
+                }
+                coverCount[cover] = 0;
+                Stamp(obstacles[i], 1, moved: true, cover: cover);
                 builtShapes[i] = obstacles[i];
             }
             BuiltVersion = version;
@@ -143,6 +159,7 @@ public sealed class NavGrid
         }
 
         layout++;
+        Array.Fill(coverObstacle, -1);
         if (builtCount >= 0 && originX == OriginX && originZ == OriginZ && width == Width && depth == Depth)
         {
             Restamp(obstacles, owners);
@@ -234,7 +251,7 @@ public sealed class NavGrid
     }
 
     /// <summary>Adds (+1) or takes away (-1) one obstacle's blocking of the cells around it.</summary>
-    private void Stamp(in ShapeData s, int delta, bool flip = true, bool moved = false)
+    private void Stamp(in ShapeData s, int delta, bool flip = true, bool moved = false, int cover = -1)
     {
         if (!Blocks(s)) return;
         int x0 = Math.Max(0, (int)MathF.Floor((s.MinX - Inflation - OriginX) / CellSize));
@@ -248,6 +265,7 @@ public sealed class NavGrid
                 var c = CellCenter(x, z);
                 if (!(s.FootprintDistance(c.X, c.Y) < Inflation)) continue;
                 int i = z * Width + x;
+                if (cover >= 0) Cover(cover, i);
                 int count = blockers[i] + delta;
                 blockers[i] = (ushort)count;
                 if (!flip) continue;
@@ -255,6 +273,32 @@ public sealed class NavGrid
                 if (blocked[i] == now) continue;
                 Flip(i, x, z, now, moved);
             }
+        }
+    }
+
+    private void Cover(int slot, int cell)
+    {
+        int n = coverCount[slot];
+        if (n < CoverCells)
+        {
+            coverCells[slot * CoverCells + n] = cell;
+            coverCount[slot] = n + 1;
+        }
+        else coverObstacle[slot] = -1; // too big to keep: worked out again next time
+    }
+
+    /// <summary>Takes a moving obstacle off the cells it was last stamped on, in the order it was stamped.</summary>
+    private void Unstamp(int slot)
+    {
+        var run = coverCells.AsSpan(slot * CoverCells, coverCount[slot]);
+        foreach (int i in run)
+        {
+            int count = blockers[i] - 1;
+            blockers[i] = (ushort)count;
+            bool now = count != 0;
+            if (blocked[i] == now) continue;
+            int z = i / Width;
+            Flip(i, i - z * Width, z, now, moved: true);
         }
     }
 
