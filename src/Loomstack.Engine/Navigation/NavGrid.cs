@@ -343,17 +343,22 @@ public sealed class NavGrid
         float tMaxX = stepX > 0 ? (x + 1 - ax) * tDeltaX : stepX < 0 ? (ax - x) * tDeltaX : float.PositiveInfinity;
         float tMaxZ = stepZ > 0 ? (z + 1 - az) * tDeltaZ : stepZ < 0 ? (az - z) * tDeltaZ : float.PositiveInfinity;
         int limit = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
+        // Locals: walked for every corner of every path pulled straight and for every walker every step.
+        var cells = blocked;
+        int w = Width, d = Depth;
         bool first = true;
         for (int i = 0; i <= limit; i++)
         {
-            if (!first && BlockedAt(x, z)) return false;
+            if (!first && (uint)x < (uint)w && (uint)z < (uint)d && cells[z * w + x]) return false;
             first = false;
             if (x == ex && z == ez) return true;
             if (MathF.Abs(tMaxX - tMaxZ) < 1e-5f)
             {
                 // Through a cell corner: both side cells must be free.
-                if (BlockedAt(x + stepX, z) || BlockedAt(x, z + stepZ)) return false;
-                x += stepX; z += stepZ;
+                int sx = x + stepX, sz = z + stepZ;
+                if ((uint)sx < (uint)w && (uint)z < (uint)d && cells[z * w + sx]) return false;
+                if ((uint)x < (uint)w && (uint)sz < (uint)d && cells[sz * w + x]) return false;
+                x = sx; z = sz;
                 tMaxX += tDeltaX; tMaxZ += tDeltaZ;
             }
             else if (tMaxX < tMaxZ)
