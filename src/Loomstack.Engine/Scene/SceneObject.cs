@@ -357,7 +357,12 @@ public sealed class SceneObject
 
     internal bool ComputeActiveInTree() => activeSelf && !IsDestroyed && (Parent == null || Parent.activeInTree);
 
-    internal void SetActiveInTreeFlag(bool value) => activeInTree = value;
+    internal void SetActiveInTreeFlag(bool value)
+    {
+        if (activeInTree == value) return;
+        activeInTree = value;
+        World.ActivationVersion++;
+    }
 
     // ---------------------------------------------------------------- components
 
