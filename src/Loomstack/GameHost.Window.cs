@@ -292,7 +292,10 @@ public sealed partial class GameHost
                 // A run too short for a block replays the last frame once it ends.
                 if (host.bare.Frames == 0) host.bare.Replay(renderer, overlay, rig, quality, 20, 200);
                 stats.BareFps = host.bare.Fps;
-                Console.WriteLine(stats.Format());
+                string figures = stats.Format();
+                // LOOMSTACK_SMAPS=file keeps the process's memory map as it stood for the figures (what rss_mb is made of).
+                if (Environment.GetEnvironmentVariable("LOOMSTACK_SMAPS") is { Length: > 0 } dump) File.WriteAllText(dump, File.ReadAllText("/proc/self/smaps"));
+                Console.WriteLine(figures);
             }
             platform.Dispose();
             renderer.Dispose();
