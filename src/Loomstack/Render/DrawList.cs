@@ -105,7 +105,8 @@ public sealed class DrawList
     /// <summary>
     /// Readies every object the level holds, shown or not (stations not yet bought, pooled copies): its state, its
     /// mesh and texture, and a batch for its key, each array sized for the whole scene. Called once the level is
-    /// built, so a purchase or a pooled copy's first appearance builds and allocates nothing during play.
+    /// built (after frames already drawn, whose batches it enlarges), so a purchase or a pooled copy's first appearance
+    /// builds and allocates nothing during play.
     /// </summary>
     public void Prepare(World world)
     {
@@ -118,10 +119,15 @@ public sealed class DrawList
         playerRuns.Capacity = Math.Max(playerRuns.Capacity, playerItems.Length);
         foreach (var (key, n) in counts)
         {
-            if (batchByKey.ContainsKey(key)) continue;
             // Twice the level's count: copies made in play (notes, garments past the pools' reserve) fit too.
-            var batch = new Batch { Key = key, Items = new Matrix4x4[Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)n * 2))] };
-            batchByKey[key] = batch;
+            int room = Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)n * 2));
+            if (batchByKey.TryGetValue(key, out var drawn))
+            {
+                // A batch the frames before this made for themselves gets the same room.
+                if (drawn.Items.Length < room) Array.Resize(ref drawn.Items, room);
+                continue;
+            }
+            batchByKey[key] = new Batch { Key = key, Items = new Matrix4x4[room] };
         }
         // Keys that drift (a scrolling belt) take spares until the table is swept: room for them, made now.
         int keys = batchByKey.Count;
