@@ -126,6 +126,7 @@ public sealed partial class GameHost
 
             var settings = world.Services.RenderSettings;
             quality.Shadows = settings.Shadows;
+            quality.BlendMips = settings.RenderScale >= 1f;
             dynamicOn = !options.FixedStep && settings.Shadows && settings.RenderScale >= 1f;
             quality.RenderScale = settings.RenderScale * (dynamicOn ? dynamic.Scale : 1f);
             rig.Aspect = Raylib.GetScreenHeight() > 0 ? Raylib.GetScreenWidth() / (float)Raylib.GetScreenHeight() : rig.Aspect;

@@ -168,3 +168,25 @@ public sealed class BevelDetailTests
         Assert.Equal(want, DrawList.BevelDetail(bevel, world, Vector3.Zero, DrawList.PixelSpan(38f, pixelsHigh)));
     }
 }
+
+public sealed class BatchKeyTests
+{
+    /// <summary>
+    /// Instances share a draw call exactly when their keys are equal: every field tells keys apart (a lost one would
+    /// draw a pattern or a shadow on the wrong objects), and equal keys hash alike, signed zero included.
+    /// </summary>
+    [Fact]
+    public void KeysDifferInEveryFieldAndEqualKeysHashAlike()
+    {
+        var a = new DrawList.BatchKey(3, 2, new Vector2(2, 1), new Vector2(0.5f, 0), true);
+        DrawList.BatchKey[] others =
+        [
+            a with { Mesh = 4 }, a with { Texture = 1 }, a with { Tiling = new Vector2(1, 2) }, a with { Tiling = new Vector2(2, 1.5f) },
+            a with { Offset = new Vector2(0, 0.5f) }, a with { Offset = new Vector2(0.5f, 0.25f) }, a with { Shadow = false },
+        ];
+        foreach (var o in others) Assert.NotEqual(a, o);
+        var same = a with { Offset = new Vector2(0.5f, -0f) };
+        Assert.Equal(a, same);
+        Assert.Equal(a.GetHashCode(), same.GetHashCode());
+    }
+}

@@ -114,6 +114,15 @@ public sealed class DrawList
         int all = 0, player = 0;
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Prepare(roots[i], counts, ref all, false, ref player);
+        // A rounded box's simpler forms, taken at a distance, need room for as many: counted per key, not per object
+        // (the walk over a late factory's seventeen thousand visuals runs on the first frame).
+        var beveled = new List<(BatchKey Key, int Count)>();
+        foreach (var (key, n) in counts) if (meshes.Bevel(key.Mesh) > 0) beveled.Add((key, n));
+        foreach (var (key, n) in beveled)
+        {
+            CollectionsMarshal.GetValueRefOrAddDefault(counts, key with { Mesh = meshes.ShadowOf(key.Mesh) }, out _) += n;
+            CollectionsMarshal.GetValueRefOrAddDefault(counts, key with { Mesh = meshes.Box }, out _) += n;
+        }
         // The player's own pieces (every outfit and tool, worn or not), twice over.
         if (playerItems.Length < player * 2) playerItems = new Translucent[BitOperations.RoundUpToPowerOf2((uint)player * 2)];
         playerRuns.Capacity = Math.Max(playerRuns.Capacity, playerItems.Length);
@@ -156,15 +165,7 @@ public sealed class DrawList
             bool textured = state.Texture != textures.White;
             var key = new BatchKey(state.Mesh, state.Texture,
                 textured ? m.Tiling : Vector2.One, textured ? m.Offset : Vector2.Zero, v.CastsShadow && m.Color.A >= Opaque);
-            counts[key] = counts.GetValueOrDefault(key) + 1;
-            if (meshes.Bevel(key.Mesh) > 0)
-            {
-                // Its simpler forms, taken at a distance.
-                var oneStep = key with { Mesh = meshes.ShadowOf(key.Mesh) };
-                var plainBox = key with { Mesh = meshes.Box };
-                counts[oneStep] = counts.GetValueOrDefault(oneStep) + 1;
-                counts[plainBox] = counts.GetValueOrDefault(plainBox) + 1;
-            }
+            CollectionsMarshal.GetValueRefOrAddDefault(counts, key, out _)++;
             all++;
             if (inPlayerBody) player++;
         }
@@ -503,7 +504,16 @@ public sealed class DrawList
         MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23
             + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
 
-    public readonly record struct BatchKey(int Mesh, int Texture, Vector2 Tiling, Vector2 Offset, bool Shadow);
+    public readonly record struct BatchKey(int Mesh, int Texture, Vector2 Tiling, Vector2 Offset, bool Shadow)
+    {
+        // Looked up for every drawn object each frame: compared and hashed field by field here, not through the
+        // generic comparer of each field.
+        public bool Equals(BatchKey other) =>
+            Mesh == other.Mesh && Texture == other.Texture && Shadow == other.Shadow && Tiling.Equals(other.Tiling) && Offset.Equals(other.Offset);
+
+        public override int GetHashCode() =>
+            HashCode.Combine(Mesh | (Texture << 16) | (Shadow ? 1 << 30 : 0), Tiling.X, Tiling.Y, Offset.X, Offset.Y);
+    }
 
     /// <summary>Neighbouring translucent instances of one key, drawn as one call.</summary>
     internal readonly record struct Run(BatchKey Key, int First, int Count);

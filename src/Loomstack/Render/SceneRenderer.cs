@@ -15,6 +15,13 @@ public sealed class RenderQuality
     public bool Shadows = true;
 
     public int ShadowMapSize = 1024;
+
+    /// <summary>
+    /// Whether patterned textures blend two mipmap levels where they shrink. The scaled levels read the nearer one:
+    /// at their resolution the seam between levels does not show, and on a software renderer it is about a twentieth
+    /// of their frame.
+    /// </summary>
+    public bool BlendMips = true;
 }
 
 /// <summary>
@@ -174,6 +181,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightVP = preparedLight;
         bool shadows = preparedShadows && shadowSampler;
 
+        if (quality.BlendMips != mipsBlended)
+        {
+            textures.SetMipBlend(quality.BlendMips);
+            mipsBlended = quality.BlendMips;
+        }
         float scale = Math.Clamp(quality.RenderScale, 0.25f, 1f);
         bool scaled = scale < 0.999f;
         int drawnWidth = Math.Max(1, (int)(screenWidth * scale)), drawnHeight = Math.Max(1, (int)(screenHeight * scale));
@@ -259,6 +271,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int LitParts = 2;
 
     private long preparedStamp = -1;
+    private bool mipsBlended = true;
     private bool preparedShadows;
     private Matrix4x4 preparedLight = Matrix4x4.Identity;
 
@@ -550,10 +563,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Kept while it holds the size and is not much larger (the dynamic range fits; a lower quality frees memory).
         if (sceneTarget.Id != 0 && targetWidth >= w && targetHeight >= h && targetWidth <= w * 4 / 3 + 8) return;
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
-        sceneTarget = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        sceneTarget = LoadSceneTarget(w, h);
         targetWidth = w;
         targetHeight = h;
+    }
+
+    // The scaled scene's target: a colour texture in the window's channel order (the stretch to the window costs
+    // about a tenth less) and a depth buffer, with raylib's own target where the driver lacks the entry points.
+    private static RenderTexture2D LoadSceneTarget(int w, int h)
+    {
+        uint colour = GlEntry.LoadWindowOrderTexture(w, h);
+        if (colour == 0)
+        {
+            var plain = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(plain.Texture, TextureFilter.Bilinear);
+            return plain;
+        }
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        target.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(w, h, true), Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 };
+        Rlgl.FramebufferAttach(target.Id, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        var fallback = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(fallback.Texture, TextureFilter.Bilinear);
+        return fallback;
     }
 
     public void Dispose()

@@ -43,6 +43,15 @@ public sealed unsafe class TextureLibrary : IDisposable
 
     public int White => 0;
 
+    /// <summary>Blends two mipmap levels (trilinear) or reads the nearer one, for every mipmapped texture.</summary>
+    public void SetMipBlend(bool blend)
+    {
+        foreach (var t in textures)
+        {
+            if (t.Mipmaps > 1) GlEntry.SetMipBlend(t.Id, blend);
+        }
+    }
+
     public Texture2D this[int index] => textures[index];
 
     /// <summary>Index of a named texture; unknown names draw plain.</summary>
