@@ -87,7 +87,8 @@ public sealed class MeshLibraryTests
 
     /// <summary>
     /// The mesh a shadow is drawn with keeps the shape's outline: it lies inside the full mesh (so it never shades
-    /// the full mesh's own surface) and the full surface reaches only a small share of the size past it, with far
+    /// the full mesh's own surface) and the full surface reaches only a small share of the size, or about two texels
+    /// of the sun's map (26 units over 1024 texels, whose filter spreads an edge over three), past it, with far
     /// fewer triangles. (Within 1 %: the full meshes' own facets are chords of their curves too.)
     /// </summary>
     [Theory]
@@ -109,7 +110,7 @@ public sealed class MeshLibraryTests
         var (lo, hi) = Bounds(full);
         float scale = MathF.Min(hi.X - lo.X, MathF.Min(hi.Y - lo.Y, hi.Z - lo.Z));
         Assert.InRange(MaxOutside(shadow, full), float.NegativeInfinity, 0.01f * scale);
-        Assert.InRange(MaxOutside(full, shadow), 0f, 0.04f * scale);
+        Assert.InRange(MaxOutside(full, shadow), 0f, MathF.Max(0.04f * scale, 0.06f));
     }
 
     private static (Vector3 Lo, Vector3 Hi) Bounds(MeshBuilder m)

@@ -154,7 +154,7 @@ public sealed class DrawList
             if (meshes.Bevel(key.Mesh) > 0)
             {
                 // Its simpler forms, taken at a distance.
-                var oneStep = key with { Mesh = meshes.ShadowOf(key.Mesh) };
+                var oneStep = key with { Mesh = meshes.OneStepOf(key.Mesh) };
                 var plainBox = key with { Mesh = meshes.Box };
                 counts[oneStep] = counts.GetValueOrDefault(oneStep) + 1;
                 counts[plainBox] = counts.GetValueOrDefault(plainBox) + 1;
@@ -289,7 +289,7 @@ public sealed class DrawList
                 stretch = v.Size;
                 break;
             case Detail.OneStep:
-                mesh = meshes.ShadowOf(mesh);
+                mesh = meshes.OneStepOf(mesh);
                 break;
         }
         var key = new BatchKey(mesh, state.Texture,
@@ -376,13 +376,14 @@ public sealed class DrawList
         if (stage.Length < total) Array.Resize(ref stage, (int)BitOperations.RoundUpToPowerOf2((uint)total));
         bool cull = camera.Projection == CameraProjection.Perspective;
         if (cull) SetViewPlanes(camera, aspect);
-        Vector3 lightCentre = default, lightRight = default, lightUp = default;
+        Vector3 lightCentre = default, lightRight = default, lightUp = default, toSun = default;
         float lightHalf = 0;
         if (light is Camera3D l)
         {
             lightCentre = l.Target;
-            lightRight = Vector3.Normalize(Vector3.Cross(l.Up, l.Position - l.Target));
-            lightUp = Vector3.Cross(Vector3.Normalize(l.Position - l.Target), lightRight);
+            toSun = Vector3.Normalize(l.Position - l.Target);
+            lightRight = Vector3.Normalize(Vector3.Cross(l.Up, toSun));
+            lightUp = Vector3.Cross(toSun, lightRight);
             lightHalf = l.FovY * 0.5f;
         }
         int n = 0;
@@ -408,8 +409,10 @@ public sealed class DrawList
                     // would fill the whole map.
                     if (m.M42 + radius * MathF.Sqrt(m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32) <= FloorTop) continue;
                     var d = new Vector3(m.M41, m.M42, m.M43) - lightCentre;
-                    float r = radius * Spread(m) + lightHalf;
-                    if (MathF.Abs(Vector3.Dot(d, lightRight)) <= r && MathF.Abs(Vector3.Dot(d, lightUp)) <= r) stage[n++] = m;
+                    float spread = radius * Spread(m);
+                    float r = spread + lightHalf;
+                    if (MathF.Abs(Vector3.Dot(d, lightRight)) <= r && MathF.Abs(Vector3.Dot(d, lightUp)) <= r
+                        && (!cull || ShadowInView(m, spread, toSun))) stage[n++] = m;
                 }
             }
             b.ShadowCount = n - b.ShadowFirst;
@@ -491,6 +494,28 @@ public sealed class DrawList
         }
         return true;
     }
+
+    /// <summary>
+    /// Whether a caster's shadow can fall anywhere in view: its bounding sphere swept away from the sun down to below
+    /// the floor, against the view's planes. A caster whose shadow lands wholly outside the view changes no pixel.
+    /// </summary>
+    private bool ShadowInView(in Matrix4x4 m, float spread, Vector3 toSun)
+    {
+        var top = new Vector3(m.M41, m.M42, m.M43);
+        // A few texels more: the map's filter reads a little around each point.
+        float r = spread + ShadowMargin;
+        var bottom = top - toSun * (MathF.Max(0f, top.Y + r - ShadowFloor) / MathF.Max(toSun.Y, 0.05f));
+        var a = new Vector4(top, 1f);
+        var b = new Vector4(bottom, 1f);
+        for (int i = 0; i < 6; i++)
+        {
+            if (Vector4.Dot(viewPlanes[i], a) < -r && Vector4.Dot(viewPlanes[i], b) < -r) return false;
+        }
+        return true;
+    }
+
+    // Nothing that takes a shadow lies lower than this; the margin covers the map's filter.
+    private const float ShadowFloor = -0.5f, ShadowMargin = 0.15f;
 
     /// <summary>How far the instance's transform can carry a point from its centre, per unit of mesh radius.</summary>
     private static float Spread(in Matrix4x4 m) =>
