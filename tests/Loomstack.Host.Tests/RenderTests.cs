@@ -168,4 +168,21 @@ public sealed class BevelDetailTests
         var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(0, 0, distance);
         Assert.Equal(want, DrawList.BevelDetail(bevel, world, Vector3.Zero, DrawList.PixelSpan(38f, pixelsHigh)));
     }
+
+    /// <summary>
+    /// The same camera: a head (a 0.36 sphere, 11 pixels in radius at 17 units) takes the coarse sphere; near, or
+    /// scaled up, or a large drum, it keeps every facet; the object's own scale and the mesh's stretch both count.
+    /// </summary>
+    [Theory]
+    [InlineData(0.36f, 1f, 17f, 720f, true)]
+    [InlineData(0.36f, 1f, 10f, 720f, false)]
+    [InlineData(0.36f, 2f, 17f, 720f, false)]
+    [InlineData(0.18f, 2f, 17f, 720f, true)]
+    [InlineData(1.2f, 1f, 17f, 720f, false)]
+    [InlineData(0.36f, 1f, 17f, 0f, false)]
+    public void RoundShapesTakeFewerFacetsWhenSmall(float size, float scale, float distance, float pixelsHigh, bool coarse)
+    {
+        var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(0, 0, distance);
+        Assert.Equal(coarse, DrawList.Coarse(0.5f, world, new Vector3(size), Vector3.Zero, DrawList.PixelSpan(38f, pixelsHigh)));
+    }
 }

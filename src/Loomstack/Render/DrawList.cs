@@ -151,6 +151,11 @@ public sealed class DrawList
             var key = new BatchKey(state.Mesh, state.Texture,
                 textured ? m.Tiling : Vector2.One, textured ? m.Offset : Vector2.Zero, v.CastsShadow && m.Color.A >= Opaque);
             counts[key] = counts.GetValueOrDefault(key) + 1;
+            if (meshes.Curve(key.Mesh) > 0)
+            {
+                var coarse = key with { Mesh = meshes.CoarseOf(key.Mesh) };
+                counts[coarse] = counts.GetValueOrDefault(coarse) + 1;
+            }
             if (meshes.Bevel(key.Mesh) > 0)
             {
                 // Its simpler forms, taken at a distance.
@@ -268,6 +273,25 @@ public sealed class DrawList
         return bevel2 < pixel2 * (OneStepPixels * OneStepPixels) ? Detail.OneStep : Detail.Full;
     }
 
+    // A round shape whose curve is under this many pixels in radius is drawn with two thirds of its facets: their
+    // chords then stay within half a pixel of the curve.
+    private const float CoarsePixels = 14f;
+
+    /// <summary>
+    /// Whether a round mesh whose curve has radius <paramref name="curve"/> (in its mesh's units), stretched by
+    /// <paramref name="stretch"/> and placed by <paramref name="world"/>, is small enough on screen for its coarse form.
+    /// </summary>
+    public static bool Coarse(float curve, in Matrix4x4 world, Vector3 stretch, Vector3 eye, float pixelSpan)
+    {
+        if (curve <= 0 || pixelSpan <= 0) return false;
+        var w = world;
+        float s = MathF.Max(MathF.Abs(stretch.X), MathF.Max(MathF.Abs(stretch.Y), MathF.Abs(stretch.Z)));
+        float scale2 = s * s * MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
+            MathF.Max(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
+        float pixel2 = Vector3.DistanceSquared(w.Translation, eye) * pixelSpan * pixelSpan;
+        return curve * curve * scale2 < pixel2 * (CoarsePixels * CoarsePixels);
+    }
+
     /// <summary>World units a pixel spans per unit of distance, on a view <paramref name="pixelsHigh"/> tall with a vertical field of <paramref name="fovY"/> degrees.</summary>
     public static float PixelSpan(float fovY, float pixelsHigh) => pixelsHigh > 0 ? 2f * MathF.Tan(fovY * MathF.PI / 360f) / pixelsHigh : 0f;
 
@@ -292,6 +316,8 @@ public sealed class DrawList
                 mesh = meshes.OneStepOf(mesh);
                 break;
         }
+        float curve = meshes.Curve(mesh);
+        if (curve > 0 && Coarse(curve, worldMatrix, stretch, eye, pixelSpan)) mesh = meshes.CoarseOf(mesh);
         var key = new BatchKey(mesh, state.Texture,
             textured ? m.Tiling : Vector2.One, textured ? m.Offset : Vector2.Zero, v.CastsShadow && alpha >= Opaque);
 

@@ -22,6 +22,8 @@ public sealed class MeshLibrary : IDisposable
     private readonly List<float> radii = new();
     private readonly List<int> shadowOf = new();
     private readonly List<int> oneStepOf = new();
+    private readonly List<int> coarseOf = new();
+    private readonly List<float> curves = new();
     private readonly List<float> bevels = new();
     private readonly Dictionary<ShapeKey, int> shaped = new();
     private readonly int box, cylinder, cone, sphere, plane;
@@ -32,6 +34,10 @@ public sealed class MeshLibrary : IDisposable
     // own points, so it lies inside it and never shades the full mesh's surface. A rounded box casts through the
     // hull of its flat faces (a bevel is two texels at most there).
     private const int ShadowSegments = 9, ShadowRings = 5, ShadowCapsuleRings = 4;
+
+    // Round shapes seen small: two thirds of the segments and rings. Their facets stay within half a pixel of the
+    // curve up to a radius of about 14 pixels (see DrawList.Coarse).
+    private const int CoarseSegments = 12, CoarseRings = 6;
 
     public MeshLibrary()
     {
@@ -63,6 +69,24 @@ public sealed class MeshLibrary : IDisposable
         };
     }
 
+    /// <summary>A round shape with fewer segments and rings, drawn where it is small on screen (null for the others).</summary>
+    public static MeshBuilder? BuildCoarse(MeshKind kind, Vector3 s) => kind switch
+    {
+        MeshKind.Cylinder => MeshBuilder.Cylinder(CoarseSegments),
+        MeshKind.Cone => MeshBuilder.Cone(CoarseSegments),
+        MeshKind.Sphere => MeshBuilder.Sphere(CoarseRings, CoarseSegments),
+        MeshKind.Capsule => MeshBuilder.Capsule(s, CoarseRings, CoarseSegments),
+        _ => null,
+    };
+
+    /// <summary>The radius of a round shape's curve in its mesh's units (0 where it has none).</summary>
+    public static float CurveOf(MeshKind kind, Vector3 s) => kind switch
+    {
+        MeshKind.Cylinder or MeshKind.Cone or MeshKind.Sphere => 0.5f,
+        MeshKind.Capsule => MathF.Min(s.X, s.Z) / 2,
+        _ => 0f,
+    };
+
     /// <summary>A rounded box's form with a single bevel step, drawn where the full bevel would be a few pixels wide.</summary>
     public static MeshBuilder? BuildOneStep(MeshKind kind, Vector3 s) =>
         kind == MeshKind.RoundedBox ? MeshBuilder.RoundedBox(s, BevelOf(s), bevelSegments: 1) : null;
@@ -88,6 +112,12 @@ public sealed class MeshLibrary : IDisposable
 
     /// <summary>A rounded box's mesh with one bevel step (the mesh itself for every other shape).</summary>
     public int OneStepOf(int index) => oneStepOf[index];
+
+    /// <summary>A round shape's mesh with fewer facets (the mesh itself for every other shape).</summary>
+    public int CoarseOf(int index) => coarseOf[index];
+
+    /// <summary>The radius of a full round mesh's curve in its own units (0 for every other mesh).</summary>
+    public float Curve(int index) => curves[index];
 
     /// <summary>
     /// The mesh for a shape of this size, and the size that mesh was built at: the instance scales by
@@ -141,7 +171,7 @@ public sealed class MeshLibrary : IDisposable
     /// <summary>Meshes built ahead, off the window's thread, for <see cref="Adopt"/> to upload.</summary>
     public sealed class Plan
     {
-        internal readonly List<(ShapeKey Key, MeshKind Kind, Vector3 Built, MeshBuilder Full, MeshBuilder? Shadow, MeshBuilder? OneStep)> Shapes = new();
+        internal readonly List<(ShapeKey Key, MeshKind Kind, Vector3 Built, MeshBuilder Full, MeshBuilder? Shadow, MeshBuilder? Simpler)> Shapes = new();
     }
 
     /// <summary>
@@ -166,7 +196,7 @@ public sealed class MeshLibrary : IDisposable
             if (seen.Add(key))
             {
                 var (full, shadow) = Build(v.Mesh, built);
-                plan.Shapes.Add((key, v.Mesh, built, full, shadow, BuildOneStep(v.Mesh, built)));
+                plan.Shapes.Add((key, v.Mesh, built, full, shadow, BuildOneStep(v.Mesh, built) ?? BuildCoarse(v.Mesh, built)));
             }
         }
         for (int i = 0; i < obj.ChildCount; i++) PlanFor(obj.GetChild(i), plan, seen);
@@ -175,29 +205,32 @@ public sealed class MeshLibrary : IDisposable
     /// <summary>Uploads the meshes of a <see cref="Plan"/> that this library does not hold yet.</summary>
     public void Adopt(Plan plan)
     {
-        foreach (var (key, kind, built, full, shadow, oneStep) in plan.Shapes)
+        foreach (var (key, kind, built, full, shadow, simpler) in plan.Shapes)
         {
             if (shaped.ContainsKey(key)) continue;
-            shaped[key] = Add(kind, built, full, shadow, oneStep);
+            shaped[key] = Add(kind, built, full, shadow, simpler);
         }
     }
 
     private int Add(MeshKind kind, Vector3 builtSize)
     {
         var (b, shadow) = Build(kind, builtSize);
-        return Add(kind, builtSize, b, shadow, BuildOneStep(kind, builtSize));
+        return Add(kind, builtSize, b, shadow, BuildOneStep(kind, builtSize) ?? BuildCoarse(kind, builtSize));
     }
 
-    private int Add(MeshKind kind, Vector3 builtSize, MeshBuilder b, MeshBuilder? shadow, MeshBuilder? oneStep)
+    // `simpler` is a rounded box's one-step form or a round shape's coarse one.
+    private int Add(MeshKind kind, Vector3 builtSize, MeshBuilder b, MeshBuilder? shadow, MeshBuilder? simpler)
     {
         int index = Upload(b);
         if (kind == MeshKind.RoundedBox) bevels[index] = BevelOf(builtSize);
+        curves[index] = CurveOf(kind, builtSize);
         if (shadow != null) shadowOf[index] = Upload(shadow);
-        if (oneStep != null)
+        if (simpler != null)
         {
-            // Its shadow is the full form's: the two stand for the same box.
-            int o = Upload(oneStep);
-            oneStepOf[index] = o;
+            // Its shadow is the full form's: the two stand for the same shape.
+            int o = Upload(simpler);
+            if (kind == MeshKind.RoundedBox) oneStepOf[index] = o;
+            else coarseOf[index] = o;
             shadowOf[o] = shadowOf[index];
         }
         return index;
@@ -212,6 +245,8 @@ public sealed class MeshLibrary : IDisposable
         bevels.Add(0f);
         shadowOf.Add(meshes.Count);
         oneStepOf.Add(meshes.Count);
+        coarseOf.Add(meshes.Count);
+        curves.Add(0f);
         meshes.Add(b.Upload());
         return meshes.Count - 1;
     }
@@ -223,6 +258,8 @@ public sealed class MeshLibrary : IDisposable
         radii.Clear();
         shadowOf.Clear();
         oneStepOf.Clear();
+        coarseOf.Clear();
+        curves.Clear();
         bevels.Clear();
         shaped.Clear();
     }
