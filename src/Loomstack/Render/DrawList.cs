@@ -130,6 +130,7 @@ public sealed class DrawList
         // A sweep hands every batch the table held back to the spares at once.
         spare.EnsureCapacity(keys * 4 + 96);
         batches.Capacity = Math.Max(batches.Capacity, keys * 3 + 64);
+        flat.Capacity = batches.Capacity;
         translucent.Capacity = Math.Max(translucent.Capacity, all * 2);
         labels.Capacity = Math.Max(labels.Capacity, all * 2);
         runs.Capacity = Math.Max(runs.Capacity, all * 2);
@@ -412,6 +413,7 @@ public sealed class DrawList
             lightUp = Vector3.Cross(toSun, lightRight);
             lightHalf = l.FovY * 0.5f;
         }
+        DrawFloorLast();
         int n = 0;
         for (int i = 0; i < batches.Count; i++)
         {
@@ -480,6 +482,35 @@ public sealed class DrawList
         if (c != 0) return c;
         c = a.Offset.Y.CompareTo(b.Offset.Y);
         return c != 0 ? c : a.Shadow.CompareTo(b.Shadow);
+    }
+
+    private readonly List<Batch> flat = new();
+
+    // The floor and what lies flat in it go after everything standing on it: drawn first, every pixel of it that a
+    // station or a wall covers would be shaded and then shaded over; drawn last, the depth test drops those pixels
+    // before they are shaded. The order among the flat batches is kept (some of them lie in one plane).
+    private void DrawFloorLast()
+    {
+        flat.Clear();
+        int kept = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (IsFlat(b)) flat.Add(b);
+            else batches[kept++] = b;
+        }
+        for (int i = 0; i < flat.Count; i++) batches[kept + i] = flat[i];
+    }
+
+    private bool IsFlat(Batch b)
+    {
+        var e = meshes.Extent(b.Key.Mesh);
+        for (int k = 0; k < b.Count; k++)
+        {
+            ref var m = ref b.Items[k];
+            if (m.M42 + e.X * MathF.Abs(m.M12) + e.Y * MathF.Abs(m.M22) + e.Z * MathF.Abs(m.M32) > FloorTop) return false;
+        }
+        return b.Count > 0;
     }
 
     // Casters that reach no higher than this cast nothing on what stands on the floor.

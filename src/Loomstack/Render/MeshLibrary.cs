@@ -20,6 +20,7 @@ public sealed class MeshLibrary : IDisposable
 
     private readonly List<Mesh> meshes = new();
     private readonly List<float> radii = new();
+    private readonly List<Vector3> extents = new();
     private readonly List<int> shadowOf = new();
     private readonly List<int> oneStepOf = new();
     private readonly List<int> coarseOf = new();
@@ -103,6 +104,9 @@ public sealed class MeshLibrary : IDisposable
     public Mesh this[int index] => meshes[index];
 
     public int Count => meshes.Count;
+
+    /// <summary>How far the mesh's vertices reach from its origin along each of its own axes.</summary>
+    public Vector3 Extent(int index) => extents[index];
 
     /// <summary>The radius around the mesh's own origin that holds all its vertices (for culling).</summary>
     public float Radius(int index) => radii[index];
@@ -239,9 +243,15 @@ public sealed class MeshLibrary : IDisposable
     private int Upload(MeshBuilder b)
     {
         float r = 0;
+        var e = Vector3.Zero;
         var positions = b.Positions;
-        for (int i = 0; i < positions.Count; i++) r = MathF.Max(r, positions[i].Length());
+        for (int i = 0; i < positions.Count; i++)
+        {
+            r = MathF.Max(r, positions[i].Length());
+            e = Vector3.Max(e, Vector3.Abs(positions[i]));
+        }
         radii.Add(r);
+        extents.Add(e);
         bevels.Add(0f);
         shadowOf.Add(meshes.Count);
         oneStepOf.Add(meshes.Count);
@@ -256,6 +266,7 @@ public sealed class MeshLibrary : IDisposable
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         meshes.Clear();
         radii.Clear();
+        extents.Clear();
         shadowOf.Clear();
         oneStepOf.Clear();
         coarseOf.Clear();
