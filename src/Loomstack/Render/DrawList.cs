@@ -114,13 +114,18 @@ public sealed class DrawList
         int all = 0, player = 0;
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Prepare(roots[i], counts, ref all, false, ref player);
-        // A rounded box's simpler forms, taken at a distance, need room for as many: counted per key, not per object
-        // (the walk over a late factory's seventeen thousand visuals runs on the first frame).
-        var beveled = new List<(BatchKey Key, int Count)>();
-        foreach (var (key, n) in counts) if (meshes.Bevel(key.Mesh) > 0) beveled.Add((key, n));
-        foreach (var (key, n) in beveled)
+        // A rounded box's and a round shape's simpler forms, taken at a distance, need room for as many: counted per
+        // key, not per object (the walk over a late factory's seventeen thousand visuals runs on the first frame).
+        var simpler = new List<(BatchKey Key, int Count)>();
+        foreach (var (key, n) in counts) if (meshes.Bevel(key.Mesh) > 0 || meshes.Curve(key.Mesh) > 0) simpler.Add((key, n));
+        foreach (var (key, n) in simpler)
         {
-            CollectionsMarshal.GetValueRefOrAddDefault(counts, key with { Mesh = meshes.ShadowOf(key.Mesh) }, out _) += n;
+            if (meshes.Curve(key.Mesh) > 0)
+            {
+                CollectionsMarshal.GetValueRefOrAddDefault(counts, key with { Mesh = meshes.CoarseOf(key.Mesh) }, out _) += n;
+                continue;
+            }
+            CollectionsMarshal.GetValueRefOrAddDefault(counts, key with { Mesh = meshes.OneStepOf(key.Mesh) }, out _) += n;
             CollectionsMarshal.GetValueRefOrAddDefault(counts, key with { Mesh = meshes.Box }, out _) += n;
         }
         // The player's own pieces (every outfit and tool, worn or not), twice over.
@@ -167,19 +172,6 @@ public sealed class DrawList
             var key = new BatchKey(state.Mesh, state.Texture,
                 textured ? m.Tiling : Vector2.One, textured ? m.Offset : Vector2.Zero, v.CastsShadow && m.Color.A >= Opaque);
             CollectionsMarshal.GetValueRefOrAddDefault(counts, key, out _)++;
-            if (meshes.Curve(key.Mesh) > 0)
-            {
-                var coarse = key with { Mesh = meshes.CoarseOf(key.Mesh) };
-                CollectionsMarshal.GetValueRefOrAddDefault(counts, coarse, out _)++;
-            }
-            if (meshes.Bevel(key.Mesh) > 0)
-            {
-                // Its simpler forms, taken at a distance.
-                var oneStep = key with { Mesh = meshes.OneStepOf(key.Mesh) };
-                var plainBox = key with { Mesh = meshes.Box };
-                CollectionsMarshal.GetValueRefOrAddDefault(counts, oneStep, out _)++;
-                CollectionsMarshal.GetValueRefOrAddDefault(counts, plainBox, out _)++;
-            }
             all++;
             if (inPlayerBody) player++;
         }
