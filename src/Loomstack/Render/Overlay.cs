@@ -46,6 +46,7 @@ public sealed class Overlay
         var plateShadow = colours.LabelShadow;
         dt = Math.Clamp(dt, 0f, 0.1f);
         var playerBox = player is Vector3 pp ? PlayerBox(pp, camera) : (Rectangle?)null;
+        float width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         for (int i = 0; i < labels.Count; i++)
         {
             var item = labels[i];
@@ -73,6 +74,9 @@ public sealed class Overlay
             var c = item.Label.Color;
             float alpha = Math.Clamp(c.A, 0, 1) * state.LabelFade * (dimmed ? UnderPanelDim : 1f);
             var color = new Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(alpha * 255));
+            // Most of the factory's counters are out of the window: their fade is kept up, their plates and glyphs
+            // (every one of them vertices for the driver) are not sent. The plate's shadow hangs below the plate.
+            if (rect.X > width || rect.Y > height || rect.X + rect.Width < 0 || rect.Y + rect.Height + size * 0.08f < 0) continue;
             if (item.Label.Backing)
             {
                 var shadow = rect with { Y = rect.Y + size * 0.08f };
