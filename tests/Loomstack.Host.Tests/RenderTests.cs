@@ -208,3 +208,33 @@ public sealed class BatchKeyTests
         Assert.Equal(a.GetHashCode(), same.GetHashCode());
     }
 }
+
+public sealed class LineOfSightTests
+{
+    /// <summary>
+    /// The eye at the origin looking to a player 10 units along +Z; a unit box (half 0.5) in between hides it, one
+    /// beside, behind the player or past the segment's ends does not; a segment that starts inside or runs along an
+    /// axis inside the slab meets it, one along an axis outside it does not.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 5f, true)]
+    [InlineData(2f, 0f, 5f, false)]
+    [InlineData(0.45f, 0.45f, 5f, true)]
+    [InlineData(0f, 0f, 11f, false)]
+    [InlineData(0f, 0f, -1f, false)]
+    [InlineData(0f, 0f, 0.2f, true)]
+    [InlineData(0f, 0.6f, 5f, false)]
+    public void ABoxMeetsTheLineOfSightOnlyWhereItStands(float x, float y, float z, bool meets)
+    {
+        Assert.Equal(meets, DrawList.SegmentMeetsBox(Vector3.Zero, new Vector3(0, 0, 10), new Vector3(x, y, z), new Vector3(0.5f)));
+    }
+
+    [Fact]
+    public void ADiagonalLineOfSightMeetsOnlyTheBoxesItCrosses()
+    {
+        var along = new Vector3(10, 5, 10);
+        Assert.True(DrawList.SegmentMeetsBox(Vector3.Zero, along, new Vector3(5, 2.5f, 5), new Vector3(0.2f)));
+        Assert.False(DrawList.SegmentMeetsBox(Vector3.Zero, along, new Vector3(5, 2.5f, 3), new Vector3(0.5f)));
+        Assert.True(DrawList.SegmentMeetsBox(Vector3.Zero, along, new Vector3(5, 2.5f, 3), new Vector3(0.5f, 0.5f, 2.1f)));
+    }
+}

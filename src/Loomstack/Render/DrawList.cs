@@ -27,6 +27,8 @@ public sealed class DrawList
 
     // The player's own opaque visuals (not what it carries), drawn again after the world: see the renderer's silhouette.
     private Translucent[] playerItems = new Translucent[8];
+    // Where each of them lies among its batch's items (the same order as playerItems).
+    private (Batch Batch, int Index)[] playerSlots = new (Batch, int)[8];
     private int playerCount;
     private bool inPlayer;
 
@@ -129,7 +131,11 @@ public sealed class DrawList
             CollectionsMarshal.GetValueRefOrAddDefault(counts, key with { Mesh = meshes.Box }, out _) += n;
         }
         // The player's own pieces (every outfit and tool, worn or not), twice over.
-        if (playerItems.Length < player * 2) playerItems = new Translucent[BitOperations.RoundUpToPowerOf2((uint)player * 2)];
+        if (playerItems.Length < player * 2)
+        {
+            playerItems = new Translucent[BitOperations.RoundUpToPowerOf2((uint)player * 2)];
+            playerSlots = new (Batch, int)[playerItems.Length];
+        }
         playerRuns.Capacity = Math.Max(playerRuns.Capacity, playerItems.Length);
         foreach (var (key, n) in counts)
         {
@@ -350,11 +356,6 @@ public sealed class DrawList
             translucent.Add(new Translucent(key, item, centre, 0f, translucent.Count));
             return;
         }
-        if (inPlayer)
-        {
-            if (playerCount == playerItems.Length) Array.Resize(ref playerItems, playerCount * 2);
-            playerItems[playerCount++] = new Translucent(key, item, centre, 0f, playerCount);
-        }
         if (!batchByKey.TryGetValue(key, out var batch))
         {
             if (spare.Count > 0)
@@ -375,7 +376,86 @@ public sealed class DrawList
             batches.Add(batch);
             batch.Used = frameStamp;
         }
+        if (inPlayer)
+        {
+            if (playerCount == playerItems.Length)
+            {
+                Array.Resize(ref playerItems, playerCount * 2);
+                Array.Resize(ref playerSlots, playerCount * 2);
+            }
+            playerSlots[playerCount] = (batch, batch.Count);
+            playerItems[playerCount++] = new Translucent(key, item, centre, 0f, playerCount);
+        }
         batch.Add(item);
+    }
+
+    /// <summary>
+    /// Whether anything opaque may stand between the eye and the player (its own load included): each instance's
+    /// box in world axes, grown by the player's own bounding sphere, against the line of sight to the player's
+    /// centre. Where nothing can, the player is seen whole and its silhouette passes would change no pixel.
+    /// </summary>
+    public bool PlayerMayBeHidden(Vector3 eye)
+    {
+        if (playerCount == 0) return false;
+        var centre = Vector3.Zero;
+        for (int i = 0; i < playerCount; i++) centre += playerItems[i].Centre;
+        centre /= playerCount;
+        float reach = 0;
+        for (int i = 0; i < playerCount; i++)
+        {
+            ref var p = ref playerItems[i];
+            reach = MathF.Max(reach, Vector3.Distance(p.Centre, centre) + meshes.Radius(p.Key.Mesh) * Spread(p.Item));
+        }
+        var sight = centre - eye;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            var e = meshes.Extent(b.Key.Mesh);
+            for (int k = 0; k < b.Count; k++)
+            {
+                ref var m = ref b.Items[k];
+                var half = new Vector3(
+                    e.X * MathF.Abs(m.M11) + e.Y * MathF.Abs(m.M21) + e.Z * MathF.Abs(m.M31),
+                    e.X * MathF.Abs(m.M12) + e.Y * MathF.Abs(m.M22) + e.Z * MathF.Abs(m.M32),
+                    e.X * MathF.Abs(m.M13) + e.Y * MathF.Abs(m.M23) + e.Z * MathF.Abs(m.M33));
+                var o = new Vector3(m.M41, m.M42, m.M43);
+                // The floor and what lies flat in it are under the player, never before it.
+                if (o.Y + half.Y <= FloorTop) continue;
+                if (IsPlayerSlot(b, k)) continue;
+                if (SegmentMeetsBox(eye, sight, o, half + new Vector3(reach))) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether the segment from <paramref name="from"/> along <paramref name="along"/> meets the box around <paramref name="centre"/>.</summary>
+    public static bool SegmentMeetsBox(Vector3 from, Vector3 along, Vector3 centre, Vector3 half)
+    {
+        float enter = 0f, leave = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float p = from[axis] - centre[axis], d = along[axis], h = half[axis];
+            if (MathF.Abs(d) < 1e-9f)
+            {
+                if (MathF.Abs(p) > h) return false;
+                continue;
+            }
+            float t0 = (-h - p) / d, t1 = (h - p) / d;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            enter = MathF.Max(enter, t0);
+            leave = MathF.Min(leave, t1);
+            if (enter > leave) return false;
+        }
+        return true;
+    }
+
+    private bool IsPlayerSlot(Batch b, int index)
+    {
+        for (int i = 0; i < playerCount; i++)
+        {
+            if (playerSlots[i].Index == index && ReferenceEquals(playerSlots[i].Batch, b)) return true;
+        }
+        return false;
     }
 
     /// <summary>Below this alpha a material is drawn in the sorted translucent pass and casts no shadow.</summary>

@@ -417,7 +417,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // tinted is the hidden part only.
     private void DrawSilhouette(Vector3 eye)
     {
-        if (list.PlayerCount == 0) return;
+        if (list.PlayerCount == 0 || !list.PlayerMayBeHidden(eye)) return;
         Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValue(silhouette, locSilhouetteViewPos, eye, ShaderUniformDataType.Vec3);
         Rlgl.SetBlendMode(BlendMode.Alpha);
