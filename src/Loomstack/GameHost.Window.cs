@@ -211,7 +211,7 @@ public sealed partial class GameHost
         // memory back (about 5 MB). The renderer's room for the whole scene (its arrays sized for every pooled copy,
         // mostly never written) is made only after it: a compacting collection would copy those arrays and make all
         // of their pages resident. The font atlases shrink to their coverage here too. All of it costs the second
-        // frame about 45 ms instead of the first.
+        // frame about 35 ms instead of the first.
         private void Settle()
         {
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
