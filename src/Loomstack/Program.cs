@@ -20,6 +20,7 @@ public static class Program
             Console.Error.WriteLine("loomstack: " + problem);
             return 1;
         }
+        if (!options.Headless) WindowPrelude.Begin();
         if (signals.Requested) return 0;
         return new GameHost(options, signals).Run();
     }

@@ -87,7 +87,8 @@ public sealed class MeshLibraryTests
 
     /// <summary>
     /// The mesh a shadow is drawn with keeps the shape's outline: it lies inside the full mesh (so it never shades
-    /// the full mesh's own surface) and the full surface reaches only a small share of the size past it, with far
+    /// the full mesh's own surface) and the full surface reaches only a small share of the size, or about two texels
+    /// of the sun's map (26 units over 1024 texels, whose filter spreads an edge over three), past it, with far
     /// fewer triangles. (Within 1 %: the full meshes' own facets are chords of their curves too.)
     /// </summary>
     [Theory]
@@ -109,7 +110,7 @@ public sealed class MeshLibraryTests
         var (lo, hi) = Bounds(full);
         float scale = MathF.Min(hi.X - lo.X, MathF.Min(hi.Y - lo.Y, hi.Z - lo.Z));
         Assert.InRange(MaxOutside(shadow, full), float.NegativeInfinity, 0.01f * scale);
-        Assert.InRange(MaxOutside(full, shadow), 0f, 0.04f * scale);
+        Assert.InRange(MaxOutside(full, shadow), 0f, MathF.Max(0.04f * scale, 0.06f));
     }
 
     private static (Vector3 Lo, Vector3 Hi) Bounds(MeshBuilder m)
@@ -166,5 +167,44 @@ public sealed class BevelDetailTests
     {
         var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(0, 0, distance);
         Assert.Equal(want, DrawList.BevelDetail(bevel, world, Vector3.Zero, DrawList.PixelSpan(38f, pixelsHigh)));
+    }
+
+    /// <summary>
+    /// The same camera: a head (a 0.36 sphere, 11 pixels in radius at 17 units) takes the coarse sphere; near, or
+    /// scaled up, or a large drum, it keeps every facet; the object's own scale and the mesh's stretch both count.
+    /// </summary>
+    [Theory]
+    [InlineData(0.36f, 1f, 17f, 720f, true)]
+    [InlineData(0.36f, 1f, 10f, 720f, false)]
+    [InlineData(0.36f, 2f, 17f, 720f, false)]
+    [InlineData(0.18f, 2f, 17f, 720f, true)]
+    [InlineData(1.2f, 1f, 17f, 720f, false)]
+    [InlineData(0.36f, 1f, 17f, 0f, false)]
+    public void RoundShapesTakeFewerFacetsWhenSmall(float size, float scale, float distance, float pixelsHigh, bool coarse)
+    {
+        var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(0, 0, distance);
+        Assert.Equal(coarse, DrawList.Coarse(0.5f, world, new Vector3(size), Vector3.Zero, DrawList.PixelSpan(38f, pixelsHigh)));
+    }
+}
+
+public sealed class BatchKeyTests
+{
+    /// <summary>
+    /// Instances share a draw call exactly when their keys are equal: every field tells keys apart (a lost one would
+    /// draw a pattern or a shadow on the wrong objects), and equal keys hash alike, signed zero included.
+    /// </summary>
+    [Fact]
+    public void KeysDifferInEveryFieldAndEqualKeysHashAlike()
+    {
+        var a = new DrawList.BatchKey(3, 2, new Vector2(2, 1), new Vector2(0.5f, 0), true);
+        DrawList.BatchKey[] others =
+        [
+            a with { Mesh = 4 }, a with { Texture = 1 }, a with { Tiling = new Vector2(1, 2) }, a with { Tiling = new Vector2(2, 1.5f) },
+            a with { Offset = new Vector2(0, 0.5f) }, a with { Offset = new Vector2(0.5f, 0.25f) }, a with { Shadow = false },
+        ];
+        foreach (var o in others) Assert.NotEqual(a, o);
+        var same = a with { Offset = new Vector2(0.5f, -0f) };
+        Assert.Equal(a, same);
+        Assert.Equal(a.GetHashCode(), same.GetHashCode());
     }
 }

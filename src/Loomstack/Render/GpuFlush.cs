@@ -60,6 +60,57 @@ internal static unsafe class GlEntry
         return true;
     }
 
+    /// <summary>
+    /// Makes a one-channel texture read as white with its channel as the alpha (text coverage). False where the
+    /// entry point is missing.
+    /// </summary>
+    public static bool CoverageSwizzle(uint texture)
+    {
+        if (texParameteri == null) return false;
+        const int SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45, One = 1, Red = 0x1903;
+        Rlgl.EnableTexture(texture);
+        texParameteri(Texture2D, SwizzleR, One);
+        texParameteri(Texture2D, SwizzleG, One);
+        texParameteri(Texture2D, SwizzleB, One);
+        texParameteri(Texture2D, SwizzleA, Red);
+        Rlgl.DisableTexture();
+        return true;
+    }
+
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage2D =
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Find("glTexImage2D");
+
+    /// <summary>
+    /// A colour texture for a scaled scene, stored in the window's own channel order, filtered bilinear and clamped:
+    /// the software driver's stretch of it to the window then moves bytes as they lie instead of swapping them at
+    /// every pixel. 0 where the entry points are missing.
+    /// </summary>
+    public static uint LoadWindowOrderTexture(int width, int height)
+    {
+        if (texImage2D == null || texParameteri == null) return 0;
+        const int Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401, ClampToEdge = 0x812F;
+        uint id = Rlgl.LoadTexture(null, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.EnableTexture(id);
+        // An unsized format with the data's order lets the driver keep the texture in that order.
+        texImage2D(Texture2D, 0, Rgba, width, height, 0, Bgra, UnsignedByte, null);
+        texParameteri(Texture2D, MinFilter, Linear);
+        texParameteri(Texture2D, MagFilter, Linear);
+        texParameteri(Texture2D, WrapS, ClampToEdge);
+        texParameteri(Texture2D, WrapT, ClampToEdge);
+        Rlgl.DisableTexture();
+        return id;
+    }
+
+    /// <summary>Sets how a mipmapped texture is read where it shrinks: blending two mipmap levels, or from the nearer one.</summary>
+    public static void SetMipBlend(uint texture, bool blend)
+    {
+        if (texParameteri == null) return;
+        const int LinearMipmapNearest = 0x2701, LinearMipmapLinear = 0x2703;
+        Rlgl.EnableTexture(texture);
+        texParameteri(Texture2D, MinFilter, blend ? LinearMipmapLinear : LinearMipmapNearest);
+        Rlgl.DisableTexture();
+    }
+
     private static readonly delegate* unmanaged<int, uint, void> bindFramebuffer =
         (delegate* unmanaged<int, uint, void>)Find("glBindFramebuffer");
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer =
