@@ -169,6 +169,27 @@ public sealed class BevelDetailTests
     }
 }
 
+public sealed class RoundDetailTests
+{
+    /// <summary>
+    /// The game's camera (38 degrees, 720 pixels, about 17 units away): a worker's head or a spool stays round near
+    /// and takes half its segments once its radius is under 8 pixels; a scaled-up object keeps them longer; a lower
+    /// render scale simplifies sooner; without a view nothing changes.
+    /// </summary>
+    [Theory]
+    [InlineData(0.18f, 1f, 10f, 720f, false)]
+    [InlineData(0.18f, 1f, 30f, 720f, true)]
+    [InlineData(0.18f, 2f, 30f, 720f, false)]
+    [InlineData(0.18f, 1f, 17f, 720f, false)]
+    [InlineData(0.18f, 1f, 17f, 360f, true)]
+    [InlineData(0.05f, 1f, 17f, 0f, false)]
+    public void SmallRoundShapesTakeHalfTheirSegments(float radius, float scale, float distance, float pixelsHigh, bool fewer)
+    {
+        var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(0, 0, distance);
+        Assert.Equal(fewer, DrawList.FewerSegments(radius, world, Vector3.Zero, DrawList.PixelSpan(38f, pixelsHigh)));
+    }
+}
+
 public sealed class BatchKeyTests
 {
     /// <summary>

@@ -113,14 +113,15 @@ public sealed class DrawList
         int all = 0, player = 0;
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Prepare(roots[i], counts, ref all, false, ref player);
-        // A rounded box's simpler forms, taken at a distance, need room for as many: counted per key, not per object
-        // (the walk over a late factory's seventeen thousand visuals runs on the first frame).
-        var beveled = new List<(BatchKey Key, int Count)>();
-        foreach (var (key, n) in counts) if (meshes.Bevel(key.Mesh) > 0) beveled.Add((key, n));
-        foreach (var (key, n) in beveled)
+        // The simpler forms taken at a distance (a rounded box's one step and plain box, a round shape's half
+        // segments) need room for as many: counted per key, not per object (the walk over a late factory's
+        // seventeen thousand visuals runs on the first frame).
+        var simpler = new List<(BatchKey Key, int Count)>();
+        foreach (var (key, n) in counts) if (meshes.ShadowOf(key.Mesh) != key.Mesh) simpler.Add((key, n));
+        foreach (var (key, n) in simpler)
         {
             CollectionsMarshal.GetValueRefOrAddDefault(counts, key with { Mesh = meshes.ShadowOf(key.Mesh) }, out _) += n;
-            CollectionsMarshal.GetValueRefOrAddDefault(counts, key with { Mesh = meshes.Box }, out _) += n;
+            if (meshes.Bevel(key.Mesh) > 0) CollectionsMarshal.GetValueRefOrAddDefault(counts, key with { Mesh = meshes.Box }, out _) += n;
         }
         // The player's own pieces (every outfit and tool, worn or not), twice over.
         if (playerItems.Length < player * 2) playerItems = new Translucent[BitOperations.RoundUpToPowerOf2((uint)player * 2)];
@@ -269,6 +270,23 @@ public sealed class DrawList
         return bevel2 < pixel2 * (OneStepPixels * OneStepPixels) ? Detail.OneStep : Detail.Full;
     }
 
+    // Nine segments stay within half a pixel of the round outline up to this radius (r(1 - cos 20°) = 0.06 r).
+    private const float FewerSegmentsPixels = 8f;
+
+    /// <summary>
+    /// Whether a round shape reaching <paramref name="radius"/> (in its own units) from its axis, under
+    /// <paramref name="world"/>, is small enough from <paramref name="eye"/> to be drawn with half its segments.
+    /// </summary>
+    public static bool FewerSegments(float radius, in Matrix4x4 world, Vector3 eye, float pixelSpan)
+    {
+        if (pixelSpan <= 0) return false;
+        var w = world;
+        float scale2 = MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
+            MathF.Max(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
+        float pixel2 = Vector3.DistanceSquared(w.Translation, eye) * pixelSpan * pixelSpan;
+        return radius * radius * scale2 < pixel2 * (FewerSegmentsPixels * FewerSegmentsPixels);
+    }
+
     /// <summary>World units a pixel spans per unit of distance, on a view <paramref name="pixelsHigh"/> tall with a vertical field of <paramref name="fovY"/> degrees.</summary>
     public static float PixelSpan(float fovY, float pixelsHigh) => pixelsHigh > 0 ? 2f * MathF.Tan(fovY * MathF.PI / 360f) / pixelsHigh : 0f;
 
@@ -291,6 +309,12 @@ public sealed class DrawList
                 break;
             case Detail.OneStep:
                 mesh = meshes.ShadowOf(mesh);
+                break;
+            default:
+                // A round shape small on screen takes its mesh of half the segments (see FewerSegments).
+                if (bevel <= 0 && pixelSpan > 0 && meshes.ShadowOf(mesh) != mesh
+                    && FewerSegments(0.5f * MathF.Max(v.Size.X, MathF.Max(v.Size.Y, v.Size.Z)), worldMatrix, eye, pixelSpan))
+                    mesh = meshes.ShadowOf(mesh);
                 break;
         }
         var key = new BatchKey(mesh, state.Texture,
@@ -538,7 +562,9 @@ public sealed class ObjectState
     public Vector3 Stretch = Vector3.One;
     public string? TextureName = "\0";
     public int Texture;
-    public readonly TextRun LabelText = new();
+    // Made for the few objects that show a label: seventeen thousand of them otherwise each held an unused buffer.
+    public TextRun LabelText => labelText ??= new();
+    private TextRun? labelText;
     public float LabelFade = 1f;
 
     // Draw-only motion (see Motion).
