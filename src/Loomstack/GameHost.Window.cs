@@ -119,12 +119,6 @@ public sealed partial class GameHost
             ap?.Charge(m, "step");
             stages?.Mark();
             simMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            // After the first step every station has started and reserved its pooled items.
-            if (frame == 0)
-            {
-                renderer.Prepare(world);
-                particles.Prepare(world);
-            }
             if (ap != null) m = ap.Mark();
             platform.Tick(dt);
             ap?.Charge(m, "platform");
@@ -212,6 +206,18 @@ public sealed partial class GameHost
         }
 
 
+        // Once the first frame shows: the level's build left its garbage in the managed heap, and no collection comes
+        // after it (a frame allocates nothing), so one full collection now compacts what lives and hands the freed
+        // memory back (about 5 MB). The renderer's room for the whole scene (its arrays sized for every pooled copy,
+        // mostly never written) is made only after it: a compacting collection would copy those arrays and make all
+        // of their pages resident. Both cost the second frame about 35 ms instead of the first.
+        private void Settle()
+        {
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            renderer.Prepare(world);
+            particles.Prepare(world);
+        }
+
         /// <summary>Plays until the window closes, the run's length is reached or the player quits; returns the exit status.</summary>
         public int Run()
         {
@@ -247,6 +253,7 @@ public sealed partial class GameHost
                 if (lastFrameEnd != 0) dynamic.Record((frameEnd - lastFrameEnd - waited) * 1000.0 / Stopwatch.Frequency, dynamicOn);
                 lastFrameEnd = frameEnd;
                 stats.EndFrame(drawnSim, drawnScale);
+                if (stats.Frames == 1) Settle();
                 ap?.Charge(m, "present");
                 stages?.Mark();
                 stages?.EndFrame();
@@ -286,7 +293,10 @@ public sealed partial class GameHost
                 // A run too short for a block replays the last frame once it ends.
                 if (host.bare.Frames == 0) host.bare.Replay(renderer, overlay, rig, quality, 20, 200);
                 stats.BareFps = host.bare.Fps;
-                Console.WriteLine(stats.Format());
+                string figures = stats.Format();
+                // LOOMSTACK_SMAPS=file keeps the process's memory map as it stood for the figures (what rss_mb is made of).
+                if (Environment.GetEnvironmentVariable("LOOMSTACK_SMAPS") is { Length: > 0 } dump) File.WriteAllText(dump, File.ReadAllText("/proc/self/smaps"));
+                Console.WriteLine(figures);
             }
             platform.Dispose();
             renderer.Dispose();

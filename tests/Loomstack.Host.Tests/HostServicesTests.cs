@@ -91,12 +91,13 @@ public sealed class TextRunTests
 
 public sealed class MeshShapeTests
 {
-    public static TheoryData<string> Shapes => new() { "box", "rounded", "cylinder", "cone", "sphere", "capsule" };
+    public static TheoryData<string> Shapes => new() { "box", "rounded", "chamfered", "cylinder", "cone", "sphere", "capsule" };
 
     private static MeshBuilder Make(string shape) => shape switch
     {
         "box" => MeshBuilder.Box(),
         "rounded" => MeshBuilder.RoundedBox(new Vector3(2.6f, 1.1f, 1.6f), 0.12f),
+        "chamfered" => MeshBuilder.ChamferedBox(new Vector3(2.6f, 1.1f, 1.6f), 0.12f),
         "cylinder" => MeshBuilder.Cylinder(),
         "cone" => MeshBuilder.Cone(),
         "sphere" => MeshBuilder.Sphere(),

@@ -87,7 +87,8 @@ public sealed class MeshLibraryTests
 
     /// <summary>
     /// The mesh a shadow is drawn with keeps the shape's outline: it lies inside the full mesh (so it never shades
-    /// the full mesh's own surface) and the full surface reaches only a small share of the size past it, with far
+    /// the full mesh's own surface) and the full surface reaches only a small share of the size, or about two texels
+    /// of the sun's map (26 units over 1024 texels, whose filter spreads an edge over three), past it, with far
     /// fewer triangles. (Within 1 %: the full meshes' own facets are chords of their curves too.)
     /// </summary>
     [Theory]
@@ -109,7 +110,7 @@ public sealed class MeshLibraryTests
         var (lo, hi) = Bounds(full);
         float scale = MathF.Min(hi.X - lo.X, MathF.Min(hi.Y - lo.Y, hi.Z - lo.Z));
         Assert.InRange(MaxOutside(shadow, full), float.NegativeInfinity, 0.01f * scale);
-        Assert.InRange(MaxOutside(full, shadow), 0f, 0.04f * scale);
+        Assert.InRange(MaxOutside(full, shadow), 0f, MathF.Max(0.04f * scale, 0.06f));
     }
 
     private static (Vector3 Lo, Vector3 Hi) Bounds(MeshBuilder m)
@@ -167,26 +168,22 @@ public sealed class BevelDetailTests
         var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(0, 0, distance);
         Assert.Equal(want, DrawList.BevelDetail(bevel, world, Vector3.Zero, DrawList.PixelSpan(38f, pixelsHigh)));
     }
-}
 
-public sealed class RoundDetailTests
-{
     /// <summary>
-    /// The game's camera (38 degrees, 720 pixels, about 17 units away): a worker's head or a spool stays round near
-    /// and takes half its segments once its radius is under 8 pixels; a scaled-up object keeps them longer; a lower
-    /// render scale simplifies sooner; without a view nothing changes.
+    /// The same camera: a head (a 0.36 sphere, 11 pixels in radius at 17 units) takes the coarse sphere; near, or
+    /// scaled up, or a large drum, it keeps every facet; the object's own scale and the mesh's stretch both count.
     /// </summary>
     [Theory]
-    [InlineData(0.18f, 1f, 10f, 720f, false)]
-    [InlineData(0.18f, 1f, 30f, 720f, true)]
-    [InlineData(0.18f, 2f, 30f, 720f, false)]
-    [InlineData(0.18f, 1f, 17f, 720f, false)]
-    [InlineData(0.18f, 1f, 17f, 360f, true)]
-    [InlineData(0.05f, 1f, 17f, 0f, false)]
-    public void SmallRoundShapesTakeHalfTheirSegments(float radius, float scale, float distance, float pixelsHigh, bool fewer)
+    [InlineData(0.36f, 1f, 17f, 720f, true)]
+    [InlineData(0.36f, 1f, 10f, 720f, false)]
+    [InlineData(0.36f, 2f, 17f, 720f, false)]
+    [InlineData(0.18f, 2f, 17f, 720f, true)]
+    [InlineData(1.2f, 1f, 17f, 720f, false)]
+    [InlineData(0.36f, 1f, 17f, 0f, false)]
+    public void RoundShapesTakeFewerFacetsWhenSmall(float size, float scale, float distance, float pixelsHigh, bool coarse)
     {
         var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(0, 0, distance);
-        Assert.Equal(fewer, DrawList.FewerSegments(radius, world, Vector3.Zero, DrawList.PixelSpan(38f, pixelsHigh)));
+        Assert.Equal(coarse, DrawList.Coarse(0.5f, world, new Vector3(size), Vector3.Zero, DrawList.PixelSpan(38f, pixelsHigh)));
     }
 }
 

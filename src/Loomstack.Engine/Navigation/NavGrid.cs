@@ -25,6 +25,13 @@ public sealed class NavGrid
     private ShapeData[] builtShapes = Array.Empty<ShapeData>();
     private int[] builtSerials = Array.Empty<int>();
     private int builtCount = -1;
+    // The cells each obstacle that moves (a truck) covered when it was stamped last: taken off them, it reads them
+    // back instead of working its footprint out again over every cell of its box.
+    private const int CoverSlots = 4, CoverCells = 2048;
+    private readonly int[] coverObstacle = { -1, -1, -1, -1 };
+    private readonly int[] coverCount = new int[CoverSlots];
+    private readonly int[] coverCells = new int[CoverSlots * CoverCells];
+    private int coverNext;
     // A search's state per cell side by side, so that looking at a neighbour touches one cache line, not four.
     private Node[] nodes = Array.Empty<Node>();
     private int stamp;
@@ -51,6 +58,25 @@ public sealed class NavGrid
     private readonly int[] cacheCells = new int[CacheSlots * CacheCells];
     // The slot holding the chain last searched to each goal (direct-mapped by goal).
     private readonly int[] goalSlot = NewGoalSlots();
+
+    // Behind the slots above, which decide when a chain is reused as it stands, a larger store answers the searches
+    // themselves: a search reads no cell farther than one step from those it closed, so one from the same start to the
+    // same goal over the same cells there finds the same chain again. Tiles only ever changed by a station bought
+    // are judged by their version; tiles an obstacle has moved over (the truck driving off and parking again) keep
+    // their blocked bits with the chain, so the chains through the yard stand again once the truck is back.
+    // Four ways a set; chains and bits sit in two rings, the oldest overwritten first.
+    private const int KeptSets = 1024, KeptWays = 4, KeptCells = 1 << 16, KeptBits = 1 << 16;
+    private readonly Kept[] kept = new Kept[KeptSets * KeptWays];
+    private readonly byte[] keptNext = new byte[KeptSets];
+    private readonly int[] keptCells = new int[KeptCells];
+    private readonly ulong[] keptBits = new ulong[KeptBits];
+    private long keptCellsUsed, keptBitsUsed;
+    // The numbering of the cells the chains were kept under: 0 is never current.
+    private int keptGeneration = 1;
+    // Each tile's blocked cells, one bit a cell (tiles are 8 by 8), and the version at which an obstacle first moved
+    // over it (0: none has).
+    private ulong[] tileBits = Array.Empty<ulong>();
+    private int[] tileMovedAt = Array.Empty<int>();
     // The closed cells' bounds of the last search.
     private int searchMinX, searchMinZ, searchMaxX, searchMaxZ;
     private bool hasBounds;
@@ -115,22 +141,50 @@ public sealed class NavGrid
             for (int i = 0; i < obstacles.Length; i++)
             {
                 if (builtShapes[i].SameAs(obstacles[i])) continue;
-                Stamp(builtShapes[i], -1);
-                Stamp(obstacles[i], 1);
+                int cover = Array.IndexOf(coverObstacle, i);
+                if (cover >= 0) Unstamp(cover);
+                else
+                {
+                    Stamp(builtShapes[i], -1, moved: true);
+                    cover = coverNext;
+                    coverNext = (coverNext + 1) % CoverSlots;
+                    coverObstacle[cover] = i;
+                }
+                coverCount[cover] = 0;
+                Stamp(obstacles[i], 1, moved: true, cover: cover);
                 builtShapes[i] = obstacles[i];
             }
             BuiltVersion = version;
             return;
         }
 
+        layout++;
+        Array.Fill(coverObstacle, -1);
+        if (builtCount >= 0 && originX == OriginX && originZ == OriginZ && width == Width && depth == Depth)
+        {
+            Restamp(obstacles, owners);
+            BuiltVersion = version;
+            return;
+        }
         OriginX = originX;
         OriginZ = originZ;
         Width = width;
         Depth = depth;
-        layout++;
+        // Other cell numbers: every kept chain goes.
+        keptGeneration++;
         tilesWide = (width >> TileShift) + 1;
         int tiles = tilesWide * ((depth >> TileShift) + 1);
-        if (tileChanged.Length < tiles) tileChanged = new int[tiles * 2];
+        if (tileChanged.Length < tiles)
+        {
+            tileChanged = new int[tiles * 2];
+            tileBits = new ulong[tiles * 2];
+            tileMovedAt = new int[tiles * 2];
+        }
+        else
+        {
+            Array.Clear(tileBits, 0, tiles);
+            Array.Clear(tileMovedAt, 0, tiles);
+        }
         int n = Width * Depth;
         if (blocked.Length < n)
         {
@@ -162,8 +216,42 @@ public sealed class NavGrid
         BuiltVersion = version;
     }
 
+    /// <summary>
+    /// The same cells and another set of obstacles (a station bought, a pooled copy shown): counted afresh, and only
+    /// the cells whose state really changed mark their tile, so searched chains elsewhere on the floor stand.
+    /// </summary>
+    private void Restamp(ReadOnlySpan<ShapeData> obstacles, ReadOnlySpan<Collider> owners)
+    {
+        int n = Width * Depth;
+        Array.Clear(blockers, 0, n);
+        if (builtShapes.Length < obstacles.Length) ReserveObstacles(obstacles.Length * 2);
+        for (int i = 0; i < obstacles.Length; i++)
+        {
+            Stamp(obstacles[i], 1, flip: false);
+            builtShapes[i] = obstacles[i];
+            builtSerials[i] = owners[i].Serial;
+        }
+        builtCount = obstacles.Length;
+        for (int i = 0; i < n; i++)
+        {
+            bool now = blockers[i] != 0;
+            if (blocked[i] == now) continue;
+            int z = i / Width;
+            Flip(i, i - z * Width, z, now, moved: false);
+        }
+    }
+
+    private void Flip(int i, int x, int z, bool now, bool moved)
+    {
+        blocked[i] = now;
+        int tile = (z >> TileShift) * tilesWide + (x >> TileShift);
+        tileChanged[tile] = ++contentVersion;
+        tileBits[tile] ^= 1UL << (((z & 7) << 3) | (x & 7));
+        if (moved && tileMovedAt[tile] == 0) tileMovedAt[tile] = contentVersion;
+    }
+
     /// <summary>Adds (+1) or takes away (-1) one obstacle's blocking of the cells around it.</summary>
-    private void Stamp(in ShapeData s, int delta)
+    private void Stamp(in ShapeData s, int delta, bool flip = true, bool moved = false, int cover = -1)
     {
         if (!Blocks(s)) return;
         int x0 = Math.Max(0, (int)MathF.Floor((s.MinX - Inflation - OriginX) / CellSize));
@@ -177,13 +265,40 @@ public sealed class NavGrid
                 var c = CellCenter(x, z);
                 if (!(s.FootprintDistance(c.X, c.Y) < Inflation)) continue;
                 int i = z * Width + x;
+                if (cover >= 0) Cover(cover, i);
                 int count = blockers[i] + delta;
                 blockers[i] = (ushort)count;
+                if (!flip) continue;
                 bool now = count != 0;
                 if (blocked[i] == now) continue;
-                blocked[i] = now;
-                tileChanged[(z >> TileShift) * tilesWide + (x >> TileShift)] = ++contentVersion;
+                Flip(i, x, z, now, moved);
             }
+        }
+    }
+
+    private void Cover(int slot, int cell)
+    {
+        int n = coverCount[slot];
+        if (n < CoverCells)
+        {
+            coverCells[slot * CoverCells + n] = cell;
+            coverCount[slot] = n + 1;
+        }
+        else coverObstacle[slot] = -1; // too big to keep: worked out again next time
+    }
+
+    /// <summary>Takes a moving obstacle off the cells it was last stamped on, in the order it was stamped.</summary>
+    private void Unstamp(int slot)
+    {
+        var run = coverCells.AsSpan(slot * CoverCells, coverCount[slot]);
+        foreach (int i in run)
+        {
+            int count = blockers[i] - 1;
+            blockers[i] = (ushort)count;
+            bool now = count != 0;
+            if (blocked[i] == now) continue;
+            int z = i / Width;
+            Flip(i, i - z * Width, z, now, moved: true);
         }
     }
 
@@ -228,17 +343,22 @@ public sealed class NavGrid
         float tMaxX = stepX > 0 ? (x + 1 - ax) * tDeltaX : stepX < 0 ? (ax - x) * tDeltaX : float.PositiveInfinity;
         float tMaxZ = stepZ > 0 ? (z + 1 - az) * tDeltaZ : stepZ < 0 ? (az - z) * tDeltaZ : float.PositiveInfinity;
         int limit = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
+        // Locals: walked for every corner of every path pulled straight and for every walker every step.
+        var cells = blocked;
+        int w = Width, d = Depth;
         bool first = true;
         for (int i = 0; i <= limit; i++)
         {
-            if (!first && BlockedAt(x, z)) return false;
+            if (!first && (uint)x < (uint)w && (uint)z < (uint)d && cells[z * w + x]) return false;
             first = false;
             if (x == ex && z == ez) return true;
             if (MathF.Abs(tMaxX - tMaxZ) < 1e-5f)
             {
                 // Through a cell corner: both side cells must be free.
-                if (BlockedAt(x + stepX, z) || BlockedAt(x, z + stepZ)) return false;
-                x += stepX; z += stepZ;
+                int sx = x + stepX, sz = z + stepZ;
+                if ((uint)sx < (uint)w && (uint)z < (uint)d && cells[z * w + sx]) return false;
+                if ((uint)x < (uint)w && (uint)sz < (uint)d && cells[sz * w + x]) return false;
+                x = sx; z = sz;
                 tMaxX += tDeltaX; tMaxZ += tDeltaZ;
             }
             else if (tMaxX < tMaxZ)
@@ -348,9 +468,14 @@ public sealed class NavGrid
                 return run[^1];
             }
         }
-        int reached = Search(start, goal);
-        for (int c = reached; c != -1; c = nodes[c].Parent) cells.Add(c);
-        cells.Reverse();
+        int reached = Recall(key);
+        if (reached < 0)
+        {
+            reached = Search(start, goal);
+            for (int c = reached; c != -1; c = nodes[c].Parent) cells.Add(c);
+            cells.Reverse();
+            Keep(key);
+        }
         cacheKey[slot] = key;
         cacheLayout[slot] = layout;
         if (cells.Count > CacheCells)
@@ -362,14 +487,103 @@ public sealed class NavGrid
         cacheLength[slot] = cells.Count;
         goalSlot[gs] = slot;
         var t = cacheTiles.AsSpan(slot * 4, 4);
-        t[0] = Math.Max(0, searchMinX - 1) >> TileShift;
-        t[1] = Math.Max(0, searchMinZ - 1) >> TileShift;
-        t[2] = Math.Min(Width - 1, searchMaxX + 1) >> TileShift;
-        t[3] = Math.Min(Depth - 1, searchMaxZ + 1) >> TileShift;
+        t[0] = Tiles(searchMinX, 0);
+        t[1] = Tiles(searchMinZ, 1);
+        t[2] = Tiles(searchMaxX, 2);
+        t[3] = Tiles(searchMaxZ, 3);
         var dst = cacheCells.AsSpan(slot * CacheCells, cells.Count);
         for (int i = 0; i < dst.Length; i++) dst[i] = cells[i];
         return reached;
     }
+
+    /// <summary>The kept chain of a search from the key's start to its goal into <see cref="cells"/>, with the bounds of what it closed; -1 when none stands.</summary>
+    private int Recall(long key)
+    {
+        int set = KeptSet(key);
+        for (int e = set * KeptWays; e < set * KeptWays + KeptWays; e++)
+        {
+            ref readonly var k = ref kept[e];
+            if (k.Key != key || k.Generation != keptGeneration) continue;
+            if (k.CellStart < keptCellsUsed - KeptCells || k.BitsStart < keptBitsUsed - KeptBits) continue;
+            if (!SameBits(k)) continue;
+            for (int i = 0; i < k.Length; i++) cells.Add(keptCells[(int)((k.CellStart + i) % KeptCells)]);
+            searchMinX = k.MinX; searchMinZ = k.MinZ; searchMaxX = k.MaxX; searchMaxZ = k.MaxZ;
+            return cells[^1];
+        }
+        return -1;
+    }
+
+    private bool SameBits(in Kept k)
+    {
+        int tx0 = Tiles(k.MinX, 0), tz0 = Tiles(k.MinZ, 1), tx1 = Tiles(k.MaxX, 2), tz1 = Tiles(k.MaxZ, 3);
+        long at = k.BitsStart;
+        for (int z = tz0; z <= tz1; z++)
+        {
+            for (int x = tx0; x <= tx1; x++)
+            {
+                int tile = z * tilesWide + x, movedAt = tileMovedAt[tile];
+                if (movedAt != 0 && movedAt <= k.Version)
+                {
+                    if (keptBits[(int)(at++ % KeptBits)] != tileBits[tile]) return false;
+                }
+                else if (tileChanged[tile] > k.Version) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Keeps the chain just searched (in <see cref="cells"/>) under its start and goal, with the bits of the tiles it read that obstacles have moved over.</summary>
+    private void Keep(long key)
+    {
+        int tx0 = Tiles(searchMinX, 0), tz0 = Tiles(searchMinZ, 1), tx1 = Tiles(searchMaxX, 2), tz1 = Tiles(searchMaxZ, 3);
+        if (cells.Count > KeptCells / 16 || (tx1 - tx0 + 1) * (tz1 - tz0 + 1) > KeptBits / 16) return;
+        int set = KeptSet(key), e = -1;
+        for (int w = set * KeptWays; w < set * KeptWays + KeptWays && e < 0; w++)
+        {
+            if (kept[w].Generation != keptGeneration) e = w;
+        }
+        if (e < 0)
+        {
+            e = set * KeptWays + keptNext[set];
+            keptNext[set] = (byte)((keptNext[set] + 1) % KeptWays);
+        }
+        ref var k = ref kept[e];
+        k.Key = key;
+        k.Generation = keptGeneration;
+        k.Version = contentVersion;
+        k.CellStart = keptCellsUsed;
+        k.Length = cells.Count;
+        k.BitsStart = keptBitsUsed;
+        k.MinX = searchMinX; k.MinZ = searchMinZ; k.MaxX = searchMaxX; k.MaxZ = searchMaxZ;
+        for (int i = 0; i < cells.Count; i++) keptCells[(int)((keptCellsUsed + i) % KeptCells)] = cells[i];
+        keptCellsUsed += cells.Count;
+        for (int z = tz0; z <= tz1; z++)
+        {
+            for (int x = tx0; x <= tx1; x++)
+            {
+                int tile = z * tilesWide + x;
+                if (tileMovedAt[tile] != 0) keptBits[(int)(keptBitsUsed++ % KeptBits)] = tileBits[tile];
+            }
+        }
+    }
+
+    private struct Kept
+    {
+        public long Key;
+        public long CellStart, BitsStart;
+        public int Generation, Version, Length;
+        public int MinX, MinZ, MaxX, MaxZ;
+    }
+
+    private static int KeptSet(long key) => (int)((ulong)(key * -7046029254386353131L) >> 56) % KeptSets;
+
+    /// <summary>The tile bound of a search's closed-cell bound (0 min x, 1 min z, 2 max x, 3 max z), one cell wider: a search reads its closed cells' neighbours.</summary>
+    private int Tiles(int bound, int which) => which switch
+    {
+        0 or 1 => Math.Max(0, bound - 1) >> TileShift,
+        2 => Math.Min(Width - 1, bound + 1) >> TileShift,
+        _ => Math.Min(Depth - 1, bound + 1) >> TileShift,
+    };
 
     /// <summary>The last index of <paramref name="run"/> that is <paramref name="start"/> or one free step from it; -1 when none is.</summary>
     private int TailFrom(ReadOnlySpan<int> run, int start)
@@ -396,11 +610,15 @@ public sealed class NavGrid
 
     private bool Unchanged(int slot)
     {
-        int version = cacheVersion[slot];
         var t = cacheTiles.AsSpan(slot * 4, 4);
-        for (int z = t[1]; z <= t[3]; z++)
+        return Unchanged(cacheVersion[slot], t[0], t[1], t[2], t[3]);
+    }
+
+    private bool Unchanged(int version, int tx0, int tz0, int tx1, int tz1)
+    {
+        for (int z = tz0; z <= tz1; z++)
         {
-            var row = tileChanged.AsSpan(z * tilesWide + t[0], t[2] - t[0] + 1);
+            var row = tileChanged.AsSpan(z * tilesWide + tx0, tx1 - tx0 + 1);
             foreach (int changed in row)
             {
                 if (changed > version) return false;

@@ -68,7 +68,19 @@ public abstract class BodyMover : Component
     private Quaternion facedRotation;
 
     /// <summary>The body this mover drives: the one on its object.</summary>
-    public Body? Body => Object.Find<Body>();
+    public Body? Body
+    {
+        get
+        {
+            // Kept while it is on the object: a body added later comes after it in the object's list, so the search
+            // would find this one first all the same. Asked for by the physics for every walker every step.
+            var b = body;
+            if (b == null || b.IsRemoved || b.Object != Object) body = b = Object.Find<Body>();
+            return b;
+        }
+    }
+
+    private Body? body;
 
     /// <summary>Called once per physics step, before bodies move.</summary>
     protected internal abstract void Drive(Body body, float dt);
@@ -82,7 +94,11 @@ public abstract class BodyMover : Component
         if (b != null) b.Velocity = Vector3.Zero;
     }
 
-    protected internal override void OnCopied() => MoverIndex = -1;
+    protected internal override void OnCopied()
+    {
+        MoverIndex = -1;
+        body = null;
+    }
 
     /// <summary>Sets the floor direction the object should turn to face (ignored when zero).</summary>
     protected void FaceToward(Vector3 direction)

@@ -659,7 +659,25 @@ public sealed class PhysicsWorld : IWorldSystem
                 current[currentCount++] = new Pair(trig, bc);
             }
         }
-        current.AsSpan(0, currentCount).Sort(ByKey);
+        SortByKey(current, currentCount);
+    }
+
+    // A pair's key is unique, so any sort gives the one order. A step has a dozen or two pairs, found nearly in
+    // key order already: an insertion sort on the keys beats a general sort calling a comparer for each test.
+    private static void SortByKey(Pair[] pairs, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var p = pairs[i];
+            long key = p.Key;
+            int j = i - 1;
+            while (j >= 0 && pairs[j].Key > key)
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+            pairs[j + 1] = p;
+        }
     }
 
     /// <summary>A body's own volumes (on it or its children) do not report it.</summary>
@@ -763,6 +781,4 @@ public sealed class PhysicsWorld : IWorldSystem
         }
     }
 
-    // Cached: a comparer object would be wrapped in a new delegate on every sort.
-    private static readonly Comparison<Pair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 }

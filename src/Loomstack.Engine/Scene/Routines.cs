@@ -97,10 +97,19 @@ public sealed class RoutineScheduler
         public string? Name;
         public double Interval;
         public double NextAt;
+        // Where it stands in the running list.
+        public int Index;
     }
 
     private readonly World world;
     private readonly List<Entry> running = new();
+    // Beside each running entry, the game and the real time from which it has something to do (negative infinity:
+    // look at it every phase; positive: never by this clock), so the phase passes over the waiting ones without
+    // reading them.
+    private double[] dueGame = new double[16];
+    private double[] dueReal = new double[16];
+    // Set when an object is destroyed: a component it gained while going has routines no removal ended.
+    private bool ownersMayBeGone;
     private readonly Stack<Entry> free = new();
     private readonly Dictionary<Component, int> ownerCounts = new(ReferenceEqualityComparer.Instance);
 
@@ -110,6 +119,11 @@ public sealed class RoutineScheduler
     public void Reserve(int count)
     {
         running.EnsureCapacity(count);
+        if (dueGame.Length < count)
+        {
+            Array.Resize(ref dueGame, count);
+            Array.Resize(ref dueReal, count);
+        }
         free.EnsureCapacity(count);
         ownerCounts.EnsureCapacity(count);
         for (int i = running.Count + free.Count; i < count; i++) free.Push(new Entry { Scheduler = this });
@@ -128,7 +142,15 @@ public sealed class RoutineScheduler
         e.Live = true;
         e.Kind = kind;
         e.Owner = owner;
+        e.Index = running.Count;
         running.Add(e);
+        if (dueGame.Length < running.Count)
+        {
+            Array.Resize(ref dueGame, running.Count * 2);
+            Array.Resize(ref dueReal, running.Count * 2);
+        }
+        dueGame[e.Index] = double.NegativeInfinity;
+        dueReal[e.Index] = double.PositiveInfinity;
         Count++;
         ownerCounts[owner] = ownerCounts.TryGetValue(owner, out var n) ? n + 1 : 1;
         return e;
@@ -171,6 +193,7 @@ public sealed class RoutineScheduler
         e.Action = action;
         e.Current = realTime ? Wait.ForRealSeconds(Math.Max(0, delay)) : Wait.ForSeconds(Math.Max(0, delay));
         e.WaitStart = realTime ? world.Time.RealTime : world.Time.GameTime;
+        SetDue(e);
         return new RoutineHandle(e, e.Generation);
     }
 
@@ -195,6 +218,7 @@ public sealed class RoutineScheduler
         e.Name = name;
         e.Interval = Math.Max(interval, 1e-4);
         e.NextAt = world.Time.GameTime + Math.Max(0, firstDelay);
+        SetDue(e);
         return new RoutineHandle(e, e.Generation);
     }
 
@@ -237,14 +261,38 @@ public sealed class RoutineScheduler
 
     internal bool HasRoutines(Component owner) => ownerCounts.ContainsKey(owner);
 
+    /// <summary>An object was destroyed: the next phase looks at every entry's owner.</summary>
+    internal void OwnersMayBeGone() => ownersMayBeGone = true;
+
+    // The same sums the phase compares the clocks with, so an entry passed over is one the phase would not have run.
+    private void SetDue(Entry e)
+    {
+        double game = double.NegativeInfinity, real = double.PositiveInfinity;
+        if (e.Kind == EntryKind.Repeat) game = e.NextAt;
+        else if (e.Current.Kind == WaitKind.GameSeconds) game = e.WaitStart + e.Current.Seconds;
+        else if (e.Current.Kind == WaitKind.RealSeconds)
+        {
+            game = double.PositiveInfinity;
+            real = e.WaitStart + e.Current.Seconds;
+        }
+        dueGame[e.Index] = game;
+        dueReal[e.Index] = real;
+    }
+
     /// <summary>The routine phase of the frame: resumes every routine whose wait is over, in start order.</summary>
     internal void Resume()
     {
         // Routines started during this phase wait for the next one.
         int n = running.Count;
         var probe = world.Probe;
+        bool lookAtOwners = ownersMayBeGone;
+        ownersMayBeGone = false;
+        double game = world.Time.GameTime + 1e-9, real = world.Time.RealTime + 1e-9;
         for (int i = 0; i < n; i++)
         {
+            // Waiting, and its owner still there (a destroy met in this phase sets the flag again, for this phase's
+            // later entries and the next phase's earlier ones).
+            if (game < dueGame[i] && real < dueReal[i] && !(lookAtOwners || ownersMayBeGone)) continue;
             var e = running[i];
             if (!e.Live) continue;
             long m = probe?.Mark() ?? 0;
@@ -281,6 +329,7 @@ public sealed class RoutineScheduler
                     {
                         e.NextAt += e.Interval;
                         if (e.NextAt <= world.Time.GameTime) e.NextAt = world.Time.GameTime + e.Interval;
+                        SetDue(e);
                         if (e.Owner.Object.ActiveInTree) Invoke(e.Action!, e.Owner);
                     }
                     break;
@@ -301,6 +350,9 @@ public sealed class RoutineScheduler
             var e = running[r];
             if (e.Live)
             {
+                dueGame[w] = dueGame[r];
+                dueReal[w] = dueReal[r];
+                e.Index = w;
                 running[w++] = e;
             }
             else
@@ -381,6 +433,7 @@ public sealed class RoutineScheduler
         }
         e.Current = e.Iterator.Current;
         e.WaitStart = e.Current.Kind == WaitKind.RealSeconds ? world.Time.RealTime : world.Time.GameTime;
+        SetDue(e);
     }
 }
 

@@ -115,23 +115,52 @@ public sealed class SceneObject
 
     // ---------------------------------------------------------------- transform
 
+    // A write of the value already held (a body standing still, a settled tween) leaves the placement, and all that
+    // is derived from it down the tree, as it is. Compared bit for bit, so even the sign of a zero is kept.
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set
+        {
+            if (Same(value, localPosition)) return;
+            localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (Same(q, localRotation)) return;
+            localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set
+        {
+            if (Same(value, localScale)) return;
+            localScale = value;
+            MarkDirty();
+        }
     }
+
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Local rotation as Euler angles in degrees (X pitch, Y yaw, Z roll; applied Z, then X, then Y).</summary>
     public Vector3 LocalEulerAngles
@@ -328,7 +357,12 @@ public sealed class SceneObject
 
     internal bool ComputeActiveInTree() => activeSelf && !IsDestroyed && (Parent == null || Parent.activeInTree);
 
-    internal void SetActiveInTreeFlag(bool value) => activeInTree = value;
+    internal void SetActiveInTreeFlag(bool value)
+    {
+        if (activeInTree == value) return;
+        activeInTree = value;
+        World.ActivationVersion++;
+    }
 
     // ---------------------------------------------------------------- components
 

@@ -4,24 +4,46 @@ public sealed partial class World
 {
     // One object per type that the game reaches from anywhere (the director, the wallet, the palette): owned by this world,
     // so two worlds in one process never share them.
-    private readonly Dictionary<Type, object> slots = new();
+    private readonly Dictionary<Type, (object Value, int Id)> slots = new();
+    // The same, by a number each type gets once: read every frame by pads, counters and bars, it must be a plain
+    // array read rather than a lookup by type.
+    private object?[] slotById = new object?[16];
+    private static int slotTypes;
+
+    private static class SlotId<T>
+    {
+        public static readonly int Id = Interlocked.Increment(ref slotTypes) - 1;
+    }
 
     /// <summary>Makes this the world that class-wide lookups (<see cref="Current"/>, <see cref="WorldSlot{T}"/>) read on
     /// this thread. Creating and stepping a world do this; a level builder calls it before building.</summary>
     public void MakeCurrent() => current = this;
 
     /// <summary>The component in this world's slot for <typeparamref name="T"/>, if one holds it.</summary>
-    public T? Slot<T>() where T : class => slots.TryGetValue(typeof(T), out var c) ? c as T : null;
+    public T? Slot<T>() where T : class
+    {
+        int id = SlotId<T>.Id;
+        var held = slotById;
+        return id < held.Length ? held[id] as T : null;
+    }
 
     /// <summary>Puts <paramref name="component"/> in this world's slot for <typeparamref name="T"/>, replacing any.</summary>
     public void SetSlot<T>(T component) where T : class
     {
         ArgumentNullException.ThrowIfNull(component);
-        slots[typeof(T)] = component;
+        int id = SlotId<T>.Id;
+        slots[typeof(T)] = (component, id);
+        if (id >= slotById.Length) Array.Resize(ref slotById, Math.Max(id + 1, slotById.Length * 2));
+        slotById[id] = component;
     }
 
     /// <summary>Empties the slot for <typeparamref name="T"/> (tests that start over without a new world).</summary>
-    public void ClearSlot<T>() where T : class => slots.Remove(typeof(T));
+    public void ClearSlot<T>() where T : class
+    {
+        slots.Remove(typeof(T));
+        int id = SlotId<T>.Id;
+        if (id < slotById.Length) slotById[id] = null;
+    }
 
     // A removed component leaves every slot it held.
     private void ReleaseSlots(Component c)
@@ -29,8 +51,9 @@ public sealed partial class World
         if (slots.Count == 0) return;
         foreach (var pair in slots)
         {
-            if (!ReferenceEquals(pair.Value, c)) continue;
+            if (!ReferenceEquals(pair.Value.Value, c)) continue;
             slots.Remove(pair.Key);
+            slotById[pair.Value.Id] = null;
             return;
         }
     }

@@ -67,6 +67,9 @@ public sealed partial class World
     /// <summary>Changes whenever a component is switched on or off, begins or is removed: what depends on which components run can wait for it.</summary>
     public int ComponentsVersion { get; private set; }
 
+    /// <summary>Changes whenever an object becomes active or inactive in the tree, so what is worked out over many objects' activity can be kept until it does.</summary>
+    public int ActivationVersion { get; internal set; }
+
     public Services Services { get; }
 
     public InputState Input { get; } = new();
@@ -319,6 +322,7 @@ public sealed partial class World
             GiveSnapshot(spareComponentSnapshots, comps);
         }
         obj.IsDestroyed = true;
+        Routines.OwnersMayBeGone();
         obj.SetActiveInTreeFlag(false);
         (obj.Parent != null ? obj.Parent.Family : rootFamily).Remove(obj);
         obj.ClearParentRaw();

@@ -46,6 +46,8 @@ internal sealed class TweenCore
     public TweenKind Kind;
     public object? Target;
     public SceneObject? Object;
+    // The target as a component, when it is one: told apart once, when the tween is made, not every frame.
+    public Component? TargetComponent;
     public long CreatedFrame;
 
     public float Duration;
@@ -109,6 +111,7 @@ internal sealed class TweenCore
         }
         Target = null;
         Object = null;
+        TargetComponent = null;
         StartAction = null;
         UpdateAction = null;
         CompleteAction = null;

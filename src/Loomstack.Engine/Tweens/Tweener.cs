@@ -48,6 +48,7 @@ public sealed partial class Tweener : IWorldSystem
         c.Kind = kind;
         c.Target = target;
         c.Object = target as SceneObject;
+        c.TargetComponent = target as Component;
         c.Duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
         c.CreatedFrame = world.Time.Frame;
         active.Add(c);
@@ -356,12 +357,9 @@ public sealed partial class Tweener : IWorldSystem
         var t => c.Object?.Name ?? t.GetType().Name,
     };
 
-    private static bool TargetGone(TweenCore c) => c.Target switch
-    {
-        SceneObject o => o.IsDestroyed,
-        Component k => k.State == ComponentState.Removed,
-        _ => false,
-    } || ArcTakenOver(c);
+    private static bool TargetGone(TweenCore c) =>
+        (c.Object != null ? c.Object.IsDestroyed : c.TargetComponent != null && c.TargetComponent.State == ComponentState.Removed) ||
+        ArcTakenOver(c);
 
     // ---------------------------------------------------------------- values
 

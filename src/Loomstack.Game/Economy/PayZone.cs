@@ -57,6 +57,17 @@ public abstract class PayZone : Component
     /// <summary>The zone has been bought (in this run or an earlier one).</summary>
     public bool IsPurchased => purchased;
 
+    /// <summary>
+    /// Changes whenever any zone is bought, restored or takes its price, so a figure worked out over all the zones
+    /// (the cheapest thing left) can be kept until it does. Shared by every world in the process: a change in one only
+    /// makes the others work theirs out again.
+    /// </summary>
+    internal static int Changes => changes;
+
+    private static int changes;
+
+    private static void Changed() => Interlocked.Increment(ref changes);
+
     /// <summary>The price as the scene configured it, whatever remains to be paid.</summary>
     public int ConfiguredPrice => priced ? configuredPrice : Money;
 
@@ -84,6 +95,7 @@ public abstract class PayZone : Component
         if (priced) return;
         priced = true;
         configuredPrice = Money;
+        Changed();
     }
 
     private protected bool Stacking => Wallet.useStacking;
@@ -98,6 +110,7 @@ public abstract class PayZone : Component
         var key = Key;
         var (bought, _) = Ledger.Restore(key, purchased, Money);
         purchased = bought;
+        Changed();
         if (purchased)
         {
             ShowBought();
@@ -175,6 +188,7 @@ public abstract class PayZone : Component
     private void Paid(bool charge)
     {
         Money -= Dec;
+        if (!priced) Changed(); // the price is still read from what remains
         UpdateLabel();
         if (audioSource != null && !audioSource.IsPlaying) audioSource.PlayOnce(Counting);
         if (purchased)
@@ -192,6 +206,7 @@ public abstract class PayZone : Component
         // Paid off. What the completion's hooks store goes with the bought flag, the last remainder and the
         // balance into one write, given to the disk at once.
         purchased = true;
+        Changed();
         if (charge) Ledger.Spend(Dec, Purchase.None);
         Complete();
         Ledger.Record(Purchase.Bought(Key, Money));

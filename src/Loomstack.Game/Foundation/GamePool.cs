@@ -46,6 +46,8 @@ internal static class PoolBounds
         public int CarriedRolls;
         public int CarriedGarments;
         public int PackerGarments;
+        // Each template's own piles, summed over the stations that share it.
+        public readonly Dictionary<SceneObject, int> Piles = new(ReferenceEqualityComparer.Instance);
     }
 
     // Items on their way back to the pool after a delay, beyond every pile's room.
@@ -53,18 +55,24 @@ internal static class PoolBounds
 
     private static readonly ConditionalWeakTable<World, Totals> Cache = new();
 
-    /// <summary>Rolls of one cutter: its own pile, every machine's rolls (one being sewn), every carrier's back.</summary>
-    public static int Rolls(World world, int cutterPile)
+    /// <summary>
+    /// Rolls of one template: the piles of the cutters that share it (<paramref name="cutterPile"/> for a cutter the
+    /// level did not count), every machine's rolls (one being sewn), every carrier's back.
+    /// </summary>
+    public static int Rolls(World world, SceneObject template, int cutterPile)
     {
         var t = Of(world);
-        return cutterPile + t.MachineRolls + t.CarriedRolls + Spare;
+        return Math.Max(cutterPile, t.Piles.GetValueOrDefault(template)) + t.MachineRolls + t.CarriedRolls + Spare;
     }
 
-    /// <summary>Garments of one machine: its hangers, every carrier's back, every packer's belt and trash heap.</summary>
-    public static int Garments(World world, int hangers)
+    /// <summary>
+    /// Garments of one template: the hangers of the machines that share it (<paramref name="hangers"/> for a machine
+    /// the level did not count), every carrier's back, every packer's belt and trash heap.
+    /// </summary>
+    public static int Garments(World world, SceneObject template, int hangers)
     {
         var t = Of(world);
-        return hangers + t.CarriedGarments + t.PackerGarments + Spare;
+        return Math.Max(hangers, t.Piles.GetValueOrDefault(template)) + t.CarriedGarments + t.PackerGarments + Spare;
     }
 
     // Counted once, at load, when every station and carrier exists.
@@ -78,6 +86,10 @@ internal static class PoolBounds
             {
                 case Machine m:
                     t.MachineRolls += (m.RollsPos?.Total ?? 0) + 1;
+                    if (m.ShirtPrefab != null) t.Piles[m.ShirtPrefab] = t.Piles.GetValueOrDefault(m.ShirtPrefab) + m.HangerPos.Length;
+                    break;
+                case ClothCutter c:
+                    if (c.ClothObject != null) t.Piles[c.ClothObject] = t.Piles.GetValueOrDefault(c.ClothObject) + c.MostRolls;
                     break;
                 case PickDrop p:
                     t.CarriedRolls += p.RollsPos?.list.Count ?? 0;

@@ -237,12 +237,26 @@ public sealed class Milestones : Component
         if (hour > HoursLogged) LogHours(hour);
         if (hour >= HoursKept) return;
         LongestGapByHour[hour] = Math.Max(LongestGapByHour[hour], Now - Math.Max(lastPurchase, 0));
-        int cheapest = CheapestLeft();
+        // Worked out over every zone only when a zone or an object's activity changed since.
+        var panel = Scene.Panel.Manager;
+        var key = (World.ActivationVersion, PayZone.Changes, panel.CapacityLevel, panel.SpeedLevel,
+            Scene.PurchaseZones.Count + Scene.UpgradeZones.Count);
+        if (key != cheapestKey || !cheapestKnown)
+        {
+            cheapestKey = key;
+            cheapestKnown = true;
+            cheapestLeft = CheapestLeft();
+        }
+        int cheapest = cheapestLeft;
         if (cheapest <= 0) return;
         float ratio = (float)balance / cheapest;
         BalanceRatioByHour[hour] = Math.Max(BalanceRatioByHour[hour], ratio);
         LargestBalanceRatio = Math.Max(LargestBalanceRatio, ratio);
     }
+
+    private (int, int, int, int, int) cheapestKey;
+    private bool cheapestKnown;
+    private int cheapestLeft;
 
     /// <summary>The lowest price of an open pad or panel level not bought yet (themes are cosmetics, not growth).</summary>
     private int CheapestLeft()

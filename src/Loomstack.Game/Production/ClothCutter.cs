@@ -88,7 +88,7 @@ public sealed partial class ClothCutter : Component
     {
         BindCallbacks();
         preparedRoutine ??= ClothCuttingAnimation();
-        if (ClothObject != null) Pool.Reserve(ClothObject, Math.Max(ReservedRolls, PoolBounds.Rolls(World, MostRolls)), ItemMotion.Preparer);
+        if (ClothObject != null) Pool.Reserve(ClothObject, Math.Max(ReservedRolls, PoolBounds.Rolls(World, ClothObject, MostRolls)), ItemMotion.Preparer);
         // The pile grows with the upgrades: its parent has room for the last one's rolls from the start.
         RollsPos?.ParentObject?.ReserveChildren(RollsPos.ParentObject.ChildCount + MostRolls);
         ClothReady.EnsureCapacity(MostRolls);
@@ -104,7 +104,7 @@ public sealed partial class ClothCutter : Component
     }
 
     /// <summary>The most rolls the pile holds, after the last upgrade.</summary>
-    private int MostRolls => Math.Max(RollsPos?.Total ?? 0, Tuning.CutterRollsPerUpgrade * (Tuning.CutterUpgradePrices.Count + 1));
+    internal int MostRolls => Math.Max(RollsPos?.Total ?? 0, Tuning.CutterRollsPerUpgrade * (Tuning.CutterUpgradePrices.Count + 1));
 
     private IEnumerator<Wait>? preparedRoutine;
 

@@ -33,8 +33,13 @@ public sealed partial class Machine : Component
 
     public Stacking? RollsPos;
 
-    /// <summary>Garment template; garments go under its parent, at its local height.</summary>
+    /// <summary>Garment template (shared by the machines of a kind); garments go under <see cref="Rack"/>, at its local height.</summary>
     public SceneObject? ShirtPrefab;
+
+    /// <summary>Where this machine's garments hang; the template's parent when not set.</summary>
+    public SceneObject? Rack;
+
+    private SceneObject? GarmentParent => Rack ?? ShirtPrefab?.Parent;
 
     /// <summary>Optional cloth display that takes the material of the roll being sewn.</summary>
     public SceneObject? Dummy;
@@ -127,10 +132,10 @@ public sealed partial class Machine : Component
         BindCallbacks();
         preparedPicked ??= new List<SceneObject>(Math.Max(4, RollsPos?.Total ?? 0));
         preparedRoutine ??= MakeShirt();
-        if (ShirtPrefab != null) Pool.Reserve(ShirtPrefab, Math.Max(ReservedGarments, PoolBounds.Garments(World, HangerPos.Length)), ItemMotion.Preparer);
-        // Garments are made under the template's parent: the full hangers and a roll's worth waiting for them.
+        if (ShirtPrefab != null) Pool.Reserve(ShirtPrefab, Math.Max(ReservedGarments, PoolBounds.Garments(World, ShirtPrefab, HangerPos.Length)), ItemMotion.Preparer);
+        // Garments are made under the rack: the full hangers and a roll's worth waiting for them.
         int made = HangerPos.Length + MakeShirtsFromOneRoll + 2;
-        ShirtPrefab?.Parent?.ReserveChildren(ShirtPrefab.Parent.ChildCount + made);
+        GarmentParent?.ReserveChildren(GarmentParent.ChildCount + made);
         onHold.EnsureCapacity(MakeShirtsFromOneRoll + 2);
         if (AnimatedShirt != null) meshRenderers.EnsureCapacity(meshRenderers.Count + CountVisuals(AnimatedShirt));
     }
@@ -287,7 +292,7 @@ public sealed partial class Machine : Component
     private void MakeOneShirt()
     {
         if (ShirtPrefab == null) return;
-        var go = Pool.Take(ShirtPrefab, ShirtPrefab.Parent);
+        var go = Pool.Take(ShirtPrefab, GarmentParent);
         var look = Visuals.First(go);
         if (look != null && ProductMat != null) look.Material = ProductMat;
         var tag = Value.On(go);

@@ -36,6 +36,17 @@ public static class StationBuilders
 {
     // ---------------------------------------------------------------- goods
 
+    // One template per kind for every station of a world: stations of a kind make the same item (a machine tints
+    // its garment as it takes it), so their pooled copies are one reserve sized for all of them, not one each.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Dictionary<(RollType, ClothType, bool), SceneObject>> Shared = new();
+
+    private static SceneObject SharedTemplate(World world, (RollType, ClothType, bool) kind, Func<SceneObject> make)
+    {
+        var byKind = Shared.GetOrCreateValue(world);
+        if (byKind.TryGetValue(kind, out var t) && !t.IsDestroyed) return t;
+        return byKind[kind] = make();
+    }
+
     /// <summary>An inactive roll template of the kind: a cylinder lying along X, coloured by its kind.</summary>
     public static SceneObject RollTemplate(World world, RollType type, SceneObject? parent = null)
     {
@@ -243,7 +254,7 @@ public static class StationBuilders
         pickPos.LocalPosition = new Vector3(1.45f, 0, 1.6f);
 
         c.RollsPos = grid;
-        c.ClothObject = RollTemplate(world, setup.RollType, root);
+        c.ClothObject = SharedTemplate(world, (setup.RollType, default, false), () => RollTemplate(world, setup.RollType, root));
         GamePool.Of(world).Reserve(c.ClothObject, Loomstack.Game.ClothCutter.ReservedRolls, ItemMotion.Preparer);
         c.OnStart = setup.OnStart;
         c.Cloth1 = cloth1;
@@ -343,7 +354,7 @@ public static class StationBuilders
             h.Visual = new Visual { Mesh = MeshKind.Box, Size = new Vector3(0.46f, 0.015f, 0.36f), Material = new Material { Color = palette.StationTrim } };
             hangers[i] = h;
         }
-        var garment = GarmentTemplate(world, rack, 0.1f, setup.ClothType);
+        var garment = SharedTemplate(world, (default, setup.ClothType, true), () => GarmentTemplate(world, rack, 0.1f, setup.ClothType));
 
         var coffee = world.Create("CoffeeSpot", root);
         coffee.LocalPosition = new Vector3(0.65f, 0.82f, 0.35f);
@@ -354,6 +365,7 @@ public static class StationBuilders
 
         m.RollsPos = grid;
         m.ShirtPrefab = garment;
+        m.Rack = rack;
         GamePool.Of(world).Reserve(garment, Loomstack.Game.Machine.ReservedGarments, ItemMotion.Preparer);
         m.HangerPos = hangers;
         m.MakeShirtsFromOneRoll = setup.ShirtsPerRoll;

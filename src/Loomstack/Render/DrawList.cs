@@ -105,7 +105,8 @@ public sealed class DrawList
     /// <summary>
     /// Readies every object the level holds, shown or not (stations not yet bought, pooled copies): its state, its
     /// mesh and texture, and a batch for its key, each array sized for the whole scene. Called once the level is
-    /// built, so a purchase or a pooled copy's first appearance builds and allocates nothing during play.
+    /// built (after frames already drawn, whose batches it enlarges), so a purchase or a pooled copy's first appearance
+    /// builds and allocates nothing during play.
     /// </summary>
     public void Prepare(World world)
     {
@@ -113,25 +114,29 @@ public sealed class DrawList
         int all = 0, player = 0;
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Prepare(roots[i], counts, ref all, false, ref player);
-        // The simpler forms taken at a distance (a rounded box's one step and plain box, a round shape's half
-        // segments) need room for as many: counted per key, not per object (the walk over a late factory's
-        // seventeen thousand visuals runs on the first frame).
-        var simpler = new List<(BatchKey Key, int Count)>();
-        foreach (var (key, n) in counts) if (meshes.ShadowOf(key.Mesh) != key.Mesh) simpler.Add((key, n));
-        foreach (var (key, n) in simpler)
+        // A rounded box's simpler forms, taken at a distance, need room for as many: counted per key, not per object
+        // (the walk over a late factory's seventeen thousand visuals runs on the first frame).
+        var beveled = new List<(BatchKey Key, int Count)>();
+        foreach (var (key, n) in counts) if (meshes.Bevel(key.Mesh) > 0) beveled.Add((key, n));
+        foreach (var (key, n) in beveled)
         {
             CollectionsMarshal.GetValueRefOrAddDefault(counts, key with { Mesh = meshes.ShadowOf(key.Mesh) }, out _) += n;
-            if (meshes.Bevel(key.Mesh) > 0) CollectionsMarshal.GetValueRefOrAddDefault(counts, key with { Mesh = meshes.Box }, out _) += n;
+            CollectionsMarshal.GetValueRefOrAddDefault(counts, key with { Mesh = meshes.Box }, out _) += n;
         }
         // The player's own pieces (every outfit and tool, worn or not), twice over.
         if (playerItems.Length < player * 2) playerItems = new Translucent[BitOperations.RoundUpToPowerOf2((uint)player * 2)];
         playerRuns.Capacity = Math.Max(playerRuns.Capacity, playerItems.Length);
         foreach (var (key, n) in counts)
         {
-            if (batchByKey.ContainsKey(key)) continue;
             // Twice the level's count: copies made in play (notes, garments past the pools' reserve) fit too.
-            var batch = new Batch { Key = key, Items = new Matrix4x4[Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)n * 2))] };
-            batchByKey[key] = batch;
+            int room = Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)n * 2));
+            if (batchByKey.TryGetValue(key, out var drawn))
+            {
+                // A batch the frames before this made for themselves gets the same room.
+                if (drawn.Items.Length < room) Array.Resize(ref drawn.Items, room);
+                continue;
+            }
+            batchByKey[key] = new Batch { Key = key, Items = new Matrix4x4[room] };
         }
         // Keys that drift (a scrolling belt) take spares until the table is swept: room for them, made now.
         int keys = batchByKey.Count;
@@ -140,6 +145,7 @@ public sealed class DrawList
         // A sweep hands every batch the table held back to the spares at once.
         spare.EnsureCapacity(keys * 4 + 96);
         batches.Capacity = Math.Max(batches.Capacity, keys * 3 + 64);
+        flat.Capacity = batches.Capacity;
         translucent.Capacity = Math.Max(translucent.Capacity, all * 2);
         labels.Capacity = Math.Max(labels.Capacity, all * 2);
         runs.Capacity = Math.Max(runs.Capacity, all * 2);
@@ -161,6 +167,19 @@ public sealed class DrawList
             var key = new BatchKey(state.Mesh, state.Texture,
                 textured ? m.Tiling : Vector2.One, textured ? m.Offset : Vector2.Zero, v.CastsShadow && m.Color.A >= Opaque);
             CollectionsMarshal.GetValueRefOrAddDefault(counts, key, out _)++;
+            if (meshes.Curve(key.Mesh) > 0)
+            {
+                var coarse = key with { Mesh = meshes.CoarseOf(key.Mesh) };
+                CollectionsMarshal.GetValueRefOrAddDefault(counts, coarse, out _)++;
+            }
+            if (meshes.Bevel(key.Mesh) > 0)
+            {
+                // Its simpler forms, taken at a distance.
+                var oneStep = key with { Mesh = meshes.OneStepOf(key.Mesh) };
+                var plainBox = key with { Mesh = meshes.Box };
+                CollectionsMarshal.GetValueRefOrAddDefault(counts, oneStep, out _)++;
+                CollectionsMarshal.GetValueRefOrAddDefault(counts, plainBox, out _)++;
+            }
             all++;
             if (inPlayerBody) player++;
         }
@@ -270,21 +289,23 @@ public sealed class DrawList
         return bevel2 < pixel2 * (OneStepPixels * OneStepPixels) ? Detail.OneStep : Detail.Full;
     }
 
-    // Nine segments stay within half a pixel of the round outline up to this radius (r(1 - cos 20°) = 0.06 r).
-    private const float FewerSegmentsPixels = 8f;
+    // A round shape whose curve is under this many pixels in radius is drawn with two thirds of its facets: their
+    // chords then stay within half a pixel of the curve.
+    private const float CoarsePixels = 14f;
 
     /// <summary>
-    /// Whether a round shape reaching <paramref name="radius"/> (in its own units) from its axis, under
-    /// <paramref name="world"/>, is small enough from <paramref name="eye"/> to be drawn with half its segments.
+    /// Whether a round mesh whose curve has radius <paramref name="curve"/> (in its mesh's units), stretched by
+    /// <paramref name="stretch"/> and placed by <paramref name="world"/>, is small enough on screen for its coarse form.
     /// </summary>
-    public static bool FewerSegments(float radius, in Matrix4x4 world, Vector3 eye, float pixelSpan)
+    public static bool Coarse(float curve, in Matrix4x4 world, Vector3 stretch, Vector3 eye, float pixelSpan)
     {
-        if (pixelSpan <= 0) return false;
+        if (curve <= 0 || pixelSpan <= 0) return false;
         var w = world;
-        float scale2 = MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
+        float s = MathF.Max(MathF.Abs(stretch.X), MathF.Max(MathF.Abs(stretch.Y), MathF.Abs(stretch.Z)));
+        float scale2 = s * s * MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
             MathF.Max(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
         float pixel2 = Vector3.DistanceSquared(w.Translation, eye) * pixelSpan * pixelSpan;
-        return radius * radius * scale2 < pixel2 * (FewerSegmentsPixels * FewerSegmentsPixels);
+        return curve * curve * scale2 < pixel2 * (CoarsePixels * CoarsePixels);
     }
 
     /// <summary>World units a pixel spans per unit of distance, on a view <paramref name="pixelsHigh"/> tall with a vertical field of <paramref name="fovY"/> degrees.</summary>
@@ -308,15 +329,11 @@ public sealed class DrawList
                 stretch = v.Size;
                 break;
             case Detail.OneStep:
-                mesh = meshes.ShadowOf(mesh);
-                break;
-            default:
-                // A round shape small on screen takes its mesh of half the segments (see FewerSegments).
-                if (bevel <= 0 && pixelSpan > 0 && meshes.ShadowOf(mesh) != mesh
-                    && FewerSegments(0.5f * MathF.Max(v.Size.X, MathF.Max(v.Size.Y, v.Size.Z)), worldMatrix, eye, pixelSpan))
-                    mesh = meshes.ShadowOf(mesh);
+                mesh = meshes.OneStepOf(mesh);
                 break;
         }
+        float curve = meshes.Curve(mesh);
+        if (curve > 0 && Coarse(curve, worldMatrix, stretch, eye, pixelSpan)) mesh = meshes.CoarseOf(mesh);
         var key = new BatchKey(mesh, state.Texture,
             textured ? m.Tiling : Vector2.One, textured ? m.Offset : Vector2.Zero, v.CastsShadow && alpha >= Opaque);
 
@@ -401,15 +418,17 @@ public sealed class DrawList
         if (stage.Length < total) Array.Resize(ref stage, (int)BitOperations.RoundUpToPowerOf2((uint)total));
         bool cull = camera.Projection == CameraProjection.Perspective;
         if (cull) SetViewPlanes(camera, aspect);
-        Vector3 lightCentre = default, lightRight = default, lightUp = default;
+        Vector3 lightCentre = default, lightRight = default, lightUp = default, toSun = default;
         float lightHalf = 0;
         if (light is Camera3D l)
         {
             lightCentre = l.Target;
-            lightRight = Vector3.Normalize(Vector3.Cross(l.Up, l.Position - l.Target));
-            lightUp = Vector3.Cross(Vector3.Normalize(l.Position - l.Target), lightRight);
+            toSun = Vector3.Normalize(l.Position - l.Target);
+            lightRight = Vector3.Normalize(Vector3.Cross(l.Up, toSun));
+            lightUp = Vector3.Cross(toSun, lightRight);
             lightHalf = l.FovY * 0.5f;
         }
+        DrawFloorLast();
         int n = 0;
         for (int i = 0; i < batches.Count; i++)
         {
@@ -433,8 +452,10 @@ public sealed class DrawList
                     // would fill the whole map.
                     if (m.M42 + radius * MathF.Sqrt(m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32) <= FloorTop) continue;
                     var d = new Vector3(m.M41, m.M42, m.M43) - lightCentre;
-                    float r = radius * Spread(m) + lightHalf;
-                    if (MathF.Abs(Vector3.Dot(d, lightRight)) <= r && MathF.Abs(Vector3.Dot(d, lightUp)) <= r) stage[n++] = m;
+                    float spread = radius * Spread(m);
+                    float r = spread + lightHalf;
+                    if (MathF.Abs(Vector3.Dot(d, lightRight)) <= r && MathF.Abs(Vector3.Dot(d, lightUp)) <= r
+                        && (!cull || ShadowInView(m, spread, toSun))) stage[n++] = m;
                 }
             }
             b.ShadowCount = n - b.ShadowFirst;
@@ -478,6 +499,35 @@ public sealed class DrawList
         return c != 0 ? c : a.Shadow.CompareTo(b.Shadow);
     }
 
+    private readonly List<Batch> flat = new();
+
+    // The floor and what lies flat in it go after everything standing on it: drawn first, every pixel of it that a
+    // station or a wall covers would be shaded and then shaded over; drawn last, the depth test drops those pixels
+    // before they are shaded. The order among the flat batches is kept (some of them lie in one plane).
+    private void DrawFloorLast()
+    {
+        flat.Clear();
+        int kept = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (IsFlat(b)) flat.Add(b);
+            else batches[kept++] = b;
+        }
+        for (int i = 0; i < flat.Count; i++) batches[kept + i] = flat[i];
+    }
+
+    private bool IsFlat(Batch b)
+    {
+        var e = meshes.Extent(b.Key.Mesh);
+        for (int k = 0; k < b.Count; k++)
+        {
+            ref var m = ref b.Items[k];
+            if (m.M42 + e.X * MathF.Abs(m.M12) + e.Y * MathF.Abs(m.M22) + e.Z * MathF.Abs(m.M32) > FloorTop) return false;
+        }
+        return b.Count > 0;
+    }
+
     // Casters that reach no higher than this cast nothing on what stands on the floor.
     private const float FloorTop = 0.03f;
 
@@ -516,6 +566,28 @@ public sealed class DrawList
         }
         return true;
     }
+
+    /// <summary>
+    /// Whether a caster's shadow can fall anywhere in view: its bounding sphere swept away from the sun down to below
+    /// the floor, against the view's planes. A caster whose shadow lands wholly outside the view changes no pixel.
+    /// </summary>
+    private bool ShadowInView(in Matrix4x4 m, float spread, Vector3 toSun)
+    {
+        var top = new Vector3(m.M41, m.M42, m.M43);
+        // A few texels more: the map's filter reads a little around each point.
+        float r = spread + ShadowMargin;
+        var bottom = top - toSun * (MathF.Max(0f, top.Y + r - ShadowFloor) / MathF.Max(toSun.Y, 0.05f));
+        var a = new Vector4(top, 1f);
+        var b = new Vector4(bottom, 1f);
+        for (int i = 0; i < 6; i++)
+        {
+            if (Vector4.Dot(viewPlanes[i], a) < -r && Vector4.Dot(viewPlanes[i], b) < -r) return false;
+        }
+        return true;
+    }
+
+    // Nothing that takes a shadow lies lower than this; the margin covers the map's filter.
+    private const float ShadowFloor = -0.5f, ShadowMargin = 0.15f;
 
     /// <summary>How far the instance's transform can carry a point from its centre, per unit of mesh radius.</summary>
     private static float Spread(in Matrix4x4 m) =>

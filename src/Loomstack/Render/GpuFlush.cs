@@ -60,6 +60,23 @@ internal static unsafe class GlEntry
         return true;
     }
 
+    /// <summary>
+    /// Makes a one-channel texture read as white with its channel as the alpha (text coverage). False where the
+    /// entry point is missing.
+    /// </summary>
+    public static bool CoverageSwizzle(uint texture)
+    {
+        if (texParameteri == null) return false;
+        const int SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45, One = 1, Red = 0x1903;
+        Rlgl.EnableTexture(texture);
+        texParameteri(Texture2D, SwizzleR, One);
+        texParameteri(Texture2D, SwizzleG, One);
+        texParameteri(Texture2D, SwizzleB, One);
+        texParameteri(Texture2D, SwizzleA, Red);
+        Rlgl.DisableTexture();
+        return true;
+    }
+
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage2D =
         (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Find("glTexImage2D");
 

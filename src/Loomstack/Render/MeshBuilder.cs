@@ -90,10 +90,13 @@ public sealed class MeshBuilder
 
     // ------------------------------------------------------------------ shapes
 
-    public static MeshBuilder Box()
+    public static MeshBuilder Box() => Box(Vector3.One);
+
+    /// <summary>A plain box of the given full size.</summary>
+    public static MeshBuilder Box(Vector3 size)
     {
         var b = new MeshBuilder();
-        b.BoxFaces(new Vector3(0.5f));
+        b.BoxFaces(size / 2);
         return b;
     }
 
@@ -168,6 +171,103 @@ public sealed class MeshBuilder
         RoundFace(new Vector3(0, 1, 0), new Vector3(1, 0, 0), new Vector3(0, 0, -1));
         RoundFace(new Vector3(0, -1, 0), new Vector3(1, 0, 0), new Vector3(0, 0, 1));
         return b;
+    }
+
+    /// <summary>
+    /// The hull of a rounded box's flat faces: each face's flat middle, a 45-degree chamfer along every edge and a
+    /// triangle at every corner, all through points of the rounded surface, so it lies inside it (44 triangles).
+    /// </summary>
+    public static MeshBuilder ChamferedBox(Vector3 size, float radius)
+    {
+        var h = size / 2;
+        float r = MathF.Min(radius, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.9f);
+        var b = new MeshBuilder();
+        if (r < 0.004f)
+        {
+            b.BoxFaces(h);
+            return b;
+        }
+        var inner = h - new Vector3(r);
+        // The corner of face `axis` (0 x, 1 y, 2 z) towards the octant of signs s.
+        int Point(int axis, Vector3 s)
+        {
+            var p = inner * s;
+            var n = Vector3.Zero;
+            if (axis == 0) { p.X = h.X * s.X; n.X = s.X; }
+            else if (axis == 1) { p.Y = h.Y * s.Y; n.Y = s.Y; }
+            else { p.Z = h.Z * s.Z; n.Z = s.Z; }
+            return b.Vertex(p, n, Vector2.Zero);
+        }
+        void Outward(int a, int c, int d)
+        {
+            var pa = b.positions[a];
+            var n = Vector3.Cross(b.positions[c] - pa, b.positions[d] - pa);
+            if (Vector3.Dot(n, pa + b.positions[c] + b.positions[d]) >= 0) b.Tri(a, c, d);
+            else b.Tri(a, d, c);
+        }
+        void OutwardQuad(int a, int c, int d, int e)
+        {
+            Outward(a, c, d);
+            Outward(a, d, e);
+        }
+        for (int axis = 0; axis < 3; axis++)
+        {
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                // The face's four corners, in order around it.
+                var s0 = Signs(axis, sign, -1, -1);
+                var s1 = Signs(axis, sign, 1, -1);
+                var s2 = Signs(axis, sign, 1, 1);
+                var s3 = Signs(axis, sign, -1, 1);
+                OutwardQuad(Point(axis, s0), Point(axis, s1), Point(axis, s2), Point(axis, s3));
+            }
+        }
+        // The chamfer of each edge joins the two faces' corners that meet there.
+        for (int axis = 0; axis < 3; axis++)
+        {
+            int a1 = (axis + 1) % 3, a2 = (axis + 2) % 3;
+            for (int su = -1; su <= 1; su += 2)
+            {
+                for (int sv = -1; sv <= 1; sv += 2)
+                {
+                    var lo = Signs(a1, su, sv, -1, a2, axis);
+                    var hi = Signs(a1, su, sv, 1, a2, axis);
+                    OutwardQuad(Point(a1, lo), Point(a1, hi), Point(a2, hi), Point(a2, lo));
+                }
+            }
+        }
+        for (int sx = -1; sx <= 1; sx += 2)
+        {
+            for (int sy = -1; sy <= 1; sy += 2)
+            {
+                for (int sz = -1; sz <= 1; sz += 2)
+                {
+                    var s = new Vector3(sx, sy, sz);
+                    Outward(Point(0, s), Point(1, s), Point(2, s));
+                }
+            }
+        }
+        return b;
+    }
+
+    // Signs with `sign` on `axis` and u, v on the next two axes in turn.
+    private static Vector3 Signs(int axis, int sign, int u, int v)
+    {
+        var s = Vector3.Zero;
+        s[axis] = sign;
+        s[(axis + 1) % 3] = u;
+        s[(axis + 2) % 3] = v;
+        return s;
+    }
+
+    // Signs su on axis a1, sv on a2 and w along the edge's own axis.
+    private static Vector3 Signs(int a1, int su, int sv, int w, int a2, int along)
+    {
+        var s = Vector3.Zero;
+        s[a1] = su;
+        s[a2] = sv;
+        s[along] = w;
+        return s;
     }
 
     /// <summary>
@@ -282,9 +382,17 @@ public sealed class MeshBuilder
             for (int i = 0; i < segments; i++)
             {
                 int a0 = start + j * w + i;
-                Quad(a0, a0 + w, a0 + w + 1, a0 + 1);
+                PoleQuad(a0, w, ringFrom + j == 0, ringFrom + j + 1 == rings);
             }
         }
+    }
+
+    // A quad between two latitude rings; at a pole one of its halves has no area and is left out (the driver would
+    // still shade and set it up).
+    private void PoleQuad(int a0, int w, bool top, bool bottom)
+    {
+        if (!bottom) Tri(a0, a0 + w, a0 + w + 1);
+        if (!top) Tri(a0, a0 + w + 1, a0 + 1);
     }
 
     /// <summary>A capsule around Y of the given full size (radius from X and Z, height from Y).</summary>
@@ -317,7 +425,7 @@ public sealed class MeshBuilder
             for (int i = 0; i < segments; i++)
             {
                 int a0 = start + j * w + i;
-                b.Quad(a0, a0 + w, a0 + w + 1, a0 + 1);
+                b.PoleQuad(a0, w, j == 0, j == rings);
             }
         }
         return b;

@@ -20,16 +20,25 @@ public sealed class MeshLibrary : IDisposable
 
     private readonly List<Mesh> meshes = new();
     private readonly List<float> radii = new();
+    private readonly List<Vector3> extents = new();
     private readonly List<int> shadowOf = new();
+    private readonly List<int> oneStepOf = new();
+    private readonly List<int> coarseOf = new();
+    private readonly List<float> curves = new();
     private readonly List<float> bevels = new();
     private readonly Dictionary<ShapeKey, int> shaped = new();
     private readonly int box, cylinder, cone, sphere, plane;
 
     // The sun's depth map keeps only outlines, at about 20 texels a unit: round shapes with half their segments
-    // there cast the same shadow for half the vertices, and every vertex the driver shades costs the game thread.
-    // Every second segment of the full mesh, rings kept: the shadow's mesh is made of the full mesh's own points, so
-    // it lies inside it and never shades the full mesh's surface.
-    private const int ShadowSegments = 9;
+    // and rings there cast the same shadow for a quarter of the triangles, and every vertex the driver shades costs
+    // the game thread. Every second segment and ring of the full mesh: the shadow's mesh is made of the full mesh's
+    // own points, so it lies inside it and never shades the full mesh's surface. A rounded box casts through the
+    // hull of its flat faces (a bevel is two texels at most there).
+    private const int ShadowSegments = 9, ShadowRings = 5, ShadowCapsuleRings = 4;
+
+    // Round shapes seen small: two thirds of the segments and rings. Their facets stay within half a pixel of the
+    // curve up to a radius of about 14 pixels (see DrawList.Coarse).
+    private const int CoarseSegments = 12, CoarseRings = 6;
 
     public MeshLibrary()
     {
@@ -51,15 +60,37 @@ public sealed class MeshLibrary : IDisposable
         {
             MeshKind.Cylinder => (MeshBuilder.Cylinder(), MeshBuilder.Cylinder(ShadowSegments)),
             MeshKind.Cone => (MeshBuilder.Cone(), MeshBuilder.Cone(ShadowSegments)),
-            MeshKind.Sphere => (MeshBuilder.Sphere(), MeshBuilder.Sphere(segments: ShadowSegments)),
+            MeshKind.Sphere => (MeshBuilder.Sphere(), MeshBuilder.Sphere(ShadowRings, ShadowSegments)),
             MeshKind.Plane => (MeshBuilder.Plane(), null),
-            MeshKind.RoundedBox => (MeshBuilder.RoundedBox(s, bevel), MeshBuilder.RoundedBox(s, bevel, bevelSegments: 1)),
-            MeshKind.Capsule => (MeshBuilder.Capsule(s), MeshBuilder.Capsule(s, segments: ShadowSegments)),
+            MeshKind.RoundedBox => (MeshBuilder.RoundedBox(s, bevel), MeshBuilder.ChamferedBox(s, bevel)),
+            MeshKind.Capsule => (MeshBuilder.Capsule(s), MeshBuilder.Capsule(s, ShadowCapsuleRings, ShadowSegments)),
             MeshKind.ZonePad => (MeshBuilder.ZonePad(s), null),
             MeshKind.Ring => (MeshBuilder.Ring(s), null),
             _ => (MeshBuilder.Box(), null),
         };
     }
+
+    /// <summary>A round shape with fewer segments and rings, drawn where it is small on screen (null for the others).</summary>
+    public static MeshBuilder? BuildCoarse(MeshKind kind, Vector3 s) => kind switch
+    {
+        MeshKind.Cylinder => MeshBuilder.Cylinder(CoarseSegments),
+        MeshKind.Cone => MeshBuilder.Cone(CoarseSegments),
+        MeshKind.Sphere => MeshBuilder.Sphere(CoarseRings, CoarseSegments),
+        MeshKind.Capsule => MeshBuilder.Capsule(s, CoarseRings, CoarseSegments),
+        _ => null,
+    };
+
+    /// <summary>The radius of a round shape's curve in its mesh's units (0 where it has none).</summary>
+    public static float CurveOf(MeshKind kind, Vector3 s) => kind switch
+    {
+        MeshKind.Cylinder or MeshKind.Cone or MeshKind.Sphere => 0.5f,
+        MeshKind.Capsule => MathF.Min(s.X, s.Z) / 2,
+        _ => 0f,
+    };
+
+    /// <summary>A rounded box's form with a single bevel step, drawn where the full bevel would be a few pixels wide.</summary>
+    public static MeshBuilder? BuildOneStep(MeshKind kind, Vector3 s) =>
+        kind == MeshKind.RoundedBox ? MeshBuilder.RoundedBox(s, BevelOf(s), bevelSegments: 1) : null;
 
     /// <summary>The bevel radius a rounded box of this size is built with.</summary>
     public static float BevelOf(Vector3 s) => MathF.Min(0.12f, MathF.Min(s.X, MathF.Min(s.Y, s.Z)) * 0.22f);
@@ -74,11 +105,23 @@ public sealed class MeshLibrary : IDisposable
 
     public int Count => meshes.Count;
 
+    /// <summary>How far the mesh's vertices reach from its origin along each of its own axes.</summary>
+    public Vector3 Extent(int index) => extents[index];
+
     /// <summary>The radius around the mesh's own origin that holds all its vertices (for culling).</summary>
     public float Radius(int index) => radii[index];
 
     /// <summary>The mesh drawn into the sun's depth map for <paramref name="index"/>: the same shape, with fewer facets.</summary>
     public int ShadowOf(int index) => shadowOf[index];
+
+    /// <summary>A rounded box's mesh with one bevel step (the mesh itself for every other shape).</summary>
+    public int OneStepOf(int index) => oneStepOf[index];
+
+    /// <summary>A round shape's mesh with fewer facets (the mesh itself for every other shape).</summary>
+    public int CoarseOf(int index) => coarseOf[index];
+
+    /// <summary>The radius of a full round mesh's curve in its own units (0 for every other mesh).</summary>
+    public float Curve(int index) => curves[index];
 
     /// <summary>
     /// The mesh for a shape of this size, and the size that mesh was built at: the instance scales by
@@ -132,7 +175,7 @@ public sealed class MeshLibrary : IDisposable
     /// <summary>Meshes built ahead, off the window's thread, for <see cref="Adopt"/> to upload.</summary>
     public sealed class Plan
     {
-        internal readonly List<(ShapeKey Key, MeshKind Kind, Vector3 Built, MeshBuilder Full, MeshBuilder? Shadow)> Shapes = new();
+        internal readonly List<(ShapeKey Key, MeshKind Kind, Vector3 Built, MeshBuilder Full, MeshBuilder? Shadow, MeshBuilder? Simpler)> Shapes = new();
     }
 
     /// <summary>
@@ -157,7 +200,7 @@ public sealed class MeshLibrary : IDisposable
             if (seen.Add(key))
             {
                 var (full, shadow) = Build(v.Mesh, built);
-                plan.Shapes.Add((key, v.Mesh, built, full, shadow));
+                plan.Shapes.Add((key, v.Mesh, built, full, shadow, BuildOneStep(v.Mesh, built) ?? BuildCoarse(v.Mesh, built)));
             }
         }
         for (int i = 0; i < obj.ChildCount; i++) PlanFor(obj.GetChild(i), plan, seen);
@@ -166,29 +209,33 @@ public sealed class MeshLibrary : IDisposable
     /// <summary>Uploads the meshes of a <see cref="Plan"/> that this library does not hold yet.</summary>
     public void Adopt(Plan plan)
     {
-        foreach (var (key, kind, built, full, shadow) in plan.Shapes)
+        foreach (var (key, kind, built, full, shadow, simpler) in plan.Shapes)
         {
             if (shaped.ContainsKey(key)) continue;
-            shaped[key] = Add(kind, built, full, shadow);
+            shaped[key] = Add(kind, built, full, shadow, simpler);
         }
     }
 
     private int Add(MeshKind kind, Vector3 builtSize)
     {
         var (b, shadow) = Build(kind, builtSize);
-        return Add(kind, builtSize, b, shadow);
+        return Add(kind, builtSize, b, shadow, BuildOneStep(kind, builtSize) ?? BuildCoarse(kind, builtSize));
     }
 
-    private int Add(MeshKind kind, Vector3 builtSize, MeshBuilder b, MeshBuilder? shadow)
+    // `simpler` is a rounded box's one-step form or a round shape's coarse one.
+    private int Add(MeshKind kind, Vector3 builtSize, MeshBuilder b, MeshBuilder? shadow, MeshBuilder? simpler)
     {
         int index = Upload(b);
-        shadowOf.Add(index);
         if (kind == MeshKind.RoundedBox) bevels[index] = BevelOf(builtSize);
-        if (shadow != null)
+        curves[index] = CurveOf(kind, builtSize);
+        if (shadow != null) shadowOf[index] = Upload(shadow);
+        if (simpler != null)
         {
-            int s = Upload(shadow);
-            shadowOf.Add(s);
-            shadowOf[index] = s;
+            // Its shadow is the full form's: the two stand for the same shape.
+            int o = Upload(simpler);
+            if (kind == MeshKind.RoundedBox) oneStepOf[index] = o;
+            else coarseOf[index] = o;
+            shadowOf[o] = shadowOf[index];
         }
         return index;
     }
@@ -196,10 +243,20 @@ public sealed class MeshLibrary : IDisposable
     private int Upload(MeshBuilder b)
     {
         float r = 0;
+        var e = Vector3.Zero;
         var positions = b.Positions;
-        for (int i = 0; i < positions.Count; i++) r = MathF.Max(r, positions[i].Length());
+        for (int i = 0; i < positions.Count; i++)
+        {
+            r = MathF.Max(r, positions[i].Length());
+            e = Vector3.Max(e, Vector3.Abs(positions[i]));
+        }
         radii.Add(r);
+        extents.Add(e);
         bevels.Add(0f);
+        shadowOf.Add(meshes.Count);
+        oneStepOf.Add(meshes.Count);
+        coarseOf.Add(meshes.Count);
+        curves.Add(0f);
         meshes.Add(b.Upload());
         return meshes.Count - 1;
     }
@@ -209,7 +266,11 @@ public sealed class MeshLibrary : IDisposable
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         meshes.Clear();
         radii.Clear();
+        extents.Clear();
         shadowOf.Clear();
+        oneStepOf.Clear();
+        coarseOf.Clear();
+        curves.Clear();
         bevels.Clear();
         shaped.Clear();
     }

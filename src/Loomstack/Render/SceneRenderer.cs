@@ -37,9 +37,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshLibrary meshes = new();
     private readonly TextureLibrary textures = new();
     private readonly DrawList list;
-    // The lit pass without and with the shadow map: where shadows are off none of their code list.Runs.
-    private readonly LitProgram plain, shadowed;
-    private LitProgram lit;
+    // The lit pass without and with the shadow map (where shadows are off none of their code runs), each for
+    // textured surfaces and for white ones, which read no texture.
+    private readonly LitProgram plain, shadowed, plainWhite, shadowedWhite;
+    private readonly LitProgram[] programs;
+    // This frame's pair, and the one in use within a pass.
+    private LitProgram lit, litWhite;
+    private LitProgram? current;
+    private Matrix4x4 passMvp;
     private readonly Shader depth;
     private readonly Shader silhouette;
     private readonly int locSilhouetteViewPos;
@@ -64,9 +69,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         list = new DrawList(meshes, textures);
-        plain = new LitProgram(false);
-        shadowed = new LitProgram(true);
+        plain = new LitProgram(false, true);
+        shadowed = new LitProgram(true, true);
+        plainWhite = new LitProgram(false, false);
+        shadowedWhite = new LitProgram(true, false);
+        programs = [plain, shadowed, plainWhite, shadowedWhite];
         lit = plain;
+        litWhite = plainWhite;
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         silhouette = Raylib.LoadShaderFromMemory(Shaders.SilhouetteVertex, Shaders.SilhouetteFragment);
         // raylib 5.5 does not find the instance attribute by itself.
@@ -77,7 +86,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         locDepthMvp = Raylib.GetShaderLocation(depth, "mvp");
         locSilhouetteMvp = Raylib.GetShaderLocation(silhouette, "mvp");
 
-        foreach (var p in (ReadOnlySpan<LitProgram>)[plain, shadowed])
+        foreach (var p in programs)
         {
             SetVec3(p.Shader, "sunDir", SunDirection);
             SetVec3(p.Shader, "groundColor", new Vector3(0.62f, 0.55f, 0.50f) * 0.40f);
@@ -91,11 +100,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed class LitProgram
     {
         public readonly Shader Shader;
+        public readonly bool Textured;
         public readonly int Mvp, Texture, LightVP, Tiling, Offset, ViewPos, ShadowMap, ShadowTexel;
 
-        public LitProgram(bool shadows)
+        public LitProgram(bool shadows, bool textured)
         {
-            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(shadows), Shaders.LitFragment(shadows));
+            Textured = textured;
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(shadows, textured), Shaders.LitFragment(shadows, textured));
             // raylib 5.5 does not find the instance attribute by itself.
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Mvp = Raylib.GetShaderLocation(Shader, "mvp");
@@ -148,8 +159,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (MathF.Abs(scale - fogScale) < 0.01f) return;
         fogScale = scale;
         var range = FogRange * scale;
-        Raylib.SetShaderValue(plain.Shader, Raylib.GetShaderLocation(plain.Shader, "fogRange"), range, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shadowed.Shader, Raylib.GetShaderLocation(shadowed.Shader, "fogRange"), range, ShaderUniformDataType.Vec2);
+        foreach (var p in programs) Raylib.SetShaderValue(p.Shader, Raylib.GetShaderLocation(p.Shader, "fogRange"), range, ShaderUniformDataType.Vec2);
     }
 
     private Vector3 sunTint = new(-1), skyTint = new(-1);
@@ -162,7 +172,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         sunTint = sun;
         skyTint = sky;
         background = back;
-        foreach (var p in (ReadOnlySpan<LitProgram>)[plain, shadowed])
+        foreach (var p in programs)
         {
             SetVec3(p.Shader, "sunColor", new Vector3(1.0f, 0.94f, 0.84f) * 0.70f * sun);
             SetVec3(p.Shader, "skyColor", new Vector3(0.80f, 0.86f, 0.97f) * 0.58f * sky);
@@ -214,7 +224,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(camera);
 
         lit = shadows ? shadowed : plain;
+        litWhite = shadows ? shadowedWhite : plainWhite;
         Raylib.SetShaderValue(lit.Shader, lit.ViewPos, camera.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(litWhite.Shader, litWhite.ViewPos, camera.Position, ShaderUniformDataType.Vec3);
         if (shadows) BindShadowMap(lightVP);
 
         BeginLitPass();
@@ -297,11 +309,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void BindShadowMap(Matrix4x4 lightVP)
     {
-        Raylib.SetShaderValueMatrix(lit.Shader, lit.LightVP, lightVP);
-        Raylib.SetShaderValue(lit.Shader, lit.ShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
+        foreach (var p in (ReadOnlySpan<LitProgram>)[lit, litWhite])
+        {
+            Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, lightVP);
+            Raylib.SetShaderValue(p.Shader, p.ShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(p.Shader, p.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        }
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(shadowMap.Depth.Id);
-        Raylib.SetShaderValue(lit.Shader, lit.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(0);
     }
 
@@ -319,18 +334,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniformMatrix(locMvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
     }
 
+    // The program is chosen per batch by UseTexture.
     private void BeginLitPass()
     {
-        BeginPass(lit.Shader, lit.Mvp);
-        int slot = 0;
-        Rlgl.SetUniform(lit.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.DrawRenderBatchActive(); // raylib's own batch goes first, with its own state
+        passMvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        current = null;
         boundTexture = 0;
-        boundTiling = new Vector2(float.NaN);
-        boundOffset = new Vector2(float.NaN);
     }
 
     private void UseTexture(in DrawList.BatchKey key)
     {
+        var want = key.Texture == textures.White ? litWhite : lit;
+        if (!ReferenceEquals(want, current))
+        {
+            Rlgl.EnableShader(want.Shader.Id);
+            Rlgl.SetUniformMatrix(want.Mvp, passMvp);
+            if (want.Textured)
+            {
+                int slot = 0;
+                Rlgl.SetUniform(want.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
+            }
+            current = want;
+            boundTiling = new Vector2(float.NaN);
+            boundOffset = new Vector2(float.NaN);
+        }
+        if (!want.Textured) return;
         uint id = textures[key.Texture].Id;
         if (id != boundTexture)
         {
@@ -341,13 +370,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var tiling = key.Tiling;
         if (tiling != boundTiling)
         {
-            Rlgl.SetUniform(lit.Tiling, &tiling, (int)ShaderUniformDataType.Vec2, 1);
+            Rlgl.SetUniform(want.Tiling, &tiling, (int)ShaderUniformDataType.Vec2, 1);
             boundTiling = tiling;
         }
         var offset = key.Offset;
         if (offset != boundOffset)
         {
-            Rlgl.SetUniform(lit.Offset, &offset, (int)ShaderUniformDataType.Vec2, 1);
+            Rlgl.SetUniform(want.Offset, &offset, (int)ShaderUniformDataType.Vec2, 1);
             boundOffset = offset;
         }
     }
@@ -454,24 +483,30 @@ public sealed unsafe class SceneRenderer : IDisposable
             Projection = CameraProjection.Perspective,
         };
         Raylib.BeginMode3D(far);
-        foreach (var program in (ReadOnlySpan<LitProgram>)[plain, shadowed])
+        var textured = key with { Texture = textures.Find("grid") };
+        foreach (var shadows in (ReadOnlySpan<bool>)[false, true])
         {
-            lit = program;
-            if (program == shadowed) BindShadowMap(lightVP);
-            BeginLitPass();
-            UseTexture(key);
-            DrawInstances(key.Mesh, 0, 1);
-            EndPass();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-            Rlgl.DisableDepthMask();
-            BeginLitPass();
-            UseTexture(key);
-            DrawInstances(key.Mesh, 0, 1);
-            EndPass();
-            Rlgl.EnableDepthMask();
-            if (program == shadowed) UnbindShadowMap();
+            lit = shadows ? shadowed : plain;
+            litWhite = shadows ? shadowedWhite : plainWhite;
+            if (shadows) BindShadowMap(lightVP);
+            foreach (var k in (ReadOnlySpan<DrawList.BatchKey>)[key, textured])
+            {
+                BeginLitPass();
+                UseTexture(k);
+                DrawInstances(k.Mesh, 0, 1);
+                EndPass();
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                Rlgl.DisableDepthMask();
+                BeginLitPass();
+                UseTexture(k);
+                DrawInstances(k.Mesh, 0, 1);
+                EndPass();
+                Rlgl.EnableDepthMask();
+            }
+            if (shadows) UnbindShadowMap();
         }
         lit = plain;
+        litWhite = plainWhite;
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         BeginPass(silhouette, locSilhouetteMvp);
@@ -602,8 +637,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UnloadFramebuffer(shadowMap.Id);
             Rlgl.UnloadTexture(shadowMap.Depth.Id);
         }
-        Raylib.UnloadShader(plain.Shader);
-        Raylib.UnloadShader(shadowed.Shader);
+        foreach (var p in programs) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(silhouette);
         instances.Dispose();

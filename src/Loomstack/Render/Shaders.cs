@@ -12,11 +12,15 @@ internal static class Shaders
     /// are off) and with it. Everything that varies slowly over a face (ambient, rim, fog, the sun's wrapped term,
     /// tint and emission) is worked out per vertex and folded into two colours, so a fragment is one texture read
     /// and a multiply-add: albedo * lit + add. With shadows each colour has a second part scaled by the sun's
-    /// visibility.
+    /// visibility. A white surface (most of the scene) has its own variant with no texture at all: its albedo is one,
+    /// so each pair of colours folds into one and a fragment is a multiply-add with nothing to read.
     /// </summary>
-    public static string LitVertex(bool shadows) => (shadows ? "#version 330\n#define SHADOWS 1\n" : "#version 330\n") + LitVertexBody;
+    public static string LitVertex(bool shadows, bool textured) => Header(shadows, textured) + LitVertexBody;
 
-    public static string LitFragment(bool shadows) => (shadows ? "#version 330\n#define SHADOWS 1\n" : "#version 330\n") + LitFragmentBody;
+    public static string LitFragment(bool shadows, bool textured) => Header(shadows, textured) + LitFragmentBody;
+
+    private static string Header(bool shadows, bool textured) =>
+        "#version 330\n" + (shadows ? "#define SHADOWS 1\n" : "") + (textured ? "#define TEXTURED 1\n" : "");
 
     private const string LitVertexBody = """
         in vec3 vertexPosition;
@@ -26,8 +30,6 @@ internal static class Shaders
         layout(location = 10) in mat4 instanceTransform;
 
         uniform mat4 mvp;
-        uniform vec2 texTiling;
-        uniform vec2 texOffset;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 skyColor;
@@ -37,14 +39,25 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
 
+        #ifdef TEXTURED
+        uniform vec2 texTiling;
+        uniform vec2 texOffset;
         out vec2 fragTexCoord;
         out vec3 fragLit;
         out vec4 fragAdd; // alpha rides along
         #ifdef SHADOWS
-        uniform mat4 lightVP;
-        out vec3 fragLightPos;
         out vec3 fragLitSun;
         out vec3 fragAddSun;
+        #endif
+        #else
+        out vec4 fragColour; // alpha rides along
+        #ifdef SHADOWS
+        out vec3 fragSun;
+        #endif
+        #endif
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
+        out vec3 fragLightPos;
         #endif
 
         void main()
@@ -59,7 +72,6 @@ internal static class Shaders
             vec3 c0 = model[0].xyz, c1 = model[1].xyz, c2 = model[2].xyz;
             vec3 x12 = cross(c1, c2);
             vec3 n = normalize(mat3(x12, cross(c2, c0), cross(c0, c1)) * vertexNormal) * sign(dot(c0, x12));
-            fragTexCoord = vertexTexCoord * texTiling + texOffset;
             float alphaByte = floor(extra.r / 256.0);
             vec3 tint = mix(vec3(1.0), vec3((extra.r - alphaByte * 256.0) / 255.0, extra.g, extra.b), vertexColor.r);
 
@@ -82,30 +94,53 @@ internal static class Shaders
         #ifdef SHADOWS
             // In shadow the sun keeps a quarter and the rim a third; faces turned from the sun are in their own shadow.
             float facing = ndl > 0.0 ? keep : 0.0;
-            fragLit = tint * (ambient + sun * 0.25) * keep;
-            fragLitSun = tint * sun * (0.75 * facing);
-            fragAdd = vec4((rim * 0.35 + emission) * keep + fogColor * fog, alphaByte / 255.0);
-            fragAddSun = rim * (0.65 * facing);
+            vec3 lit = tint * (ambient + sun * 0.25) * keep;
+            vec3 litSun = tint * sun * (0.75 * facing);
+            vec3 add = (rim * 0.35 + emission) * keep + fogColor * fog;
+            vec3 addSun = rim * (0.65 * facing);
             vec4 lp = lightVP * world; // orthographic: w is 1
             float bias = mix(0.0022, 0.0006, clamp(ndl, 0.0, 1.0));
             fragLightPos = vec3(lp.xy * 0.5 + 0.5, lp.z * 0.5 + 0.5 - bias);
         #else
-            fragLit = tint * (ambient + sun) * keep;
-            fragAdd = vec4((rim + emission) * keep + fogColor * fog, alphaByte / 255.0);
+            vec3 lit = tint * (ambient + sun) * keep;
+            vec3 add = (rim + emission) * keep + fogColor * fog;
+        #endif
+        #ifdef TEXTURED
+            fragTexCoord = vertexTexCoord * texTiling + texOffset;
+            fragLit = lit;
+            fragAdd = vec4(add, alphaByte / 255.0);
+        #ifdef SHADOWS
+            fragLitSun = litSun;
+            fragAddSun = addSun;
+        #endif
+        #else
+            fragColour = vec4(lit + add, alphaByte / 255.0);
+        #ifdef SHADOWS
+            fragSun = litSun + addSun;
+        #endif
         #endif
             gl_Position = mvp * world;
         }
         """;
 
     private const string LitFragmentBody = """
+        #ifdef TEXTURED
         in vec2 fragTexCoord;
         in vec3 fragLit;
         in vec4 fragAdd;
         uniform sampler2D texture0;
         #ifdef SHADOWS
-        in vec3 fragLightPos;
         in vec3 fragLitSun;
         in vec3 fragAddSun;
+        #endif
+        #else
+        in vec4 fragColour;
+        #ifdef SHADOWS
+        in vec3 fragSun;
+        #endif
+        #endif
+        #ifdef SHADOWS
+        in vec3 fragLightPos;
         uniform sampler2DShadow shadowMap;
         uniform float shadowTexel;
         #endif
@@ -113,15 +148,25 @@ internal static class Shaders
 
         void main()
         {
-            vec3 albedo = texture(texture0, fragTexCoord).rgb;
         #ifdef SHADOWS
             // Each tap is the hardware's filtered comparison (four texels, blended): two of them, half a texel
             // either side, soften the edge over about three texels. Outside the map the border reads as lit.
             vec2 d = vec2(0.5, -0.5) * shadowTexel;
             float vis = 0.5 * (texture(shadowMap, fragLightPos + vec3(d, 0.0)) + texture(shadowMap, fragLightPos - vec3(d, 0.0)));
+        #endif
+        #ifdef TEXTURED
+            vec3 albedo = texture(texture0, fragTexCoord).rgb;
+        #ifdef SHADOWS
             finalColor = vec4(albedo * (fragLit + fragLitSun * vis) + fragAdd.rgb + fragAddSun * vis, fragAdd.a);
         #else
             finalColor = vec4(albedo * fragLit + fragAdd.rgb, fragAdd.a);
+        #endif
+        #else
+        #ifdef SHADOWS
+            finalColor = vec4(fragColour.rgb + fragSun * vis, fragColour.a);
+        #else
+            finalColor = fragColour;
+        #endif
         #endif
         }
         """;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
@@ -128,6 +129,7 @@ public sealed unsafe class FontSet : IDisposable
     private static Font Load(string path, int size, int[] glyphs)
     {
         var font = Raylib.LoadFontEx(path, size, glyphs, glyphs.Length);
+        font.Texture = CoverageOnly(font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         MarkWhite(font.Texture);
         // Drawing reads the atlas texture only: the per-glyph bitmaps raylib keeps beside it are dropped.
@@ -137,6 +139,30 @@ public sealed unsafe class FontSet : IDisposable
             font.Glyphs[g].Image = default;
         }
         return font;
+    }
+
+    // raylib's atlas holds two channels, white and coverage: the coverage alone, read as white with it for alpha, is
+    // half the driver's memory for the same picture.
+    private static Texture2D CoverageOnly(Texture2D atlas)
+    {
+        if (atlas.Id == 0 || atlas.Format != PixelFormat.UncompressedGrayAlpha) return atlas;
+        var image = Raylib.LoadImageFromTexture(atlas);
+        if (image.Data == null) return atlas;
+        int texels = atlas.Width * atlas.Height;
+        byte* pair = (byte*)image.Data;
+        byte* coverage = (byte*)NativeMemory.Alloc((nuint)texels);
+        for (int i = 0; i < texels; i++) coverage[i] = pair[i * 2 + 1];
+        uint id = Rlgl.LoadTexture(coverage, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
+        NativeMemory.Free(coverage);
+        Raylib.UnloadImage(image);
+        if (id == 0) return atlas;
+        if (!GlEntry.CoverageSwizzle(id))
+        {
+            Rlgl.UnloadTexture(id);
+            return atlas;
+        }
+        Raylib.UnloadTexture(atlas);
+        return new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>Every glyph the game shows: printable ASCII, Latin-1, typographic punctuation, arrows, the yen sign.</summary>

@@ -33,6 +33,8 @@ public class RoutineBookkeepingTests
             {
                 case "repeat": Handle = Repeat("tick", () => Calls++, 0f, 0.1f); break;
                 case "delayed": Handle = World.Routines.Delay(this, 0.1, () => Calls++, realTime: false); break;
+                // Not due for long: it must end with its object all the same, not when its time comes.
+                case "far off": Handle = World.Routines.Delay(this, 100, () => Calls++, realTime: true); break;
                 case "routine": Handle = Run(Forever()); break;
             }
         }
@@ -139,6 +141,7 @@ public class RoutineBookkeepingTests
     [Theory]
     [InlineData("repeat")]
     [InlineData("delayed")]
+    [InlineData("far off")]
     [InlineData("routine")]
     public void Work_whose_object_is_destroyed_ends_even_if_its_component_was_never_removed(string kind)
     {

@@ -277,6 +277,44 @@ public class NavigationTests
         }
     }
 
+    [Fact]
+    public void ATruckThatDrivesOffAndParksAgain_GetsEachSearchAnsweredAsAFreshFloorDoes()
+    {
+        // A wall with a gap at each end (the east one closed off by the yard's fence); the truck parks in the east
+        // gap. Parked, the way from south to north is round the west end; away, through the east gap. Chains
+        // searched in one state must come back in that state only.
+        var a = new Vector3(6, 0, -4);
+        var b = new Vector3(6, 0, 4);
+        var corner0 = new Vector3(-13, 0, -13);
+        var corner1 = new Vector3(13, 0, 13);
+        var parked = new Vector3(10.5f, 0, 0);
+        var places = new[] { parked, new Vector3(10.5f, 0, -9), parked, new Vector3(10.5f, 0, -9), parked, new Vector3(11, 0, 9), parked };
+        var w = NewWorld();
+        Block(w, "wall", Vector3.Zero, new Vector3(18, 1, 1));
+        Block(w, "fence", new Vector3(12.75f, 0, 0), new Vector3(0.5f, 1, 26));
+        var truck = Block(w, "truck", parked, new Vector3(3, 1.5f, 3));
+        var path = new List<Vector3>();
+        var fresh = new List<Vector3>();
+        bool sawWest = false, sawEast = false;
+        foreach (var at in places)
+        {
+            truck.Position = at;
+            w.Steps(1);
+            Assert.True(w.Physics.GetNavGrid(0.3f, corner0, corner1).FindPath(a, b, path));
+
+            var f = NewWorld();
+            Block(f, "wall", Vector3.Zero, new Vector3(18, 1, 1));
+            Block(f, "fence", new Vector3(12.75f, 0, 0), new Vector3(0.5f, 1, 26));
+            Block(f, "truck", at, new Vector3(3, 1.5f, 3));
+            f.Steps(1);
+            Assert.True(f.Physics.GetNavGrid(0.3f, corner0, corner1).FindPath(a, b, fresh));
+            Assert.Equal(fresh, path);
+            sawWest |= path.Exists(p => p.X < -8);
+            sawEast |= path.Exists(p => p.X > 8);
+        }
+        Assert.True(sawWest && sawEast, "the truck never changed the way");
+    }
+
     [Theory]
     [InlineData(0.1f, 0f)]   // same cell
     [InlineData(0.3f, 0f)]   // the next cell

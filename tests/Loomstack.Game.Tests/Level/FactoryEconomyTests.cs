@@ -213,6 +213,36 @@ public sealed partial class EconomyLevelTests
         Assert.Equal(best, session.ReadDisk().GetInt(SaveKeys.VipBest(GameManager.ListSlot(0), director.OrderTier), 0));
     }
 
+    // The cheapest price left is kept between frames; a pad that opens, or one bought, must be in the very next ratio.
+    [Fact]
+    public void The_balance_over_the_cheapest_price_left_sees_a_pad_that_opens_and_one_bought_at_once()
+    {
+        var scene = OpenFreshlyPastTutorial();
+        var watch = scene.Services.Add(new Milestones { Scene = scene, Print = false });
+        scene.World.RunFrames(3);
+        scene.Wallet.Money = 1000;
+        scene.World.RunFrames(2);
+        float before = watch.LargestBalanceRatio;
+        Assert.True(before > 0f, "no ratio measured past the tutorial");
+
+        var shut = scene.PurchaseZones.First(z => !z.Object.ActiveSelf && !z.IsPurchased && (z.Object.Parent?.ActiveInTree ?? true));
+        shut.Money = 50;
+        shut.Object.SetActive(true);
+        scene.World.RunFrames(1);
+        Assert.Equal(1000f / 50f, watch.LargestBalanceRatio, 2);
+
+        // Bought, it no longer counts: a balance raised past the old ratio is measured against the next cheapest.
+        for (int i = 0; i < 1000 && !shut.IsPurchased; i++) shut.Purchasing();
+        Assert.True(shut.IsPurchased);
+        var panel = scene.Panel.Manager;
+        int next = Math.Min(scene.PurchaseZones.Concat<PayZone>(scene.UpgradeZones).Where(z => z.Object.ActiveInTree && !z.IsPurchased).Min(z => z.ConfiguredPrice),
+            Math.Min(panel.CapacityLevel, panel.SpeedLevel) * UpgradeManager.CostPerLevel);
+        Assert.True(next > 50);
+        scene.Wallet.Money = 1000 * next;
+        scene.World.RunFrames(1);
+        Assert.Equal(1000f, watch.LargestBalanceRatio, 2);
+    }
+
     private FactoryScene OpenFreshlyPastTutorial()
     {
         using var other = new LevelSession();

@@ -25,6 +25,22 @@ public class ClothCutterTests
     }
 
     [Fact]
+    public void Cutters_of_a_kind_share_one_roll_reserve_that_holds_all_their_piles_full()
+    {
+        var world = rig.World;
+        var a = StationBuilders.ClothCutter(world, null, Vector3.Zero, new CutterSetup { RollType = RollType.Roll2, Capacity = 80 });
+        var b = StationBuilders.ClothCutter(world, null, new Vector3(5, 0, 0), new CutterSetup { RollType = RollType.Roll2, Capacity = 80 });
+        var other = StationBuilders.ClothCutter(world, null, new Vector3(10, 0, 0), new CutterSetup { RollType = RollType.Roll1, Capacity = 80 });
+        world.PrepareComponents();
+        rig.Frames(1);
+        Assert.Same(a.ClothObject, b.ClothObject);
+        Assert.NotSame(a.ClothObject, other.ClothObject);
+        var pool = GamePool.Of(world);
+        Assert.True(pool.CopiesOf(a.ClothObject!) >= a.MostRolls + b.MostRolls, $"{pool.CopiesOf(a.ClothObject!)} copies for two piles of {a.MostRolls}");
+        Assert.True(pool.CopiesOf(other.ClothObject!) >= other.MostRolls);
+    }
+
+    [Fact]
     public void Starts_with_no_more_rolls_than_fit_and_labels_them()
     {
         var c = Cutter(capacity: 3, onStart: 5);

@@ -34,6 +34,30 @@ public class MachineTests
     }
 
     [Fact]
+    public void Machines_of_a_kind_share_one_garment_reserve_that_holds_all_their_racks_full()
+    {
+        var world = rig.World;
+        var setup = new MachineSetup { Hangers = 40 };
+        var a = StationBuilders.Machine(world, null, new Vector3(0, 0, 10), setup);
+        var b = StationBuilders.Machine(world, null, new Vector3(5, 0, 10), setup);
+        var trousers = StationBuilders.Machine(world, null, new Vector3(10, 0, 10), new MachineSetup { ClothType = ClothType.Pent, Hangers = 40 });
+        world.PrepareComponents();
+        rig.Frames(1);
+        Assert.Same(a.ShirtPrefab, b.ShirtPrefab);
+        Assert.NotSame(a.ShirtPrefab, trousers.ShirtPrefab);
+        // Both racks full at once come out of the reserve (one rack's worth each would copy in play).
+        var pool = GamePool.Of(world);
+        Assert.True(pool.CopiesOf(a.ShirtPrefab!) >= 2 * 40, $"{pool.CopiesOf(a.ShirtPrefab!)} copies for two racks of 40");
+        Assert.True(pool.CopiesOf(trousers.ShirtPrefab!) >= 40);
+        // Each machine hangs what it makes on its own rack.
+        Feed(b, Roll(RollType.Roll1, 10));
+        rig.Frames(150);
+        Assert.NotEmpty(b.Shirts);
+        Assert.All(b.Shirts, g => Assert.Same(b.Rack, g.Parent));
+        Assert.Empty(a.Shirts);
+    }
+
+    [Fact]
     public void Registers_on_its_first_frame_only_when_active()
     {
         var early = Build();
