@@ -634,9 +634,7 @@ public sealed class ObjectState
     public Vector3 Stretch = Vector3.One;
     public string? TextureName = "\0";
     public int Texture;
-    // Made for the few objects that show a label: seventeen thousand of them otherwise each held an unused buffer.
-    public TextRun LabelText => labelText ??= new();
-    private TextRun? labelText;
+    public readonly TextRun LabelText = new();
     public float LabelFade = 1f;
 
     // Draw-only motion (see Motion).
