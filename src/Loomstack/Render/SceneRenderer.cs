@@ -516,7 +516,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        // The scaled levels' target and stretch (which the highest level's dynamic resolution may reach in play):
+        // made, drawn from into one texel of the window's corner (which the first frame clears or covers) and let go.
+        var small = LoadSceneTarget(16, 16);
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(stretch);
+        Raylib.DrawTexturePro(small.Texture, new Rectangle(0, 0, 16, -16), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         GpuFlush.DriverOnly();
+        Raylib.UnloadRenderTexture(small);
         ReleaseShadowMap();
     }
 
