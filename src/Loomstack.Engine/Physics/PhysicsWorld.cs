@@ -296,6 +296,7 @@ public sealed class PhysicsWorld : IWorldSystem
         int n = Math.Max(64, Math.Max(all, colliders.Count) * 2);
         Grow(ref triggers, ref triggerShapes, ref triggerOrder, n);
         Grow(ref obstacles, ref obstacleShapes, ref obstacleOrder, n);
+        if (sortKeys.Length < n) sortKeys = new long[n];
         if (narrowOrder.Length < n)
         {
             narrowOrder = new int[n];
@@ -408,10 +409,10 @@ public sealed class PhysicsWorld : IWorldSystem
         if (!changed) return; // the same shapes as last step: order, widest footprint and signature stand
         if (obstaclesRegrouped)
         {
-            for (int i = 0; i < obstacleCount; i++) obstacleOrder[i] = i;
+            SortAfresh(obstacleOrder, obstacleShapes, obstacleCount, ref sortKeys);
             obstaclesRegrouped = false;
         }
-        SortByMinX(obstacleOrder, obstacleShapes, obstacleCount);
+        else SortByMinX(obstacleOrder, obstacleShapes, obstacleCount);
         SplitByWidth();
         if (!SameSignature())
         {
@@ -471,7 +472,7 @@ public sealed class PhysicsWorld : IWorldSystem
     /// Sorts by MinX, ties by index, so the result depends only on the shapes and not on the order it starts from.
     /// Insertion sort: the order barely changes between steps.
     /// </summary>
-    private static void SortByMinX(int[] order, ShapeData[] shapes, int count)
+    internal static void SortByMinX(int[] order, ShapeData[] shapes, int count)
     {
         for (int i = 1; i < count; i++)
         {
@@ -486,6 +487,29 @@ public sealed class PhysicsWorld : IWorldSystem
             order[j + 1] = v;
         }
     }
+
+    /// <summary>
+    /// The same order as <see cref="SortByMinX"/>, from no order at all (the lists were made again: an item's collider
+    /// came or went, a few times a second in a busy factory): MinX and index packed into one number each, sorted as
+    /// plain numbers, where an insertion sort from scratch would take a square of the count.
+    /// </summary>
+    internal static void SortAfresh(int[] order, ShapeData[] shapes, int count, ref long[] scratch)
+    {
+        if (scratch.Length < count) scratch = new long[Math.Max(64, count * 2)];
+        var keys = scratch.AsSpan(0, count);
+        for (int i = 0; i < count; i++)
+        {
+            // Ordered like the floats (a zero of either sign alike, as the comparison takes them), then by index.
+            float x = shapes[i].MinX;
+            int bits = BitConverter.SingleToInt32Bits(x == 0f ? 0f : x);
+            bits ^= (bits >> 31) & 0x7FFFFFFF;
+            keys[i] = ((long)bits << 32) | (uint)i;
+        }
+        keys.Sort();
+        for (int i = 0; i < count; i++) order[i] = (int)(keys[i] & 0xFFFFFFFF);
+    }
+
+    private long[] sortKeys = new long[64];
 
     /// <summary>First position in a sorted order whose MinX is at least <paramref name="x"/>.</summary>
     private static int LowerBound(int[] order, ShapeData[] shapes, int count, float x)
@@ -623,18 +647,18 @@ public sealed class PhysicsWorld : IWorldSystem
         triggersMoved = false;
         if (changed)
         {
-            if (triggersRegrouped)
-            {
-                for (int i = 0; i < triggerCount; i++) triggerOrder[i] = i;
-                triggersRegrouped = false;
-            }
             triggerMaxWidth = 0;
             for (int i = 0; i < triggerCount; i++)
             {
                 ref readonly var s = ref triggerShapes[i];
                 triggerMaxWidth = MathF.Max(triggerMaxWidth, s.MaxX - s.MinX);
             }
-            SortByMinX(triggerOrder, triggerShapes, triggerCount);
+            if (triggersRegrouped)
+            {
+                SortAfresh(triggerOrder, triggerShapes, triggerCount, ref sortKeys);
+                triggersRegrouped = false;
+            }
+            else SortByMinX(triggerOrder, triggerShapes, triggerCount);
         }
 
         currentCount = 0;

@@ -28,6 +28,9 @@ public sealed class Autopilot : Component
     private readonly List<Vector3> path = new(256);
     private int waypoint;
     private float replanIn;
+    private Vector3 plannedTarget;
+    private int plannedVersion;
+    private float lastDist;
     private int current;
     private float legTime;
     private bool arrived;
@@ -146,11 +149,16 @@ public sealed class Autopilot : Component
             Next(); // hopelessly stuck: give up on this leg rather than freeze the run
             return;
         }
-        // Walk the floor's navigation path around the stations, replanned now and then as things get bought.
+        // Walk the floor's navigation path around the stations: planned for each leg, and again when its point moves,
+        // the obstacles change or the walk stalls.
         replanIn -= Time.Delta;
-        if (replanIn <= 0 || waypoint >= path.Count)
+        if (path.Count == 0 || waypoint >= path.Count || MathX.Flat(target - plannedTarget).Length() > Tolerance ||
+            (replanIn <= 0 && Stale(dist)))
         {
             replanIn = 1f;
+            plannedTarget = target;
+            plannedVersion = World.Physics.ObstacleVersion;
+            lastDist = dist;
             path.Clear();
             waypoint = 0;
             var grid = World.Physics.GetNavGrid(0.3f, Object.Position, target);
@@ -170,6 +178,16 @@ public sealed class Autopilot : Component
         float k = waypoint >= path.Count - 1 ? Math.Clamp(dist / 0.8f, 0.35f, 1f) : 1f;
         var dir = step / Math.Max(len, 1e-5f) * k;
         input.Move = new Vector2(dir.X, dir.Z);
+    }
+
+    // Checked once a second: a path is planned again only when obstacles changed under it or the walk stopped
+    // getting nearer (pushed off by a worker, pressed against a station).
+    private bool Stale(float dist)
+    {
+        replanIn = 1f;
+        bool stale = plannedVersion != World.Physics.ObstacleVersion || dist > lastDist - 0.5f;
+        lastDist = dist;
+        return stale;
     }
 
     private void Next()
