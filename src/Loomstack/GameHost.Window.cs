@@ -210,12 +210,14 @@ public sealed partial class GameHost
         // after it (a frame allocates nothing), so one full collection now compacts what lives and hands the freed
         // memory back (about 5 MB). The renderer's room for the whole scene (its arrays sized for every pooled copy,
         // mostly never written) is made only after it: a compacting collection would copy those arrays and make all
-        // of their pages resident. Both cost the second frame about 35 ms instead of the first.
+        // of their pages resident. The font atlases shrink to their coverage here too. All of it costs the second
+        // frame about 35 ms instead of the first.
         private void Settle()
         {
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             renderer.Prepare(world);
             particles.Prepare(world);
+            fonts.Compact();
         }
 
         /// <summary>Plays until the window closes, the run's length is reached or the player quits; returns the exit status.</summary>

@@ -121,15 +121,36 @@ public sealed unsafe class FontSet : IDisposable
     {
         baked[i] = true;
         fonts[i] = Load(MainPath, BakeSizes[i], codepoints);
+        if (compact) fonts[i].Texture = CoverageOnly(fonts[i].Texture);
         if (mainHasYen || YenPath == null) return;
         yenFonts[i] = Load(YenPath, BakeSizes[i], new[] { Yen });
+        if (compact) yenFonts[i].Texture = CoverageOnly(yenFonts[i].Texture);
         if (i == 0) hasYenFont = yenFonts[0].GlyphCount > 0;
+    }
+
+    private bool compact;
+
+    /// <summary>
+    /// Swaps every atlas baked so far for its coverage alone (and bakes later ones so). Called once the first frame
+    /// shows: the swap reads each atlas back from the driver, time the first frame does not wait for.
+    /// </summary>
+    public void Compact()
+    {
+        compact = true;
+        for (int i = 0; i < fonts.Length; i++)
+        {
+            if (!baked[i]) continue;
+            fonts[i].Texture = CoverageOnly(fonts[i].Texture);
+            yenFonts[i].Texture = CoverageOnly(yenFonts[i].Texture);
+        }
+        // Shapes take the new atlas's white corner with the next text drawn; raylib's own white texel until then.
+        if (shapesAtlas != 0) Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+        shapesAtlas = 0;
     }
 
     private static Font Load(string path, int size, int[] glyphs)
     {
         var font = Raylib.LoadFontEx(path, size, glyphs, glyphs.Length);
-        font.Texture = CoverageOnly(font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         MarkWhite(font.Texture);
         // Drawing reads the atlas texture only: the per-glyph bitmaps raylib keeps beside it are dropped.
@@ -162,7 +183,9 @@ public sealed unsafe class FontSet : IDisposable
             return atlas;
         }
         Raylib.UnloadTexture(atlas);
-        return new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        var coverageOnly = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        Raylib.SetTextureFilter(coverageOnly, TextureFilter.Bilinear);
+        return coverageOnly;
     }
 
     /// <summary>Every glyph the game shows: printable ASCII, Latin-1, typographic punctuation, arrows, the yen sign.</summary>

@@ -8,7 +8,7 @@ public sealed unsafe class TextureLibrary : IDisposable
     private readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
     private readonly List<Texture2D> textures = new();
 
-    private sealed record Pixels(string Name, int Size, int Levels, byte[] Data, bool Grey);
+    private sealed record Pixels(string Name, int Size, int Levels, byte[] Data);
 
     private static Task<Pixels[]>? pending;
 
@@ -160,7 +160,7 @@ public sealed unsafe class TextureLibrary : IDisposable
                 src = dst;
             }
         }
-        return new Pixels(name, size, levels, data, !alpha);
+        return new Pixels(name, size, levels, data);
     }
 
     private static Texture2D Upload(Pixels p)
@@ -171,26 +171,8 @@ public sealed unsafe class TextureLibrary : IDisposable
             // The plain white one reads the same anywhere: one level, nearest texel, the driver's cheapest read
             // (most of the scene is untextured); the patterns keep their mipmaps and trilinear filtering.
             bool plain = p.Name.Length == 0;
-            int levels = plain ? 1 : p.Levels;
-            var image = new Image { Data = data, Width = p.Size, Height = p.Size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            if (p.Grey)
-            {
-                // A grey pattern is one channel to the driver (which spreads it over red, green and blue as it reads):
-                // a quarter of the memory for the same texels.
-                int texels = p.Data.Length / 4;
-                var one = new byte[texels];
-                for (int i = 0; i < texels; i++) one[i] = data[i * 4];
-                fixed (byte* g = one)
-                {
-                    image.Data = g;
-                    image.Format = PixelFormat.UncompressedGrayscale;
-                    tex = Raylib.LoadTextureFromImage(image); // copies the pixels
-                }
-            }
-            else
-            {
-                tex = Raylib.LoadTextureFromImage(image); // copies the pixels
-            }
+            var image = new Image { Data = data, Width = p.Size, Height = p.Size, Mipmaps = plain ? 1 : p.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image); // copies the pixels
             Raylib.SetTextureFilter(tex, plain ? TextureFilter.Point : TextureFilter.Trilinear);
         }
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
