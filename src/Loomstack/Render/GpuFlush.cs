@@ -111,26 +111,6 @@ internal static unsafe class GlEntry
         Rlgl.DisableTexture();
     }
 
-    private static readonly delegate* unmanaged<int, uint, void> bindFramebuffer =
-        (delegate* unmanaged<int, uint, void>)Find("glBindFramebuffer");
-    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer =
-        (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Find("glBlitFramebuffer");
-
-    /// <summary>
-    /// Stretches the lower-left <paramref name="width"/> x <paramref name="height"/> of a framebuffer's colour over
-    /// the window's, filtered. False where the entry points are missing.
-    /// </summary>
-    public static bool StretchToWindow(uint framebuffer, int width, int height, int windowWidth, int windowHeight)
-    {
-        if (bindFramebuffer == null || blitFramebuffer == null) return false;
-        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBit = 0x4000;
-        bindFramebuffer(ReadFramebuffer, framebuffer);
-        bindFramebuffer(DrawFramebuffer, 0);
-        blitFramebuffer(0, 0, width, height, 0, 0, windowWidth, windowHeight, ColorBit, Linear);
-        bindFramebuffer(Framebuffer, 0);
-        return true;
-    }
-
     public static nint Find(string entry)
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]

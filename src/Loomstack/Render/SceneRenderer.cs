@@ -64,6 +64,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int shadowSize;
     private bool shadowSampler;
     private RenderTexture2D sceneTarget;
+    private readonly Shader stretch;
     private int targetWidth, targetHeight;
 
     public SceneRenderer()
@@ -78,6 +79,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         litWhite = plainWhite;
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         silhouette = Raylib.LoadShaderFromMemory(Shaders.SilhouetteVertex, Shaders.SilhouetteFragment);
+        stretch = Raylib.LoadShaderFromMemory(Shaders.StretchVertex, Shaders.StretchFragment);
         // raylib 5.5 does not find the instance attribute by itself.
         depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depth, "instanceTransform");
         silhouette.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(silhouette, "instanceTransform");
@@ -262,19 +264,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.EndTextureMode();
             GpuFlush.DriverOnly();
-            // The stretch covers the whole window, so it is a plain copy, and the driver's own framebuffer copy is
-            // cheaper still than a textured quad: blended through the batch it cost about what the smaller scene
-            // saved. It goes to the driver at once, queued behind the scene (the driver flushes, it does not wait),
-            // and the overlay and HUD blend over it in a batch of their own.
-            if (!GlEntry.StretchToWindow(sceneTarget.Id, drawnWidth, drawnHeight, screenWidth, screenHeight))
-            {
-                var src = new Rectangle(0, 0, drawnWidth, -drawnHeight);
-                var dst = new Rectangle(0, 0, screenWidth, screenHeight);
-                Rlgl.DisableColorBlend();
-                Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0, Color.White);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableColorBlend();
-            }
+            // The stretch covers the whole window, so it is an unblended copy through a shader that only reads the
+            // texture: on a software renderer that costs a little less than the driver's own framebuffer copy (which
+            // runs a shader of its own and takes a scene of its own), and far less than raylib's blended quad, which
+            // cost about what the smaller scene saved. It goes to the driver at once, queued behind the scene, and the
+            // overlay and HUD blend over it in a batch of their own.
+            var src = new Rectangle(0, 0, drawnWidth, -drawnHeight);
+            var dst = new Rectangle(0, 0, screenWidth, screenHeight);
+            Rlgl.DisableColorBlend();
+            Raylib.BeginShaderMode(stretch);
+            Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0, Color.White);
+            Raylib.EndShaderMode(); // draws the quad, blending still off
+            Rlgl.EnableColorBlend();
             GpuFlush.DriverOnly();
         }
     }
@@ -515,7 +516,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        // The scaled levels' target and stretch (which the highest level's dynamic resolution may reach in play):
+        // made, drawn from into one texel of the window's corner (which the first frame clears or covers) and let go.
+        var small = LoadSceneTarget(16, 16);
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(stretch);
+        Raylib.DrawTexturePro(small.Texture, new Rectangle(0, 0, 16, -16), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         GpuFlush.DriverOnly();
+        Raylib.UnloadRenderTexture(small);
         ReleaseShadowMap();
     }
 
@@ -640,6 +650,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var p in programs) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(silhouette);
+        Raylib.UnloadShader(stretch);
         instances.Dispose();
         meshes.Dispose();
         textures.Dispose();

@@ -232,4 +232,22 @@ internal static class Shaders
             finalColor = t * fragColor * colDiffuse;
         }
         """;
+
+    /// <summary>The scaled scene stretched over the window: a texture read and nothing else.</summary>
+    public const string StretchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 uv;
+        void main() { uv = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string StretchFragment = """
+        #version 330
+        in vec2 uv;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, uv); }
+        """;
 }
