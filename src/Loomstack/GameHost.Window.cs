@@ -140,7 +140,10 @@ public sealed partial class GameHost
             ap?.Charge(m, "animate");
             stages?.Mark();
             if (ap != null) m = ap.Mark();
-            renderer.Collect(world, rig.Camera, Raylib.GetScreenHeight() * Math.Clamp(quality.RenderScale, 0.25f, 1f));
+            // The scaled levels also take the simpler forms of small shapes sooner, by their own scale once more (not by
+            // the dynamic part of it): on a software renderer their frame is the submission of triangles, not pixels.
+            renderer.Collect(world, rig.Camera,
+                Raylib.GetScreenHeight() * Math.Clamp(quality.RenderScale, 0.25f, 1f) * Math.Clamp(settings.RenderScale, 0.25f, 1f));
             ap?.Charge(m, "collect");
             stages?.Mark();
             return true;
