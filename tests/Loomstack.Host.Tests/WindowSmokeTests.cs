@@ -31,8 +31,10 @@ public sealed class WindowSmokeTests : IDisposable
 
         var shot = Path.Combine(dir, "frame.png");
         var save = Path.Combine(dir, "save");
+        // A fixed step makes the 300 frames five seconds of play at any frame rate: uncapped (--stats) on a fast
+        // machine they were a second and a half, before the camera had settled over the floor.
         var r = HostProcess.Run(
-            new[] { "--level", level, "--frames", "300", "--screenshot", shot, "--save-dir", save, "--stats" },
+            new[] { "--level", level, "--frames", "300", "--fixed-step", "--screenshot", shot, "--save-dir", save, "--stats" },
             xvfb, new[] { "-a", "-s", "-screen 0 1280x720x24" });
 
         Assert.True(r.ExitCode == 0, $"host exited {r.ExitCode}\n{r.Output}\n{r.Error}");
