@@ -278,11 +278,8 @@ public sealed class DrawList
     {
         if (bevel <= 0 || pixelSpan <= 0) return Detail.Full;
         // Squared throughout: the bevel's width in world units against what a pixel spans where it stands.
-        var w = world;
-        float scale2 = MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
-            MathF.Max(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
-        float bevel2 = bevel * bevel * scale2;
-        float pixel2 = Vector3.DistanceSquared(w.Translation, eye) * pixelSpan * pixelSpan;
+        float bevel2 = bevel * bevel * LargestScale2(world);
+        float pixel2 = PixelAt2(world, eye, pixelSpan);
         if (bevel2 < pixel2) return Detail.PlainBox;
         return bevel2 < pixel2 * (OneStepPixels * OneStepPixels) ? Detail.OneStep : Detail.Full;
     }
@@ -298,13 +295,18 @@ public sealed class DrawList
     public static bool Coarse(float curve, in Matrix4x4 world, Vector3 stretch, Vector3 eye, float pixelSpan)
     {
         if (curve <= 0 || pixelSpan <= 0) return false;
-        var w = world;
         float s = MathF.Max(MathF.Abs(stretch.X), MathF.Max(MathF.Abs(stretch.Y), MathF.Abs(stretch.Z)));
-        float scale2 = s * s * MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
-            MathF.Max(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
-        float pixel2 = Vector3.DistanceSquared(w.Translation, eye) * pixelSpan * pixelSpan;
-        return curve * curve * scale2 < pixel2 * (CoarsePixels * CoarsePixels);
+        return curve * curve * s * s * LargestScale2(world) < PixelAt2(world, eye, pixelSpan) * (CoarsePixels * CoarsePixels);
     }
+
+    // The square of the largest scale a placement gives any of its axes.
+    private static float LargestScale2(in Matrix4x4 w) =>
+        MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
+            MathF.Max(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
+
+    // The square of what a pixel spans, in world units, where the placement stands.
+    private static float PixelAt2(in Matrix4x4 w, Vector3 eye, float pixelSpan) =>
+        Vector3.DistanceSquared(w.Translation, eye) * pixelSpan * pixelSpan;
 
     /// <summary>World units a pixel spans per unit of distance, on a view <paramref name="pixelsHigh"/> tall with a vertical field of <paramref name="fovY"/> degrees.</summary>
     public static float PixelSpan(float fovY, float pixelsHigh) => pixelsHigh > 0 ? 2f * MathF.Tan(fovY * MathF.PI / 360f) / pixelsHigh : 0f;
